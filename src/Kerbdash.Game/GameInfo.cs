@@ -1,0 +1,6 @@
+namespace Kerbdash.Game;
+
+public static class GameInfo
+{
+    public const string Title = "Kerbdash";
+}

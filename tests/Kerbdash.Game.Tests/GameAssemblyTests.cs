@@ -1,0 +1,7 @@
+namespace Kerbdash.Game.Tests;
+
+public class GameAssemblyTests
+{
+    [Fact]
+    public void Game_assembly_loads() => Assert.NotNull(typeof(Kerbdash.Game.GameInfo).Assembly);
+}
