@@ -1,0 +1,66 @@
+using System.Collections;
+
+namespace Kerbdash.Engine.Coroutines;
+
+/// <summary>A running timed sequence; yield it from another sequence to wait for it to finish.</summary>
+public sealed class Coroutine
+{
+    // Nested sequences run innermost first; the stack holds the outer ones.
+    private readonly Stack<IEnumerator> stack = new();
+
+    internal Coroutine(IEnumerator routine, object? owner, string name)
+    {
+        Current = routine;
+        Owner = owner;
+        Name = name;
+    }
+
+    /// <summary>The component that started it, if any: the sequence stops with it.</summary>
+    public object? Owner { get; }
+
+    public string Name { get; }
+
+    public bool IsFinished { get; internal set; }
+
+    internal IEnumerator Current { get; private set; }
+
+    internal WaitKind Wait { get; set; }
+
+    /// <summary>The clock value in ticks at which a timed wait ends.</summary>
+    internal long WaitUntilValue { get; set; }
+
+    /// <summary>The frame in which the sequence last yielded.</summary>
+    internal long YieldFrame { get; set; }
+
+    internal Func<bool>? Condition { get; set; }
+
+    internal bool ConditionValue { get; set; }
+
+    internal Coroutine? Awaited { get; set; }
+
+    internal void Push(IEnumerator inner)
+    {
+        stack.Push(Current);
+        Current = inner;
+    }
+
+    /// <summary>Returns to the outer sequence when the inner one ends; false when the whole sequence is done.</summary>
+    internal bool Pop()
+    {
+        if (stack.Count == 0) return false;
+        Current = stack.Pop();
+        return true;
+    }
+}
+
+internal enum WaitKind
+{
+    None,
+    NextFrame,
+    ScaledTime,
+    RealTime,
+    Condition,
+    EndOfFrame,
+    FixedStep,
+    OtherCoroutine,
+}
