@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Reflection;
 using Kerbdash.Engine.Coroutines;
 using Kerbdash.Engine.Logging;
+using Kerbdash.Engine.Storage;
 using Kerbdash.Engine.Timing;
 
 namespace Kerbdash.Engine.Core;
@@ -64,6 +65,8 @@ public abstract partial class Component
     protected Time Time => Host.Time;
 
     protected Log Log => Host.Log;
+
+    protected Prefs Prefs => Host.Prefs;
 
     internal long Sequence { get; }
 

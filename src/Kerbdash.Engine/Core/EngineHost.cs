@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbdash.Engine.Coroutines;
 using Kerbdash.Engine.Logging;
+using Kerbdash.Engine.Storage;
 using Kerbdash.Engine.Timing;
 
 namespace Kerbdash.Engine.Core;
@@ -32,9 +33,10 @@ public sealed class EngineHost : IDisposable
     private readonly List<EngineSystem> systems = [];
     private bool inFrame;
 
-    public EngineHost(Log? log = null)
+    public EngineHost(Log? log = null, Prefs? prefs = null)
     {
         Log = log ?? Log.ToConsole();
+        Prefs = prefs ?? Prefs.InMemory();
         Time = new Time();
         Coroutines = new CoroutineScheduler(Time, Log);
         Scenes = new SceneManager(this);
@@ -49,6 +51,9 @@ public sealed class EngineHost : IDisposable
     public SceneManager Scenes { get; }
 
     public TemplateRegistry Templates { get; } = new();
+
+    /// <summary>The player's saved settings and progress; in memory unless the host was given a store on disk (which its giver closes).</summary>
+    public Prefs Prefs { get; }
 
     /// <summary>How many component callbacks have thrown; each one was written to the log.</summary>
     public int ErrorCount { get; private set; }
