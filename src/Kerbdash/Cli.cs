@@ -1,10 +1,93 @@
+using System.CommandLine;
+using System.CommandLine.Invocation;
+using System.Reflection;
+using System.Text;
+using Kerbdash.Commands;
+
 namespace Kerbdash;
 
+/// <summary>
+/// The <c>kerbdash</c> command line. Exit codes: 0 done, 1 key absent, 2 bad usage or input,
+/// 3 data directory in use by another kerbdash, 4 preferences could not be read or written.
+/// </summary>
 internal static class Cli
 {
     public static int Run(string[] args)
     {
-        Console.WriteLine("kerbdash: the game window is not built yet");
-        return 0;
+        // Explicit UTF-8 both ways: keys and text may be any Unicode, whatever the locale says.
+        var encoding = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
+        using var output = new StreamWriter(Console.OpenStandardOutput(), encoding);
+        using var error = new StreamWriter(Console.OpenStandardError(), encoding) { AutoFlush = true };
+        using var input = new StreamReader(Console.OpenStandardInput(), encoding);
+        try
+        {
+            return Run(args, new Terminal(input, output, error));
+        }
+        finally
+        {
+            output.Flush();
+        }
+    }
+
+    internal static int Run(string[] args, Terminal terminal)
+    {
+        RootCommand root = Build(terminal);
+        ParseResult parse = root.Parse(args);
+        if (parse.Action is ParseErrorAction)
+        {
+            foreach (var problem in parse.Errors)
+                terminal.Error.WriteLine($"kerbdash: {problem.Message}");
+            terminal.Error.WriteLine($"usage: {Usage(parse.CommandResult.Command)}");
+            return ExitCodes.Usage;
+        }
+        return parse.Invoke(new InvocationConfiguration { Output = terminal.Out, Error = terminal.Error });
+    }
+
+    internal static RootCommand Build(Terminal terminal)
+    {
+        var dataDir = new Option<string?>("--data-dir")
+        {
+            Description = "Where preferences are kept (default: $XDG_DATA_HOME/kerbdash, else ~/.local/share/kerbdash).",
+            HelpName = "DIR",
+            Recursive = true,
+        };
+        var root = new RootCommand(
+            "Kerbdash, an arcade racing game. Without a command, starts the game.\n" +
+            "Exit codes: 0 done, 1 key absent, 2 bad usage or input, 3 data directory in use by another kerbdash, " +
+            "4 preferences could not be read or written.");
+        root.Options.Add(dataDir);
+        root.SetAction(parse => GameCommand.Launch(terminal, parse.GetValue(dataDir)));
+        root.Subcommands.Add(PrefsCommands.Build(dataDir, terminal));
+        foreach (VersionOption version in root.Options.OfType<VersionOption>())
+            version.Action = new PrintVersion(terminal);
+        return root;
+    }
+
+    /// <summary>The release number alone: build metadata after '+' means nothing to a player.</summary>
+    private sealed class PrintVersion(Terminal terminal) : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            string version = typeof(Cli).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+                ?? typeof(Cli).Assembly.GetName().Version?.ToString(3)
+                ?? "unknown";
+            int plus = version.IndexOf('+', StringComparison.Ordinal);
+            terminal.Out.WriteLine(plus < 0 ? version : version[..plus]);
+            return ExitCodes.Ok;
+        }
+    }
+
+    /// <summary>One line naming the command and what it takes, for the message after a usage error.</summary>
+    private static string Usage(Command command)
+    {
+        var path = new List<string>();
+        for (Command? c = command; c is not null; c = c.Parents.OfType<Command>().FirstOrDefault())
+            path.Insert(0, c is RootCommand ? "kerbdash" : c.Name);
+        string line = string.Join(' ', path);
+        if (command.Subcommands.Count > 0)
+            line += " " + string.Join('|', command.Subcommands.Select(s => s.Name));
+        foreach (Argument argument in command.Arguments)
+            line += " " + argument.Name;
+        return $"{line}   (more: {string.Join(' ', path)} --help)";
     }
 }

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Kerbdash.Tests;
+
+internal sealed record RunResult(int ExitCode, string Out, string Error);
+
+/// <summary>Runs the built kerbdash.dll (copied next to the tests) as a separate process.</summary>
+internal static class KerbdashProcess
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        // dotnet test tells child processes which host runs it; fall back to the one on PATH.
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            StandardOutputEncoding = Encoding.UTF8,
+            StandardErrorEncoding = Encoding.UTF8,
+            StandardInputEncoding = new UTF8Encoding(false),
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "kerbdash.dll"));
+        foreach (string arg in args)
+            info.ArgumentList.Add(arg);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+            info.Environment[name] = value;
+        return info;
+    }
+
+    public static RunResult Run(string[] args, string stdin = "", IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        using var process = Process.Start(StartInfo(args, environment))!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        process.StandardInput.Write(stdin);
+        process.StandardInput.Close();
+        if (!process.WaitForExit(Timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"kerbdash {string.Join(' ', args)} did not finish in {Timeout}");
+        }
+        return new RunResult(process.ExitCode, output.Result, error.Result);
+    }
+}
+
+/// <summary>A fresh data directory per test, removed afterwards.</summary>
+internal sealed class TempDir : IDisposable
+{
+    public TempDir() => Directory.CreateDirectory(Path);
+
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "kerbdash-cli-" + Guid.NewGuid().ToString("N"));
+
+    public RunResult Prefs(params string[] args) => KerbdashProcess.Run(["prefs", .. args, "--data-dir", Path]);
+
+    public RunResult SetMany(string stdin) => KerbdashProcess.Run(["prefs", "set-many", "--data-dir", Path], stdin);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
