@@ -7,7 +7,7 @@ cd "$(dirname "$0")"
 kerbdash_ensure_dotnet
 kerbdash_ensure_packages $KERBDASH_RUNTIME_PACKAGES $KERBDASH_TEST_PACKAGES || exit 1
 
-if ! dotnet build Kerbdash.sln -c Release -nologo -v quiet -clp:ErrorsOnly -clp:NoSummary; then
+if ! dotnet build Kerbdash.sln -c Release -nologo -v quiet "-clp:ErrorsOnly;NoSummary"; then
     echo "build failed"
     echo "0 passed, 1 failed"
     exit 1
