@@ -6,5 +6,11 @@ cd "$(dirname "$0")"
 . scripts/setup.sh
 kerbdash_ensure_dotnet
 kerbdash_ensure_packages $KERBDASH_RUNTIME_PACKAGES
-dotnet build src/Kerbdash/Kerbdash.csproj -c Release -nologo -v quiet "-clp:ErrorsOnly;NoSummary" >&2
+build_log="$(mktemp)"
+if ! dotnet build src/Kerbdash/Kerbdash.csproj -c Release -nologo -v quiet >"$build_log" 2>&1; then
+    cat "$build_log" >&2
+    rm -f "$build_log"
+    exit 1
+fi
+rm -f "$build_log"
 exec dotnet src/Kerbdash/bin/Release/net10.0/kerbdash.dll "$@"

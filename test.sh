@@ -7,14 +7,15 @@ cd "$(dirname "$0")"
 kerbdash_ensure_dotnet
 kerbdash_ensure_packages $KERBDASH_RUNTIME_PACKAGES $KERBDASH_TEST_PACKAGES || exit 1
 
-if ! dotnet build Kerbdash.sln -c Release -nologo -v quiet "-clp:ErrorsOnly;NoSummary"; then
+log="$(mktemp)"
+trap 'rm -f "$log"' EXIT
+if ! dotnet build Kerbdash.sln -c Release -nologo -v quiet >"$log" 2>&1; then
+    cat "$log"
     echo "build failed"
     echo "0 passed, 1 failed"
     exit 1
 fi
 
-log="$(mktemp)"
-trap 'rm -f "$log"' EXIT
 runner=()
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
     runner=(xvfb-run -a -s "-screen 0 1280x720x24")
