@@ -413,6 +413,9 @@ public sealed class EngineHost : IDisposable
         }
     }
 
+    /// <summary>Counts and logs a callback that threw outside the host's own loops (physics callbacks).</summary>
+    internal void ReportCallbackFailure(string where, string phase, Exception e) => Report(where, phase, e);
+
     private void Report(string where, string phase, Exception e)
     {
         ErrorCount++;
