@@ -1,0 +1,61 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Kerbdash.Engine.Physics;
+
+/// <summary>
+/// First look at each pair of shapes whose bounds meet: drops switched-off colliders and layers that
+/// do not collide, and takes trigger pairs out of the solver, noting them for the exact test after
+/// the step. Runs on the library's worker threads, so it only reads and appends under a lock.
+/// </summary>
+internal sealed class BroadFilter(PhysicsWorld world) : IBroadPhaseFilter
+{
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not IColliderProxy a || proxyB is not IColliderProxy b) return true;
+        var ca = a.Owner;
+        var cb = b.Owner;
+        if (!ca.SimActive || !cb.SimActive) return false;
+        if (!world.LayersCollide(ca.LayerInWorld, cb.LayerInWorld)) return false;
+        if (ca.TriggerInWorld || cb.TriggerInWorld)
+        {
+            // Triggers sense bodies; two static volumes never sense each other.
+            if (ca.Body is not null || cb.Body is not null)
+                world.RecordTriggerCandidate(ca, cb, (RigidBodyShape)proxyA, (RigidBodyShape)proxyB);
+            return false;
+        }
+        return true;
+    }
+}
+
+/// <summary>
+/// Sees every contact the library keeps (after its seam filter for meshes) and notes it, with the
+/// relative velocity before the solver has acted, which is the speed of an impact.
+/// </summary>
+internal sealed class NarrowFilter(PhysicsWorld world, INarrowPhaseFilter? inner) : INarrowPhaseFilter
+{
+    public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    {
+        if (inner is not null && !inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
+        if (shapeA is IColliderProxy a && shapeB is IColliderProxy b)
+        {
+            var bodyA = shapeA.RigidBody;
+            var bodyB = shapeB.RigidBody;
+            var va = bodyA.Velocity + JVector.Cross(bodyA.AngularVelocity, pointA - bodyA.Position);
+            var vb = bodyB.Velocity + JVector.Cross(bodyB.AngularVelocity, pointB - bodyB.Position);
+            var point = (pointA + pointB) * 0.5f;
+            // The library's normal points from A to B; contacts are kept from A's side, pointing out of B.
+            world.RecordContact(a.Owner, b.Owner, shapeA.ShapeId, shapeB.ShapeId,
+                point.ToNumerics(), -normal.ToNumerics(), -penetration, (va - vb).ToNumerics());
+        }
+        return true;
+    }
+}
+
+/// <summary>Collects the proxies a bounding-box query finds, into the world's reusable buffer.</summary>
+internal struct ProxySink(PhysicsWorld world) : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
+{
+    public readonly void Add(in IDynamicTreeProxy item) => world.AddCandidate(item);
+}

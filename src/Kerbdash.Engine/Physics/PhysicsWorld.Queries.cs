@@ -1,0 +1,240 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Kerbdash.Engine.Physics;
+
+// Ray casts, sphere casts and overlaps. None of them allocates: the filters are made once and
+// read the query's settings from fields, and results go into caller-owned spans.
+public sealed partial class PhysicsWorld
+{
+    private DynamicTree.RayCastFilterPre rayPre = null!;
+    private DynamicTree.RayCastFilterPost rayPost = null!;
+    private DynamicTree.RayCastFilterPost rayCollect = null!;
+    private DynamicTree.SweepCastFilterPre sweepPre = null!;
+    private DynamicTree.SweepCastFilterPost sweepPost = null!;
+    private int queryMask;
+    private bool queryTriggers;
+    private RaycastHit[] hitBuffer = new RaycastHit[64];
+    private int hitCount;
+    private JVector rayOrigin;
+    private Vector3 rayDirection;
+    private IDynamicTreeProxy[] candidates = new IDynamicTreeProxy[256];
+    private int candidateCount;
+
+    private void InitialiseQueries()
+    {
+        rayPre = proxy => Accepts(proxy);
+        // A ray that starts inside a collider does not report it (the library gives distance 0 and no normal).
+        rayPost = result => result.Lambda > 0f || result.Normal.LengthSquared() > 0f;
+        rayCollect = CollectHit;
+        sweepPre = proxy => Accepts(proxy);
+        sweepPost = result => result.Lambda > 0f;
+    }
+
+    /// <summary>The nearest hit of a ray on any layer.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity) =>
+        Raycast(origin, direction, out hit, maxDistance, LayerMask.All);
+
+    /// <summary>
+    /// The nearest collider a ray from <paramref name="origin"/> along <paramref name="direction"/> (any length)
+    /// meets within <paramref name="maxDistance"/>, among the layers of <paramref name="layerMask"/>.
+    /// Colliders the ray starts inside are not reported; a zero direction hits nothing.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, LayerMask layerMask, QueryTriggers triggers = QueryTriggers.UseWorldDefault)
+    {
+        hit = default;
+        if (!BeginCast(origin, direction, maxDistance, layerMask, triggers, out var dir)) return false;
+        var tree = world.DynamicTree;
+        bool found = float.IsPositiveInfinity(maxDistance)
+            ? tree.RayCast(origin.ToJ(), dir.ToJ(), rayPre, rayPost, out var proxy, out var normal, out float lambda)
+            : tree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
+        if (!found || proxy is not IColliderProxy p) return false;
+        hit = new RaycastHit(origin + dir * lambda, normal.ToNumerics(), lambda, p.Owner);
+        return true;
+    }
+
+    /// <summary>
+    /// Every collider the ray meets within <paramref name="maxDistance"/>, nearest first, one hit per
+    /// collider (its nearest); writes up to <paramref name="results"/>' length and returns how many.
+    /// </summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, Span<RaycastHit> results, float maxDistance, LayerMask layerMask, QueryTriggers triggers = QueryTriggers.UseWorldDefault)
+    {
+        if (results.IsEmpty || !BeginCast(origin, direction, maxDistance, layerMask, triggers, out var dir)) return 0;
+        hitCount = 0;
+        rayOrigin = origin.ToJ();
+        rayDirection = dir;
+        var tree = world.DynamicTree;
+        // The collecting filter turns every hit down, so the search visits them all.
+        if (float.IsPositiveInfinity(maxDistance)) tree.RayCast(origin.ToJ(), dir.ToJ(), rayPre, rayCollect, out _, out _, out _);
+        else tree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, rayPre, rayCollect, out _, out _, out _);
+        var hits = hitBuffer.AsSpan(0, hitCount);
+        hits.Sort(default(HitOrder));
+        int n = Math.Min(hits.Length, results.Length);
+        hits[..n].CopyTo(results);
+        hitBuffer.AsSpan(0, hitCount).Clear();
+        return n;
+    }
+
+    /// <summary>
+    /// Sweeps a ball of <paramref name="radius"/> from <paramref name="origin"/> along <paramref name="direction"/>
+    /// and reports the first collider it touches; <see cref="RaycastHit.Distance"/> is how far the centre
+    /// travelled. Colliders the ball starts in are not reported.
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, LayerMask layerMask, QueryTriggers triggers = QueryTriggers.UseWorldDefault)
+    {
+        hit = default;
+        if (!(radius > 0f) || !float.IsFinite(radius)) throw new ArgumentOutOfRangeException(nameof(radius), radius, "a sphere cast needs a positive radius");
+        if (!BeginCast(origin, direction, maxDistance, layerMask, triggers, out var dir)) return false;
+        var o = origin.ToJ();
+        var d = dir.ToJ();
+        float reach = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        if (!world.DynamicTree.SweepCastSphere(radius, o, d, reach, sweepPre, sweepPost, out var proxy, out _, out var onShape, out var normal, out float lambda)
+            || proxy is not IColliderProxy p) return false;
+        // The library's normal points from the ball into the surface.
+        var n = -normal.ToNumerics();
+        float length = n.Length();
+        hit = new RaycastHit(onShape.ToNumerics(), length > 0f ? n / length : -dir, lambda, p.Owner);
+        return true;
+    }
+
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity) =>
+        SphereCast(origin, radius, direction, out hit, maxDistance, LayerMask.All);
+
+    /// <summary>
+    /// The colliders that overlap a box of <paramref name="halfExtents"/> centred on <paramref name="center"/> and
+    /// turned by <paramref name="orientation"/>; writes up to <paramref name="results"/>' length, returns how many.
+    /// </summary>
+    public int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, Span<Collider> results, LayerMask layerMask, QueryTriggers triggers = QueryTriggers.UseWorldDefault)
+    {
+        CheckFinite(center, nameof(center));
+        CheckFinite(halfExtents, nameof(halfExtents));
+        if (halfExtents.X < 0f || halfExtents.Y < 0f || halfExtents.Z < 0f)
+            throw new ArgumentOutOfRangeException(nameof(halfExtents), halfExtents, "a box cannot have negative extents");
+        var box = SupportPrimitives.CreateBox(halfExtents.ToJ());
+        var rotation = Quaternion.Normalize(orientation);
+        var bounds = Vector3.Abs(Vector3.Transform(new Vector3(halfExtents.X, 0, 0), rotation))
+            + Vector3.Abs(Vector3.Transform(new Vector3(0, halfExtents.Y, 0), rotation))
+            + Vector3.Abs(Vector3.Transform(new Vector3(0, 0, halfExtents.Z), rotation));
+        return Overlap(box, center, rotation, bounds, results, layerMask, triggers);
+    }
+
+    public int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, Span<Collider> results) =>
+        OverlapBox(center, halfExtents, orientation, results, LayerMask.All);
+
+    /// <summary>The colliders that overlap a ball; writes up to <paramref name="results"/>' length, returns how many.</summary>
+    public int OverlapSphere(Vector3 center, float radius, Span<Collider> results, LayerMask layerMask, QueryTriggers triggers = QueryTriggers.UseWorldDefault)
+    {
+        CheckFinite(center, nameof(center));
+        if (!(radius >= 0f) || !float.IsFinite(radius)) throw new ArgumentOutOfRangeException(nameof(radius), radius, "a sphere needs a radius of zero or more");
+        return Overlap(SupportPrimitives.CreateSphere(radius), center, Quaternion.Identity, new Vector3(radius), results, layerMask, triggers);
+    }
+
+    internal void AddCandidate(IDynamicTreeProxy proxy)
+    {
+        if (candidateCount == candidates.Length) Array.Resize(ref candidates, candidates.Length * 2);
+        candidates[candidateCount++] = proxy;
+    }
+
+    private int Overlap<T>(in T support, Vector3 center, Quaternion rotation, Vector3 bounds, Span<Collider> results, LayerMask layerMask, QueryTriggers triggers)
+        where T : ISupportMappable
+    {
+        if (results.IsEmpty) return 0;
+        BeginQuery(layerMask, triggers);
+        candidateCount = 0;
+        var box = new JBoundingBox((center - bounds).ToJ(), (center + bounds).ToJ());
+        var sink = new ProxySink(this);
+        world.DynamicTree.Query(ref sink, box);
+        var q = rotation.ToJ();
+        var c = center.ToJ();
+        int found = 0;
+        for (int i = 0; i < candidateCount && found < results.Length; i++)
+        {
+            var proxy = candidates[i];
+            if (!Accepts(proxy) || proxy is not RigidBodyShape shape) continue;
+            var owner = ((IColliderProxy)proxy).Owner;
+            if (Listed(results[..found], owner)) continue;
+            var body = shape.RigidBody;
+            if (NarrowPhase.Overlap(support, shape, q, body.Orientation, c, body.Position)) results[found++] = owner;
+        }
+        candidates.AsSpan(0, candidateCount).Clear();
+        return found;
+    }
+
+    private bool BeginCast(Vector3 origin, Vector3 direction, float maxDistance, LayerMask layerMask, QueryTriggers triggers, out Vector3 dir)
+    {
+        CheckFinite(origin, nameof(origin));
+        CheckFinite(direction, nameof(direction));
+        if (float.IsNaN(maxDistance)) throw new ArgumentOutOfRangeException(nameof(maxDistance), maxDistance, "the distance of a cast must be a number");
+        dir = default;
+        float length = direction.Length();
+        if (length == 0f || !(maxDistance > 0f)) return false;
+        dir = direction / length;
+        BeginQuery(layerMask, triggers);
+        return true;
+    }
+
+    private void BeginQuery(LayerMask layerMask, QueryTriggers triggers)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        ResolveTopology();
+        queryMask = layerMask.Value;
+        queryTriggers = triggers switch
+        {
+            QueryTriggers.Ignore => false,
+            QueryTriggers.Collide => true,
+            _ => QueriesHitTriggers,
+        };
+    }
+
+    private bool Accepts(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IColliderProxy p) return false;
+        var c = p.Owner;
+        return c.SimActive && (queryMask & (1 << c.GameObject.Layer)) != 0 && (queryTriggers || !c.TriggerInWorld);
+    }
+
+    private bool CollectHit(DynamicTree.RayCastResult result)
+    {
+        if (result.Lambda <= 0f && result.Normal.LengthSquared() == 0f) return false;
+        if (result.Entity is not IColliderProxy p) return false;
+        var owner = p.Owner;
+        for (int i = 0; i < hitCount; i++)
+        {
+            if (hitBuffer[i].Collider != owner) continue;
+            if (result.Lambda < hitBuffer[i].Distance) hitBuffer[i] = MakeHit(result, owner);
+            return false;
+        }
+        if (hitCount == hitBuffer.Length) Array.Resize(ref hitBuffer, hitBuffer.Length * 2);
+        hitBuffer[hitCount++] = MakeHit(result, owner);
+        return false;
+    }
+
+    private RaycastHit MakeHit(in DynamicTree.RayCastResult result, Collider owner) =>
+        new(rayOrigin.ToNumerics() + rayDirection * result.Lambda, result.Normal.ToNumerics(), result.Lambda, owner);
+
+    private static bool Listed(ReadOnlySpan<Collider> found, Collider collider)
+    {
+        foreach (var c in found)
+        {
+            if (c == collider) return true;
+        }
+        return false;
+    }
+
+    private static void CheckFinite(Vector3 v, string name)
+    {
+        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
+            throw new ArgumentOutOfRangeException(name, v, $"{name} must be finite");
+    }
+
+    private readonly struct HitOrder : IComparer<RaycastHit>
+    {
+        public int Compare(RaycastHit x, RaycastHit y)
+        {
+            int c = x.Distance.CompareTo(y.Distance);
+            return c != 0 ? c : x.Collider.Id.CompareTo(y.Collider.Id);
+        }
+    }
+}
