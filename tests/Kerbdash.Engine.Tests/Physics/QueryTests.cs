@@ -1,0 +1,213 @@
+using System.Numerics;
+using Kerbdash.Engine.Physics;
+
+namespace Kerbdash.Engine.Tests.Physics;
+
+public class QueryTests
+{
+    private const int Ground = 0, Cars = 8, Sensors = 9;
+
+    /// <summary>Down the y axis from y = 10: a trigger at 6 on layer 9, a car box at 4 on layer 8, the ground at 0.</summary>
+    private static PhysicsFixture Stack()
+    {
+        var f = new PhysicsFixture(gravity: false);
+        f.StaticBox("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), layer: Ground);
+        f.StaticBox("car", new Vector3(0, 4, 0), Vector3.One, layer: Cars);
+        f.StaticBox("zone", new Vector3(0, 6, 0), Vector3.One, trigger: true, layer: Sensors);
+        return f;
+    }
+
+    [Theory]
+    [InlineData(-1, QueryTriggers.Collide, "zone", 3.5f)]
+    [InlineData(-1, QueryTriggers.Ignore, "car", 5.5f)]
+    [InlineData(-1, QueryTriggers.UseWorldDefault, "zone", 3.5f)]
+    [InlineData(1 << Ground, QueryTriggers.Collide, "ground", 10f)]
+    [InlineData((1 << Ground) | (1 << Cars), QueryTriggers.Collide, "car", 5.5f)]
+    [InlineData(1 << Sensors, QueryTriggers.Ignore, null, 0f)]
+    [InlineData(0, QueryTriggers.Collide, null, 0f)]
+    public void A_ray_reports_the_nearest_collider_its_mask_and_trigger_rule_allow(int mask, QueryTriggers triggers, string? expected, float distance)
+    {
+        using var f = Stack();
+        bool hit = f.World.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var h, 100f, mask, triggers);
+        Assert.Equal(expected is not null, hit);
+        if (expected is null) return;
+        Assert.Equal(expected, h.GameObject.Name);
+        Assert.Equal(distance, h.Distance, 4);
+        Assert.Equal(new Vector3(0, 10 - distance, 0), h.Point);
+        Assert.Equal(Vector3.UnitY, h.Normal);
+    }
+
+    [Fact]
+    public void The_world_default_for_triggers_can_be_turned_off()
+    {
+        using var f = Stack();
+        f.World.QueriesHitTriggers = false;
+        Assert.True(f.World.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var h, 100f));
+        Assert.Equal("car", h.GameObject.Name);
+    }
+
+    [Fact]
+    public void A_ray_is_bounded_by_its_length_and_ignores_the_collider_it_starts_in()
+    {
+        using var f = Stack();
+        Assert.False(f.World.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out _, 3f));
+        // A wheel ray from inside the car body passes out of it and finds the ground.
+        Assert.True(f.World.Raycast(new Vector3(0, 4, 0), new Vector3(0, -7, 0), out var h, 10f));
+        Assert.Equal("ground", h.GameObject.Name);
+        Assert.Equal(4f, h.Distance, 4);
+        Assert.False(f.World.Raycast(new Vector3(0, 10, 0), Vector3.Zero, out _, 10f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => f.World.Raycast(new Vector3(float.NaN, 0, 0), -Vector3.UnitY, out _, 10f));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]       // a grid vertex
+    [InlineData(0f, 0.37f)]    // along a seam between two cells
+    [InlineData(0.5f, 0.5f)]   // on the diagonal between a cell's triangles
+    [InlineData(-2f, 0.25f)]   // on the outer edge
+    [InlineData(0.3f, 0.1f)]
+    public void Rays_hit_a_road_mesh_even_exactly_on_its_seams(float x, float z)
+    {
+        using var f = new PhysicsFixture(gravity: false);
+        f.Road(4, 1f);
+        Assert.True(f.World.Raycast(new Vector3(x, 1, z), -Vector3.UnitY, out var h, 2f));
+        Assert.Equal(1f, h.Distance, 4);
+        Assert.Equal(Vector3.UnitY, h.Normal);
+        Assert.Equal("Asphalt", h.SurfaceTag);
+        Assert.Equal("road", h.GameObject.Name);
+        // Only the top is solid: from below the road is not there.
+        Assert.False(f.World.Raycast(new Vector3(x, -1, z), Vector3.UnitY, out _, 2f));
+    }
+
+    [Fact]
+    public void The_surface_tag_of_a_hit_is_the_colliders_own_or_its_objects_tag()
+    {
+        using var f = Stack();
+        var ground = f.Host.Find("ground")!;
+        ground.Tag = "Road";
+        Assert.True(f.World.Raycast(new Vector3(5, 1, 5), -Vector3.UnitY, out var h, 5f));
+        Assert.Equal("Road", h.SurfaceTag);
+        ground.GetComponent<Collider>()!.SurfaceTag = "Grass";
+        Assert.True(f.World.Raycast(new Vector3(5, 1, 5), -Vector3.UnitY, out h, 5f));
+        Assert.Equal("Grass", h.SurfaceTag);
+        Assert.Equal("Road", h.Tag);
+    }
+
+    [Fact]
+    public void Raycast_all_lists_each_collider_once_nearest_first_within_the_span()
+    {
+        using var f = Stack();
+        Span<RaycastHit> hits = new RaycastHit[8];
+        int n = f.World.RaycastAll(new Vector3(0, 10, 0), -Vector3.UnitY, hits, 100f, LayerMask.All, QueryTriggers.Collide);
+        Assert.Equal(3, n);
+        Assert.Equal(["zone", "car", "ground"], hits[..n].ToArray().Select(h => h.GameObject.Name));
+        Assert.Equal([3.5f, 5.5f, 10f], hits[..n].ToArray().Select(h => MathF.Round(h.Distance, 3)));
+
+        Span<RaycastHit> two = new RaycastHit[2];
+        Assert.Equal(2, f.World.RaycastAll(new Vector3(0, 10, 0), -Vector3.UnitY, two, 100f, LayerMask.All, QueryTriggers.Ignore));
+        Assert.Equal("car", two[0].GameObject.Name);
+        Assert.Equal("ground", two[1].GameObject.Name);
+    }
+
+    [Fact]
+    public void A_sphere_cast_stops_where_the_ball_first_touches()
+    {
+        using var f = Stack();
+        // Beside the car box, a ball of radius 0.5 grazes nothing but the ground.
+        Assert.True(f.World.SphereCast(new Vector3(2, 10, 0), 0.5f, -Vector3.UnitY, out var h, 20f));
+        Assert.Equal("ground", h.GameObject.Name);
+        Assert.Equal(9.5f, h.Distance, 3);
+        Assert.Equal(0f, h.Point.Y, 3);
+        Assert.True(Vector3.Dot(h.Normal, Vector3.UnitY) > 0.999f);
+        // A fat ball off to the side still catches the car's corner.
+        Assert.True(f.World.SphereCast(new Vector3(1.2f, 10, 0), 1f, -Vector3.UnitY, out h, 20f, 1 << Cars));
+        Assert.Equal("car", h.GameObject.Name);
+    }
+
+    [Fact]
+    public void A_box_overlap_finds_what_the_turned_box_touches()
+    {
+        using var f = Stack();
+        f.StaticBox("wall", new Vector3(3, 4, 0), new Vector3(0.2f, 2, 2), layer: Ground);
+        Span<Collider> found = new Collider[8];
+
+        // A long thin box along x reaches the wall only while it lies along x.
+        int n = f.World.OverlapBox(new Vector3(0, 4, 0), new Vector3(3, 0.1f, 0.1f), Quaternion.Identity, found);
+        Assert.Equal(["car", "wall"], found[..n].ToArray().Select(c => c.Name).Order());
+        n = f.World.OverlapBox(new Vector3(0, 4, 0), new Vector3(3, 0.1f, 0.1f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f), found);
+        Assert.Equal(["car"], found[..n].ToArray().Select(c => c.Name));
+
+        n = f.World.OverlapBox(new Vector3(0, 5, 0), new Vector3(0.2f, 1.5f, 0.2f), Quaternion.Identity, found, LayerMask.All, QueryTriggers.Ignore);
+        Assert.Equal(["car"], found[..n].ToArray().Select(c => c.Name));
+        n = f.World.OverlapBox(new Vector3(0, 5, 0), new Vector3(0.2f, 1.5f, 0.2f), Quaternion.Identity, found, 1 << Sensors);
+        Assert.Equal(["zone"], found[..n].ToArray().Select(c => c.Name));
+        Assert.Equal(0, f.World.OverlapBox(new Vector3(0, 20, 0), Vector3.One, Quaternion.Identity, found));
+        Assert.Equal(1, f.World.OverlapSphere(new Vector3(0, 4, 0.9f), 0.5f, found, LayerMask.All));
+    }
+
+    [Fact]
+    public void A_switched_off_collider_leaves_the_queries_at_once_and_comes_back_when_on()
+    {
+        using var f = Stack();
+        var car = f.Host.Find("car")!;
+        car.GetComponent<Collider>()!.Enabled = false;
+        Assert.True(f.World.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var h, 100f));
+        Assert.Equal("ground", h.GameObject.Name);
+        car.GetComponent<Collider>()!.Enabled = true;
+        Assert.True(f.World.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out h, 100f));
+        Assert.Equal("car", h.GameObject.Name);
+        car.SetActive(false);
+        Assert.True(f.World.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out h, 100f));
+        Assert.Equal("ground", h.GameObject.Name);
+    }
+
+    [Fact]
+    public void Moved_resized_and_offset_colliders_are_found_where_they_now_are()
+    {
+        using var f = Stack();
+        var car = f.Host.Find("car")!;
+        var box = (BoxCollider)car.GetComponent<Collider>()!;
+        car.Transform.Position = new Vector3(5, 4, 0);
+        f.Steps(1);
+        Assert.True(f.World.Raycast(new Vector3(5, 10, 0), -Vector3.UnitY, out var h, 100f, 1 << Cars));
+        Assert.Equal(5.5f, h.Distance, 4);
+
+        box.Size = new Vector3(1, 3, 1);
+        box.Center = new Vector3(0, 1, 0);
+        Assert.True(f.World.Raycast(new Vector3(5, 10, 0), -Vector3.UnitY, out h, 100f, 1 << Cars));
+        Assert.Equal(3.5f, h.Distance, 4);
+
+        car.Transform.LocalScale = new Vector3(1, 2, 1);
+        f.Steps(1);
+        Assert.True(f.World.Raycast(new Vector3(5, 10, 0), -Vector3.UnitY, out h, 100f, 1 << Cars));
+        Assert.Equal(1f, h.Distance, 4); // centre 4 + 2, half height 3
+    }
+
+    [Fact]
+    public void Colliders_below_a_body_move_with_it()
+    {
+        using var f = new PhysicsFixture(gravity: false);
+        var car = f.Host.CreateObject("car");
+        var body = car.AddComponent(new RigidBody());
+        var bumper = f.Host.CreateObject("bumper", car.Transform);
+        bumper.Transform.LocalPosition = new Vector3(0, 0, 1);
+        var capsule = bumper.AddComponent(new CapsuleCollider { Radius = 0.25f, Height = 1f, Direction = CapsuleDirection.X });
+        body.Velocity = new Vector3(0, 0, 5);
+        f.Steps(10);
+        Assert.Same(body, capsule.AttachedRigidBody);
+        Assert.True(f.World.Raycast(new Vector3(0.2f, 5, 2), -Vector3.UnitY, out var h, 10f));
+        Assert.Same(capsule, h.Collider);
+        Assert.Same(body, h.RigidBody);
+        Assert.Equal(5f - 0.25f, h.Distance, 3);
+        Assert.False(f.World.Raycast(new Vector3(0.6f, 5, 2), -Vector3.UnitY, out _, 10f));
+    }
+
+    [Fact]
+    public void Bad_mesh_data_is_refused_with_a_message_that_names_the_fault()
+    {
+        var vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ };
+        Assert.Contains("multiple of 3", Assert.Throws<ArgumentException>(() => new CollisionMesh(vertices, [0, 1])).Message, StringComparison.Ordinal);
+        Assert.Contains("vertex 7", Assert.Throws<ArgumentException>(() => new CollisionMesh(vertices, [0, 7, 1])).Message, StringComparison.Ordinal);
+        Assert.Contains("not finite", Assert.Throws<ArgumentException>(() => new CollisionMesh([Vector3.Zero, new Vector3(float.NaN), Vector3.UnitZ], [0, 1, 2])).Message, StringComparison.Ordinal);
+        Assert.Equal(1, new CollisionMesh(vertices, [0, 2, 1, 0, 1, 1]).TriangleCount); // the flat second one is dropped
+    }
+}
