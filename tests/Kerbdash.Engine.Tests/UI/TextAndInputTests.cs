@@ -1,0 +1,140 @@
+using System.Numerics;
+using Kerbdash.Engine.UI;
+
+namespace Kerbdash.Engine.Tests.UI;
+
+public class TextAndInputTests
+{
+    private static readonly RecordingPainter Measure = new();   // 0.5 em a character, 1.2 em a line
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, 0f, 0f)]
+    [InlineData(TextAnchor.MiddleCenter, 100f, 38f)]
+    [InlineData(TextAnchor.LowerRight, 200f, 76f)]
+    public void Text_is_aligned_in_its_rectangle(TextAnchor alignment, float x, float y)
+    {
+        var layout = new TextLayout();
+        layout.Build(RichText.Parse("ABCDEFGHIJ"), Measure, new TextLayoutSettings("body", 20f, new Vector2(300f, 100f), alignment));
+        var seg = Assert.Single(layout.Segments);
+        Assert.Equal(new Vector2(x, y), seg.Offset);
+    }
+
+    [Fact]
+    public void Coloured_runs_sit_side_by_side_and_lines_break_at_line_feeds_and_spaces()
+    {
+        var layout = new TextLayout();
+        layout.Build(RichText.Parse("1 <color=#FF0000>P1</color> gold\nCPU  3"), Measure,
+            new TextLayoutSettings("body", 10f, new Vector2(35f, 200f), TextAnchor.UpperLeft, Wrap: true));
+
+        Assert.Equal(
+            ["1 @0,0", "P1@10,0", "gold@0,12", "CPU  3@0,24"],
+            layout.Segments.Select(s => $"{s.Text}@{s.Offset.X},{s.Offset.Y}"));
+        Assert.Equal(UiColor.Hex("#FF0000"), layout.Segments[1].Color);
+    }
+
+    [Fact]
+    public void Best_fit_shrinks_a_long_label_but_not_below_its_minimum()
+    {
+        var layout = new TextLayout();
+        layout.Build(RichText.Parse("CHAMPIONSHIP"), Measure, new TextLayoutSettings("display", 40f, new Vector2(120f, 60f), BestFit: true, MinSize: 12f));
+        Assert.Equal(20f, layout.Size);
+        layout.Build(RichText.Parse("CHAMPIONSHIP"), Measure, new TextLayoutSettings("display", 40f, new Vector2(30f, 60f), BestFit: true, MinSize: 12f));
+        Assert.Equal(12f, layout.Size);
+    }
+
+    [Fact]
+    public void The_submit_input_can_be_renamed_at_run_time_and_set_back()
+    {
+        using var ui = new UiFixture();
+        var button = ui.Button("btn_Sound", new Vector2(960f, 540f));
+        int presses = 0;
+        button.OnClick.AddListener(() => presses++);
+        ui.Events.SetSelectedGameObject(button.GameObject);
+        ui.Input.Known.Add("Jump");
+
+        ui.Module.SubmitAxisName = "Jump";
+        ui.Frame("Submit");
+        Assert.Equal(0, presses);
+        ui.Frame("Jump");
+        Assert.Equal(1, presses);
+
+        ui.Module.SubmitAxisName = "";          // off, quietly
+        ui.Frame("Submit", "Jump");
+        ui.Module.SubmitAxisName = "NoSuchButton";
+        ui.Frame("Submit");
+        ui.Frame("Submit");
+        Assert.Equal(1, presses);
+        Assert.Single(ui.Console.Lines, l => l.Text.Contains("'NoSuchButton'", StringComparison.Ordinal));
+
+        ui.Module.SubmitAxisName = "Submit";
+        ui.Frame("Submit");
+        Assert.Equal(2, presses);
+    }
+
+    [Fact]
+    public void Navigation_events_off_stops_keys_but_not_the_pointer_and_cancel_reaches_the_selection()
+    {
+        using var ui = new UiFixture();
+        var button = ui.Button("Btn_DefaultValue", new Vector2(960f, 540f));
+        var other = ui.Button("other", new Vector2(960f, 300f));
+        int presses = 0, cancels = 0;
+        button.OnClick.AddListener(() => presses++);
+        button.GameObject.AddComponent(new CancelProbe(() => cancels++));
+        ui.Events.SetSelectedGameObject(button.GameObject);
+
+        ui.Events.SendNavigationEvents = false;
+        ui.Frame("Submit", "Cancel");
+        ui.Hold("Vertical", -1f, 1.0 / 60.0);
+        Assert.Equal((0, 0), (presses, cancels));
+        Assert.Same(button.GameObject, ui.Events.CurrentSelectedGameObject);
+        ui.Click(new Vector2(960f, 540f));
+        Assert.Equal(1, presses);
+
+        ui.Events.SendNavigationEvents = true;
+        ui.Frame("Cancel");
+        Assert.Equal(1, cancels);
+        ui.Hold("Vertical", -1f, 1.0 / 60.0);
+        Assert.Same(other.GameObject, ui.Events.CurrentSelectedGameObject);
+    }
+
+    [Fact]
+    public void Two_fingers_hold_two_buttons_at_once()
+    {
+        using var ui = new UiFixture();
+        var log = new List<string>();
+        foreach (var (name, x) in new[] { ("btn_Left", 200f), ("btn_Accelerate", 1700f) })
+        {
+            var image = UiBuild.Image(ui.Root, name, UiColor.White);
+            image.Rect.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(x, 200f), new Vector2(200f, 200f));
+            image.GameObject.AddComponent(new HoldProbe(log, name));
+        }
+        var left = ui.Canvas.CanvasToScreen(new Vector2(200f, 200f));
+        var gas = ui.Canvas.CanvasToScreen(new Vector2(1700f, 200f));
+
+        ui.Input.Pointers.Add(new UiPointer(7, left, true, true, false, true));
+        ui.Frame();
+        ui.Input.Pointers[0] = new UiPointer(7, left, true, false, false, true);
+        ui.Input.Pointers.Add(new UiPointer(8, gas, true, true, false, true));
+        ui.Frame();
+        ui.Input.Pointers[0] = new UiPointer(7, left, false, false, true, true);
+        ui.Input.Pointers[1] = new UiPointer(8, gas, true, false, false, true);
+        ui.Frame();
+        ui.Input.Pointers.RemoveAt(0);
+        ui.Input.Pointers.Clear();              // the second finger vanishes without a release: it still lets go
+        ui.Frame();
+
+        Assert.Equal(["btn_Left down", "btn_Accelerate down", "btn_Left up", "btn_Accelerate up"], log);
+    }
+
+    private sealed class CancelProbe(Action onCancel) : Kerbdash.Engine.Core.Component, ICancelHandler
+    {
+        public void OnCancel() => onCancel();
+    }
+
+    private sealed class HoldProbe(List<string> log, string name) : Kerbdash.Engine.Core.Component, IPointerDownHandler, IPointerUpHandler
+    {
+        public void OnPointerDown(PointerEventData eventData) => log.Add($"{name} down");
+
+        public void OnPointerUp(PointerEventData eventData) => log.Add($"{name} up");
+    }
+}
