@@ -1,0 +1,509 @@
+using System.Numerics;
+using Kerbdash.Engine.Core;
+using Kerbdash.Engine.UI;
+
+namespace Kerbdash.Engine.Rendering;
+
+/// <summary>Finds the ground below a point: true with its height when there is ground there.</summary>
+public delegate bool GroundProbe(Vector3 position, out float groundHeight);
+
+/// <summary>What the last frame drew.</summary>
+public readonly record struct RenderStats(int Views, int MeshesDrawn, int MeshesCulled, int Triangles, int Quads, int DrawCalls);
+
+/// <summary>
+/// Draws the scene: keeps the enabled cameras, renderers, lights, particles, ribbons and blob
+/// shadows, and once a frame (<see cref="Render"/>, called by the window between the frame's update
+/// and its end) has every camera, lowest depth first, draw what its frustum holds into its rectangle,
+/// then the interface layers on top. Without a backend it keeps its lists and draws nothing, so the
+/// same scenes run headless.
+/// </summary>
+public sealed class RenderSystem : EngineSystem
+{
+    private readonly List<Camera> cameras = [];
+    private readonly List<MeshRenderer> renderers = [];
+    private readonly List<Light> lights = [];
+    private readonly List<SceneEnvironment> environments = [];
+    private readonly List<ParticleSystem> particleSystems = [];
+    private readonly List<Ribbon> ribbons = [];
+    private readonly List<BlobShadow> shadows = [];
+    private readonly List<IScreenLayer> layers = [];
+    private readonly PointLightData[] viewLights = new PointLightData[8];
+    private readonly float[] viewLightDistances = new float[8];
+    private float[] sortKeys = new float[64];
+    private int[] sortItems = new int[64];
+    private DynamicVertex[] quads = new DynamicVertex[1024];
+    private long registrations;
+    private int meshesDrawn, meshesCulled, triangles, quadCount, drawCalls;
+    private Texture? puff;
+    private Texture? blob;
+
+    public RenderSystem(IRenderBackend? backend = null, IDisplay? display = null, QualitySettings? quality = null)
+    {
+        Backend = backend;
+        Display = display ?? new NullDisplay(backend?.ScreenWidth ?? 1280, backend?.ScreenHeight ?? 720);
+        Quality = quality ?? new QualitySettings();
+    }
+
+    public IRenderBackend? Backend { get; set; }
+
+    public IDisplay Display { get; }
+
+    public QualitySettings Quality { get; }
+
+    /// <summary>The sky, ambient light and fog when no <see cref="SceneEnvironment"/> is enabled.</summary>
+    public EnvironmentSettings DefaultEnvironment { get; set; } = new();
+
+    /// <summary>The environment in force: the latest enabled scene environment, else the default.</summary>
+    public EnvironmentSettings Environment
+    {
+        get
+        {
+            SceneEnvironment? latest = null;
+            foreach (var e in environments)
+            {
+                if (latest is null || e.Order > latest.Order) latest = e;
+            }
+            return latest?.Settings ?? DefaultEnvironment;
+        }
+    }
+
+    /// <summary>Where blob shadows find the ground; physics sets it to a ray cast. Without it they lie at their object's height.</summary>
+    public GroundProbe? GroundProbe { get; set; }
+
+    public RenderStats LastFrame { get; private set; }
+
+    public IReadOnlyList<Camera> Cameras => cameras;
+
+    public int RendererCount => renderers.Count;
+
+    public int ParticleSystemCount => particleSystems.Count;
+
+    /// <summary>The sun: the first enabled directional light, or null.</summary>
+    public Light? Sun
+    {
+        get
+        {
+            Light? first = null;
+            foreach (var light in lights)
+            {
+                if (light.Type == LightType.Directional && (first is null || light.Order < first.Order)) first = light;
+            }
+            return first;
+        }
+    }
+
+    /// <summary>How the widget canvases are drawn (selection frame, pulse); they draw whenever the host has a <see cref="UiSystem"/>.</summary>
+    public UiDrawPass UiPass { get; } = new();
+
+    public void AddLayer(IScreenLayer layer)
+    {
+        ArgumentNullException.ThrowIfNull(layer);
+        if (!layers.Contains(layer)) layers.Add(layer);
+    }
+
+    public void RemoveLayer(IScreenLayer layer) => layers.Remove(layer);
+
+    protected override void OnAttached()
+    {
+        // Objects enabled before this system was added did not find it; pick them up now.
+        foreach (var scene in (ReadOnlySpan<Scene>)[Host.Scenes.ActiveScene, Host.Scenes.PersistentScene])
+        {
+            for (int i = 0; i < scene.RootCount; i++)
+                Adopt(scene.GetRoot(i).Transform);
+        }
+    }
+
+    // ---- registration (components call these when enabled and disabled) ------------------------
+
+    /// <summary>The render system of the host a component runs in, if it has one.</summary>
+    internal static RenderSystem? Of(Component component) => component.GameObject.Host?.GetSystem<RenderSystem>();
+
+    internal void Register(Camera camera) { camera.Order = ++registrations; AddOnce(cameras, camera); }
+
+    internal void Unregister(Camera camera) => cameras.Remove(camera);
+
+    internal void Register(MeshRenderer renderer) => AddOnce(renderers, renderer);
+
+    internal void Unregister(MeshRenderer renderer) => renderers.Remove(renderer);
+
+    internal void Register(Light light) { light.Order = ++registrations; AddOnce(lights, light); }
+
+    internal void Unregister(Light light) => lights.Remove(light);
+
+    internal void Register(SceneEnvironment environment) { environment.Order = ++registrations; AddOnce(environments, environment); }
+
+    internal void Unregister(SceneEnvironment environment) => environments.Remove(environment);
+
+    internal void Register(ParticleSystem particles) => AddOnce(particleSystems, particles);
+
+    internal void Unregister(ParticleSystem particles) => particleSystems.Remove(particles);
+
+    internal void Register(Ribbon ribbon) => AddOnce(ribbons, ribbon);
+
+    internal void Unregister(Ribbon ribbon) => ribbons.Remove(ribbon);
+
+    internal void Register(BlobShadow shadow) => AddOnce(shadows, shadow);
+
+    internal void Unregister(BlobShadow shadow) => shadows.Remove(shadow);
+
+    // ---- drawing -----------------------------------------------------------------------------
+
+    /// <summary>Draws one frame through the backend; does nothing without one.</summary>
+    public void Render()
+    {
+        var backend = Backend;
+        if (backend is null) return;
+        meshesDrawn = meshesCulled = triangles = quadCount = drawCalls = 0;
+        int views = 0;
+        var quality = Quality.Current;
+        backend.BeginFrame(quality.ResolutionScale);
+        SortCameras();
+        var environment = Environment;
+        var sun = Sun;
+        var sunDirection = sun is null ? environment.DefaultSunDirection : sun.Direction;
+        var sunColor = sun is null ? environment.DefaultSunColor : sun.Color.Scaled(sun.Intensity);
+        int screenW = backend.ScreenWidth, screenH = backend.ScreenHeight;
+        for (int c = 0; c < cameras.Count; c++)
+        {
+            var camera = cameras[c];
+            var rect = camera.GetPixelRect(screenW, screenH);
+            if (rect.IsEmpty) continue;
+            float far = MathF.Min(camera.FarClip, quality.DrawDistance);
+            var position = camera.Transform.Position;
+            int lightCount = GatherPointLights(position, Math.Min(quality.MaxPointLights, viewLights.Length));
+            backend.BeginView(new ViewSetup
+            {
+                CameraName = camera.GameObject.Name,
+                Target = camera.TargetTexture,
+                Rect = rect,
+                CameraPosition = position,
+                CameraRotation = camera.Transform.Rotation,
+                WorldToCamera = camera.WorldToCameraMatrix,
+                FieldOfView = camera.FieldOfView,
+                NearClip = camera.NearClip,
+                FarClip = far,
+                Clear = camera.ClearFlags,
+                Background = camera.BackgroundColor,
+                Environment = environment,
+                SunDirection = sunDirection,
+                SunColor = sunColor,
+                PointLights = viewLights.AsSpan(0, lightCount),
+            });
+            DrawView(backend, camera, camera.GetFrustum(rect.Aspect, far), position, environment, quality);
+            backend.EndView();
+            views++;
+        }
+
+        var painter = backend.BeginUi();
+        DrawInterface(painter);
+        backend.EndUi();
+        backend.EndFrame();
+        LastFrame = new RenderStats(views, meshesDrawn, meshesCulled, triangles, quadCount, drawCalls);
+    }
+
+    private void DrawInterface(IScreenPainter painter)
+    {
+        SortLayers();
+        var ui = Host.GetSystem<UiSystem>();
+        if (ui is not null && painter.ScreenSize.X >= 1f && painter.ScreenSize.Y >= 1f) ui.ScreenSize = painter.ScreenSize;
+        bool canvasesDrawn = ui is null || painter is not IUiPainter;
+        for (int i = 0; i <= layers.Count; i++)
+        {
+            if (!canvasesDrawn && (i == layers.Count || layers[i].LayerOrder >= 0))
+            {
+                canvasesDrawn = true;
+                try
+                {
+                    UiPass.Draw(ui!, (IUiPainter)painter, Host.Time.UnscaledTime);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    Host.Log.Error($"the widget canvases: drawing failed: {e}");
+                }
+            }
+            if (i == layers.Count) break;
+            painter.Scale = UiScaling.Fit(painter.ScreenSize);
+            try
+            {
+                layers[i].Draw(painter);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Host.Log.Error($"screen layer {layers[i]}: drawing failed: {e}");
+            }
+        }
+    }
+
+    private void DrawView(IRenderBackend backend, Camera camera, in Frustum frustum, Vector3 eye, EnvironmentSettings environment, QualityLevel quality)
+    {
+        int mask = camera.CullingMask;
+        int opaque = 0;
+        EnsureSortCapacity(renderers.Count);
+        // Opaque first, nearest first so hidden pixels are rejected early; transparent after, furthest first.
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh is null || r.Material is null || (mask & (1 << r.GameObject.Layer)) == 0) continue;
+            var bounds = r.WorldBounds;
+            if (!frustum.Intersects(bounds))
+            {
+                meshesCulled++;
+                continue;
+            }
+            if (r.Material.IsTransparent) continue;
+            sortKeys[opaque] = Vector3.DistanceSquared(eye, bounds.Center);
+            sortItems[opaque++] = i;
+        }
+        Array.Sort(sortKeys, sortItems, 0, opaque);
+        for (int k = 0; k < opaque; k++) Draw(backend, renderers[sortItems[k]]);
+
+        if (quality.Shadows) DrawShadows(backend, eye, environment, mask);
+
+        int transparent = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh is null || r.Material is not { IsTransparent: true } material || (mask & (1 << r.GameObject.Layer)) == 0) continue;
+            var bounds = r.WorldBounds;
+            if (!frustum.Intersects(bounds)) continue;
+            sortKeys[transparent] = -Vector3.DistanceSquared(eye, bounds.Center) + material.SortOffset * 1e9f;
+            sortItems[transparent++] = i;
+        }
+        Array.Sort(sortKeys, sortItems, 0, transparent);
+        for (int k = 0; k < transparent; k++) Draw(backend, renderers[sortItems[k]]);
+
+        DrawRibbons(backend, camera, eye, environment, mask);
+        DrawParticles(backend, camera, eye, environment, mask);
+    }
+
+    private void Draw(IRenderBackend backend, MeshRenderer renderer)
+    {
+        var world = renderer.Transform.LocalToWorldMatrix;
+        backend.DrawMesh(renderer.Mesh!, renderer.Material!, world);
+        meshesDrawn++;
+        drawCalls++;
+        triangles += renderer.Mesh!.TriangleCount;
+    }
+
+    private void DrawShadows(IRenderBackend backend, Vector3 eye, EnvironmentSettings environment, int mask)
+    {
+        int n = 0;
+        foreach (var shadow in shadows)
+        {
+            if ((mask & (1 << shadow.GameObject.Layer)) == 0) continue;
+            var position = shadow.Transform.Position;
+            float ground = position.Y;
+            if (GroundProbe is { } probe && probe(position, out float hit)) ground = hit;
+            float above = MathF.Max(0f, position.Y - ground);
+            float fade = shadow.FadeHeight > 0f ? 1f - Math.Clamp(above / shadow.FadeHeight, 0f, 1f) : 1f;
+            float alpha = shadow.Opacity * fade * (1f - environment.FogAmount(Vector3.Distance(eye, position)));
+            if (alpha <= 0.004f) continue;
+            var forward = shadow.Transform.Forward;
+            forward.Y = 0f;
+            forward = forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : Vector3.UnitZ;
+            var right = Vector3.Cross(Vector3.UnitY, forward);
+            var center = new Vector3(position.X, ground + shadow.Lift, position.Z);
+            var x = right * (shadow.Size.X * 0.5f);
+            var z = forward * (shadow.Size.Y * 0.5f);
+            uint color = new Color(0f, 0f, 0f, alpha).ToPackedRgba();
+            EnsureQuadCapacity(n + 4);
+            quads[n++] = new DynamicVertex(center - x - z, new Vector2(0f, 1f), color);
+            quads[n++] = new DynamicVertex(center - x + z, new Vector2(0f, 0f), color);
+            quads[n++] = new DynamicVertex(center + x + z, new Vector2(1f, 0f), color);
+            quads[n++] = new DynamicVertex(center + x - z, new Vector2(1f, 1f), color);
+        }
+        Submit(backend, n, blob ??= Texture.RadialGradient("blob shadow", 64, Color.White, Color.White.WithAlpha(0f), 0.15f), BlendMode.Alpha);
+    }
+
+    private void DrawParticles(IRenderBackend backend, Camera camera, Vector3 eye, EnvironmentSettings environment, int mask)
+    {
+        var rotation = camera.Transform.Rotation;
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        foreach (var system in particleSystems)
+        {
+            if ((mask & (1 << system.GameObject.Layer)) == 0) continue;
+            var alive = system.Alive;
+            if (alive.IsEmpty) continue;
+            bool additive = system.Blend == BlendMode.Additive;
+            int n = 0;
+            EnsureQuadCapacity(alive.Length * 4);
+            for (int i = 0; i < alive.Length; i++)
+            {
+                ref readonly var p = ref alive[i];
+                float life = p.Age / p.Lifetime;
+                var color = system.StartColor * system.ColorOverLife.Evaluate(life);
+                float size = p.Size * (system.SizeOverLife?.Evaluate(life) ?? 1f) * 0.5f;
+                var at = system.WorldPosition(p);
+                float fog = environment.FogAmount(Vector3.Distance(eye, at));
+                color = additive ? color.Scaled(1f - fog) : Color.Lerp(color, environment.FogColor.WithAlpha(color.A), fog);
+                if (color.A <= 0.004f || size <= 0f) continue;
+                float angle = p.Rotation * (MathF.PI / 180f);
+                float cos = MathF.Cos(angle), sin = MathF.Sin(angle);
+                var r = (right * cos + up * sin) * size;
+                var u = (up * cos - right * sin) * size;
+                uint packed = color.ToPackedRgba();
+                quads[n++] = new DynamicVertex(at - r - u, new Vector2(0f, 1f), packed);
+                quads[n++] = new DynamicVertex(at - r + u, new Vector2(0f, 0f), packed);
+                quads[n++] = new DynamicVertex(at + r + u, new Vector2(1f, 0f), packed);
+                quads[n++] = new DynamicVertex(at + r - u, new Vector2(1f, 1f), packed);
+            }
+            Submit(backend, n, system.Texture ?? (puff ??= Texture.RadialGradient("particle", 64, Color.White, Color.White.WithAlpha(0f))), system.Blend);
+        }
+    }
+
+    private void DrawRibbons(IRenderBackend backend, Camera camera, Vector3 eye, EnvironmentSettings environment, int mask)
+    {
+        foreach (var ribbon in ribbons)
+        {
+            if ((mask & (1 << ribbon.GameObject.Layer)) == 0 || ribbon.PointCount < 2) continue;
+            int count = ribbon.PointCount;
+            int n = 0;
+            EnsureQuadCapacity(count * 4);
+            float half = ribbon.Width * 0.5f;
+            for (int i = 0; i + 1 < count; i++)
+            {
+                ref readonly var a = ref ribbon.PointAt(i);
+                ref readonly var b = ref ribbon.PointAt(i + 1);
+                if (b.StartsPiece) continue;
+                var sideA = Side(ribbon, i, eye) * half;
+                var sideB = Side(ribbon, i + 1, eye) * half;
+                var colorA = RibbonColor(ribbon, i, count, a.Time, eye, a.Position, environment);
+                var colorB = RibbonColor(ribbon, i + 1, count, b.Time, eye, b.Position, environment);
+                quads[n++] = new DynamicVertex(a.Position - sideA, new Vector2(0f, 0f), colorA);
+                quads[n++] = new DynamicVertex(b.Position - sideB, new Vector2(0f, 1f), colorB);
+                quads[n++] = new DynamicVertex(b.Position + sideB, new Vector2(1f, 1f), colorB);
+                quads[n++] = new DynamicVertex(a.Position + sideA, new Vector2(1f, 0f), colorA);
+            }
+            Submit(backend, n, ribbon.Texture, ribbon.Blend);
+        }
+        _ = camera;
+    }
+
+    // The sideways direction of a ribbon at one of its points: along the ground, or across the line of sight.
+    private static Vector3 Side(Ribbon ribbon, int i, Vector3 eye)
+    {
+        int count = ribbon.PointCount;
+        ref readonly var p = ref ribbon.PointAt(i);
+        var prev = i > 0 && !p.StartsPiece ? ribbon.PointAt(i - 1).Position : p.Position;
+        var next = i + 1 < count && !ribbon.PointAt(i + 1).StartsPiece ? ribbon.PointAt(i + 1).Position : p.Position;
+        var direction = next - prev;
+        Vector3 side = ribbon.Alignment == RibbonAlignment.Flat
+            ? Vector3.Cross(Vector3.UnitY, direction with { Y = 0f })
+            : Vector3.Cross(direction, eye - p.Position);
+        return side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) : Vector3.UnitX;
+    }
+
+    private static uint RibbonColor(Ribbon ribbon, int i, int count, float time, Vector3 eye, Vector3 at, EnvironmentSettings environment)
+    {
+        float age = ribbon.Lifetime > 0f ? (ribbon.Clock - time) / ribbon.Lifetime : (count - 1 - i) / (float)Math.Max(1, count - 1);
+        var color = ribbon.ColorOverLife.Evaluate(age);
+        float fog = environment.FogAmount(Vector3.Distance(eye, at));
+        color = ribbon.Blend == BlendMode.Additive ? color.Scaled(1f - fog) : Color.Lerp(color, environment.FogColor.WithAlpha(color.A), fog);
+        return color.ToPackedRgba();
+    }
+
+    private void Submit(IRenderBackend backend, int vertices, Texture? texture, BlendMode blend)
+    {
+        if (vertices == 0) return;
+        backend.DrawQuads(quads.AsSpan(0, vertices), texture, blend);
+        quadCount += vertices / 4;
+        triangles += vertices / 2;
+        drawCalls++;
+    }
+
+    private int GatherPointLights(Vector3 eye, int max)
+    {
+        int n = 0;
+        if (max <= 0) return 0;
+        foreach (var light in lights)
+        {
+            if (light.Type != LightType.Point || light.Intensity <= 0f) continue;
+            float d = Vector3.Distance(eye, light.Transform.Position) - light.Range;
+            // Keep the nearest few, by distance to the edge of their reach.
+            int slot = n < max ? n++ : -1;
+            if (slot < 0)
+            {
+                int worst = 0;
+                for (int k = 1; k < n; k++)
+                {
+                    if (viewLightDistances[k] > viewLightDistances[worst]) worst = k;
+                }
+                if (d >= viewLightDistances[worst]) continue;
+                slot = worst;
+            }
+            viewLightDistances[slot] = d;
+            viewLights[slot] = new PointLightData(light.Transform.Position, light.Color.Scaled(light.Intensity), light.Range);
+        }
+        return n;
+    }
+
+    private void SortCameras()
+    {
+        // Insertion sort: a handful of cameras, nearly always in order already, and no garbage.
+        for (int i = 1; i < cameras.Count; i++)
+        {
+            var item = cameras[i];
+            int j = i - 1;
+            while (j >= 0 && (cameras[j].Depth > item.Depth || (cameras[j].Depth == item.Depth && cameras[j].Order > item.Order)))
+            {
+                cameras[j + 1] = cameras[j];
+                j--;
+            }
+            cameras[j + 1] = item;
+        }
+    }
+
+    private void SortLayers()
+    {
+        for (int i = 1; i < layers.Count; i++)
+        {
+            var item = layers[i];
+            int j = i - 1;
+            while (j >= 0 && layers[j].LayerOrder > item.LayerOrder)
+            {
+                layers[j + 1] = layers[j];
+                j--;
+            }
+            layers[j + 1] = item;
+        }
+    }
+
+    private void EnsureSortCapacity(int n)
+    {
+        if (sortKeys.Length >= n) return;
+        int size = Math.Max(n, sortKeys.Length * 2);
+        sortKeys = new float[size];
+        sortItems = new int[size];
+    }
+
+    private void EnsureQuadCapacity(int n)
+    {
+        if (quads.Length >= n) return;
+        Array.Resize(ref quads, Math.Max(n, quads.Length * 2));
+    }
+
+    private static void AddOnce<T>(List<T> list, T item)
+    {
+        if (!list.Contains(item)) list.Add(item);
+    }
+
+    private void Adopt(Transform t)
+    {
+        foreach (var component in t.GameObject.Components)
+        {
+            if (!component.IsActiveAndEnabled) continue;
+            switch (component)
+            {
+                case Camera camera: Register(camera); break;
+                case MeshRenderer renderer: Register(renderer); break;
+                case Light light: Register(light); break;
+                case SceneEnvironment environment: Register(environment); break;
+                case ParticleSystem particles: Register(particles); break;
+                case Ribbon ribbon: Register(ribbon); break;
+                case BlobShadow shadow: Register(shadow); break;
+            }
+        }
+        foreach (var child in t.Children) Adopt(child);
+    }
+}
