@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Input;
 
 namespace Kerbdash.Engine.UI;
 
@@ -24,8 +25,18 @@ public sealed class UiSystem : EngineSystem
         set => screenSize = value.X >= 1f && value.Y >= 1f ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "the screen must be at least 1×1 pixels");
     }
 
-    /// <summary>The devices, set by the window once input is running; without one the menus only respond to code.</summary>
+    /// <summary>
+    /// The devices the menus read: the host's input system unless something else is set; with
+    /// neither the menus only respond to code.
+    /// </summary>
     public IUiInputSource? Input { get; set; }
+
+    /// <summary>Follows the host's input system, when there is one: its devices and its window size.</summary>
+    public override void BeginFrame()
+    {
+        if (Input is null && Host.GetSystem<InputSystem>() is { } input) Input = new InputSystemUiSource(input);
+        if (Input is InputSystemUiSource { Input.WindowSize: { X: >= 1f, Y: >= 1f } size }) screenSize = size;
+    }
 
     /// <summary>The event system in charge: the first one enabled of those still enabled.</summary>
     public EventSystem? EventSystem => eventSystems.Count > 0 ? eventSystems[0] : null;
