@@ -1,0 +1,108 @@
+using Kerbdash.Game.Content.Tracks;
+
+namespace Kerbdash.Game.Tests.Content.Tracks;
+
+public class TrackCheckerTests
+{
+    private static List<string> Faults(string text)
+    {
+        TrackEntry entry = TrackCatalog.FromText(text, 9, "9.toml");
+        Assert.True(entry.Layout is not null, string.Join("\n", entry.Faults));
+        return [.. entry.Faults];
+    }
+
+    [Fact]
+    public void AGoodRingPasses() => Assert.Empty(Faults(TrackFixtures.Ring()));
+
+    [Fact]
+    public void AFigureEightNeedsItsBridge()
+    {
+        Assert.Empty(Faults(TrackFixtures.FigureEight(bridge: true)));
+        Assert.Contains(Faults(TrackFixtures.FigureEight(bridge: false)), f => f.Contains("road overlaps itself", StringComparison.Ordinal));
+        Assert.Contains(Faults(TrackFixtures.FigureEight(bridge: true, markBridge: false)), f => f.Contains("must be a [[bridge]]", StringComparison.Ordinal));
+        Assert.Contains(Faults(TrackFixtures.FigureEight(bridge: true, height: 3f)), f => f.Contains("road overlaps itself", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    // Squeezed ring: the two long straights run side by side.
+    [InlineData("""
+          { x = -144, z = -5 },
+          { x = 144, z = -5 },
+          { x = 192, z = 0 },
+          { x = 144, z = 5 },
+          { x = -144, z = 5 },
+          { x = -192, z = 0 },
+        """, "road overlaps itself")]
+    // A hairpin tighter than the road is wide.
+    [InlineData("""
+          { x = -144, z = -72 },
+          { x = 144, z = -72 },
+          { x = 150, z = -66 },
+          { x = 144, z = -60 },
+          { x = 0, z = -40 },
+          { x = 144, z = 72 },
+          { x = -144, z = 72 },
+          { x = -192, z = 0 },
+        """, "is too tight")]
+    // A lap far too short to race.
+    [InlineData("""
+          { x = -40, z = -20 },
+          { x = 40, z = -20 },
+          { x = 40, z = 20 },
+          { x = -40, z = 20 },
+        """, "lap is 2")]
+    // The last point repeats the first.
+    [InlineData("""
+          { x = -144, z = -72 },
+          { x = 144, z = -72 },
+          { x = 192, z = 24 },
+          { x = -144, z = 72 },
+          { x = -144, z = -72 },
+        """, "the last point repeats the first")]
+    // A wall to climb.
+    [InlineData("""
+          { x = -144, z = -72 },
+          { x = 144, z = -72, y = 60 },
+          { x = 192, z = 24 },
+          { x = -144, z = 72 },
+          { x = -192, z = 0 },
+        """, "slope of")]
+    public void BadShapesAreNamed(string points, string expected) =>
+        Assert.Contains(Faults(TrackFixtures.Ring(points: points)), f => f.Contains(expected, StringComparison.Ordinal));
+
+    [Fact]
+    public void SparseCheckpointsLeaveRoadOutOfReach() =>
+        Assert.Contains(Faults(TrackFixtures.Ring("[checkpoints]\nspacing = 50")), f => f.Contains("from the nearest checkpoint", StringComparison.Ordinal));
+
+    [Fact]
+    public void GridOnANarrowRoadOrAheadOfThePathIsRefused()
+    {
+        Assert.Contains(Faults(TrackFixtures.Ring("[grid]\nlateral = 6")), f => f.Contains("Start_Position_01 is off the road", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void MissingAndMalformedFilesSpoilOnlyThemselves()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "kerbdash-tracks-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "1.toml"), TrackFixtures.Ring());
+            File.WriteAllText(Path.Combine(dir, "2.toml"), "name = \"Broken\"\n[road\n");
+            File.WriteAllText(Path.Combine(dir, "12.toml"), TrackFixtures.FigureEight(bridge: true));
+            File.WriteAllText(Path.Combine(dir, "notes.toml"), "not a track");
+            var entries = TrackCatalog.LoadAll(dir);
+            Assert.Equal([1, 2, 3, 4, 5, 6, 7, 8, 12], entries.Select(e => e.Number));
+            Assert.True(entries[0].IsValid);
+            Assert.True(entries[^1].IsValid);
+            string broken = Assert.Single(entries[1].Messages);
+            Assert.StartsWith("track 2 (", broken, StringComparison.Ordinal);
+            Assert.Contains("2.toml): not valid TOML: (2,", broken, StringComparison.Ordinal);
+            Assert.Equal("track 3 (" + Path.Combine(dir, "3.toml") + "): the track file is missing", Assert.Single(entries[2].Messages));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
