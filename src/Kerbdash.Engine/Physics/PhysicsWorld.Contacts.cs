@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 using Kerbdash.Engine.Core;
 
 namespace Kerbdash.Engine.Physics;
@@ -10,6 +11,18 @@ namespace Kerbdash.Engine.Physics;
 // turned into enter, stay and exit callbacks in a fixed order.
 public sealed partial class PhysicsWorld
 {
+    /// <summary>Steps a touching contact may go unseen before it ends, so that a rattle is one touch.</summary>
+    private const int ContactGraceSteps = 2;
+
+    /// <summary>
+    /// The same for a contact that so far was only swept: it stops a fast body just short of the
+    /// surface and the library drops it while the body settles the rest of the way over a few steps.
+    /// </summary>
+    private const int SweptContactGraceSteps = 10;
+
+    /// <summary>Contact points further apart than this are predictions of a sweep, not touches.</summary>
+    private const float SweptSeparation = 0.005f;
+
     private readonly BroadFilter broadFilter;
     private readonly NarrowFilter narrowFilter;
     private readonly Lock captureGate = new();
@@ -17,6 +30,10 @@ public sealed partial class PhysicsWorld
     private int triggerCandidateCount;
     private ContactRecord[] contactRecords = new ContactRecord[1024];
     private int contactRecordCount;
+    private ContactRecord[] arbiterRecords = new ContactRecord[1024];
+    private int arbiterRecordCount;
+    private readonly Dictionary<ulong, (Vector3 Velocity, float Separation)> impactSpeeds = new(256);
+    private readonly HashSet<ulong> arbiterPairs = new(256);
     private ContactData[] contacts = new ContactData[1024];
     private int contactCount;
 
@@ -89,36 +106,127 @@ public sealed partial class PhysicsWorld
             var state = Touch(triggerPairs, first.A, first.B, stamp, out bool entered);
             events.Add(new PhysicsEvent(entered ? EventKind.TriggerEnter : EventKind.TriggerStay, state, 0, 0, Vector3.Zero));
         }
-        EndUntouched(triggerPairs, stamp, EventKind.TriggerExit);
+        EndUntouched(triggerPairs, stamp, EventKind.TriggerExit, stamp);
 
-        // Collisions: every contact the solver kept, grouped by collider pair.
-        var records = contactRecords.AsSpan(0, contactRecordCount);
+        // Collisions: the library's live contacts, grouped by collider pair. Its narrow phase told us
+        // the velocities before solving; an impact's speed is read from those.
+        var impacts = contactRecords.AsSpan(0, contactRecordCount);
+        impacts.Sort(default(ContactRecordOrder));
+        impactSpeeds.Clear();
+        foreach (ref readonly var impact in impacts)
+        {
+            // The deepest point of a pair speaks for it.
+            ref var speed = ref CollectionsMarshal.GetValueRefOrAddDefault(impactSpeeds, PairKey(impact.A, impact.B), out bool seen);
+            if (!seen || impact.Separation < speed.Separation) speed = (impact.RelativeVelocity, impact.Separation);
+        }
+        GatherArbiterContacts();
+        // A swept contact can stop a fast body short of the surface within the step and leave no
+        // arbiter behind; the narrow phase saw it, so it counts as touching too (that is the impact).
+        arbiterPairs.Clear();
+        for (int i = 0; i < arbiterRecordCount; i++)
+            arbiterPairs.Add(PairKey(arbiterRecords[i].A, arbiterRecords[i].B));
+        foreach (ref readonly var impact in impacts)
+        {
+            if (arbiterPairs.Contains(PairKey(impact.A, impact.B))) continue;
+            if (arbiterRecordCount == arbiterRecords.Length) Array.Resize(ref arbiterRecords, arbiterRecords.Length * 2);
+            arbiterRecords[arbiterRecordCount++] = impact;
+        }
+        var records = arbiterRecords.AsSpan(0, arbiterRecordCount);
         records.Sort(default(ContactRecordOrder));
         if (contacts.Length < records.Length) Array.Resize(ref contacts, Math.Max(records.Length, contacts.Length * 2));
         for (int i = 0; i < records.Length;)
         {
             var first = records[i];
             int start = contactCount;
-            float deepest = float.PositiveInfinity;
-            var relative = Vector3.Zero;
             int end = i;
+            bool touching = false;
             while (end < records.Length && records[end].A == first.A && records[end].B == first.B)
             {
                 ref readonly var r = ref records[end];
                 contacts[contactCount++] = new ContactData(r.Point, r.Normal, r.Separation);
-                if (r.Separation < deepest)
-                {
-                    deepest = r.Separation;
-                    relative = r.RelativeVelocity;
-                }
+                touching |= r.Separation <= SweptSeparation;
                 end++;
             }
             i = end;
+            ulong key = PairKey(first.A, first.B);
+            var relative = impactSpeeds.TryGetValue(key, out var before) ? before.Velocity : first.RelativeVelocity;
             var state = Touch(collisionPairs, first.A, first.B, stamp, out bool entered);
             state.RelativeVelocity = relative;
+            state.Swept = entered ? !touching : state.Swept && !touching;
             events.Add(new PhysicsEvent(entered ? EventKind.CollisionEnter : EventKind.CollisionStay, state, start, contactCount - start, relative));
         }
-        EndUntouched(collisionPairs, stamp, EventKind.CollisionExit);
+        EndUntouched(collisionPairs, stamp - ContactGraceSteps, EventKind.CollisionExit, stamp - SweptContactGraceSteps);
+    }
+
+    /// <summary>Every contact point of every arbiter touching a rigid body, once each, as records from the lower collider's side.</summary>
+    private void GatherArbiterContacts()
+    {
+        arbiterRecordCount = 0;
+        foreach (var body in bodies)
+        {
+            var j = body.Jitter!;
+            foreach (var arbiter in j.Contacts)
+            {
+                var b1 = arbiter.Body1;
+                var b2 = arbiter.Body2;
+                // An arbiter between two of our bodies is seen from both; take it from its first body.
+                if (b1 != j && b1.Tag is RigidBody) continue;
+                ref var data = ref arbiter.Handle.Data;
+                if (data.UsageMask == 0) continue;
+                if (ColliderOf(b1, data.Key.Key1) is not { } c1 || ColliderOf(b2, data.Key.Key2) is not { } c2) continue;
+                if (!c1.SimActive || !c2.SimActive) continue;
+                for (int k = 0; k < 4; k++)
+                {
+                    if ((data.UsageMask & (1u << k)) == 0) continue;
+                    ref var c = ref ContactAt(ref data, k);
+                    var p1 = b1.Position + c.RelativePosition1;
+                    var p2 = b2.Position + c.RelativePosition2;
+                    var n = c.Normal;
+                    var v1 = b1.Velocity + JVector.Cross(b1.AngularVelocity, c.RelativePosition1);
+                    var v2 = b2.Velocity + JVector.Cross(b2.AngularVelocity, c.RelativePosition2);
+                    // The normal points from body 1 to body 2; records keep it pointing out of B into A.
+                    var record = new ContactRecord(c1, c2, data.Key.Key1, data.Key.Key2, ((p1 + p2) * 0.5f).ToNumerics(),
+                        -n.ToNumerics(), JVector.Dot(p2 - p1, n), (v1 - v2).ToNumerics());
+                    if (c1.Id > c2.Id)
+                        record = new ContactRecord(c2, c1, data.Key.Key2, data.Key.Key1, record.Point, -record.Normal, record.Separation, -record.RelativeVelocity);
+                    if (arbiterRecordCount == arbiterRecords.Length) Array.Resize(ref arbiterRecords, arbiterRecords.Length * 2);
+                    arbiterRecords[arbiterRecordCount++] = record;
+                }
+            }
+        }
+    }
+
+    private static ref Jitter2.Dynamics.ContactData.Contact ContactAt(ref Jitter2.Dynamics.ContactData data, int index)
+    {
+        switch (index)
+        {
+            case 0: return ref data.Contact0;
+            case 1: return ref data.Contact1;
+            case 2: return ref data.Contact2;
+            default: return ref data.Contact3;
+        }
+    }
+
+    /// <summary>The collider a library shape belongs to: a static body carries its collider, a rigid body its list.</summary>
+    private static Collider? ColliderOf(Jitter2.Dynamics.RigidBody body, ulong shapeId)
+    {
+        switch (body.Tag)
+        {
+            case Collider c:
+                return c;
+            case RigidBody rb:
+                foreach (var collider in rb.Colliders)
+                {
+                    if (collider.Shapes is not { } shapes) continue;
+                    foreach (var shape in shapes)
+                    {
+                        if (shape.ShapeId == shapeId) return collider;
+                    }
+                }
+                return null;
+            default:
+                return null;
+        }
     }
 
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
@@ -142,16 +250,19 @@ public sealed partial class PhysicsWorld
         return state;
     }
 
-    /// <summary>Pairs not seen in this step end, unless both sides sleep (the library stops testing sleepers).</summary>
-    private void EndUntouched(Dictionary<ulong, PairState> pairs, long stamp, EventKind exit)
+    /// <summary>
+    /// Pairs last seen before <paramref name="since"/> end, unless both sides sleep (the library stops
+    /// testing sleepers, and a sleeping pair has not moved apart).
+    /// </summary>
+    private void EndUntouched(Dictionary<ulong, PairState> pairs, long since, EventKind exit, long sweptSince)
     {
         scratchKeys.Clear();
         foreach (var (key, state) in pairs)
         {
-            if (state.Stamp == stamp) continue;
+            if (state.Stamp >= (state.Swept ? sweptSince : since)) continue;
             if (BothAtRest(state.A, state.B))
             {
-                state.Stamp = stamp;
+                state.Stamp = StepCount;
                 continue;
             }
             scratchKeys.Add(key);
@@ -349,6 +460,7 @@ public sealed partial class PhysicsWorld
         public GameObject? BodyObjectB;
         public long Stamp;
         public Vector3 RelativeVelocity;
+        public bool Swept;
 
         public void Start(ulong key, Collider a, Collider b)
         {
@@ -358,6 +470,7 @@ public sealed partial class PhysicsWorld
             BodyObjectA = a.Body?.GameObject;
             BodyObjectB = b.Body?.GameObject;
             RelativeVelocity = Vector3.Zero;
+            Swept = false;
         }
     }
 

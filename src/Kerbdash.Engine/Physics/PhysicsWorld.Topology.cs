@@ -99,6 +99,7 @@ public sealed partial class PhysicsWorld
             collider.BuiltRotation = t.Rotation;
             collider.BuiltScale = t.LossyScale;
             var body = world.CreateRigidBody();
+            body.Tag = collider;
             body.MotionType = MotionType.Static;
             body.Position = collider.BuiltPosition.ToJ();
             body.Orientation = collider.BuiltRotation.ToJ();

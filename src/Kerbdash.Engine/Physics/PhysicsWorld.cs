@@ -31,6 +31,9 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             SubstepCount = 2,
             SolveMode = SolveMode.Deterministic,
+            // Slower contacts are caught by the plain test each step; sweeping them only makes
+            // bodies stop a hair short of the surface before they settle.
+            CcdVelocityThreshold = 4f,
         };
         Array.Fill(layerMatrix, uint.MaxValue);
         broadFilter = new BroadFilter(this);
@@ -188,6 +191,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (body.Jitter is not null || disposed) return;
         var j = world.CreateRigidBody();
+        j.Tag = body;
         body.Jitter = j;
         bodies.Add(body);
         var t = body.Transform;
