@@ -58,6 +58,7 @@ internal static class Cli
         root.Options.Add(dataDir);
         root.SetAction(parse => GameCommand.Launch(terminal, parse.GetValue(dataDir)));
         root.Subcommands.Add(PrefsCommands.Build(dataDir, terminal));
+        root.Subcommands.Add(TracksCommand.Build(terminal));
         foreach (VersionOption version in root.Options.OfType<VersionOption>())
             version.Action = new PrintVersion(terminal);
         return root;

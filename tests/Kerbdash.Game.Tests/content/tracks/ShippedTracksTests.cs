@@ -1,0 +1,37 @@
+using Kerbdash.Game.Content.Tracks;
+
+namespace Kerbdash.Game.Tests.Content.Tracks;
+
+/// <summary>The eight tracks the game ships, as copied beside the game.</summary>
+public class ShippedTracksTests
+{
+    private static readonly List<TrackEntry> Tracks = TrackCatalog.LoadAll(TrackCatalog.DefaultDirectory);
+
+    [Fact]
+    public void EveryShippedTrackPassesItsChecks()
+    {
+        Assert.Equal(TrackCatalog.Numbers, Tracks.Select(t => t.Number));
+        Assert.All(Tracks, t => Assert.True(t.IsValid, string.Join("\n", t.Messages)));
+    }
+
+    [Fact]
+    public void TracksDifferInNameLookAndLength()
+    {
+        Assert.Equal(8, Tracks.Select(t => t.Definition!.Name).Distinct().Count());
+        Assert.Equal(8, Tracks.Select(t => t.Definition!.Theme.SkyHorizon).Distinct().Count());
+        foreach (TrackEntry t in Tracks)
+        {
+            // 40 to 120 s a lap for a medium car at 20 to 30 m/s.
+            float length = t.Layout!.Line.Length;
+            Assert.InRange(length / 25f, 40f, 120f);
+            Assert.NotEmpty(t.Definition!.Leaderboard);
+            Assert.NotEmpty(t.Definition.Scenery);
+        }
+        Assert.Contains(Tracks, t => t.Definition!.Theme.TimeOfDay == TimeOfDay.Night);
+        Assert.Contains(Tracks, t => t.Definition!.Jumps.Count > 0);
+        Assert.Contains(Tracks, t => t.Definition!.Stretches.Any(s => s.Surface == SurfaceKind.Ice));
+        Assert.Contains(Tracks, t => t.Definition!.Bridges.Count > 0);
+        Assert.Contains(Tracks, t => t.Definition!.Road.Surface == SurfaceKind.Dirt);
+        Assert.Contains(Tracks, t => t.Definition!.WaterLevel is not null);
+    }
+}
