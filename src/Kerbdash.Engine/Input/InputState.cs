@@ -67,7 +67,7 @@ public sealed class InputState
     public void Clear()
     {
         Array.Clear(keys);
-        foreach (var pad in Pads) pad.Clear();
+        foreach (var pad in pads) pad.Clear();
         MousePosition = Vector2.Zero;
         MouseWheel = 0f;
         TouchCount = 0;
@@ -77,7 +77,7 @@ public sealed class InputState
     internal void CopyFrom(InputState other)
     {
         Array.Copy(other.keys, keys, keys.Length);
-        for (int i = 0; i < Pads.Count; i++) Pads[i].CopyFrom(other.Pads[i]);
+        for (int i = 0; i < pads.Length; i++) pads[i].CopyFrom(other.pads[i]);
         HasMouse = other.HasMouse;
         MousePosition = other.MousePosition;
         MouseWheel = other.MouseWheel;
