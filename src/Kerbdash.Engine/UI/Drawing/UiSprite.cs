@@ -37,13 +37,14 @@ public sealed class UiSprite
     /// <summary>Bumped by <see cref="MarkChanged"/> after the pixels were edited in place.</summary>
     public int Version { get; private set; }
 
-    public static UiSprite FromPixels(string name, int width, int height, byte[] rgba, UiBorder border = default)
+    public static UiSprite FromPixels(string name, int width, int height, byte[] rgba, UiBorder border = default, float pixelsPerUnit = 1f)
     {
         ArgumentNullException.ThrowIfNull(rgba);
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"sprite '{name}' must be at least 1×1, not {width}×{height}");
         if (rgba.Length != width * height * 4)
             throw new ArgumentException($"sprite '{name}' is {width}×{height} and needs {width * height * 4} bytes, not {rgba.Length}", nameof(rgba));
-        return new UiSprite(name, width, height, rgba, null) { Border = border };
+        if (!(pixelsPerUnit > 0f)) throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit), pixelsPerUnit, $"sprite '{name}' needs a positive number of pixels per unit");
+        return new UiSprite(name, width, height, rgba, null) { Border = border, PixelsPerUnit = pixelsPerUnit };
     }
 
     /// <summary>A bundled picture; its size is given so layout can use it before the window has read the file.</summary>

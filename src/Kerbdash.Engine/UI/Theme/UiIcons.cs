@@ -1,0 +1,156 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+
+namespace Kerbdash.Engine.UI;
+
+public enum IconArrow { Left, Right, Up, Down }
+
+public enum MedalKind { Gold, Silver, Bronze }
+
+/// <summary>
+/// The icons of the game's screens, drawn in code at 128 pixels: white ones for tinting
+/// (arrows, padlock, pad, check), coloured ones that stand alone (medals, pad face buttons).
+/// Made once each and shared.
+/// </summary>
+public static class UiIcons
+{
+    public const int Size = 128;
+    private static readonly ConcurrentDictionary<string, UiSprite> Cache = new(StringComparer.Ordinal);
+    private static readonly Vector2 C = new(Size / 2f, Size / 2f);
+
+    /// <summary>A bold chevron pointing the given way, for carousels and steppers.</summary>
+    public static UiSprite Chevron(IconArrow direction) => Make($"chevron-{direction}", canvas =>
+    {
+        var tip = Rotate(new Vector2(26f, 0f), direction);
+        var a = Rotate(new Vector2(-14f, -38f), direction);
+        var b = Rotate(new Vector2(-14f, 38f), direction);
+        var shape = Shapes.Union(Shapes.Capsule(C + a, C + tip, 11f), Shapes.Capsule(C + b, C + tip, 11f));
+        canvas.Fill(shape, UiColor.White);
+    });
+
+    /// <summary>A solid triangle pointing the given way.</summary>
+    public static UiSprite Arrow(IconArrow direction) => Make($"arrow-{direction}", canvas =>
+    {
+        Vector2[] pts = [Rotate(new Vector2(36f, 0f), direction), Rotate(new Vector2(-26f, -40f), direction), Rotate(new Vector2(-26f, 40f), direction)];
+        canvas.Fill(Shapes.Polygon([C + pts[0], C + pts[1], C + pts[2]], 5f), UiColor.White);
+    });
+
+    /// <summary>A padlock, closed or open, for locked cars and tracks.</summary>
+    public static UiSprite Padlock(bool open = false) => Make(open ? "padlock-open" : "padlock", canvas =>
+    {
+        var body = Shapes.RoundedRect(new Vector2(64f, 84f), new Vector2(80f, 62f), 12f);
+        float lift = open ? 18f : 0f;
+        var hoop = Shapes.Ring(Shapes.RoundedRect(new Vector2(64f, 46f - lift), new Vector2(50f, 60f), 25f), 12f);
+        var shackle = Shapes.Intersect(hoop, p => p.Y - 60f);
+        if (open)
+        {
+            // Lifted out of the body on the right, the left leg still in its hole.
+            shackle = Shapes.Subtract(shackle, Shapes.RoundedRect(new Vector2(96f, 46f), new Vector2(40f, 24f), 0f));
+            shackle = Shapes.Union(shackle, Shapes.Capsule(new Vector2(39f, 40f), new Vector2(39f, 60f), 6f));
+        }
+        canvas.Fill(Shapes.Union(shackle, body), UiColor.White);
+        var hole = Shapes.Union(Shapes.Circle(new Vector2(64f, 79f), 8f), Shapes.RoundedRect(new Vector2(64f, 92f), new Vector2(7f, 18f), 3f));
+        canvas.Fill(hole, new UiColor(0.05f, 0.07f, 0.15f));
+    });
+
+    /// <summary>A medal on a ribbon, for best places.</summary>
+    public static UiSprite Medal(MedalKind kind) => Make($"medal-{kind}", canvas =>
+    {
+        var (light, dark) = kind switch
+        {
+            MedalKind.Gold => (UiColor.Hex("#FFE27A"), UiColor.Hex("#D8921C")),
+            MedalKind.Silver => (UiColor.Hex("#F4F8FF"), UiColor.Hex("#8C99AE")),
+            _ => (UiColor.Hex("#F3B07A"), UiColor.Hex("#9C5427")),
+        };
+        canvas.Fill(Shapes.Polygon([new(30f, 4f), new(56f, 4f), new(76f, 62f), new(52f, 66f)], 2f), UiColor.Hex("#2C6BFF"));
+        canvas.Fill(Shapes.Polygon([new(72f, 4f), new(98f, 4f), new(76f, 66f), new(52f, 62f)], 2f), UiColor.Hex("#FF4D5E"));
+        var disc = Shapes.Circle(new Vector2(64f, 84f), 38f);
+        canvas.Fill(disc, p => UiColor.Lerp(light, dark, (p.Y - 46f) / 76f));
+        canvas.Stroke(Shapes.Circle(new Vector2(64f, 84f), 30f), 3f, dark.WithAlpha(0.8f));
+        canvas.Fill(Shapes.Star(new Vector2(64f, 85f), 20f, 9f), dark);
+        canvas.Fill(Shapes.Star(new Vector2(63f, 83f), 18f, 8f), light);
+    });
+
+    /// <summary>A pad controller, to show which player a device belongs to.</summary>
+    public static UiSprite Gamepad() => Make("gamepad", canvas =>
+    {
+        var body = Shapes.Union(
+            Shapes.RoundedRect(new Vector2(64f, 58f), new Vector2(112f, 52f), 24f),
+            Shapes.Union(Shapes.Capsule(new Vector2(30f, 60f), new Vector2(22f, 92f), 16f), Shapes.Capsule(new Vector2(98f, 60f), new Vector2(106f, 92f), 16f)));
+        var pad = Shapes.Union(Shapes.RoundedRect(new Vector2(36f, 58f), new Vector2(26f, 8f), 2f), Shapes.RoundedRect(new Vector2(36f, 58f), new Vector2(8f, 26f), 2f));
+        var buttons = Shapes.Union(
+            Shapes.Union(Shapes.Circle(new Vector2(92f, 48f), 5.5f), Shapes.Circle(new Vector2(92f, 68f), 5.5f)),
+            Shapes.Union(Shapes.Circle(new Vector2(82f, 58f), 5.5f), Shapes.Circle(new Vector2(102f, 58f), 5.5f)));
+        canvas.Fill(Shapes.Subtract(Shapes.Subtract(body, pad), buttons), UiColor.White);
+    });
+
+    /// <summary>A face button of a pad in its colour; the letter is a text drawn over it.</summary>
+    public static UiSprite PadButton(UiColor color) => Make($"pad-button-{color.ToHex()}", canvas =>
+    {
+        canvas.Fill(Shapes.Circle(C + new Vector2(0f, 3f), 54f), new UiColor(0f, 0f, 0f, 0.45f));
+        canvas.Fill(Shapes.Circle(C, 54f), p => UiColor.Lerp(color, color * new UiColor(0.62f, 0.62f, 0.62f), (p.Y - 10f) / 108f));
+        canvas.Stroke(Shapes.Circle(C, 48f), 3f, new UiColor(1f, 1f, 1f, 0.35f));
+    });
+
+    /// <summary>A key of the keyboard; its name is a text drawn over it.</summary>
+    public static UiSprite Keycap() => Make("keycap", canvas =>
+    {
+        canvas.Fill(Shapes.RoundedRect(C + new Vector2(0f, 6f), new Vector2(116f, 110f), 18f), UiColor.Hex("#6B7396"));
+        canvas.Fill(Shapes.RoundedRect(C - new Vector2(0f, 3f), new Vector2(116f, 108f), 18f), p => UiColor.Lerp(UiColor.Hex("#FFFFFF"), UiColor.Hex("#CDD3E6"), p.Y / 110f));
+    }, UiBorder.All(40f), 2f);
+
+    public static UiSprite Check() => Make("check", canvas =>
+        canvas.Fill(Shapes.Union(Shapes.Capsule(new Vector2(26f, 66f), new Vector2(52f, 92f), 11f), Shapes.Capsule(new Vector2(52f, 92f), new Vector2(102f, 38f), 11f)), UiColor.White));
+
+    public static UiSprite Cross() => Make("cross", canvas =>
+        canvas.Fill(Shapes.Union(Shapes.Capsule(new Vector2(32f, 32f), new Vector2(96f, 96f), 11f), Shapes.Capsule(new Vector2(96f, 32f), new Vector2(32f, 96f), 11f)), UiColor.White));
+
+    public static UiSprite Star() => Make("star", canvas => canvas.Fill(Shapes.Star(C + new Vector2(0f, 4f), 58f, 25f), UiColor.White));
+
+    public static UiSprite Pause() => Make("pause", canvas =>
+        canvas.Fill(Shapes.Union(Shapes.RoundedRect(new Vector2(44f, 64f), new Vector2(26f, 84f), 6f), Shapes.RoundedRect(new Vector2(84f, 64f), new Vector2(26f, 84f), 6f)), UiColor.White));
+
+    /// <summary>A loudspeaker with its waves, or struck through when muted.</summary>
+    public static UiSprite Speaker(bool muted = false) => Make(muted ? "speaker-muted" : "speaker", canvas =>
+    {
+        canvas.Fill(Shapes.Polygon([new(16f, 46f), new(38f, 46f), new(66f, 20f), new(66f, 108f), new(38f, 82f), new(16f, 82f)], 4f), UiColor.White);
+        if (muted)
+        {
+            canvas.Fill(Shapes.Union(Shapes.Capsule(new Vector2(80f, 46f), new Vector2(112f, 82f), 7f), Shapes.Capsule(new Vector2(112f, 46f), new Vector2(80f, 82f), 7f)), UiColor.White);
+            return;
+        }
+        var right = (Func<Vector2, float>)(p => p.X > 74f ? -1f : 1f);
+        canvas.Fill(Shapes.Intersect(Shapes.Ring(Shapes.Circle(new Vector2(66f, 64f), 22f), 9f), right), UiColor.White);
+        canvas.Fill(Shapes.Intersect(Shapes.Ring(Shapes.Circle(new Vector2(66f, 64f), 44f), 9f), right), UiColor.White);
+    });
+
+    /// <summary>A chequered flag on its pole, for races and results.</summary>
+    public static UiSprite Flag() => Make("flag", canvas =>
+    {
+        canvas.Fill(Shapes.Capsule(new Vector2(22f, 14f), new Vector2(22f, 118f), 6f), UiColor.White);
+        var cloth = Shapes.Polygon([new(28f, 16f), new(112f, 22f), new(112f, 76f), new(28f, 70f)], 2f);
+        canvas.Fill(cloth, p =>
+        {
+            int cx = (int)((p.X - 28f) / 14f), cy = (int)((p.Y - 16f - (p.X - 28f) * 0.07f) / 13.5f);
+            return (cx + cy) % 2 == 0 ? UiColor.White : UiColor.Hex("#11162A");
+        });
+        canvas.Stroke(cloth, 3f, UiColor.White);
+    });
+
+    private static UiSprite Make(string name, Action<PixelCanvas> draw, UiBorder border = default, float pixelsPerUnit = 1f) =>
+        Cache.GetOrAdd(name, _ =>
+        {
+            var canvas = new PixelCanvas(Size, Size);
+            draw(canvas);
+            return canvas.ToSprite("icon-" + name, border, pixelsPerUnit);
+        });
+
+    // Icons are drawn pointing right and turned; screen y grows downwards, so up is -y.
+    private static Vector2 Rotate(Vector2 v, IconArrow direction) => direction switch
+    {
+        IconArrow.Left => new Vector2(-v.X, v.Y),
+        IconArrow.Up => new Vector2(v.Y, -v.X),
+        IconArrow.Down => new Vector2(v.Y, v.X),
+        _ => v,
+    };
+}

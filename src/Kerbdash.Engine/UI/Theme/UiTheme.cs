@@ -1,0 +1,383 @@
+using System.Numerics;
+using Kerbdash.Engine.Core;
+
+namespace Kerbdash.Engine.UI;
+
+/// <summary>
+/// The look of every screen of the game: its pictures (panels, buttons, the selection frame,
+/// switches, sliders, backdrops, all drawn in code), its fonts, the tints of widgets by state, and
+/// builders that put themed widgets together. Pictures are drawn at twice the reference size, so
+/// they stay sharp up to 4K.
+/// </summary>
+public sealed class UiTheme
+{
+    /// <summary>Picture pixels per canvas unit.</summary>
+    public const float Density = 2f;
+
+    /// <summary>Corner radius of buttons, in canvas units.</summary>
+    public const float ButtonRadius = 12f;
+
+    public const float ButtonHeight = 84f;
+
+    private UiSprite? panel, panelShadow, button, frame, switchOff, switchOn, sliderTrack, sliderFill, sliderHandle, speedLines, glow, tab, tabOn, hairline;
+
+    public static UiTheme Default { get; } = new();
+
+    /// <summary>Night-blue panel with a lit top edge; sliced.</summary>
+    public UiSprite Panel => panel ??= Draw("panel", 112, 112, UiBorder.All(44f), c =>
+    {
+        var shape = Shapes.RoundedRect(c.Center, new Vector2(108f, 108f), 30f);
+        c.Fill(shape, p => UiColor.Lerp(UiColor.Hex("#1E2853"), UiColor.Hex("#11173A"), p.Y / 112f).WithAlpha(0.96f));
+        c.Stroke(Shapes.RoundedRect(c.Center, new Vector2(104f, 104f), 28f), 2.5f, p => UiColor.Lerp(UiColor.Hex("#4A5BA8"), UiColor.Hex("#27315F"), p.Y / 40f));
+    });
+
+    /// <summary>A soft shadow to put behind a panel, 24 units larger on every side.</summary>
+    public UiSprite PanelShadow => panelShadow ??= Draw("panel-shadow", 176, 176, UiBorder.All(84f), c =>
+        c.Glow(Shapes.RoundedRect(c.Center, new Vector2(80f, 80f), 30f), 48f, UiColor.Black.WithAlpha(0.75f)).Fill(Shapes.RoundedRect(c.Center, new Vector2(80f, 80f), 30f), UiColor.Black.WithAlpha(0.75f)));
+
+    /// <summary>A button face in greys, coloured by its state's tint; sliced.</summary>
+    public UiSprite Button => button ??= Draw("button", 96, 96, UiBorder.All(32f), c =>
+    {
+        var shape = Shapes.RoundedRect(c.Center, new Vector2(94f, 94f), ButtonRadius * Density);
+        c.Fill(shape, p => UiColor.Lerp(UiColor.Hex("#FFFFFF"), UiColor.Hex("#B9BFD2"), (p.Y - 4f) / 88f));
+        c.Stroke(Shapes.RoundedRect(c.Center, new Vector2(91f, 91f), ButtonRadius * Density - 1.5f), 2f, p => new UiColor(1f, 1f, 1f, p.Y < 20f ? 0.9f : 0.25f));
+    });
+
+    /// <summary>The frame of the selected widget: a white rim and a warm glow, empty inside; sliced.</summary>
+    public UiSprite SelectionFrame => frame ??= Draw("selection-frame", 160, 160, UiBorder.All(64f), c =>
+    {
+        const float inset = 26f;   // glow room outside the rim
+        var rim = Shapes.RoundedRect(c.Center, new Vector2(160f - 2f * inset, 160f - 2f * inset), (ButtonRadius + 5f) * Density);
+        c.Glow(rim, inset, UiPalette.AccentBright.WithAlpha(0.85f));
+        c.Stroke(rim, 5f, UiColor.White);
+    });
+
+    public const float SelectionPadding = 13f + 5f;
+
+    /// <summary>A switch that is off: a dark track with its knob on the left. Drawn 60×32 units, not sliced.</summary>
+    public UiSprite SwitchOff => switchOff ??= Draw("switch-off", 120, 64, default, c =>
+    {
+        var track = Shapes.RoundedRect(c.Center, new Vector2(116f, 60f), 30f);
+        c.Fill(track, UiColor.Hex("#0B1026"));
+        c.Stroke(track, 3f, UiPalette.PanelEdge);
+        c.Fill(Shapes.Circle(new Vector2(32f, 32f), 21f), UiColor.Hex("#5B6796"));
+    });
+
+    /// <summary>A switch that is on: an orange track with a white knob on the right, covering the off picture.</summary>
+    public UiSprite SwitchOn => switchOn ??= Draw("switch-on", 120, 64, default, c =>
+    {
+        var track = Shapes.RoundedRect(c.Center, new Vector2(116f, 60f), 30f);
+        c.Fill(track, p => UiColor.Lerp(UiPalette.AccentBright, UiPalette.Accent, p.Y / 64f));
+        c.Glow(Shapes.Circle(new Vector2(88f, 33f), 21f), 6f, UiColor.Black.WithAlpha(0.35f));
+        c.Fill(Shapes.Circle(new Vector2(88f, 32f), 22f), UiColor.White);
+    });
+
+    public UiSprite SliderTrack => sliderTrack ??= Draw("slider-track", 64, 28, new UiBorder(14f, 14f, 14f, 14f), c =>
+    {
+        var track = Shapes.RoundedRect(c.Center, new Vector2(62f, 24f), 12f);
+        c.Fill(track, UiColor.Hex("#0B1026"));
+        c.Stroke(track, 2f, UiPalette.PanelEdge);
+    });
+
+    public UiSprite SliderFill => sliderFill ??= Draw("slider-fill", 64, 28, new UiBorder(14f, 14f, 14f, 14f), c =>
+        c.Fill(Shapes.RoundedRect(c.Center, new Vector2(62f, 24f), 12f), p => UiColor.Lerp(UiPalette.AccentBright, UiPalette.AccentDeep, p.Y / 28f)));
+
+    public UiSprite SliderHandle => sliderHandle ??= Draw("slider-handle", 80, 80, default, c =>
+    {
+        c.Glow(Shapes.Circle(c.Center + new Vector2(0f, 3f), 28f), 10f, UiColor.Black.WithAlpha(0.5f));
+        c.Fill(Shapes.Circle(c.Center, 29f), UiColor.White);
+        c.Stroke(Shapes.Circle(c.Center, 20f), 7f, UiPalette.Accent);
+    });
+
+    /// <summary>A tab of a segmented choice (difficulty), in greys for tinting; sliced.</summary>
+    public UiSprite Tab => tab ??= Draw("tab", 64, 64, UiBorder.All(20f), c =>
+        c.Fill(Shapes.RoundedRect(c.Center, new Vector2(62f, 62f), 16f), p => UiColor.Lerp(UiColor.White, UiColor.Hex("#C3C8D8"), p.Y / 64f)));
+
+    /// <summary>The lit face of the chosen tab, shown over it; sliced.</summary>
+    public UiSprite TabOn => tabOn ??= Draw("tab-on", 64, 64, UiBorder.All(20f), c =>
+    {
+        var shape = Shapes.RoundedRect(c.Center, new Vector2(62f, 62f), 16f);
+        c.Fill(shape, p => UiColor.Lerp(UiPalette.AccentBright, UiPalette.AccentDeep, p.Y / 64f));
+        c.Stroke(Shapes.RoundedRect(c.Center, new Vector2(59f, 59f), 14.5f), 2f, new UiColor(1f, 1f, 1f, 0.35f));
+    });
+
+    /// <summary>Diagonal streaks for backdrops, white on clear, to tint and stretch.</summary>
+    public UiSprite SpeedLines => speedLines ??= Draw("speed-lines", 512, 256, default, c =>
+    {
+        var random = new Mathematics.SeededRandom(11);
+        for (int i = 0; i < 26; i++)
+        {
+            float y = random.Range(-40f, 296f), x = random.Range(-80f, 560f), length = random.Range(60f, 260f), width = random.Range(1f, 5f);
+            var a = new Vector2(x, y);
+            var b = a + Vector2.Normalize(new Vector2(1f, -0.36f)) * length;
+            c.Fill(Shapes.Capsule(a, b, width), UiColor.White.WithAlpha(random.Range(0.15f, 0.6f)));
+        }
+    }, 1f);
+
+    /// <summary>A round soft light, for glows behind titles and cars.</summary>
+    public UiSprite Glow => glow ??= Draw("glow", 128, 128, default, c => c.Fill(_ => -1f, p =>
+    {
+        float t = Math.Clamp(1f - Vector2.Distance(p, c.Center) / 63f, 0f, 1f);
+        return UiColor.White.WithAlpha(t * t * (3f - 2f * t));
+    }), 1f);
+
+    /// <summary>A thin line with faded ends, for dividers and underlines.</summary>
+    public UiSprite Hairline => hairline ??= Draw("hairline", 256, 8, default, c =>
+        c.Fill(Shapes.RoundedRect(c.Center, new Vector2(256f, 4f), 2f), p => UiColor.White.WithAlpha(MathF.Sin(MathF.PI * p.X / 256f))), 1f);
+
+    /// <summary>Buttons: night blue at rest, racing orange when selected, deep orange while pressed, dimmed when locked.</summary>
+    public ColorBlock ButtonColors { get; } = new(
+        UiColor.Hex("#243062"),
+        UiColor.Hex("#2E3B76"),
+        UiPalette.AccentDeep,
+        UiPalette.Accent,
+        UiColor.Hex("#1A2145").WithAlpha(0.9f),
+        FadeDuration: 0.09f);
+
+    /// <summary>Switches, sliders and tabs: their own colours stay, the state only brightens or dims them.</summary>
+    public ColorBlock ControlColors { get; } = new(
+        UiColor.Hex("#D9DEEE"),
+        UiColor.White,
+        UiColor.Hex("#B8BED3"),
+        UiColor.White,
+        UiColor.Hex("#9AA2BF").WithAlpha(0.5f),
+        FadeDuration: 0.09f);
+
+    /// <summary>The selected widget's frame and pulse, for the drawing pass.</summary>
+    public UiDrawStyle CreateDrawStyle() => new()
+    {
+        SelectionFrame = SelectionFrame,
+        SelectionColor = UiColor.White,
+        SelectionPadding = SelectionPadding,
+        PulseAmount = 0.035f,
+        PulsesPerSecond = 1.1f,
+        PressedScale = 0.95f,
+    };
+
+    /// <summary>Registers the theme's fonts from <paramref name="folder"/> (BebasNeue-Bold.otf, Play-Bold.ttf, Play-Regular.ttf).</summary>
+    public static void RegisterFonts(string folder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        UiFonts.Register(UiFonts.Display, Path.Combine(folder, "BebasNeue-Bold.otf"));
+        UiFonts.Register(UiFonts.Label, Path.Combine(folder, "Play-Bold.ttf"));
+        UiFonts.Register(UiFonts.Body, Path.Combine(folder, "Play-Regular.ttf"));
+    }
+
+    // ---- builders ----------------------------------------------------------------------------
+
+    /// <summary>A panel with its shadow behind it.</summary>
+    public Image CreatePanel(GameObject parent, string name)
+    {
+        var shadow = UiBuild.Image(parent, name + "Shadow", UiColor.White, PanelShadow, ImageType.Sliced);
+        var image = UiBuild.Image(parent, name, UiColor.White, Panel, ImageType.Sliced);
+        image.PointerTarget = true;
+        // The shadow follows the panel: it is placed each frame by the panel's shadow follower.
+        shadow.PointerTarget = false;
+        image.GameObject.AddComponent(new ShadowFollower { Shadow = shadow.Rect, Spread = 28f, Drop = new Vector2(0f, -10f) });
+        return image;
+    }
+
+    /// <summary>A title in the display font: big capitals with a dark outline and a drop shadow.</summary>
+    public static Text CreateTitle(GameObject parent, string name, string value, float size = 72f, TextAnchor alignment = TextAnchor.MiddleLeft)
+    {
+        var text = UiBuild.Text(parent, name, value, size, alignment, UiFonts.Display);
+        text.Color = UiPalette.Text;
+        text.UpperCase = true;
+        text.OutlineWidth = size * 0.03f;
+        text.OutlineColor = UiColor.Hex("#0A0E1E");
+        text.ShadowOffset = new Vector2(0f, size * 0.06f);
+        text.ShadowColor = new UiColor(0f, 0f, 0f, 0.55f);
+        return text;
+    }
+
+    /// <summary>A label in the bold body font.</summary>
+    public static Text CreateLabel(GameObject parent, string name, string value, float size = 28f, TextAnchor alignment = TextAnchor.MiddleLeft, UiColor? color = null)
+    {
+        var text = UiBuild.Text(parent, name, value, size, alignment, UiFonts.Label);
+        text.Color = color ?? UiPalette.Text;
+        return text;
+    }
+
+    /// <summary>A menu button: the themed face, a label in display capitals, and an icon on the left when given.</summary>
+    public Button CreateButton(GameObject parent, string name, string label, UiSprite? icon = null, float labelSize = 44f)
+    {
+        var face = UiBuild.Image(parent, name, UiColor.White, Button, ImageType.Sliced);
+        var button = face.GameObject.AddComponent(new Button { Colors = ButtonColors });
+        float left = 28f;
+        if (icon is not null)
+        {
+            var image = UiBuild.Image(face.GameObject, "Icon", UiPalette.Text, icon);
+            image.PointerTarget = false;
+            image.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(44f, 44f));
+            left = 84f;
+        }
+        var text = UiBuild.Text(face.GameObject, "Text", label, labelSize, TextAnchor.MiddleLeft, UiFonts.Display);
+        text.UpperCase = true;
+        text.Color = UiPalette.Text;
+        text.BestFit = true;
+        text.MinFontSize = 24f;
+        text.ShadowOffset = new Vector2(0f, 2.5f);
+        text.ShadowColor = new UiColor(0f, 0f, 0f, 0.35f);
+        text.Rect.Stretch(left, 4f, 24f, 0f);
+        return button;
+    }
+
+    /// <summary>A square button with only an icon (carousel arrows, pause).</summary>
+    public Button CreateIconButton(GameObject parent, string name, UiSprite icon, float iconSize = 44f)
+    {
+        var face = UiBuild.Image(parent, name, UiColor.White, Button, ImageType.Sliced);
+        var button = face.GameObject.AddComponent(new Button { Colors = ButtonColors });
+        var image = UiBuild.Image(face.GameObject, "Icon", UiPalette.Text, icon);
+        image.PointerTarget = false;
+        image.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(iconSize, iconSize));
+        return button;
+    }
+
+    /// <summary>An on/off switch with its label on the left; the switch sits at the right end of the row.</summary>
+    public Toggle CreateSwitch(GameObject parent, string name, string label, bool isOn)
+    {
+        var row = UiBuild.Image(parent, name, UiColor.Clear);
+        var off = UiBuild.Image(row.GameObject, "Switch", UiColor.White, SwitchOff);
+        off.Rect.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-16f, 0f), new Vector2(60f, 32f));
+        var on = UiBuild.Image(off.GameObject, "On", UiColor.White, SwitchOn);
+        on.Rect.Stretch();
+        on.PointerTarget = false;
+        var text = CreateLabel(row.GameObject, "Text", label, 28f);
+        text.Rect.Stretch(16f, 0f, 96f, 0f);
+        var toggle = row.GameObject.AddComponent(new Toggle { Checkmark = on, TargetGraphic = off, Colors = ControlColors });
+        toggle.SetIsOnWithoutNotify(isOn);
+        return toggle;
+    }
+
+    /// <summary>A slider with a track, an orange fill, a round handle and its label and value above it.</summary>
+    public Slider CreateSlider(GameObject parent, string name, string label, float min, float max, float value, bool wholeNumbers)
+    {
+        var root = UiBuild.Image(parent, name, UiColor.Clear);
+        var caption = CreateLabel(root.GameObject, "Label", label, 26f);
+        caption.Rect.Stretch(16f, 40f, 100f, 0f);
+        var number = CreateLabel(root.GameObject, "Value", "", 26f, TextAnchor.MiddleRight, UiPalette.AccentBright);
+        number.Rect.Stretch(100f, 40f, 16f, 0f);
+        var track = UiBuild.Image(root.GameObject, "Track", UiColor.White, SliderTrack, ImageType.Sliced);
+        track.Rect.AnchorMin = Vector2.Zero;
+        track.Rect.AnchorMax = new Vector2(1f, 0f);
+        track.Rect.Pivot = new Vector2(0.5f, 0f);
+        track.Rect.OffsetMin = new Vector2(16f, 12f);
+        track.Rect.OffsetMax = new Vector2(-16f, 26f);
+        var fill = UiBuild.Image(track.GameObject, "Fill", UiColor.White, SliderFill, ImageType.Sliced);
+        fill.Rect.Stretch();
+        fill.PointerTarget = false;
+        var area = UiBuild.Rect(track.GameObject, "Handle Slide Area").Stretch();
+        var handle = UiBuild.Image(area.GameObject, "Handle", UiColor.White, SliderHandle);
+        handle.Rect.SizeDelta = new Vector2(40f, 40f);
+        var slider = root.GameObject.AddComponent(new Slider
+        {
+            FillRect = fill.Rect,
+            HandleRect = handle.Rect,
+            MinValue = min,
+            MaxValue = max,
+            WholeNumbers = wholeNumbers,
+            TargetGraphic = handle,
+            Colors = ControlColors,
+        });
+        slider.SetValueWithoutNotify(value);
+        number.Value = FormatValue(slider);
+        slider.OnValueChanged.AddListener(_ => number.Value = FormatValue(slider));
+        return slider;
+    }
+
+    /// <summary>Segmented tabs of which one is chosen (a difficulty); returns the tabs left to right.</summary>
+    public IReadOnlyList<Toggle> CreateTabs(GameObject parent, string name, IReadOnlyList<string> labels, int chosen)
+    {
+        ArgumentNullException.ThrowIfNull(labels);
+        var row = UiBuild.Rect(parent, name);
+        var group = new ToggleGroup();
+        var tabs = new List<Toggle>();
+        for (int i = 0; i < labels.Count; i++)
+        {
+            var face = UiBuild.Image(row.GameObject, labels[i], UiColor.Hex("#1B2450"), Tab, ImageType.Sliced);
+            face.Rect.AnchorMin = new Vector2(i / (float)labels.Count, 0f);
+            face.Rect.AnchorMax = new Vector2((i + 1) / (float)labels.Count, 1f);
+            face.Rect.SizeDelta = new Vector2(-8f, 0f);
+            var on = UiBuild.Image(face.GameObject, "On", UiColor.White, TabOn, ImageType.Sliced);
+            on.Rect.Stretch();
+            on.PointerTarget = false;
+            var text = UiBuild.Text(face.GameObject, "Text", labels[i], 34f, TextAnchor.MiddleCenter, UiFonts.Display);
+            text.UpperCase = true;
+            text.Color = UiPalette.Text;
+            text.Rect.Stretch(0f, 2f, 0f, 0f);
+            var toggle = face.GameObject.AddComponent(new Toggle { Checkmark = on, Colors = ControlColors, Group = group });
+            toggle.Navigation = new Navigation { Mode = NavigationMode.Automatic };
+            tabs.Add(toggle);
+        }
+        if (chosen >= 0 && chosen < tabs.Count) tabs[chosen].SetIsOnWithoutNotify(true);
+        return tabs;
+    }
+
+    /// <summary>An icon image that the pointer passes through.</summary>
+    public static Image CreateIcon(GameObject parent, string name, UiSprite sprite, float size, UiColor? color = null)
+    {
+        var image = UiBuild.Image(parent, name, color ?? UiColor.White, sprite);
+        image.PointerTarget = false;
+        image.Rect.SizeDelta = new Vector2(size, size);
+        return image;
+    }
+
+    /// <summary>A pad face button or a key with its letter, then what it does: "(A) SELECT".</summary>
+    public static RectTransform CreateHint(GameObject parent, string name, string glyph, string action, UiColor? padColor)
+    {
+        var row = UiBuild.Rect(parent, name);
+        var badge = padColor is { } color
+            ? CreateIcon(row.GameObject, "Glyph", UiIcons.PadButton(color), 44f)
+            : UiBuild.Image(row.GameObject, "Glyph", UiColor.White, UiIcons.Keycap(), ImageType.Sliced);
+        badge.PointerTarget = false;
+        float badgeWidth = padColor is null ? MathF.Max(44f, 20f + glyph.Length * 13f) : 44f;
+        badge.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(badgeWidth, 44f));
+        var letter = UiBuild.Text(badge.GameObject, "Letter", glyph, padColor is null ? 20f : 28f, TextAnchor.MiddleCenter, padColor is null ? UiFonts.Label : UiFonts.Display);
+        letter.Color = padColor is null ? UiColor.Hex("#20264A") : UiColor.White;
+        letter.Rect.Stretch(0f, padColor is null ? 4f : 0f, 0f, 0f);
+        var text = CreateLabel(row.GameObject, "Action", action, 24f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
+        text.Rect.Stretch(badgeWidth + 12f, 0f, 0f, 0f);
+        return row;
+    }
+
+    private static string FormatValue(Slider slider) =>
+        slider.WholeNumbers
+            ? ((int)slider.Value).ToString(System.Globalization.CultureInfo.InvariantCulture)
+            : (slider.NormalizedValue * 100f).ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " %";
+
+    private static UiSprite Draw(string name, int width, int height, UiBorder border, Action<PixelCanvas> paint, float density = Density)
+    {
+        var canvas = new PixelCanvas(width, height);
+        paint(canvas);
+        return canvas.ToSprite("theme-" + name, border, density);
+    }
+}
+
+/// <summary>Keeps a shadow image under its panel, a little larger and dropped, whatever the panel does.</summary>
+public sealed class ShadowFollower : Component
+{
+    public RectTransform? Shadow { get; set; }
+
+    /// <summary>How far the shadow reaches past the panel on every side, in canvas units.</summary>
+    public float Spread { get; set; } = 24f;
+
+    public Vector2 Drop { get; set; }
+
+    protected override void LateUpdate() => Follow();
+
+    protected override void Start() => Follow();
+
+    internal void Follow()
+    {
+        var panel = GetComponent<RectTransform>();
+        if (Shadow is null || panel is null) return;
+        Shadow.AnchorMin = panel.AnchorMin;
+        Shadow.AnchorMax = panel.AnchorMax;
+        Shadow.Pivot = panel.Pivot;
+        Shadow.AnchoredPosition = panel.AnchoredPosition + Drop + (Vector2.One - 2f * panel.Pivot) * 0f;
+        Shadow.SizeDelta = panel.SizeDelta + new Vector2(2f * Spread, 2f * Spread);
+        Shadow.AnchoredPosition += (panel.Pivot - new Vector2(0.5f, 0.5f)) * 2f * Spread;
+        Shadow.Transform.LocalScale = panel.Transform.LocalScale;
+        Shadow.GameObject.SetActive(panel.GameObject.ActiveSelf);
+    }
+}
