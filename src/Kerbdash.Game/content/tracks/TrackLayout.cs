@@ -202,16 +202,19 @@ public sealed class TrackLayout
     /// </summary>
     private void AddCornerTriggers(List<(TrackVolume, AiTriggerSpec)> triggers)
     {
-        const float Window = 40f;
+        const float Window = 60f, Threshold = 30f;
         int n = Line.Count;
         int window = Math.Max(2, (int)(Window / Line.Spacing));
         float lastCorner = float.MinValue;
+        bool inCorner = false;
         for (int k = 0; k < n; k++)
         {
             float turn = SignedTurn(k, k + window);
-            if (MathF.Abs(turn) < 35f) continue;
+            if (MathF.Abs(turn) < Threshold * 0.5f) inCorner = false;
+            if (inCorner || MathF.Abs(turn) < Threshold) continue;
+            inCorner = true;
             float d = Line[k].Distance;
-            if (d - lastCorner < 120f) continue;
+            if (d - lastCorner < 80f) continue;
             lastCorner = d;
             float inside = MathF.Sign(turn) * MathF.Min(1.5f, Line[k].Width * 0.15f);
             int slots = Definition.Grid.Slots;
@@ -227,7 +230,7 @@ public sealed class TrackLayout
             triggers.Add((AiVolume(triggers.Count, d), new AiTriggerSpec(Line[k].U, allow, offsets, success)));
         }
         // The last corner of the lap may run into the first one.
-        if (triggers.Count > 1 && triggers[0].Item1.Marker.Distance + Line.Length - lastCorner < 120f) triggers.RemoveAt(triggers.Count - 1);
+        if (triggers.Count > 1 && triggers[0].Item1.Marker.Distance + Line.Length - lastCorner < 80f) triggers.RemoveAt(triggers.Count - 1);
     }
 
     private TrackVolume AiVolume(int index, float distance)

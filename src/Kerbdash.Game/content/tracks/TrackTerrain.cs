@@ -35,8 +35,14 @@ public sealed class TrackTerrain
         MinX = (minX + maxX) * 0.5f - CountX * Cell * 0.5f;
         MinZ = (minZ + maxZ) * 0.5f - CountZ * Cell * 0.5f;
         heights = new float[(CountX + 1) * (CountZ + 1)];
+        ApronHeight = layout.Definition.WaterLevel is { } water ? MathF.Min(water - 3f, spec.Base - 3f) : spec.Base - 0.5f;
 
-        var buckets = new SampleBuckets(layout);
+        // Bridges are left out: the ground passes under them.
+        var road = new RoadIndex(layout, includeBridges: false);
+        float widest = 0f;
+        for (int k = 0; k < line.Count; k++)
+            widest = MathF.Max(widest, layout.EdgeOffset(k));
+        float reach = widest + Cell + spec.Blend;
         float minH = float.MaxValue, maxH = float.MinValue;
         for (int iz = 0; iz <= CountZ; iz++)
         {
@@ -44,7 +50,11 @@ public sealed class TrackTerrain
             {
                 float x = MinX + ix * Cell, z = MinZ + iz * Cell;
                 float h = Natural(spec, x, z);
-                if (buckets.Nearest(x, z, out int k, out float d))
+                // Near the border the land settles to the apron's height, so the world has no cliff at its end.
+                float border = MathF.Min(MathF.Min(ix, CountX - ix), MathF.Min(iz, CountZ - iz)) * Cell / (spec.Margin * 0.45f);
+                float settle = Math.Clamp(border, 0f, 1f);
+                h = ApronHeight + (h - ApronHeight) * settle * settle * (3f - 2f * settle);
+                if (road.Nearest(x, z, reach, out int k, out float d))
                 {
                     CentreSample s = line[k];
                     float edge = layout.EdgeOffset(k);
@@ -77,6 +87,9 @@ public sealed class TrackTerrain
 
     public float MinHeight { get; }
 
+    /// <summary>Height of the flat land beyond the grid (under the sea, where there is one).</summary>
+    public float ApronHeight { get; }
+
     public float MaxHeight { get; }
 
     public float Height(int ix, int iz) => heights[Math.Clamp(iz, 0, CountZ) * (CountX + 1) + Math.Clamp(ix, 0, CountX)];
@@ -104,57 +117,5 @@ public sealed class TrackTerrain
         float n = MathX.PerlinNoise(x / spec.FeatureSize + ox, z / spec.FeatureSize + oz) * 0.7f
             + MathX.PerlinNoise(x * 2.7f / spec.FeatureSize + oz, z * 2.7f / spec.FeatureSize + ox) * 0.3f;
         return spec.Base + spec.GradientX * x + spec.GradientZ * z + (n - 0.5f) * 2f * spec.Relief;
-    }
-
-    /// <summary>Centre-line samples in coarse buckets, for nearest look-ups near the road; bridges are left out because the ground passes under them.</summary>
-    private sealed class SampleBuckets
-    {
-        private const float Size = 32f;
-        private readonly Dictionary<(int, int), List<int>> buckets = [];
-        private readonly CentreLine line;
-        private readonly float reach;
-
-        public SampleBuckets(TrackLayout layout)
-        {
-            line = layout.Line;
-            float widest = 0f;
-            for (int k = 0; k < line.Count; k++)
-            {
-                widest = MathF.Max(widest, layout.EdgeOffset(k));
-                if (layout.IsBridge[k]) continue;
-                Vector3 p = line[k].Position;
-                var key = ((int)MathF.Floor(p.X / Size), (int)MathF.Floor(p.Z / Size));
-                if (!buckets.TryGetValue(key, out var list)) buckets[key] = list = [];
-                list.Add(k);
-            }
-            reach = widest + Cell + layout.Definition.Terrain.Blend;
-        }
-
-        public bool Nearest(float x, float z, out int sample, out float distance)
-        {
-            sample = -1;
-            float best = reach * reach;
-            int r = (int)MathF.Ceiling(reach / Size);
-            int bx = (int)MathF.Floor(x / Size), bz = (int)MathF.Floor(z / Size);
-            for (int dz = -r; dz <= r; dz++)
-            {
-                for (int dx = -r; dx <= r; dx++)
-                {
-                    if (!buckets.TryGetValue((bx + dx, bz + dz), out var list)) continue;
-                    foreach (int k in list)
-                    {
-                        Vector3 p = line[k].Position;
-                        float sq = (p.X - x) * (p.X - x) + (p.Z - z) * (p.Z - z);
-                        if (sq < best)
-                        {
-                            best = sq;
-                            sample = k;
-                        }
-                    }
-                }
-            }
-            distance = MathF.Sqrt(best);
-            return sample >= 0;
-        }
     }
 }

@@ -1,0 +1,106 @@
+using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Logging;
+using Kerbdash.Engine.Paths;
+using Kerbdash.Engine.Physics;
+using Kerbdash.Engine.Rendering;
+using Kerbdash.Game.Content.Tracks;
+
+namespace Kerbdash.Game.Tests.Content.Tracks;
+
+public class TrackSceneTests
+{
+    private static EngineHost Host(out RecordingLogSink console)
+    {
+        console = new RecordingLogSink();
+        return new EngineHost(new Log(console));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(8)]
+    public void ATrackSceneHoldsEveryNamedObjectTheRaceLooksFor(int number)
+    {
+        using var host = Host(out var console);
+        BuiltTrack? built = null;
+        host.Scenes.Add(TrackSceneBuilder.Definition(TrackCatalog.DefaultDirectory, number, b => built = b));
+        Assert.True(host.Scenes.LoadScene(number.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        host.Frame(0.02);
+        Assert.Equal(number.ToString(System.Globalization.CultureInfo.InvariantCulture), host.Scenes.ActiveSceneName);
+        Assert.NotNull(built);
+        Assert.Equal(0, host.ErrorCount);
+
+        foreach (string name in (string[])["Game_Manager", "StartLine_lapCounter", "Track_Path", "RespawnOrderList", "Surface_Manager",
+            "Start_Position_01", "Start_Position_02", "Start_Position_03", "Start_Position_04", "P1_Target", "P4_Target", "Cam_P1", "Track"])
+            Assert.True(host.Find(name) is not null, name + " is missing");
+        Assert.NotNull(host.Find("P3_Target/P3_Target_Part2"));
+        Assert.Null(host.Find("Cam_P2")); // inactive until a second player joins
+        Assert.Same(built.Cameras[1], built.Cameras[1].Transform.Root.GameObject);
+        Assert.All(built.Cameras, c => Assert.Equal("CarCamera", c.Tag));
+
+        BoxCollider line = host.Find("StartLine_lapCounter")!.GetComponent<BoxCollider>()!;
+        Assert.True(line.IsTrigger);
+        WaypointCircuit circuit = host.Find("Track_Path")!.GetComponent<WaypointCircuit>()!;
+        Assert.Equal(built.Layout.Line.Length, circuit.Length, 0);
+
+        GameObject[] checkpoints = host.FindGameObjectsWithTag("Checkpoint");
+        Assert.Equal(built.Layout.Checkpoints.Count, checkpoints.Length);
+        Assert.All(checkpoints, c => Assert.True(int.TryParse(c.Name, out _)));
+        Assert.NotEmpty(host.FindGameObjectsWithTag("RespawnZone"));
+        Assert.NotEmpty(host.FindGameObjectsWithTag("TriggerAI"));
+        Assert.All(host.FindGameObjectsWithTag("Wall"), w => Assert.NotNull(w.GetComponent<Collider>()));
+        Assert.NotNull(host.FindWithTag("Asphalt")?.GetComponent<MeshCollider>());
+
+        foreach (MeshRenderer r in host.FindObjectsOfType<MeshRenderer>())
+            r.Mesh!.Validate();
+        Assert.Empty(console.Lines);
+    }
+
+    [Fact]
+    public void SurfacesJumpsAndLightsAreTagged()
+    {
+        using var host = Host(out _);
+        BuiltTrack built4 = BuildDirect(host, 4);
+        Assert.NotEmpty(built4.RoadLights);
+        Assert.All(built4.RoadLights, l => Assert.NotNull(l.Transform.GetChild(0).GameObject.GetComponent<Light>()));
+
+        BuiltTrack built5 = BuildDirect(host, 5);
+        Assert.Equal(5, built5.Boosts.Count);
+        Assert.All(built5.Boosts, b => Assert.Equal("Boost2", b.Trigger.Tag));
+        Assert.Contains(built5.Scene.GetRoot(built5.Scene.RootCount - 1).GetComponentsInChildren<MeshCollider>(), c => c.Tag == "Sand");
+
+        BuiltTrack built6 = BuildDirect(host, 6);
+        Assert.Contains(built6.Root.GetComponentsInChildren<MeshCollider>(), c => c.SurfaceTag == "Ice");
+    }
+
+    [Fact]
+    public void ABrokenTrackFileStillLoadsAnEmptySceneAndSaysWhy()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "kerbdash-scene-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "3.toml"), TrackFixtures.Ring("", "width = 90"));
+            using var host = Host(out var console);
+            host.Scenes.Add(TrackSceneBuilder.Definition(dir, 3));
+            host.Scenes.LoadScene("3");
+            host.Frame(0.02);
+            Assert.Equal("3", host.Scenes.ActiveSceneName);
+            Assert.NotNull(host.Find("Cam_P1"));
+            Assert.True(console.Contains("road.width: 90 is outside 7 to 26"));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static BuiltTrack BuildDirect(EngineHost host, int number)
+    {
+        BuiltTrack? built = null;
+        var definition = TrackSceneBuilder.Definition(TrackCatalog.DefaultDirectory, number, b => built = b);
+        host.Scenes.Add(definition);
+        host.Scenes.LoadScene(definition.Name);
+        host.Frame(0.02);
+        return built!;
+    }
+}
