@@ -32,16 +32,16 @@ public sealed partial class PhysicsWorld
     private int contactRecordCount;
     private ContactRecord[] arbiterRecords = new ContactRecord[1024];
     private int arbiterRecordCount;
-    private readonly Dictionary<ulong, (Vector3 Velocity, float Separation)> impactSpeeds = new(256);
-    private readonly HashSet<ulong> arbiterPairs = new(256);
+    private readonly Dictionary<ulong, (Vector3 Velocity, float Separation)> impactSpeeds = new(512);
+    private readonly HashSet<ulong> arbiterPairs = new(512);
     private ContactData[] contacts = new ContactData[1024];
     private int contactCount;
 
-    private readonly Dictionary<ulong, PairState> triggerPairs = new(256);
-    private readonly Dictionary<ulong, PairState> collisionPairs = new(256);
-    private readonly Stack<PairState> pairPool = new();
+    private readonly Dictionary<ulong, PairState> triggerPairs = new(512);
+    private readonly Dictionary<ulong, PairState> collisionPairs = new(512);
+    private readonly Stack<PairState> pairPool = new(512);
     private readonly List<ulong> scratchKeys = [];
-    private readonly List<PhysicsEvent> events = new(256);
+    private readonly List<PhysicsEvent> events = new(1024);
     private readonly List<PhysicsEvent> pendingExits = [];
     private bool dispatching;
 
@@ -90,7 +90,7 @@ public sealed partial class PhysicsWorld
 
         // Triggers: the bounds met during the step; an exact test at the final poses decides.
         var candidates = triggerCandidates.AsSpan(0, triggerCandidateCount);
-        candidates.Sort(default(TriggerCandidateOrder));
+        SpanSort.Sort(candidates, default(TriggerCandidateOrder));
         for (int i = 0; i < candidates.Length;)
         {
             var first = candidates[i];
@@ -111,7 +111,7 @@ public sealed partial class PhysicsWorld
         // Collisions: the library's live contacts, grouped by collider pair. Its narrow phase told us
         // the velocities before solving; an impact's speed is read from those.
         var impacts = contactRecords.AsSpan(0, contactRecordCount);
-        impacts.Sort(default(ContactRecordOrder));
+        SpanSort.Sort(impacts, default(ContactRecordOrder));
         impactSpeeds.Clear();
         foreach (ref readonly var impact in impacts)
         {
@@ -132,7 +132,7 @@ public sealed partial class PhysicsWorld
             arbiterRecords[arbiterRecordCount++] = impact;
         }
         var records = arbiterRecords.AsSpan(0, arbiterRecordCount);
-        records.Sort(default(ContactRecordOrder));
+        SpanSort.Sort(records, default(ContactRecordOrder));
         if (contacts.Length < records.Length) Array.Resize(ref contacts, Math.Max(records.Length, contacts.Length * 2));
         for (int i = 0; i < records.Length;)
         {
@@ -324,7 +324,7 @@ public sealed partial class PhysicsWorld
     private void DispatchEvents()
     {
         if (events.Count == 0) return;
-        CollectionsMarshal.AsSpan(events).Sort(default(EventOrder));
+        SpanSort.Sort(CollectionsMarshal.AsSpan(events), default(EventOrder));
         dispatching = true;
         try
         {
@@ -519,7 +519,8 @@ public sealed partial class PhysicsWorld
     {
         public int Compare(PhysicsEvent x, PhysicsEvent y)
         {
-            int c = x.Kind.CompareTo(y.Kind);
+            // Compared as numbers: an enum's CompareTo takes an object and would box both.
+            int c = ((int)x.Kind).CompareTo((int)y.Kind);
             return c != 0 ? c : x.Key.CompareTo(y.Key);
         }
     }

@@ -70,7 +70,7 @@ public sealed partial class PhysicsWorld
         if (float.IsPositiveInfinity(maxDistance)) tree.RayCast(origin.ToJ(), dir.ToJ(), rayPre, rayCollect, out _, out _, out _);
         else tree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, rayPre, rayCollect, out _, out _, out _);
         var hits = hitBuffer.AsSpan(0, hitCount);
-        hits.Sort(default(HitOrder));
+        SpanSort.Sort(hits, default(HitOrder));
         int n = Math.Min(hits.Length, results.Length);
         hits[..n].CopyTo(results);
         hitBuffer.AsSpan(0, hitCount).Clear();

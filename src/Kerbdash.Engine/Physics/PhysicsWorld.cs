@@ -41,6 +41,9 @@ public sealed partial class PhysicsWorld : EngineSystem
         world.BroadPhaseFilter = broadFilter;
         world.NarrowPhaseFilter = narrowFilter;
         InitialiseQueries();
+        // Pairs come and go all race long; keep enough records ready that play never allocates them.
+        for (int i = 0; i < 512; i++)
+            pairPool.Push(new PairState());
     }
 
     /// <summary>The physics of <paramref name="host"/>, added to it on first use.</summary>
