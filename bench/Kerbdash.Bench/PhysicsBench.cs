@@ -90,7 +90,26 @@ internal sealed class PhysicsBench : IBench
         report.Figure(name, "bytes_per_step", threadBytes / (double)MeasuredSteps, "bytes");
         report.Figure(name, "bytes_per_step_all_threads", allBytes / (double)MeasuredSteps, "bytes");
         report.Figure(name, "mesh_build_ms", meshMs, "ms");
+        report.Figure(name, "bytes_per_query", QueryBytes(physics), "bytes");
         if (host.ErrorCount > 0) Console.Error.WriteLine($"{name}: {host.ErrorCount} callbacks failed");
+    }
+
+    /// <summary>Bytes allocated per query, over every kind: all-hit rays, sphere casts and box overlaps.</summary>
+    private static double QueryBytes(PhysicsWorld physics)
+    {
+        var hits = new RaycastHit[16];
+        var found = new Collider[16];
+        const int Rounds = 500;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Rounds; i++)
+        {
+            var at = new Vector3(i % 100 - 50, 3f, i % 180 - 90);
+            physics.Raycast(at, -Vector3.UnitY, out _, 10f);
+            physics.RaycastAll(at, new Vector3(1, -0.2f, 0), hits, 60f, LayerMask.All);
+            physics.SphereCast(at, 0.4f, -Vector3.UnitY, out _, 10f);
+            physics.OverlapBox(at - new Vector3(0, 2.5f, 0), new Vector3(0.1f, 0.5f, 0.5f), Quaternion.Identity, found);
+        }
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (4.0 * Rounds);
     }
 
     private static void MakeCar(EngineHost host, string name, Vector3 position, float turn)
