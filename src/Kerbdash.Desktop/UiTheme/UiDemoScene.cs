@@ -150,7 +150,7 @@ public static class UiDemoScene
     private static void Carousel(UiTheme theme, GameObject panel)
     {
         var area = UiBuild.Rect(panel, "Carousel");
-        area.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(40f, -136f), new Vector2(620f, 470f));
+        area.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(36f, -136f), new Vector2(640f, 470f));
         var clip = UiBuild.Rect(area.GameObject, "Strip");
         clip.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(520f, 300f));
         clip.GameObject.AddComponent<RectMask>();
@@ -183,9 +183,9 @@ public static class UiDemoScene
         best.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0f, 0.5f), new Vector2(-90f, 20f), new Vector2(360f, 40f));
 
         var left = theme.CreateIconButton(area.GameObject, "btn_LastTrack", UiIcons.Chevron(IconArrow.Left), 36f);
-        left.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(0f, 0.5f), new Vector2(-30f, -150f), new Vector2(64f, 96f));
+        left.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(0f, 0.5f), new Vector2(0f, -150f), new Vector2(56f, 96f));
         var right = theme.CreateIconButton(area.GameObject, "btn_NextTrack", UiIcons.Chevron(IconArrow.Right), 36f);
-        right.GetComponent<RectTransform>()!.Place(Vector2.One, new Vector2(1f, 0.5f), new Vector2(30f, -150f), new Vector2(64f, 96f));
+        right.GetComponent<RectTransform>()!.Place(Vector2.One, new Vector2(1f, 0.5f), new Vector2(0f, -150f), new Vector2(56f, 96f));
 
         int current = 0;
         var slider = area.GameObject.AddComponent<Tweener>();
@@ -213,27 +213,38 @@ public static class UiDemoScene
     private static void Options(UiTheme theme, GameObject panel)
     {
         var column = UiBuild.Rect(panel, "Options");
-        column.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-40f, -140f), new Vector2(400f, 620f));
+        column.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-36f, -140f), new Vector2(380f, 620f));
         var heading = UiTheme.CreateLabel(column.GameObject, "Heading", "DIFFICULTY", 22f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
         heading.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(4f, 0f), new Vector2(400f, 30f));
         var tabs = theme.CreateTabs(column.GameObject, "difficulty", ["Easy", "Normal", "Hard"], 1);
-        tabs[0].Transform.Parent!.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, -38f), new Vector2(408f, 64f));
+        tabs[0].Transform.Parent!.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, -38f), new Vector2(388f, 64f));
 
         var mirror = theme.CreateSwitch(column.GameObject, "MirrorMode", "MIRROR MODE", isOn: true);
-        mirror.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, -128f), new Vector2(400f, 60f));
+        mirror.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, -128f), new Vector2(380f, 60f));
         var ghost = theme.CreateSwitch(column.GameObject, "GhostCar", "GHOST CAR", isOn: false);
-        ghost.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, -196f), new Vector2(400f, 60f));
+        ghost.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, -196f), new Vector2(380f, 60f));
         var laps = theme.CreateSlider(column.GameObject, "Laps", "LAPS", 1f, 9f, 3f, wholeNumbers: true);
-        laps.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, -270f), new Vector2(400f, 80f));
+        laps.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, -270f), new Vector2(380f, 80f));
+
+        // Points towards the next car: a filled bar.
+        var unlock = UiTheme.CreateLabel(column.GameObject, "UnlockLabel", "NEXT CAR", 22f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
+        unlock.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(4f, -372f), new Vector2(200f, 30f));
+        var points = UiTheme.CreateLabel(column.GameObject, "UnlockPoints", "52 / 84 PTS", 22f, TextAnchor.MiddleRight, UiPalette.Text);
+        points.Rect.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-4f, -372f), new Vector2(200f, 30f));
+        var bar = UiBuild.Image(column.GameObject, "UnlockBar", UiColor.White, theme.SliderTrack, ImageType.Sliced);
+        bar.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, -410f), new Vector2(380f, 16f));
+        var filled = UiBuild.Image(bar.GameObject, "Fill", UiPalette.Gold, null, ImageType.Filled);
+        filled.Rect.Stretch(3f, 3f, 3f, 3f);
+        filled.FillAmount = 52f / 84f;
 
         var start = theme.CreateButton(column.GameObject, "btn_Start", "Start Race", UiIcons.Arrow(IconArrow.Right), 48f);
-        start.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(0f, 2f), new Vector2(400f, 96f));
+        start.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(0f, 2f), new Vector2(380f, 96f));
     }
 
     private static RectTransform Records(UiTheme theme, GameObject panel)
     {
         var board = UiBuild.Rect(panel, "BestTimes");
-        board.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(40f, 40f), new Vector2(620f, 150f));
+        board.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(36f, 40f), new Vector2(640f, 150f));
         var back = UiBuild.Image(board.GameObject, "Back", new UiColor(0.02f, 0.03f, 0.1f, 0.45f), theme.Tab, ImageType.Sliced);
         back.Rect.Stretch();
         back.PointerTarget = false;
