@@ -165,15 +165,13 @@ public sealed class UiTheme
 
     // ---- builders ----------------------------------------------------------------------------
 
-    /// <summary>A panel with its shadow behind it.</summary>
+    /// <summary>A panel with its soft shadow under it.</summary>
     public Image CreatePanel(GameObject parent, string name)
     {
-        var shadow = UiBuild.Image(parent, name + "Shadow", UiColor.White, PanelShadow, ImageType.Sliced);
         var image = UiBuild.Image(parent, name, UiColor.White, Panel, ImageType.Sliced);
-        image.PointerTarget = true;
-        // The shadow follows the panel: it is placed each frame by the panel's shadow follower.
-        shadow.PointerTarget = false;
-        image.GameObject.AddComponent(new ShadowFollower { Shadow = shadow.Rect, Spread = 28f, Drop = new Vector2(0f, -10f) });
+        image.Shadow = PanelShadow;
+        image.ShadowSpread = 28f;
+        image.ShadowDrop = new Vector2(0f, 10f);
         return image;
     }
 
@@ -350,34 +348,5 @@ public sealed class UiTheme
         var canvas = new PixelCanvas(width, height);
         paint(canvas);
         return canvas.ToSprite("theme-" + name, border, density);
-    }
-}
-
-/// <summary>Keeps a shadow image under its panel, a little larger and dropped, whatever the panel does.</summary>
-public sealed class ShadowFollower : Component
-{
-    public RectTransform? Shadow { get; set; }
-
-    /// <summary>How far the shadow reaches past the panel on every side, in canvas units.</summary>
-    public float Spread { get; set; } = 24f;
-
-    public Vector2 Drop { get; set; }
-
-    protected override void LateUpdate() => Follow();
-
-    protected override void Start() => Follow();
-
-    internal void Follow()
-    {
-        var panel = GetComponent<RectTransform>();
-        if (Shadow is null || panel is null) return;
-        Shadow.AnchorMin = panel.AnchorMin;
-        Shadow.AnchorMax = panel.AnchorMax;
-        Shadow.Pivot = panel.Pivot;
-        Shadow.AnchoredPosition = panel.AnchoredPosition + Drop + (Vector2.One - 2f * panel.Pivot) * 0f;
-        Shadow.SizeDelta = panel.SizeDelta + new Vector2(2f * Spread, 2f * Spread);
-        Shadow.AnchoredPosition += (panel.Pivot - new Vector2(0.5f, 0.5f)) * 2f * Spread;
-        Shadow.Transform.LocalScale = panel.Transform.LocalScale;
-        Shadow.GameObject.SetActive(panel.GameObject.ActiveSelf);
     }
 }

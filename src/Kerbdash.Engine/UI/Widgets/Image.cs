@@ -40,6 +40,14 @@ public sealed class Image : Graphic
     /// <summary>Draws the middle of a sliced sprite; off leaves only the frame.</summary>
     public bool FillCenter { get; set; } = true;
 
+    /// <summary>A sliced picture drawn under the image, <see cref="ShadowSpread"/> larger on every side: a panel's soft shadow.</summary>
+    public UiSprite? Shadow { get; set; }
+
+    public float ShadowSpread { get; set; } = 24f;
+
+    /// <summary>How far the shadow drops, in canvas units (x right, y down).</summary>
+    public System.Numerics.Vector2 ShadowDrop { get; set; }
+
     /// <summary>Sizes the rectangle to the sprite's size in canvas units.</summary>
     public void SetNativeSize()
     {
@@ -55,6 +63,13 @@ public sealed class Image : Graphic
         if (color.A <= 0f) return;
         var painter = context.Painter;
         var full = new UiRect(0f, 0f, 1f, 1f);
+        if (Shadow is { } shadow)
+        {
+            float ppu = context.PixelsPerUnit;
+            var drop = ShadowDrop * ppu;
+            var under = screenRect.Inflate(ShadowSpread * ppu) with { X = screenRect.X - ShadowSpread * ppu + drop.X, Y = screenRect.Y - ShadowSpread * ppu + drop.Y };
+            painter.DrawSliced(shadow, under, ppu / MathF.Max(0.0001f, shadow.PixelsPerUnit), true, UiColor.White.WithAlpha(context.Alpha * Color.A));
+        }
         if (Sprite is null)
         {
             painter.FillRect(Type == ImageType.Filled ? FillPart(screenRect, ref full) : screenRect, color);
