@@ -78,6 +78,22 @@ public class TweenAndDrawTests
     }
 
     [Fact]
+    public void Tagged_runs_keep_their_colour_and_fade_with_their_text()
+    {
+        using var ui = new UiFixture();
+        var text = UiBuild.Text(ui.Root, "txt_Leaderboard", "1 <color=#FF0000>P1</color>");
+        text.Color = UiColor.White.WithAlpha(0.5f);
+        ui.Root.AddComponent(new PageGroup { Alpha = 0.5f });
+        var painter = new RecordingPainter();
+
+        new UiDrawPass().Draw(ui.Ui, painter, 0f);
+
+        Assert.Equal(["text 1 ", "text P1"], painter.Draws.Select(d => d.What));
+        Assert.Equal(new UiColor(1f, 1f, 1f, 0.25f), painter.Draws[0].Color);
+        Assert.Equal(new UiColor(1f, 0f, 0f, 0.25f), painter.Draws[1].Color);
+    }
+
+    [Fact]
     public void The_selected_widget_gets_its_frame_and_pulses_and_a_pressed_one_shrinks()
     {
         using var ui = new UiFixture();

@@ -135,8 +135,8 @@ public sealed class Text : Graphic
         for (int i = 0; i < segments.Count; i++)
         {
             var seg = segments[i];
-            var c = seg.Color is { } tagged ? tagged * Tint : color;
-            c = c with { A = c.A * (seg.Color is null ? context.Alpha : PartAlpha * context.Alpha) };
+            // A tagged run keeps its own colour but fades with the text.
+            var c = seg.Color is { } tagged ? new UiColor(tagged.R * Tint.R, tagged.G * Tint.G, tagged.B * Tint.B, tagged.A * alpha) : color with { A = alpha };
             painter.DrawText(Font, seg.Text, Snap(origin + seg.Offset * ppu), size, c, outline, outlineColor);
         }
     }
