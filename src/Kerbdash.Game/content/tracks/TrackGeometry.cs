@@ -420,11 +420,17 @@ public sealed class TrackGeometry
             }
         }
 
-        // The world beyond: a wide apron at the edge's height so the horizon never shows a void.
+        // The world beyond: a wide frame of flat land at the border's height, so the horizon never shows a void.
         var apron = new MeshBuilder { Color = far.Scaled(0.95f) };
         float y = t.ApronHeight;
-        float cx = (t.MinX + t.MaxX) * 0.5f, cz = (t.MinZ + t.MaxZ) * 0.5f;
-        apron.AddPlane(new Vector3(cx, y, cz), new Vector2(6000f, 6000f), 8, 8);
+        const float Far = 3000f;
+        Vector3 a0 = new(t.MinX, y, t.MinZ), a1 = new(t.MaxX, y, t.MinZ), a2 = new(t.MaxX, y, t.MaxZ), a3 = new(t.MinX, y, t.MaxZ);
+        Vector3 b0 = new(t.MinX - Far, y, t.MinZ - Far), b1 = new(t.MaxX + Far, y, t.MinZ - Far), b2 = new(t.MaxX + Far, y, t.MaxZ + Far), b3 = new(t.MinX - Far, y, t.MaxZ + Far);
+        // Clockwise from above: each band runs from its outer edge to the grid's edge.
+        apron.AddQuad(b0, a0, a1, b1);
+        apron.AddQuad(b1, a1, a2, b2);
+        apron.AddQuad(b2, a2, a3, b3);
+        apron.AddQuad(b3, a3, a0, b0);
         Add("Terrain", "Terrain_Apron", GameObjectTags.Untagged, TrackLook.Lit, apron, solid: false);
     }
 

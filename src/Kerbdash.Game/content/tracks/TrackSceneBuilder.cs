@@ -316,7 +316,7 @@ public static class TrackSceneBuilder
         var toSun = new Vector3(MathF.Sin(a) * MathF.Cos(e), MathF.Sin(e), MathF.Cos(a) * MathF.Cos(e));
         float strength = theme.TimeOfDay switch
         {
-            TimeOfDay.Night => 0.35f,
+            TimeOfDay.Night => 0.5f,
             TimeOfDay.Dawn or TimeOfDay.Dusk => 0.9f,
             _ => 1.05f,
         };

@@ -246,8 +246,9 @@ internal sealed class TrackScenery
                 if (night && random.Value < 0.3f) continue;
                 target.Color = night ? window.Scaled(random.Range(0.6f, 1.1f)) : window;
                 float y = 1.2f + f * 3.2f;
-                target.AddQuad(new Vector3(x, y, 0.02f), new Vector3(x, y + 1.5f, 0.02f), new Vector3(x + 1.3f, y + 1.5f, 0.02f), new Vector3(x + 1.3f, y, 0.02f));
-                target.AddQuad(new Vector3(x + 1.3f, y, -d - 0.02f), new Vector3(x + 1.3f, y + 1.5f, -d - 0.02f), new Vector3(x, y + 1.5f, -d - 0.02f), new Vector3(x, y, -d - 0.02f));
+                // Clockwise seen from outside: the front faces +Z (the road), the back faces -Z.
+                target.AddQuad(new Vector3(x + 1.3f, y, 0.02f), new Vector3(x + 1.3f, y + 1.5f, 0.02f), new Vector3(x, y + 1.5f, 0.02f), new Vector3(x, y, 0.02f));
+                target.AddQuad(new Vector3(x, y, -d - 0.02f), new Vector3(x, y + 1.5f, -d - 0.02f), new Vector3(x + 1.3f, y + 1.5f, -d - 0.02f), new Vector3(x + 1.3f, y, -d - 0.02f));
             }
         }
         glows.Pop();
