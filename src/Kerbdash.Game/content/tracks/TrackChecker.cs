@@ -183,6 +183,8 @@ public static class TrackChecker
                 faults.Add($"checkpoint '{c.Name}' {At(c.Distance)} is not named as a plain integer");
             else if (number != i + 1)
                 faults.Add($"checkpoint '{c.Name}' {At(c.Distance)} is out of order: expected {i + 1}");
+            if (layout.OnRamp(c.Distance))
+                faults.Add($"checkpoint '{c.Name}' {At(c.Distance)} is on a jump ramp: a respawned car would land inside it");
             if (i > 0 && c.Distance <= checkpoints[i - 1].Distance)
                 faults.Add($"checkpoint '{c.Name}' {At(c.Distance)} does not follow checkpoint '{checkpoints[i - 1].Name}' along the lap");
         }
@@ -203,7 +205,7 @@ public static class TrackChecker
                 }
                 float apart = MathF.Abs(nearest.Distance - s.Distance);
                 apart = MathF.Min(apart, line.Length - apart);
-                if (apart > layout.Definition.CheckpointSpacing * 1.5f && s.Distance - reportedStray > 30f)
+                if (apart > layout.Definition.CheckpointSpacing * 2.5f && s.Distance - reportedStray > 30f)
                 {
                     faults.Add($"road {At(s.Distance)} is nearest to checkpoint '{nearest.Name}' {At(nearest.Distance)}: a respawn there would skip part of the lap");
                     reportedStray = s.Distance;

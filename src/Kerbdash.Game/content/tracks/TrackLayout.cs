@@ -158,13 +158,29 @@ public sealed class TrackLayout
     {
         int count = Math.Max(4, (int)MathF.Round(Line.Length / Definition.CheckpointSpacing));
         float step = Line.Length / count;
-        var checkpoints = new TrackMarker[count];
+        var checkpoints = new List<TrackMarker>(count);
         for (int i = 0; i < count; i++)
         {
-            // Checkpoint 1 sits half a step past the line, so none sits on the grid.
-            checkpoints[i] = MarkerAt((i + 1).ToString(CultureInfo.InvariantCulture), (i + 0.5f) * step);
+            // Checkpoint 1 sits half a step past the line, so none sits on the grid; none sits on a ramp either,
+            // where a respawned car would land inside it.
+            float d = (i + 0.5f) * step;
+            if (OnRamp(d)) continue;
+            checkpoints.Add(MarkerAt((checkpoints.Count + 1).ToString(CultureInfo.InvariantCulture), d));
         }
         Checkpoints = checkpoints;
+    }
+
+    /// <summary>Whether a distance along the lap lies on a jump ramp or just after its lip.</summary>
+    public bool OnRamp(float distance)
+    {
+        foreach (JumpSpec j in Definition.Jumps)
+        {
+            float centre = Line.DistanceOf(j.At);
+            float from = Line.Wrap(centre - j.Length * 0.5f - 1f), length = j.Length + 4f;
+            float into = Line.Wrap(distance - from);
+            if (into <= length) return true;
+        }
+        return false;
     }
 
     private void PlaceTriggers()
