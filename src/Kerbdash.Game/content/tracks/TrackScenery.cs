@@ -141,9 +141,9 @@ internal sealed class TrackScenery
                 mb.Color = Paint("trunk");
                 mb.AddFrustum(Vector3.Zero, 0.35f, 0.25f, 2.6f, 6);
                 mb.Color = Paint("leaves").Scaled(random.Range(0.85f, 1.15f));
-                mb.AddSphere(new Vector3(0f, 3.6f, 0f), 1.9f, 7, 5);
+                mb.AddSphere(new Vector3(0f, 3.6f, 0f), 1.9f, 6, 4);
                 mb.Color = Paint("leaves").Scaled(random.Range(0.8f, 1.05f));
-                mb.AddSphere(new Vector3(0.7f, 4.6f, 0.3f), 1.3f, 6, 4);
+                mb.AddSphere(new Vector3(0.7f, 4.6f, 0.3f), 1.3f, 5, 3);
                 if (solid) Solid(foot, new Vector3(0.8f, 3f, 0.8f) * scale, rotation);
                 break;
             case SceneryKind.Pines:
@@ -154,7 +154,7 @@ internal sealed class TrackScenery
                 for (int tier = 0; tier < 3; tier++)
                 {
                     mb.Color = snowy && tier == 2 ? Color.Lerp(pine, Paint("snow"), 0.7f) : pine.Scaled(1f + tier * 0.06f);
-                    mb.AddCone(new Vector3(0f, 1.2f + tier * 1.9f, 0f), 2.4f - tier * 0.65f, 3.2f - tier * 0.4f, 7);
+                    mb.AddCone(new Vector3(0f, 1.2f + tier * 1.9f, 0f), 2.4f - tier * 0.65f, 3.2f - tier * 0.4f, 6);
                 }
                 if (solid) Solid(foot, new Vector3(0.8f, 3f, 0.8f) * scale, rotation);
                 break;
@@ -263,16 +263,18 @@ internal sealed class TrackScenery
         for (int row = 0; row < 5; row++)
         {
             mb.Color = stand.Scaled(1f - row * 0.04f);
-            mb.AddBox(new Vector3(0f, 0.5f + row * 0.8f, -row * 1.2f - 0.6f), new Vector3(Width, 1f + row * 1.6f * 0f + 1f, 1.2f));
+            float top = 1.5f + row * 0.8f;
+            mb.AddBox(new Vector3(0f, top * 0.5f, -row * 1.2f - 0.6f), new Vector3(Width, top, 1.2f));
             for (float x = -Width * 0.5f + 0.5f; x < Width * 0.5f - 0.3f; x += 0.75f)
             {
                 if (random.Value < 0.15f) continue;
                 float hue = random.Value;
+                // Seen from the road only: each spectator is a shirt and a head, flat towards the track.
                 mb.Color = hue < 0.45f ? crowd : hue < 0.7f ? new Color(0.95f, 0.93f, 0.88f) : Color.FromHsv(random.Value * 360f, 0.6f, 0.85f);
-                float y = 1f + row * 0.8f + 0.5f;
-                mb.AddBox(new Vector3(x, y + 0.35f, -row * 1.2f - 0.6f), new Vector3(0.45f, 0.7f, 0.35f));
+                float y = 1f + row * 0.8f + 0.5f, z = -row * 1.2f - 0.45f;
+                mb.AddQuad(new Vector3(x + 0.22f, y, z), new Vector3(x + 0.22f, y + 0.7f, z), new Vector3(x - 0.22f, y + 0.7f, z), new Vector3(x - 0.22f, y, z));
                 mb.Color = new Color(0.93f, 0.76f, 0.62f);
-                mb.AddBox(new Vector3(x, y + 0.85f, -row * 1.2f - 0.6f), new Vector3(0.28f, 0.28f, 0.28f));
+                mb.AddQuad(new Vector3(x + 0.14f, y + 0.72f, z), new Vector3(x + 0.14f, y + 1f, z), new Vector3(x - 0.14f, y + 1f, z), new Vector3(x - 0.14f, y + 0.72f, z));
             }
         }
         mb.Color = stand.Scaled(0.75f);
