@@ -1,0 +1,29 @@
+using Kerbdash.Engine.Physics;
+
+namespace Kerbdash.Game.Content.Cars;
+
+/// <summary>
+/// The object layers cars rely on, and the ray masks built from them. Tracks put their road and
+/// terrain on <see cref="Default"/>, their walls on <see cref="Wall"/> and every trigger volume
+/// (checkpoints, AI triggers, respawn zones, the start line) on <see cref="IgnoreRaycast"/>, so
+/// that no car ray stops on a volume it should drive through.
+/// </summary>
+public static class CarLayers
+{
+    public const int Default = 0;
+
+    /// <summary>Trigger volumes: sensed by contact, never seen by rays.</summary>
+    public const int IgnoreRaycast = 2;
+
+    /// <summary>Car bodies and their solid colliders.</summary>
+    public const int Car = 8;
+
+    /// <summary>Walls and barriers (the championship manager also moves every "Wall" object here).</summary>
+    public const int Wall = 16;
+
+    /// <summary>What the suspension, slope and landing rays may hit: the ground and walls, not cars (a car's own body would hold it up) nor volumes.</summary>
+    public static LayerMask Suspension { get; } = LayerMask.All.Without(IgnoreRaycast).Without(Car);
+
+    /// <summary>What the AI's obstacle rays may hit: other cars and walls, not the road ahead on a climb.</summary>
+    public static LayerMask AiObstacles { get; } = LayerMask.Of(Car, Wall);
+}
