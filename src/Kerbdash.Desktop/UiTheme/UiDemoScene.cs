@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Mathematics;
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 
 namespace Kerbdash.Desktop.Theming;
@@ -26,6 +27,16 @@ public static class UiDemoScene
     public static string FontFolder => Path.Combine(AppContext.BaseDirectory, "UiTheme", "Fonts");
 
     public static SceneDefinition Definition { get; } = new(SceneName, (scene, _) => Build(scene));
+
+    /// <summary>Readies a host for the demo: the theme's fonts and selection style, then the demo scene.</summary>
+    public static void Setup(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        UiTheme.RegisterFonts(FontFolder);
+        if (host.GetSystem<RenderSystem>() is { } render) render.UiPass.Style = UiTheme.Default.CreateDrawStyle();
+        if (host.Scenes.Find(SceneName) is null) host.Scenes.Add(Definition);
+        host.Scenes.LoadScene(SceneName);
+    }
 
     /// <summary>Makes the demo's objects in <paramref name="scene"/>.</summary>
     public static void Build(Scene scene)
@@ -118,9 +129,9 @@ public static class UiDemoScene
         return buttons;
     }
 
-    private sealed record Setup(PageGroup Group, RectTransform Stamp);
+    private sealed record SetupPage(PageGroup Group, RectTransform Stamp);
 
-    private static Setup SetupPanel(UiTheme theme, GameObject root)
+    private static SetupPage SetupPanel(UiTheme theme, GameObject root)
     {
         var holder = UiBuild.Rect(root, "Page_RaceSetup");
         holder.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-88f, -10f), new Vector2(1120f, 790f));
@@ -144,7 +155,7 @@ public static class UiDemoScene
         Carousel(theme, p);
         Options(theme, p);
         var stamp = Records(theme, p);
-        return new Setup(group, stamp);
+        return new SetupPage(group, stamp);
     }
 
     private static void Carousel(UiTheme theme, GameObject panel)
