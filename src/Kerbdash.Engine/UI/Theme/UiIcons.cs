@@ -39,7 +39,7 @@ public static class UiIcons
     public static UiSprite Padlock(bool open = false) => Make(open ? "padlock-open" : "padlock", canvas =>
     {
         var body = Shapes.RoundedRect(new Vector2(64f, 84f), new Vector2(80f, 62f), 12f);
-        float lift = open ? 18f : 0f;
+        float lift = open ? 9f : 0f;
         var hoop = Shapes.Ring(Shapes.RoundedRect(new Vector2(64f, 46f - lift), new Vector2(50f, 60f), 25f), 12f);
         var shackle = Shapes.Intersect(hoop, p => p.Y - 60f);
         if (open)
