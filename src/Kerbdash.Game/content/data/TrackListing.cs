@@ -1,0 +1,40 @@
+using System.Globalization;
+using Kerbdash.Engine.UI;
+using Kerbdash.Game.Content.Tracks;
+
+namespace Kerbdash.Game.Content.Data;
+
+/// <summary>
+/// What the menus and the championship need to know of one track: its number (also its scene
+/// name), display name, default time-trial leaderboard and its pictures.
+/// </summary>
+public sealed record TrackListing(int Number, string Name, IReadOnlyList<LeaderboardEntry> Leaderboard, UiSprite? Picture, UiSprite? Background)
+{
+    /// <summary>The track's scene, named by its number in decimal; also the prefix of its stored keys.</summary>
+    public string SceneName => Number.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The listing of a loaded track, with its map picture and sky backdrop drawn from the track itself.</summary>
+    public static TrackListing From(TrackDefinition definition, TrackLayout? layout)
+    {
+        ArgumentNullException.ThrowIfNull(definition);
+        return new TrackListing(
+            definition.Number,
+            definition.Name,
+            definition.Leaderboard,
+            layout is null ? null : TrackPictures.Map(layout),
+            TrackPictures.Sky(definition));
+    }
+
+    /// <summary>The listings of every track that loaded, in track order; broken tracks are left out (the track checks report them).</summary>
+    public static List<TrackListing> From(IEnumerable<TrackEntry> entries)
+    {
+        ArgumentNullException.ThrowIfNull(entries);
+        var listings = new List<TrackListing>();
+        foreach (var entry in entries.OrderBy(e => e.Number))
+        {
+            if (entry.IsValid && entry.Definition is { } definition)
+                listings.Add(From(definition, entry.Layout));
+        }
+        return listings;
+    }
+}

@@ -1,0 +1,183 @@
+using System.Numerics;
+using Kerbdash.Engine.Storage;
+using Kerbdash.Engine.UI;
+using Kerbdash.Game.Content.Cars;
+using Kerbdash.Game.Content.Data;
+using Kerbdash.Game.Content.Tracks;
+using Kerbdash.Game.Race;
+
+namespace Kerbdash.Game.Tests.Content.Data;
+
+public class GameDataTests
+{
+    private static readonly UiSprite Picture = UiSprite.FromPixels("p", 1, 1, [1, 2, 3, 255]);
+
+    private static TrackListing Track(int number) =>
+        new(number, "Track " + number, [new LeaderboardEntry("ABC", 83250), new LeaderboardEntry("XYZ", 90000)], Picture, null);
+
+    private static List<TrackListing> Tracks(params int[] numbers) => [.. numbers.Select(Track)];
+
+    [Fact]
+    public void Every_grid_slot_offers_the_nine_cars_in_catalogue_order_and_the_race_switches_are_on()
+    {
+        var cars = InventoryCar.Create();
+        Assert.Equal(InventoryCar.GridSlots, cars.inventoryItem.Count);
+        foreach (var slot in cars.inventoryItem)
+            Assert.Equal(CarCatalog.Templates, slot.Cars);
+        Assert.True(cars.b_Countdown);
+        Assert.True(cars.b_LapCounter);
+        Assert.False(cars.b_mobile);
+
+        var global = InventoryGlobalPrefs.Create();
+        var first = Assert.Single(global.inventoryItem);
+        Assert.False(first.b_TestMode);
+        Assert.Null(first.Canvas_TestMode);
+    }
+
+    [Fact]
+    public void The_grip_table_starts_with_asphalt_covers_every_track_surface_and_nothing_grips_more_than_asphalt()
+    {
+        var grip = grip_Datas.Create();
+        var asphalt = grip.listOfSurface[0];
+        Assert.Equal("Asphalt", asphalt._Tag);
+        var tags = grip.listOfSurface.Select(s => s._Tag).ToList();
+        Assert.Equal(tags.Count, tags.Distinct(StringComparer.Ordinal).Count());
+        foreach (var kind in Enum.GetNames<SurfaceKind>())
+            Assert.Contains(kind, tags);
+        foreach (var surface in grip.listOfSurface.Skip(1))
+        {
+            Assert.True(surface.BrakeForce < asphalt.BrakeForce, $"{surface._Tag} holds a car better than asphalt");
+            Assert.True(surface.CoeffZWhenCarIsSlow < asphalt.CoeffZWhenCarIsSlow);
+            Assert.True(surface.GripForward < asphalt.GripForward);
+            Assert.True(surface.BrakeForce > 0f && surface.CoeffZWhenCarIsSlow > 0f);
+        }
+    }
+
+    [Fact]
+    public void Championships_cover_every_track_with_parallel_lists_and_open_one_at_a_time()
+    {
+        var asset = championshipInventory.Create(Tracks([.. TrackCatalog.Numbers]));
+        Assert.True(asset.listOfChampionship.Count >= 3);
+        Assert.True(asset.UnlockTrackInArcadeAndTimeTrial);
+        Assert.Equal([true, false, false, false], asset.listOfChampionship.Select(c => c.UnlockChampionship));
+        foreach (var c in asset.listOfChampionship)
+        {
+            Assert.NotEmpty(c.scenesName);
+            Assert.Equal(c.scenesName.Count, c.TracksName.Count);
+            Assert.Equal(c.scenesName.Count, c.scenesSprite.Count);
+            Assert.Equal(c.scenesName.Count, c.AI_Difficulty.Count);
+            Assert.All(c.AI_Difficulty, d => Assert.InRange(d, 0, 2));
+            Assert.Equal(c.scenesName.Count, c.scenesName.Distinct().Count());
+            Assert.NotNull(c.championshipIconOn);
+            Assert.NotNull(c.championshipIconOff);
+            Assert.Equal(new Vector2(0.5f, 0.5f), c.championshipIconSize);
+        }
+        Assert.Equal(["1", "2", "3"], asset.listOfChampionship[0].scenesName);
+        Assert.Equal(["Track 1", "Track 2", "Track 3"], asset.listOfChampionship[0].TracksName);
+        var raced = asset.listOfChampionship.SelectMany(c => c.scenesName).ToHashSet();
+        Assert.All(TrackCatalog.Numbers, n => Assert.Contains(n.ToString(System.Globalization.CultureInfo.InvariantCulture), raced));
+        // Each championship ends at least as hard as the one before it ended.
+        var ends = asset.listOfChampionship.Select(c => c.AI_Difficulty[^1]).ToList();
+        Assert.Equal(ends.Order(), ends);
+    }
+
+    [Fact]
+    public void A_missing_track_drops_its_races_and_keeps_the_lists_parallel()
+    {
+        var asset = championshipInventory.Create(Tracks(1, 3, 4, 5, 6, 7, 8));
+        var rookie = asset.listOfChampionship[0];
+        Assert.Equal(["1", "3"], rookie.scenesName);
+        Assert.Equal(["Track 1", "Track 3"], rookie.TracksName);
+        Assert.Equal(2, rookie.AI_Difficulty.Count);
+        Assert.Equal(championshipInventory.Plans.Count, asset.listOfChampionship.Count); // saved unlock states keep their places
+    }
+
+    [Fact]
+    public void The_menu_table_and_the_online_list_follow_the_tracks_in_order()
+    {
+        var tracks = Tracks(1, 2, 3, 4);
+        var menu = MainMenuTrackTable.Create(tracks);
+        Assert.Equal(["1", "2", "3", "4"], menu.SceneName);
+        Assert.Equal(["Track 1", "Track 2", "Track 3", "Track 4"], menu.TableName);
+        Assert.Equal([true, true, false, false], menu.UnlockOrLock);
+        foreach (var list in new System.Collections.ICollection[] { menu.TableSpriteList, menu.TableBackgroundSpriteList, menu.TableVector2SpriteList, menu.LeadName, menu.ShowLeaderboard })
+            Assert.Equal(4, list.Count);
+        var lead = menu.LeadName[0];
+        Assert.Equal(["ABC", "XYZ"], lead.Names);
+        Assert.Equal([83250, 90000], lead.Score);
+        Assert.Equal(["01", "01"], lead.Minutes);
+        Assert.Equal(["23", "30"], lead.Seconds);
+        Assert.Equal(["250", "000"], lead.Milli);
+        // The first-run board the menu writes from this entry.
+        Assert.Equal("ABC,83250,,83250,XYZ,90000,,90000,", LocalLeaderboard.DefaultTable(lead.Names, lead.Score));
+
+        var online = inventoryOnlineTracks.Create(tracks);
+        Assert.Equal(menu.SceneName, online.MultiPlayerTrackNameList);
+        Assert.Equal(menu.TableName, online.MultiPlayerTrackDisplayedNameList);
+        Assert.Equal(4, online.MultiPlayerTrackImageList.Count);
+    }
+
+    [Fact]
+    public void The_shipped_tracks_give_pictures_drawn_from_the_track_and_every_asset_fills()
+    {
+        var data = GameData.Load(RepoTracks.Directory);
+        Assert.NotEmpty(data.Tracks);
+        var first = data.Tracks[0];
+        var map = first.Picture!;
+        Assert.Equal(TrackPictures.MapWidth, map.Width);
+        var colours = new HashSet<uint>();
+        for (int i = 0; i < map.Pixels!.Length; i += 4)
+            colours.Add(BitConverter.ToUInt32(map.Pixels, i));
+        Assert.True(colours.Count > 20, "the map is a flat colour");
+        Assert.Contains(0xFFFAFAFAu, colours); // the start line's white squares
+        Assert.Equal(data.Tracks.Count, data.MainMenu.SceneName.Count);
+        Assert.Equal(data.Tracks.Count, data.OnlineTracks.MultiPlayerTrackImageList.Count);
+        Assert.Same(data.Tracks[0].Picture, data.MainMenu.TableSpriteList[0]);
+    }
+
+    [Fact]
+    public void The_default_leaderboards_are_stored_on_the_first_run_as_the_menu_would_store_them()
+    {
+        using var dir = new TempDir();
+        using var prefs = Prefs.Open(dir.Path);
+        var menu = MainMenuTrackTable.Create(Tracks(1, 2));
+        for (int i = 0; i < menu.SceneName.Count; i++)
+            LocalLeaderboard.WriteDefaultTable(prefs, menu.SceneName[i], menu.LeadName[i].Names, menu.LeadName[i].Score);
+        var board = LocalLeaderboard.Load(prefs, "2");
+        Assert.Equal(["ABC", "XYZ"], board.Sorted.Select(e => e.name));
+    }
+}
+
+/// <summary>The track files of the repository, found from the test's own folder.</summary>
+internal static class RepoTracks
+{
+    public static string Directory { get; } = Find();
+
+    private static string Find()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "src", "Kerbdash.Game", "content", "tracks", "data");
+            if (System.IO.Directory.Exists(candidate)) return candidate;
+        }
+        throw new DirectoryNotFoundException("the repository's track files were not found above " + AppContext.BaseDirectory);
+    }
+}
+
+internal sealed class TempDir : IDisposable
+{
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "kerbdash-data-" + Guid.NewGuid().ToString("N"));
+
+    public TempDir() => System.IO.Directory.CreateDirectory(Path);
+
+    public void Dispose()
+    {
+        try
+        {
+            System.IO.Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
