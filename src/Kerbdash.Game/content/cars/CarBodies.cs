@@ -128,15 +128,11 @@ internal static class CarBodies
         kit.Box(new(0f, 0.265f, -0.505f), new(0.5f, 0.09f, 0.03f), p.Body);
         kit.Box(new(0f, 0.395f, -0.069f), new(0.3f, 0.075f, 0.006f), BodyKit.Glass);
         kit.Box(new(0f, 0.312f, -0.285f), new(0.44f, 0.012f, 0.012f), p.Trim);
-        // Chrome front, big grille, arch lips over the wheels.
+        // Chrome front, big grille, a step along each side.
         Bumpers(kit, frame, 0.14f, 0.48f, BodyKit.Chrome);
         kit.Box(new(0f, 0.225f, 0.522f), new(0.3f, 0.075f, 0.01f), BodyKit.Chrome);
         kit.Box(new(0f, 0.225f, 0.525f), new(0.26f, 0.05f, 0.01f), BodyKit.Grille);
-        foreach (float z in (ReadOnlySpan<float>)[frame.FrontAxle, frame.RearAxle])
-        {
-            kit.Box(new(0.252f, 0.225f, z), new(0.014f, 0.03f, 0.25f), p.Trim);
-            kit.Box(new(-0.252f, 0.225f, z), new(0.014f, 0.03f, 0.25f), p.Trim);
-        }
+        Skirts(kit, 0.252f, 0.115f, 0.38f, p.Trim);
         Mirrors(kit, 0.265f, 0.34f, 0.11f, p.Trim);
         BodyKit.LampPair(kit.Head, 0.18f, 0.235f, 0.524f, new(0.06f, 0.04f, 0.012f));
         BodyKit.LampPair(kit.Tail, 0.22f, 0.255f, -0.523f, new(0.04f, 0.06f, 0.012f));
@@ -177,7 +173,7 @@ internal static class CarBodies
         BodyKit.CylinderZ(kit.Shell, new(0.12f, 0.09f, -0.49f), 0.014f, 0.05f, BodyKit.Chrome, 8);
         BodyKit.CylinderZ(kit.Head, new(0.15f, 0.175f, 0.465f), 0.028f, 0.03f, Color.White, 10);
         BodyKit.CylinderZ(kit.Head, new(-0.15f, 0.175f, 0.465f), 0.028f, 0.03f, Color.White, 10);
-        BodyKit.LampPair(kit.Tail, 0.15f, 0.175f, -0.492f, new(0.07f, 0.025f, 0.01f));
+        BodyKit.LampPair(kit.Tail, 0.145f, 0.17f, -0.493f, new(0.08f, 0.035f, 0.012f));
         return Finish(spec, frame, kit, spokes: 8);
     }
 
