@@ -153,14 +153,17 @@ public sealed class MeshBuilder
     }
 
     /// <summary>An upright cylinder standing on <paramref name="baseCenter"/>; lay it down with <see cref="Push(Vector3, Quaternion, Vector3?)"/> for wheels.</summary>
-    public void AddCylinder(Vector3 baseCenter, float radius, float height, int segments = 12, bool smooth = false) =>
-        AddFrustum(baseCenter, radius, radius, height, segments, smooth);
+    public void AddCylinder(Vector3 baseCenter, float radius, float height, int segments = 12, bool smooth = false, bool capped = true) =>
+        AddFrustum(baseCenter, radius, radius, height, segments, smooth, capped);
 
-    public void AddCone(Vector3 baseCenter, float radius, float height, int segments = 10) =>
-        AddFrustum(baseCenter, radius, 0f, height, segments, smooth: false);
+    public void AddCone(Vector3 baseCenter, float radius, float height, int segments = 10, bool capped = true) =>
+        AddFrustum(baseCenter, radius, 0f, height, segments, smooth: false, capped);
 
-    /// <summary>A truncated cone (a cylinder when both radii match), capped where a radius is not zero.</summary>
-    public void AddFrustum(Vector3 baseCenter, float bottomRadius, float topRadius, float height, int segments = 12, bool smooth = false)
+    /// <summary>
+    /// A truncated cone (a cylinder when both radii match), capped where a radius is not zero unless
+    /// <paramref name="capped"/> is false: leave the caps off what the ground or another shape hides.
+    /// </summary>
+    public void AddFrustum(Vector3 baseCenter, float bottomRadius, float topRadius, float height, int segments = 12, bool smooth = false, bool capped = true)
     {
         segments = Math.Max(3, segments);
         var top = baseCenter + new Vector3(0f, height, 0f);
@@ -194,8 +197,8 @@ public sealed class MeshBuilder
             {
                 AddQuad(p0, p1, q1, q0);
             }
-            if (topRadius > 0f) AddTriangle(top, q0, q1);
-            if (bottomRadius > 0f) AddTriangle(baseCenter, p1, p0);
+            if (capped && topRadius > 0f) AddTriangle(top, q0, q1);
+            if (capped && bottomRadius > 0f) AddTriangle(baseCenter, p1, p0);
         }
     }
 

@@ -9,6 +9,12 @@ public sealed class MeshRenderer : Component
 
     public Material? Material { get; set; }
 
+    /// <summary>A coarser mesh drawn instead when the camera is further than <see cref="LodDistance"/> from the bounds.</summary>
+    public Mesh? LodMesh { get; set; }
+
+    /// <summary>Metres from the camera to the nearest point of the bounds beyond which <see cref="LodMesh"/> is drawn; 0 never switches.</summary>
+    public float LodDistance { get; set; }
+
     /// <summary>The mesh's box in world space, as the cameras cull it.</summary>
     public Bounds WorldBounds => Mesh is null ? new Bounds(Transform.Position, default) : Mesh.Bounds.Transformed(Transform.LocalToWorldMatrix);
 

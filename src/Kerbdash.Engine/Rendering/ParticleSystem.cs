@@ -123,6 +123,9 @@ public sealed class ParticleSystem : Component
 
     public int ParticleCount => count;
 
+    /// <summary>The view stamp of the last batch this went into, so the render system takes each once per view.</summary>
+    internal long Drawn { get; set; }
+
     /// <summary>Starts emitting, or carries on after <see cref="Pause"/>.</summary>
     public void Play()
     {

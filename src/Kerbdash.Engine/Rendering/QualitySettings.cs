@@ -10,6 +10,9 @@ public sealed record QualityLevel(string Name, float ResolutionScale, bool Shado
 {
     /// <summary>How many point lights each camera lights the scene with.</summary>
     public int MaxPointLights { get; init; } = 4;
+
+    /// <summary>Scales every renderer's level-of-detail distance: below 1 switches to coarse meshes sooner.</summary>
+    public float LodBias { get; init; } = 1f;
 }
 
 /// <summary>
@@ -72,10 +75,10 @@ public sealed class QualitySettings
     /// <summary>Low, Medium, High and Ultra: the levels the game ships with.</summary>
     public static QualityLevel[] DefaultLevels() =>
     [
-        new("Low", ResolutionScale: 0.6f, Shadows: false, ParticleDensity: 0.25f, DrawDistance: 250f) { MaxPointLights = 0 },
-        new("Medium", ResolutionScale: 0.8f, Shadows: true, ParticleDensity: 0.5f, DrawDistance: 450f) { MaxPointLights = 2 },
+        new("Low", ResolutionScale: 0.6f, Shadows: false, ParticleDensity: 0.25f, DrawDistance: 250f) { MaxPointLights = 0, LodBias = 0.5f },
+        new("Medium", ResolutionScale: 0.8f, Shadows: true, ParticleDensity: 0.5f, DrawDistance: 450f) { MaxPointLights = 2, LodBias = 0.75f },
         new("High", ResolutionScale: 1f, Shadows: true, ParticleDensity: 1f, DrawDistance: 800f),
-        new("Ultra", ResolutionScale: 1f, Shadows: true, ParticleDensity: 1.5f, DrawDistance: 1500f),
+        new("Ultra", ResolutionScale: 1f, Shadows: true, ParticleDensity: 1.5f, DrawDistance: 1500f) { LodBias = 2f },
     ];
 
     private int CheckIndex(int index) =>
@@ -90,6 +93,7 @@ public sealed class QualitySettings
             throw new ArgumentException($"quality level '{level.Name}': resolution scale {level.ResolutionScale} must be above 0 and at most 2");
         if (!(level.ParticleDensity >= 0f)) throw new ArgumentException($"quality level '{level.Name}': particle density {level.ParticleDensity} must not be negative");
         if (!(level.DrawDistance > 0f)) throw new ArgumentException($"quality level '{level.Name}': draw distance {level.DrawDistance} must be above 0");
+        if (!(level.LodBias > 0f)) throw new ArgumentException($"quality level '{level.Name}': level-of-detail bias {level.LodBias} must be above 0");
         if (level.MaxPointLights < 0) throw new ArgumentException($"quality level '{level.Name}': point lights {level.MaxPointLights} must not be negative");
     }
 }

@@ -33,6 +33,7 @@ public sealed class RenderSystem : EngineSystem
     private int[] sortItems = new int[64];
     private DynamicVertex[] quads = new DynamicVertex[1024];
     private long registrations;
+    private long frameStamp;
     private int meshesDrawn, meshesCulled, triangles, quadCount, drawCalls;
     private Texture? puff;
     private Texture? blob;
@@ -189,6 +190,7 @@ public sealed class RenderSystem : EngineSystem
                 SunColor = sunColor,
                 PointLights = viewLights.AsSpan(0, lightCount),
             });
+            frameStamp++;
             DrawView(backend, camera, camera.GetFrustum(rect.Aspect, far), position, environment, quality);
             backend.EndView();
             views++;
@@ -255,7 +257,7 @@ public sealed class RenderSystem : EngineSystem
             sortItems[opaque++] = i;
         }
         Array.Sort(sortKeys, sortItems, 0, opaque);
-        for (int k = 0; k < opaque; k++) Draw(backend, renderers[sortItems[k]]);
+        for (int k = 0; k < opaque; k++) Draw(backend, renderers[sortItems[k]], eye, quality.LodBias);
 
         if (quality.Shadows) DrawShadows(backend, eye, environment, mask);
 
@@ -270,19 +272,28 @@ public sealed class RenderSystem : EngineSystem
             sortItems[transparent++] = i;
         }
         Array.Sort(sortKeys, sortItems, 0, transparent);
-        for (int k = 0; k < transparent; k++) Draw(backend, renderers[sortItems[k]]);
+        for (int k = 0; k < transparent; k++) Draw(backend, renderers[sortItems[k]], eye, quality.LodBias);
 
-        DrawRibbons(backend, camera, eye, environment, mask);
+        DrawRibbons(backend, eye, environment, mask);
         DrawParticles(backend, camera, eye, environment, mask);
     }
 
-    private void Draw(IRenderBackend backend, MeshRenderer renderer)
+    private void Draw(IRenderBackend backend, MeshRenderer renderer, Vector3 eye, float lodBias)
     {
         var world = renderer.Transform.LocalToWorldMatrix;
-        backend.DrawMesh(renderer.Mesh!, renderer.Material!, world);
+        var mesh = renderer.Mesh!;
+        if (renderer.LodMesh is { } coarse && renderer.LodDistance > 0f && DistanceTo(renderer.WorldBounds, eye) > renderer.LodDistance * lodBias)
+            mesh = coarse;
+        backend.DrawMesh(mesh, renderer.Material!, world);
         meshesDrawn++;
         drawCalls++;
-        triangles += renderer.Mesh!.TriangleCount;
+        triangles += mesh.TriangleCount;
+    }
+
+    private static float DistanceTo(in Bounds box, Vector3 point)
+    {
+        var outside = Vector3.Max(Vector3.Abs(point - box.Center) - box.Extents, Vector3.Zero);
+        return outside.Length();
     }
 
     private void DrawShadows(IRenderBackend backend, Vector3 eye, EnvironmentSettings environment, int mask)
@@ -315,69 +326,103 @@ public sealed class RenderSystem : EngineSystem
         Submit(backend, n, blob ??= Texture.RadialGradient("blob shadow", 64, Color.White, Color.White.WithAlpha(0f), 0.15f), BlendMode.Alpha);
     }
 
+    // Systems sharing a picture and a blend go to the backend as one batch: each batch costs a
+    // state change and a flush, which on a software renderer matter more than the quads.
     private void DrawParticles(IRenderBackend backend, Camera camera, Vector3 eye, EnvironmentSettings environment, int mask)
     {
         var rotation = camera.Transform.Rotation;
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
-        foreach (var system in particleSystems)
+        var defaultTexture = puff ??= Texture.RadialGradient("particle", 64, Color.White, Color.White.WithAlpha(0f));
+        for (int first = 0; first < particleSystems.Count; first++)
         {
-            if ((mask & (1 << system.GameObject.Layer)) == 0) continue;
-            var alive = system.Alive;
-            if (alive.IsEmpty) continue;
-            bool additive = system.Blend == BlendMode.Additive;
+            var lead = particleSystems[first];
+            if (lead.Drawn == frameStamp) continue;
+            var texture = lead.Texture ?? defaultTexture;
+            var blend = lead.Blend;
             int n = 0;
-            EnsureQuadCapacity(alive.Length * 4);
-            for (int i = 0; i < alive.Length; i++)
+            for (int i = first; i < particleSystems.Count; i++)
             {
-                ref readonly var p = ref alive[i];
-                float life = p.Age / p.Lifetime;
-                var color = system.StartColor * system.ColorOverLife.Evaluate(life);
-                float size = p.Size * (system.SizeOverLife?.Evaluate(life) ?? 1f) * 0.5f;
-                var at = system.WorldPosition(p);
-                float fog = environment.FogAmount(Vector3.Distance(eye, at));
-                color = additive ? color.Scaled(1f - fog) : Color.Lerp(color, environment.FogColor.WithAlpha(color.A), fog);
-                if (color.A <= 0.004f || size <= 0f) continue;
-                float angle = p.Rotation * (MathF.PI / 180f);
-                float cos = MathF.Cos(angle), sin = MathF.Sin(angle);
-                var r = (right * cos + up * sin) * size;
-                var u = (up * cos - right * sin) * size;
-                uint packed = color.ToPackedRgba();
-                quads[n++] = new DynamicVertex(at - r - u, new Vector2(0f, 1f), packed);
-                quads[n++] = new DynamicVertex(at - r + u, new Vector2(0f, 0f), packed);
-                quads[n++] = new DynamicVertex(at + r + u, new Vector2(1f, 0f), packed);
-                quads[n++] = new DynamicVertex(at + r - u, new Vector2(1f, 1f), packed);
+                var system = particleSystems[i];
+                if (system.Drawn == frameStamp || (system.Texture ?? defaultTexture) != texture || system.Blend != blend) continue;
+                system.Drawn = frameStamp;
+                if ((mask & (1 << system.GameObject.Layer)) == 0) continue;
+                n = AppendParticles(system, n, right, up, eye, environment);
             }
-            Submit(backend, n, system.Texture ?? (puff ??= Texture.RadialGradient("particle", 64, Color.White, Color.White.WithAlpha(0f))), system.Blend);
+            Submit(backend, n, texture, blend);
         }
     }
 
-    private void DrawRibbons(IRenderBackend backend, Camera camera, Vector3 eye, EnvironmentSettings environment, int mask)
+    private int AppendParticles(ParticleSystem system, int n, Vector3 right, Vector3 up, Vector3 eye, EnvironmentSettings environment)
     {
-        foreach (var ribbon in ribbons)
+        var alive = system.Alive;
+        if (alive.IsEmpty) return n;
+        bool additive = system.Blend == BlendMode.Additive;
+        EnsureQuadCapacity(n + alive.Length * 4);
+        for (int i = 0; i < alive.Length; i++)
         {
-            if ((mask & (1 << ribbon.GameObject.Layer)) == 0 || ribbon.PointCount < 2) continue;
-            int count = ribbon.PointCount;
-            int n = 0;
-            EnsureQuadCapacity(count * 4);
-            float half = ribbon.Width * 0.5f;
-            for (int i = 0; i + 1 < count; i++)
-            {
-                ref readonly var a = ref ribbon.PointAt(i);
-                ref readonly var b = ref ribbon.PointAt(i + 1);
-                if (b.StartsPiece) continue;
-                var sideA = Side(ribbon, i, eye) * half;
-                var sideB = Side(ribbon, i + 1, eye) * half;
-                var colorA = RibbonColor(ribbon, i, count, a.Time, eye, a.Position, environment);
-                var colorB = RibbonColor(ribbon, i + 1, count, b.Time, eye, b.Position, environment);
-                quads[n++] = new DynamicVertex(a.Position - sideA, new Vector2(0f, 0f), colorA);
-                quads[n++] = new DynamicVertex(b.Position - sideB, new Vector2(0f, 1f), colorB);
-                quads[n++] = new DynamicVertex(b.Position + sideB, new Vector2(1f, 1f), colorB);
-                quads[n++] = new DynamicVertex(a.Position + sideA, new Vector2(1f, 0f), colorA);
-            }
-            Submit(backend, n, ribbon.Texture, ribbon.Blend);
+            ref readonly var p = ref alive[i];
+            float life = p.Age / p.Lifetime;
+            var color = system.StartColor * system.ColorOverLife.Evaluate(life);
+            float size = p.Size * (system.SizeOverLife?.Evaluate(life) ?? 1f) * 0.5f;
+            var at = system.WorldPosition(p);
+            float fog = environment.FogAmount(Vector3.Distance(eye, at));
+            color = additive ? color.Scaled(1f - fog) : Color.Lerp(color, environment.FogColor.WithAlpha(color.A), fog);
+            if (color.A <= 0.004f || size <= 0f) continue;
+            float angle = p.Rotation * (MathF.PI / 180f);
+            float cos = MathF.Cos(angle), sin = MathF.Sin(angle);
+            var r = (right * cos + up * sin) * size;
+            var u = (up * cos - right * sin) * size;
+            uint packed = color.ToPackedRgba();
+            quads[n++] = new DynamicVertex(at - r - u, new Vector2(0f, 1f), packed);
+            quads[n++] = new DynamicVertex(at - r + u, new Vector2(0f, 0f), packed);
+            quads[n++] = new DynamicVertex(at + r + u, new Vector2(1f, 0f), packed);
+            quads[n++] = new DynamicVertex(at + r - u, new Vector2(1f, 1f), packed);
         }
-        _ = camera;
+        return n;
+    }
+
+    private void DrawRibbons(IRenderBackend backend, Vector3 eye, EnvironmentSettings environment, int mask)
+    {
+        for (int first = 0; first < ribbons.Count; first++)
+        {
+            var lead = ribbons[first];
+            if (lead.Drawn == frameStamp) continue;
+            var texture = lead.Texture;
+            var blend = lead.Blend;
+            int n = 0;
+            for (int r = first; r < ribbons.Count; r++)
+            {
+                var ribbon = ribbons[r];
+                if (ribbon.Drawn == frameStamp || ribbon.Texture != texture || ribbon.Blend != blend) continue;
+                ribbon.Drawn = frameStamp;
+                if ((mask & (1 << ribbon.GameObject.Layer)) == 0 || ribbon.PointCount < 2) continue;
+                n = AppendRibbon(ribbon, n, eye, environment);
+            }
+            Submit(backend, n, texture, blend);
+        }
+    }
+
+    private int AppendRibbon(Ribbon ribbon, int n, Vector3 eye, EnvironmentSettings environment)
+    {
+        int count = ribbon.PointCount;
+        EnsureQuadCapacity(n + count * 4);
+        float half = ribbon.Width * 0.5f;
+        for (int i = 0; i + 1 < count; i++)
+        {
+            ref readonly var a = ref ribbon.PointAt(i);
+            ref readonly var b = ref ribbon.PointAt(i + 1);
+            if (b.StartsPiece) continue;
+            var sideA = Side(ribbon, i, eye) * half;
+            var sideB = Side(ribbon, i + 1, eye) * half;
+            var colorA = RibbonColor(ribbon, i, count, a.Time, eye, a.Position, environment);
+            var colorB = RibbonColor(ribbon, i + 1, count, b.Time, eye, b.Position, environment);
+            quads[n++] = new DynamicVertex(a.Position - sideA, new Vector2(0f, 0f), colorA);
+            quads[n++] = new DynamicVertex(b.Position - sideB, new Vector2(0f, 1f), colorB);
+            quads[n++] = new DynamicVertex(b.Position + sideB, new Vector2(1f, 1f), colorB);
+            quads[n++] = new DynamicVertex(a.Position + sideA, new Vector2(1f, 0f), colorA);
+        }
+        return n;
     }
 
     // The sideways direction of a ribbon at one of its points: along the ground, or across the line of sight.

@@ -73,6 +73,9 @@ public sealed class Ribbon : Component
 
     public int PointCount => count;
 
+    /// <summary>The view stamp of the last batch this went into, so the render system takes each once per view.</summary>
+    internal long Drawn { get; set; }
+
     public void Clear()
     {
         count = 0;

@@ -1,0 +1,40 @@
+using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Storage;
+
+namespace Kerbdash.Desktop;
+
+/// <summary>How to run the game window.</summary>
+public sealed record DesktopOptions
+{
+    /// <summary>Write a PNG of the window here after <see cref="Frames"/> frames or <see cref="AfterSeconds"/>, then exit.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>Stop after this many frames (with or without a screenshot).</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Stop after this many seconds of running.</summary>
+    public double? AfterSeconds { get; init; }
+
+    /// <summary>Where the window settings live (window.json); the default data folder when null.</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>The player's preferences for the host; an in-memory store when null. The caller closes it.</summary>
+    public Prefs? Prefs { get; init; }
+
+    /// <summary>Builds the scene to show; the showcase when null.</summary>
+    public Action<EngineHost>? Scene { get; init; }
+
+    /// <summary>Opens at this size whatever the saved settings say, and saves nothing (tests, screenshots).</summary>
+    public (int Width, int Height)? Size { get; init; }
+
+    /// <summary>The graphics level to use instead of the saved one.</summary>
+    public int? Quality { get; init; }
+
+    public string Title { get; init; } = DesktopInfo.WindowTitle;
+
+    /// <summary>Where messages go; standard error when null.</summary>
+    public TextWriter? Error { get; init; }
+
+    /// <summary>Reads environment variables (DISPLAY); the process environment when null.</summary>
+    public Func<string, string?>? Environment { get; init; }
+}

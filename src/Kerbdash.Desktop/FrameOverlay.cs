@@ -1,0 +1,62 @@
+using System.Globalization;
+using System.Numerics;
+using Kerbdash.Desktop.Rendering;
+using Kerbdash.Engine.Rendering;
+
+namespace Kerbdash.Desktop;
+
+/// <summary>
+/// The F3 read-out in the top-right corner: frames per second, frame, update, physics and draw
+/// times (averaged over the last half second), draw calls and triangles.
+/// </summary>
+internal sealed class FrameOverlay
+{
+    private const int Window = 30;
+
+    private readonly double[] frame = new double[Window];
+    private readonly double[] update = new double[Window];
+    private readonly double[] physics = new double[Window];
+    private readonly double[] draw = new double[Window];
+    private int next;
+    private int filled;
+    private string text = "";
+    private int refresh;
+
+    public bool Visible { get; set; }
+
+    public void Record(double frameMs, double updateMs, double physicsMs, double drawMs)
+    {
+        frame[next] = frameMs;
+        update[next] = updateMs;
+        physics[next] = physicsMs;
+        draw[next] = drawMs;
+        next = (next + 1) % Window;
+        filled = Math.Min(filled + 1, Window);
+    }
+
+    public void Draw(RaylibPainter painter, RenderStats stats, int drawCalls, string quality)
+    {
+        if (!Visible) return;
+        // Rebuild the text a few times a second only: it would churn garbage every frame otherwise.
+        if (refresh-- <= 0 || text.Length == 0)
+        {
+            refresh = 10;
+            double ms = Average(frame);
+            text = string.Create(CultureInfo.InvariantCulture,
+                $"{(ms > 0 ? 1000.0 / ms : 0):0} fps  {ms:0.0} ms\nupdate {Average(update):0.00} ms\nphysics {Average(physics):0.00} ms\ndraw {Average(draw):0.00} ms\ndraw calls {drawCalls}\ntriangles {stats.Triangles:N0}\nviews {stats.Views}  culled {stats.MeshesCulled}\nquality {quality}");
+        }
+        painter.Scale = UiScaling.Fit(painter.ScreenSize);
+        var size = painter.MeasureText(text, 22f, UiFontStyle.Bold);
+        float x = painter.CanvasSize.X - size.X - 36f;
+        painter.FillRoundedRect(new RectF(x - 14f, 14f, size.X + 28f, size.Y + 20f), 10f, new Engine.Rendering.Color(0f, 0f, 0f, 0.6f));
+        painter.DrawText(text, new Vector2(x, 24f), new TextStyle(22f, new Engine.Rendering.Color(0.7f, 1f, 0.7f), UiFontStyle.Bold));
+    }
+
+    private double Average(double[] samples)
+    {
+        if (filled == 0) return 0;
+        double sum = 0;
+        for (int i = 0; i < filled; i++) sum += samples[i];
+        return sum / filled;
+    }
+}

@@ -1,0 +1,357 @@
+using System.Numerics;
+using Kerbdash.Engine.Logging;
+using Kerbdash.Engine.Rendering;
+using Raylib_cs;
+using TextureFilter = Raylib_cs.TextureFilter;
+using BlendMode = Kerbdash.Engine.Rendering.BlendMode;
+using EngineMaterial = Kerbdash.Engine.Rendering.Material;
+using EngineMesh = Kerbdash.Engine.Rendering.Mesh;
+using EngineTexture = Kerbdash.Engine.Rendering.Texture;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Kerbdash.Desktop.Rendering;
+
+/// <summary>
+/// Draws the engine's frames with raylib on OpenGL 3.3. The engine's world is left-handed, so
+/// each view's matrix mirrors Z into OpenGL's right-handed eye space. Views draw straight into
+/// the window at full resolution, or into one smaller render target that is stretched over the
+/// window when the quality level lowers the resolution; the interface is always drawn at full size.
+/// </summary>
+internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
+{
+    private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
+
+    private readonly GpuCache gpu;
+    private readonly FontSet fonts;
+    private readonly RaylibPainter painter;
+    private readonly Vector4[] pointPositions = new Vector4[Shaders.MaxPointLights];
+    private readonly Vector4[] pointColors = new Vector4[Shaders.MaxPointLights];
+    private Shader lit;
+    private Shader sky;
+    private RlMaterial litMaterial;
+    private RlMaterial skyMaterial;
+    private RlMesh skyDome;
+    private RenderTexture2D scene;
+    private bool scaled;
+    private bool skyPending;
+    private float skyRadius;
+    private Vector3 skyCentre;
+    private bool inTarget;
+    private int surfaceWidth, surfaceHeight;
+    private float viewScale = 1f;
+    private Vector4 lastSurface = new(-1f);
+    private Vector3 lastEmissive = new(-1f);
+    private Vector2 lastUvScale = new(-1f);
+    private Locations loc;
+
+    public RaylibRenderBackend(Log log)
+    {
+        gpu = new GpuCache(log);
+        fonts = new FontSet(log);
+        painter = new RaylibPainter(gpu, fonts);
+    }
+
+    public int ScreenWidth => Raylib.GetRenderWidth();
+
+    public int ScreenHeight => Raylib.GetRenderHeight();
+
+    /// <summary>Mesh draws and quad batches of the last frame, as OpenGL draw calls.</summary>
+    public int DrawCalls { get; private set; }
+
+    public int UploadedMeshes => gpu.MeshCount;
+
+    /// <summary>The painter, for drawing over the finished frame (the frame-time overlay).</summary>
+    public RaylibPainter Painter => painter;
+
+    /// <summary>Compiles the shaders and makes the shared pieces; needs the window's OpenGL context.</summary>
+    public void Initialize()
+    {
+        Gl.Load();
+        gpu.Initialize();
+        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        if (!Raylib.IsShaderValid(lit) || !Raylib.IsShaderValid(sky))
+            throw new InvalidOperationException("the graphics driver rejected the game's shaders (OpenGL 3.3 is needed)");
+        loc = new Locations(lit, sky);
+        litMaterial = Raylib.LoadMaterialDefault();
+        litMaterial.Shader = lit;
+        skyMaterial = Raylib.LoadMaterialDefault();
+        skyMaterial.Shader = sky;
+        skyDome = Raylib.GenMeshSphere(1f, 16, 24);
+    }
+
+    public void BeginFrame(float resolutionScale)
+    {
+        gpu.BeginFrame();
+        DrawCalls = 0;
+        int w = Math.Max(1, ScreenWidth), h = Math.Max(1, ScreenHeight);
+        scaled = resolutionScale < 0.999f;
+        viewScale = scaled ? resolutionScale : 1f;
+        if (scaled)
+        {
+            int sw = Math.Max(1, (int)MathF.Round(w * resolutionScale)), sh = Math.Max(1, (int)MathF.Round(h * resolutionScale));
+            if (scene.Id == 0 || scene.Texture.Width != sw || scene.Texture.Height != sh)
+            {
+                if (scene.Id != 0) Raylib.UnloadRenderTexture(scene);
+                scene = Raylib.LoadRenderTexture(sw, sh);
+                Raylib.SetTextureFilter(scene.Texture, TextureFilter.Bilinear);
+            }
+            Raylib.BeginTextureMode(scene);
+            Raylib.ClearBackground(RlColor.Black);
+            surfaceWidth = sw;
+            surfaceHeight = sh;
+        }
+        else
+        {
+            surfaceWidth = w;
+            surfaceHeight = h;
+        }
+    }
+
+    public void BeginView(in ViewSetup view)
+    {
+        PixelRect rect;
+        int height;
+        if (view.Target is { } target)
+        {
+            if (scaled) Raylib.EndTextureMode();
+            Raylib.BeginTextureMode(gpu.GetTarget(target));
+            inTarget = true;
+            rect = view.Rect;
+            height = target.Height;
+        }
+        else
+        {
+            rect = scaled ? view.Rect.Scaled(viewScale) : view.Rect;
+            height = surfaceHeight;
+        }
+        if (rect.IsEmpty) rect = new PixelRect(0, 0, 1, 1);
+        int y = rect.BottomUpY(height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(rect.X, y, rect.Width, rect.Height);
+        Rlgl.Scissor(rect.X, y, rect.Width, rect.Height);
+        Rlgl.EnableScissorTest();
+        switch (view.Clear)
+        {
+            case CameraClear.Sky:
+            case CameraClear.SolidColor:
+                var bg = view.Clear == CameraClear.Sky ? view.Environment.SkyHorizon : view.Background;
+                Rlgl.ClearColor(bg.RByte, bg.GByte, bg.BByte, 255);
+                Rlgl.ClearScreenBuffers();
+                break;
+            case CameraClear.DepthOnly:
+                Gl.ClearDepth();
+                break;
+        }
+
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, view.FieldOfView, CameraProjection.Perspective));
+        var eye = view.WorldToCamera * MirrorZ;
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(eye));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Perspective(view.FieldOfView, rect.Aspect, view.NearClip, view.FarClip)));
+
+        SetViewUniforms(view);
+        skyPending = view.Clear == CameraClear.Sky;
+        skyRadius = MathF.Max(view.NearClip * 4f, MathF.Min(view.FarClip * 0.5f, 50f));
+        skyCentre = view.CameraPosition;
+    }
+
+    public void DrawMesh(EngineMesh mesh, EngineMaterial material, in Matrix4x4 world)
+    {
+        if (gpu.GetMesh(mesh) is not { } gpuMesh) return;
+        var texture = gpu.GetTexture(material.Texture, out _);
+        var color = material.Color;
+        litMaterial.Maps[0].Color = new RlColor(color.RByte, color.GByte, color.BByte, color.AByte);
+        litMaterial.Maps[0].Texture = texture;
+        var surface = new Vector4(material.UseVertexColors ? 1f : 0f, material.Unlit ? 1f : 0f, material.ReceivesFog ? 1f : 0f, 0f);
+        if (surface != lastSurface) { Raylib.SetShaderValue(lit, loc.Surface, surface, ShaderUniformDataType.Vec4); lastSurface = surface; }
+        var emissive = material.Emissive.Rgb;
+        if (emissive != lastEmissive) { Raylib.SetShaderValue(lit, loc.Emissive, emissive, ShaderUniformDataType.Vec3); lastEmissive = emissive; }
+        var uvScale = material.TextureScale;
+        if (uvScale != lastUvScale) { Raylib.SetShaderValue(lit, loc.UvScale, uvScale, ShaderUniformDataType.Vec2); lastUvScale = uvScale; }
+
+        bool transparent = material.Blend != BlendMode.Opaque;
+        if (transparent)
+        {
+            DrawSkyIfPending();
+            Rlgl.DisableDepthMask();
+            Raylib.BeginBlendMode(material.Blend == BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+        }
+        if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(gpuMesh, litMaterial, Matrix4x4.Transpose(world));
+        if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
+        if (transparent)
+        {
+            Raylib.EndBlendMode();
+            Rlgl.EnableDepthMask();
+        }
+        DrawCalls++;
+    }
+
+    public void DrawQuads(ReadOnlySpan<DynamicVertex> vertices, EngineTexture? texture, BlendMode blend)
+    {
+        if (vertices.Length < 4) return;
+        DrawSkyIfPending();
+        var t = gpu.GetTexture(texture, out _);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(blend == BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+        Rlgl.SetTexture(t.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i + 3 < vertices.Length; i += 4)
+        {
+            // The batch flushes itself when full, but only between whole quads.
+            Rlgl.CheckRenderBatchLimit(4);
+            for (int k = 0; k < 4; k++)
+            {
+                ref readonly var v = ref vertices[i + k];
+                uint c = v.Color;
+                Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
+                Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+                Rlgl.Vertex3f(v.Position.X, v.Position.Y, v.Position.Z);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        DrawCalls++;
+    }
+
+    public void EndView()
+    {
+        DrawSkyIfPending();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndMode3D();
+        Rlgl.DisableScissorTest();
+        if (inTarget)
+        {
+            Raylib.EndTextureMode();
+            inTarget = false;
+            if (scaled) Raylib.BeginTextureMode(scene);
+        }
+        Rlgl.Viewport(0, 0, surfaceWidth, surfaceHeight);
+    }
+
+    public IScreenPainter BeginUi()
+    {
+        if (scaled)
+        {
+            Raylib.EndTextureMode();
+            var source = new Rectangle(0, 0, scene.Texture.Width, -scene.Texture.Height);
+            Raylib.DrawTexturePro(scene.Texture, source, new Rectangle(0, 0, ScreenWidth, ScreenHeight), Vector2.Zero, 0f, RlColor.White);
+        }
+        painter.Begin(ScreenWidth, ScreenHeight);
+        return painter;
+    }
+
+    public void EndUi() => painter.End();
+
+    public void EndFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        gpu.Sweep();
+    }
+
+    public void Dispose()
+    {
+        fonts.Dispose();
+        gpu.Dispose();
+        if (scene.Id != 0) Raylib.UnloadRenderTexture(scene);
+        scene = default;
+        if (skyDome.VertexCount > 0) Raylib.UnloadMesh(skyDome);
+        skyDome = default;
+        if (lit.Id != 0) Raylib.UnloadShader(lit);
+        if (sky.Id != 0) Raylib.UnloadShader(sky);
+        lit = sky = default;
+        // The materials' maps were made by LoadMaterialDefault; their shaders are already gone.
+        if (litMaterial.Maps != null) Raylib.MemFree(litMaterial.Maps);
+        if (skyMaterial.Maps != null) Raylib.MemFree(skyMaterial.Maps);
+        litMaterial = skyMaterial = default;
+    }
+
+    /// <summary>OpenGL's perspective projection (depth −1..1) in row-vector form.</summary>
+    internal static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
+    {
+        float f = 1f / MathF.Tan(fovDegrees * MathF.PI / 360f);
+        return new Matrix4x4(
+            f / aspect, 0f, 0f, 0f,
+            0f, f, 0f, 0f,
+            0f, 0f, (far + near) / (near - far), -1f,
+            0f, 0f, 2f * far * near / (near - far), 0f);
+    }
+
+    private void SetViewUniforms(in ViewSetup view)
+    {
+        var env = view.Environment;
+        var sunDir = Vector3.Normalize(view.SunDirection);
+        Raylib.SetShaderValue(lit, loc.ViewPos, view.CameraPosition, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, loc.SunDir, sunDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, loc.SunColor, view.SunColor.Rgb, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, loc.AmbientSky, env.AmbientSky.Rgb, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, loc.AmbientGround, env.AmbientGround.Rgb, ShaderUniformDataType.Vec3);
+        float mode = !env.FogEnabled ? 0f : env.FogMode switch { FogMode.Linear => 1f, FogMode.Exponential => 2f, _ => 3f };
+        Raylib.SetShaderValue(lit, loc.FogParams, new Vector4(env.FogStart, env.FogEnd, env.FogDensity, mode), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(lit, loc.FogColor, env.FogColor.Rgb, ShaderUniformDataType.Vec3);
+        int lights = Math.Min(view.PointLights.Length, Shaders.MaxPointLights);
+        for (int i = 0; i < lights; i++)
+        {
+            var p = view.PointLights[i];
+            pointPositions[i] = new Vector4(p.Position, MathF.Max(0.01f, p.Range));
+            pointColors[i] = new Vector4(p.Color.Rgb, 1f);
+        }
+        Raylib.SetShaderValue(lit, loc.PointCount, lights, ShaderUniformDataType.Int);
+        if (lights > 0)
+        {
+            Raylib.SetShaderValueV(lit, loc.PointPos, pointPositions, ShaderUniformDataType.Vec4, lights);
+            Raylib.SetShaderValueV(lit, loc.PointColor, pointColors, ShaderUniformDataType.Vec4, lights);
+        }
+
+        Raylib.SetShaderValue(sky, loc.SkyTop, env.SkyTop.Rgb, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, loc.SkyHorizon, env.SkyHorizon.Rgb, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, loc.SkyBottom, env.SkyBottom.Rgb, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, loc.SkyShape, new Vector2(env.SkyCurve, env.SunGlow), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(sky, loc.SkySunDir, sunDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, loc.SkySunColor, view.SunColor.Rgb, ShaderUniformDataType.Vec3);
+    }
+
+    private void DrawSkyIfPending()
+    {
+        if (!skyPending) return;
+        skyPending = false;
+        var model = Matrix4x4.CreateScale(skyRadius) * Matrix4x4.CreateTranslation(skyCentre);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(skyDome, skyMaterial, Matrix4x4.Transpose(model));
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        DrawCalls++;
+    }
+
+    private readonly struct Locations(Shader lit, Shader sky)
+    {
+        public readonly int ViewPos = Raylib.GetShaderLocation(lit, "viewPos");
+        public readonly int SunDir = Raylib.GetShaderLocation(lit, "sunDir");
+        public readonly int SunColor = Raylib.GetShaderLocation(lit, "sunColor");
+        public readonly int AmbientSky = Raylib.GetShaderLocation(lit, "ambientSky");
+        public readonly int AmbientGround = Raylib.GetShaderLocation(lit, "ambientGround");
+        public readonly int FogParams = Raylib.GetShaderLocation(lit, "fogParams");
+        public readonly int FogColor = Raylib.GetShaderLocation(lit, "fogColor");
+        public readonly int PointPos = Raylib.GetShaderLocation(lit, "pointPos");
+        public readonly int PointColor = Raylib.GetShaderLocation(lit, "pointColor");
+        public readonly int PointCount = Raylib.GetShaderLocation(lit, "pointCount");
+        public readonly int Surface = Raylib.GetShaderLocation(lit, "surface");
+        public readonly int Emissive = Raylib.GetShaderLocation(lit, "emissive");
+        public readonly int UvScale = Raylib.GetShaderLocation(lit, "uvScale");
+        public readonly int SkyTop = Raylib.GetShaderLocation(sky, "skyTop");
+        public readonly int SkyHorizon = Raylib.GetShaderLocation(sky, "skyHorizon");
+        public readonly int SkyBottom = Raylib.GetShaderLocation(sky, "skyBottom");
+        public readonly int SkyShape = Raylib.GetShaderLocation(sky, "skyShape");
+        public readonly int SkySunDir = Raylib.GetShaderLocation(sky, "sunDir");
+        public readonly int SkySunColor = Raylib.GetShaderLocation(sky, "sunColor");
+    }
+}

@@ -1,0 +1,118 @@
+namespace Kerbdash.Desktop.Rendering;
+
+/// <summary>
+/// The game's two shaders, GLSL 3.30 so Mesa's software renderer runs them. Lighting and fog are
+/// worked out per vertex: on a CPU renderer the pixel shader is the cost that grows with the
+/// window, and the faceted cars and hills look the same either way.
+/// </summary>
+internal static class Shaders
+{
+    public const int MaxPointLights = 4;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec3 viewPos;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec4 fogParams;      // start, end, density, mode (0 none, 1 linear, 2 exp, 3 exp2)
+        uniform vec4 pointPos[4];    // xyz position, w range
+        uniform vec4 pointColor[4];  // rgb colour times intensity
+        uniform int pointCount;
+        uniform vec4 surface;        // x vertex colours, y unlit, z fog, w unused
+        uniform vec2 uvScale;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragLight;
+        out float fragFog;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            light += sunColor * max(dot(n, -sunDir), 0.0);
+            for (int i = 0; i < pointCount; i++)
+            {
+                vec3 d = pointPos[i].xyz - world.xyz;
+                float dist = length(d);
+                float fade = clamp(1.0 - dist / pointPos[i].w, 0.0, 1.0);
+                light += pointColor[i].rgb * fade * fade * max(dot(n, d / max(dist, 0.0001)), 0.0);
+            }
+            fragLight = mix(light, vec3(1.0), surface.y);
+            fragColor = mix(vec4(1.0), vertexColor, surface.x);
+            fragTexCoord = vertexTexCoord * uvScale;
+            float dist = length(world.xyz - viewPos);
+            float fog = 0.0;
+            if (fogParams.w > 2.5) fog = 1.0 - exp(-(fogParams.z * dist) * (fogParams.z * dist));
+            else if (fogParams.w > 1.5) fog = 1.0 - exp(-fogParams.z * dist);
+            else if (fogParams.w > 0.5) fog = (dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.0001);
+            fragFog = clamp(fog, 0.0, 1.0) * surface.z;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragLight;
+        in float fragFog;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 emissive;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 lit = base.rgb * fragLight + emissive;
+            finalColor = vec4(mix(lit, fogColor, fragFog), base.a);
+        }
+        """;
+
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        out vec3 direction;
+        void main()
+        {
+            direction = vertexPosition;
+            // Pinned just inside the far plane: drawn after the solid world, the sky only shades the
+            // pixels nothing else covered.
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = vec4(p.xy, p.w * 0.99999, p.w);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 direction;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyBottom;
+        uniform vec2 skyShape;       // x curve, y sun glow
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 d = normalize(direction);
+            float h = d.y;
+            vec3 c = h >= 0.0
+                ? mix(skyHorizon, skyTop, pow(clamp(h, 0.0, 1.0), 1.0 / max(skyShape.x, 0.05)))
+                : mix(skyHorizon, skyBottom, clamp(-h * 8.0, 0.0, 1.0));
+            float s = max(dot(d, -sunDir), 0.0);
+            c += sunColor * (pow(s, 900.0) * 2.0 + pow(s, 14.0) * 0.35 * skyShape.y) * step(-0.02, h);
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+}
