@@ -44,13 +44,13 @@ internal static class CarAssembly
     /// <summary>Rate factor of the suspension's direction blend: it starts slowly so a car that stops keeps its lean for a moment.</summary>
     private static readonly Curve SuspensionBlendCurve = Curve.Linear(0f, 0.25f, 1f, 1f);
 
-    public static GameObject Build(CarSpec spec, CarModel model)
+    public static GameObject Build(CarProfile profile, CarModel model)
     {
         var f = model.Frame;
-        var t = spec.Tuning;
+        var t = profile.Tuning;
         var com = new Vector3(0f, CarTuning.CentreOfMassHeight, t.ComZ);
 
-        var root = new GameObject(spec.Name) { Tag = CarParts.CarTag, Layer = CarLayers.Car };
+        var root = new GameObject(profile.Name) { Tag = CarParts.CarTag, Layer = CarLayers.Car };
         var rb = root.AddComponent(new RigidBody { Mass = t.Mass, CenterOfMass = com });
         var car = root.AddComponent<CarController>();
         var ai = root.AddComponent<CarAI>();

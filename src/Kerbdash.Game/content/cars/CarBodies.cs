@@ -13,26 +13,26 @@ internal sealed record CarModel(CarFrame Frame, Mesh Shell, Mesh HeadLights, Mes
 /// </summary>
 internal static class CarBodies
 {
-    public static CarModel Build(CarSpec spec) => spec.Style switch
+    public static CarModel Build(CarProfile car) => car.Style switch
     {
-        CarStyle.Hatchback => Hatchback(spec),
-        CarStyle.Buggy => Buggy(spec),
-        CarStyle.Pickup => Pickup(spec),
-        CarStyle.Roadster => Roadster(spec),
-        CarStyle.Rally => Rally(spec),
-        CarStyle.Van => Van(spec),
-        CarStyle.SingleSeater => SingleSeater(spec),
-        CarStyle.Muscle => Muscle(spec),
-        CarStyle.Micro => Micro(spec),
-        _ => throw new ArgumentOutOfRangeException(nameof(spec), spec.Style, "no body for this style"),
+        CarStyle.Hatchback => Hatchback(car),
+        CarStyle.Buggy => Buggy(car),
+        CarStyle.Pickup => Pickup(car),
+        CarStyle.Roadster => Roadster(car),
+        CarStyle.Rally => Rally(car),
+        CarStyle.Van => Van(car),
+        CarStyle.SingleSeater => SingleSeater(car),
+        CarStyle.Muscle => Muscle(car),
+        CarStyle.Micro => Micro(car),
+        _ => throw new ArgumentOutOfRangeException(nameof(car), car.Style, "no body for this style"),
     };
 
-    private static CarModel Hatchback(CarSpec spec)
+    private static CarModel Hatchback(CarProfile car)
     {
         var frame = new CarFrame(Length: 0.92f, Width: 0.46f, BodyBottom: 0.085f, ColliderTop: 0.38f, RoofTop: 0.40f,
             FrontAxle: 0.29f, RearAxle: -0.29f, TrackHalf: 0.205f, FrontWheelRadius: 0.095f, RearWheelRadius: 0.095f, WheelWidth: 0.075f,
             RoofZ: -0.18f, RoofWidth: 0.28f, RoofLength: 0.36f);
-        var p = spec.Paint;
+        var p = car.Paint;
         var kit = new BodyKit();
         kit.Loft(
         [
@@ -51,15 +51,15 @@ internal static class CarBodies
         Mirrors(kit, 0.245f, 0.3f, 0.05f, p.Body);
         BodyKit.LampPair(kit.Head, 0.145f, 0.195f, 0.462f, new(0.075f, 0.035f, 0.012f));
         BodyKit.LampPair(kit.Tail, 0.165f, 0.205f, -0.462f, new(0.06f, 0.04f, 0.012f));
-        return Finish(spec, frame, kit, spokes: 5);
+        return Finish(car, frame, kit, spokes: 5);
     }
 
-    private static CarModel Buggy(CarSpec spec)
+    private static CarModel Buggy(CarProfile car)
     {
         var frame = new CarFrame(Length: 0.86f, Width: 0.52f, BodyBottom: 0.13f, ColliderTop: 0.46f, RoofTop: 0.48f,
             FrontAxle: 0.28f, RearAxle: -0.27f, TrackHalf: 0.205f, FrontWheelRadius: 0.12f, RearWheelRadius: 0.135f, WheelWidth: 0.1f,
             RoofZ: -0.1f, RoofWidth: 0.24f, RoofLength: 0.2f);
-        var p = spec.Paint;
+        var p = car.Paint;
         var kit = new BodyKit();
         kit.Loft(
         [
@@ -101,15 +101,15 @@ internal static class CarBodies
         BodyKit.LampPair(kit.Head, 0.04f, 0.482f, -0.005f, new(0.045f, 0.03f, 0.02f));
         BodyKit.LampPair(kit.Head, 0.09f, 0.482f, -0.005f, new(0.035f, 0.03f, 0.02f));
         BodyKit.LampPair(kit.Tail, 0.085f, 0.22f, -0.385f, new(0.035f, 0.025f, 0.01f));
-        return Finish(spec, frame, kit, spokes: 6);
+        return Finish(car, frame, kit, spokes: 6);
     }
 
-    private static CarModel Pickup(CarSpec spec)
+    private static CarModel Pickup(CarProfile car)
     {
         var frame = new CarFrame(Length: 1.04f, Width: 0.5f, BodyBottom: 0.1f, ColliderTop: 0.45f, RoofTop: 0.465f,
             FrontAxle: 0.33f, RearAxle: -0.32f, TrackHalf: 0.222f, FrontWheelRadius: 0.105f, RearWheelRadius: 0.105f, WheelWidth: 0.085f,
             RoofZ: 0.03f, RoofWidth: 0.3f, RoofLength: 0.16f);
-        var p = spec.Paint;
+        var p = car.Paint;
         var kit = new BodyKit();
         kit.Loft(
         [
@@ -136,15 +136,15 @@ internal static class CarBodies
         Mirrors(kit, 0.265f, 0.34f, 0.11f, p.Trim);
         BodyKit.LampPair(kit.Head, 0.18f, 0.235f, 0.524f, new(0.06f, 0.04f, 0.012f));
         BodyKit.LampPair(kit.Tail, 0.22f, 0.255f, -0.523f, new(0.04f, 0.06f, 0.012f));
-        return Finish(spec, frame, kit, spokes: 6);
+        return Finish(car, frame, kit, spokes: 6);
     }
 
-    private static CarModel Roadster(CarSpec spec)
+    private static CarModel Roadster(CarProfile car)
     {
         var frame = new CarFrame(Length: 0.98f, Width: 0.46f, BodyBottom: 0.075f, ColliderTop: 0.34f, RoofTop: 0.36f,
             FrontAxle: 0.31f, RearAxle: -0.30f, TrackHalf: 0.205f, FrontWheelRadius: 0.092f, RearWheelRadius: 0.092f, WheelWidth: 0.075f,
             RoofZ: -0.08f, RoofWidth: 0.28f, RoofLength: 0.24f);
-        var p = spec.Paint;
+        var p = car.Paint;
         var kit = new BodyKit();
         kit.Loft(
         [
@@ -174,15 +174,15 @@ internal static class CarBodies
         BodyKit.CylinderZ(kit.Head, new(0.15f, 0.175f, 0.465f), 0.028f, 0.03f, Color.White, 10);
         BodyKit.CylinderZ(kit.Head, new(-0.15f, 0.175f, 0.465f), 0.028f, 0.03f, Color.White, 10);
         BodyKit.LampPair(kit.Tail, 0.145f, 0.17f, -0.493f, new(0.08f, 0.035f, 0.012f));
-        return Finish(spec, frame, kit, spokes: 8);
+        return Finish(car, frame, kit, spokes: 8);
     }
 
-    private static CarModel Rally(CarSpec spec)
+    private static CarModel Rally(CarProfile car)
     {
         var frame = new CarFrame(Length: 0.94f, Width: 0.48f, BodyBottom: 0.105f, ColliderTop: 0.42f, RoofTop: 0.445f,
             FrontAxle: 0.30f, RearAxle: -0.29f, TrackHalf: 0.215f, FrontWheelRadius: 0.1f, RearWheelRadius: 0.1f, WheelWidth: 0.08f,
             RoofZ: -0.1f, RoofWidth: 0.3f, RoofLength: 0.26f);
-        var p = spec.Paint;
+        var p = car.Paint;
         var kit = new BodyKit
         {
             Stripes = ([-0.3f, -0.12f, 0.12f, 0.3f], [p.Body, p.Accent, p.Trim, p.Accent]),
@@ -221,15 +221,15 @@ internal static class CarBodies
         BodyKit.LampPair(kit.Head, 0.13f, 0.245f, 0.502f, new(0.06f, 0.038f, 0.008f));
         BodyKit.LampPair(kit.Head, 0.165f, 0.19f, 0.472f, new(0.06f, 0.03f, 0.01f));
         BodyKit.LampPair(kit.Tail, 0.17f, 0.235f, -0.472f, new(0.065f, 0.035f, 0.01f));
-        return Finish(spec, frame, kit, spokes: 6);
+        return Finish(car, frame, kit, spokes: 6);
     }
 
-    private static CarModel Van(CarSpec spec)
+    private static CarModel Van(CarProfile car)
     {
         var frame = new CarFrame(Length: 1.06f, Width: 0.5f, BodyBottom: 0.1f, ColliderTop: 0.545f, RoofTop: 0.6f,
             FrontAxle: 0.35f, RearAxle: -0.33f, TrackHalf: 0.222f, FrontWheelRadius: 0.1f, RearWheelRadius: 0.1f, WheelWidth: 0.08f,
             RoofZ: -0.15f, RoofWidth: 0.32f, RoofLength: 0.5f);
-        var p = spec.Paint;
+        var p = car.Paint;
         var kit = new BodyKit { RoofColour = p.Accent };
         kit.Loft(
         [
@@ -265,15 +265,15 @@ internal static class CarBodies
         Mirrors(kit, 0.265f, 0.38f, 0.14f, p.Trim);
         BodyKit.LampPair(kit.Head, 0.17f, 0.245f, 0.532f, new(0.08f, 0.04f, 0.01f));
         BodyKit.LampPair(kit.Tail, 0.215f, 0.3f, -0.533f, new(0.03f, 0.1f, 0.01f));
-        return Finish(spec, frame, kit, spokes: 5);
+        return Finish(car, frame, kit, spokes: 5);
     }
 
-    private static CarModel SingleSeater(CarSpec spec)
+    private static CarModel SingleSeater(CarProfile car)
     {
         var frame = new CarFrame(Length: 1.0f, Width: 0.5f, BodyBottom: 0.075f, ColliderTop: 0.27f, RoofTop: 0.33f,
             FrontAxle: 0.33f, RearAxle: -0.29f, TrackHalf: 0.205f, FrontWheelRadius: 0.085f, RearWheelRadius: 0.1f, WheelWidth: 0.09f,
             RoofZ: -0.1f, RoofWidth: 0.16f, RoofLength: 0.3f);
-        var p = spec.Paint;
+        var p = car.Paint;
         var kit = new BodyKit();
         kit.Loft(
         [
@@ -307,15 +307,15 @@ internal static class CarBodies
         BodyKit.LampPair(kit.Head, 0.045f, 0.135f, 0.43f, new(0.02f, 0.01f, 0.04f));
         kit.Tail.Color = Color.White;
         kit.Tail.AddBox(new(0f, 0.14f, -0.445f), new(0.04f, 0.025f, 0.01f));
-        return Finish(spec, frame, kit, spokes: 5);
+        return Finish(car, frame, kit, spokes: 5);
     }
 
-    private static CarModel Muscle(CarSpec spec)
+    private static CarModel Muscle(CarProfile car)
     {
         var frame = new CarFrame(Length: 1.08f, Width: 0.52f, BodyBottom: 0.085f, ColliderTop: 0.38f, RoofTop: 0.40f,
             FrontAxle: 0.34f, RearAxle: -0.33f, TrackHalf: 0.227f, FrontWheelRadius: 0.1f, RearWheelRadius: 0.108f, WheelWidth: 0.09f,
             RoofZ: -0.06f, RoofWidth: 0.3f, RoofLength: 0.22f);
-        var p = spec.Paint;
+        var p = car.Paint;
         var kit = new BodyKit
         {
             Stripes = ([-0.42f, -0.14f, 0.14f, 0.42f], [p.Body, p.Accent, p.Body, p.Accent]),
@@ -343,15 +343,15 @@ internal static class CarBodies
         BodyKit.CylinderZ(kit.Head, new(0.19f, 0.215f, 0.543f), 0.026f, 0.012f, Color.White, 10);
         BodyKit.CylinderZ(kit.Head, new(-0.19f, 0.215f, 0.543f), 0.026f, 0.012f, Color.White, 10);
         BodyKit.LampPair(kit.Tail, 0.13f, 0.22f, -0.542f, new(0.16f, 0.03f, 0.01f));
-        return Finish(spec, frame, kit, spokes: 5);
+        return Finish(car, frame, kit, spokes: 5);
     }
 
-    private static CarModel Micro(CarSpec spec)
+    private static CarModel Micro(CarProfile car)
     {
         var frame = new CarFrame(Length: 0.70f, Width: 0.42f, BodyBottom: 0.075f, ColliderTop: 0.39f, RoofTop: 0.40f,
             FrontAxle: 0.22f, RearAxle: -0.22f, TrackHalf: 0.187f, FrontWheelRadius: 0.08f, RearWheelRadius: 0.08f, WheelWidth: 0.07f,
             RoofZ: -0.1f, RoofWidth: 0.24f, RoofLength: 0.26f);
-        var p = spec.Paint;
+        var p = car.Paint;
         var kit = new BodyKit { RoofColour = p.Accent };
         kit.Loft(
         [
@@ -373,7 +373,7 @@ internal static class CarBodies
         BodyKit.CylinderZ(kit.Head, new(-0.12f, 0.2f, 0.343f), 0.032f, 0.02f, Color.White, 12);
         BodyKit.CylinderZ(kit.Tail, new(0.13f, 0.185f, -0.353f), 0.022f, 0.01f, Color.White, 10);
         BodyKit.CylinderZ(kit.Tail, new(-0.13f, 0.185f, -0.353f), 0.022f, 0.01f, Color.White, 10);
-        return Finish(spec, frame, kit, spokes: 4);
+        return Finish(car, frame, kit, spokes: 4);
     }
 
     // ---- shared details -------------------------------------------------------------------
@@ -404,13 +404,13 @@ internal static class CarBodies
         kit.Box(head + new Vector3(0f, 0.005f, radius * 0.75f), new(radius * 1.3f, radius * 0.5f, radius * 0.5f), BodyKit.Glass);
     }
 
-    private static CarModel Finish(CarSpec spec, CarFrame frame, BodyKit kit, int spokes)
+    private static CarModel Finish(CarProfile car, CarFrame frame, BodyKit kit, int spokes)
     {
-        var front = BodyKit.Wheel(spec.Name + " front wheel", frame.FrontWheelRadius, frame.WheelWidth, spec.Paint.Rim, spokes);
+        var front = BodyKit.Wheel(car.Name + " front wheel", frame.FrontWheelRadius, frame.WheelWidth, car.Paint.Rim, spokes);
         var rear = frame.RearWheelRadius == frame.FrontWheelRadius
             ? front
-            : BodyKit.Wheel(spec.Name + " rear wheel", frame.RearWheelRadius, frame.WheelWidth, spec.Paint.Rim, spokes);
-        return new CarModel(frame, kit.Shell.Build(spec.Name + " body"), kit.Head.Build(spec.Name + " head lights"),
-            kit.Tail.Build(spec.Name + " tail lights"), front, rear);
+            : BodyKit.Wheel(car.Name + " rear wheel", frame.RearWheelRadius, frame.WheelWidth, car.Paint.Rim, spokes);
+        return new CarModel(frame, kit.Shell.Build(car.Name + " body"), kit.Head.Build(car.Name + " head lights"),
+            kit.Tail.Build(car.Name + " tail lights"), front, rear);
     }
 }

@@ -6,7 +6,7 @@ namespace Kerbdash.Game.Content.Cars;
 /// <summary>
 /// The nine cars of the game, in catalogue order: car 0 is free, cars 1 to 8 unlock with points and
 /// each one is faster or more agile than the one before it. Templates are named "Car_0" to "Car_8";
-/// players see <see cref="CarSpec.DisplayName"/>.
+/// players see <see cref="CarProfile.DisplayName"/>.
 /// </summary>
 public static class CarCatalog
 {
@@ -17,7 +17,7 @@ public static class CarCatalog
     // each car trades a little of one for more of the other, so the line-up has characters rather than
     // a single ladder: the buggy and the micro car are quick and twitchy, the van and the pickup heavy
     // and planted, the muscle car fast but loose at full lock.
-    public static IReadOnlyList<CarSpec> Specs { get; } =
+    public static IReadOnlyList<CarProfile> Profiles { get; } =
     [
         new(0, "Car_0", "Pebble", CarStyle.Hatchback,
             new(Color.Hex("#d7373d"), Color.Hex("#f4f1ea"), Color.Hex("#23252b"), Color.Hex("#c9ced6")),
@@ -57,11 +57,11 @@ public static class CarCatalog
                 SteerAttack: 0.6f, PowerAttack: 0.6f, BodyLean: 4f, ComZ: 0f, AiTurnRate: 87)),
     ];
 
-    private static readonly Lazy<CarModel>[] Models = [.. Specs.Select(s => new Lazy<CarModel>(() => CarBodies.Build(s)))];
+    private static readonly Lazy<CarModel>[] Models = [.. Profiles.Select(s => new Lazy<CarModel>(() => CarBodies.Build(s)))];
 
     /// <summary>The nine car templates in catalogue order.</summary>
     public static IReadOnlyList<Template> Templates { get; } =
-        [.. Specs.Select(s => new Template(s.Name, () => CarAssembly.Build(s, Models[s.Index].Value)))];
+        [.. Profiles.Select(s => new Template(s.Name, () => CarAssembly.Build(s, Models[s.Index].Value)))];
 
     /// <summary>The outline a car's template is laid out on.</summary>
     public static CarFrame Frame(int index) => Models[index].Value.Frame;

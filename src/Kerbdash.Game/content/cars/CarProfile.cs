@@ -136,7 +136,7 @@ public sealed record CarTuning(
 public sealed record CarPaint(Engine.Rendering.Color Body, Engine.Rendering.Color Accent, Engine.Rendering.Color Trim, Engine.Rendering.Color Rim);
 
 /// <summary>One car of the catalogue: its template name, what players see, its shape and its driving.</summary>
-public sealed record CarSpec(int Index, string Name, string DisplayName, CarStyle Style, CarPaint Paint, CarTuning Tuning)
+public sealed record CarProfile(int Index, string Name, string DisplayName, CarStyle Style, CarPaint Paint, CarTuning Tuning)
 {
     /// <summary>Points needed before the car can be unlocked (car 0 is always free).</summary>
     public int PointsToUnlock => CarCatalog.UnlockPoints[Index];

@@ -17,7 +17,7 @@ public class CarTemplateTests
     public void The_catalogue_has_nine_templates_named_in_order_and_each_registers_once()
     {
         Assert.Equal(["Car_0", "Car_1", "Car_2", "Car_3", "Car_4", "Car_5", "Car_6", "Car_7", "Car_8"], CarCatalog.Templates.Select(t => t.Name));
-        Assert.Equal(9, CarCatalog.Specs.Select(s => s.Style).Distinct().Count());
+        Assert.Equal(9, CarCatalog.Profiles.Select(s => s.Style).Distinct().Count());
         var registry = new TemplateRegistry();
         CarCatalog.Register(registry);
         Assert.True(registry.Contains("Car_8"));

@@ -7,31 +7,31 @@ namespace Kerbdash.Game.Tests.Content.Cars;
 
 public class CarTuningTests
 {
-    private static readonly IReadOnlyList<CarSpec> Specs = CarCatalog.Specs;
+    private static readonly IReadOnlyList<CarProfile> Profiles = CarCatalog.Profiles;
 
     [Fact]
     public void Top_speed_rises_with_every_unlock_and_no_car_falls_below_the_free_one()
     {
-        var free = Specs[0].Tuning;
-        for (int i = 1; i < Specs.Count; i++)
+        var free = Profiles[0].Tuning;
+        for (int i = 1; i < Profiles.Count; i++)
         {
-            var t = Specs[i].Tuning;
-            Assert.True(t.MaxSpeed > Specs[i - 1].Tuning.MaxSpeed, $"car {i} is not faster than car {i - 1}");
+            var t = Profiles[i].Tuning;
+            Assert.True(t.MaxSpeed > Profiles[i - 1].Tuning.MaxSpeed, $"car {i} is not faster than car {i - 1}");
             Assert.True(t.Acceleration >= free.Acceleration, $"car {i} accelerates worse than car 0");
             Assert.True(t.TurnRate >= free.TurnRate, $"car {i} turns slower than car 0");
             Assert.True(t.SteerBuildUp >= free.SteerBuildUp, $"car {i} steers in slower than car 0");
             Assert.True(t.Grip >= free.Grip * 0.9f, $"car {i} has far less grip than car 0");
         }
         // The last car is the best all-rounder, not only the fastest.
-        Assert.Equal(Specs.Count - 1, Specs.MaxBy(s => s.Tuning.TurnRate)!.Index);
-        Assert.Equal(Specs.Count - 1, Specs.MaxBy(s => s.Tuning.Acceleration)!.Index);
+        Assert.Equal(Profiles.Count - 1, Profiles.MaxBy(s => s.Tuning.TurnRate)!.Index);
+        Assert.Equal(Profiles.Count - 1, Profiles.MaxBy(s => s.Tuning.Acceleration)!.Index);
     }
 
     [Fact]
     public void Unlock_points_match_the_cars()
     {
         Assert.Equal([0, 7, 15, 24, 34, 45, 57, 70, 84], CarCatalog.UnlockPoints);
-        Assert.Equal(84, Specs[8].PointsToUnlock);
+        Assert.Equal(84, Profiles[8].PointsToUnlock);
     }
 
     [Theory]
@@ -46,7 +46,7 @@ public class CarTuningTests
     [InlineData(8)]
     public void Each_template_carries_values_the_driving_model_can_work_with(int index)
     {
-        var t = Specs[index].Tuning;
+        var t = Profiles[index].Tuning;
         var c = CarCatalog.Templates[index].Build().GetComponent<CarController>()!;
         var ai = c.GetComponent<CarAI>()!;
         Assert.Equal(t.MaxSpeed, c.MaxSpeed);
