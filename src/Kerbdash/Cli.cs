@@ -54,9 +54,15 @@ internal static class Cli
         var root = new RootCommand(
             "Kerbdash, an arcade racing game. Without a command, starts the game.\n" +
             "Exit codes: 0 done, 1 key absent, 2 bad usage or input, 3 data directory in use by another kerbdash, " +
-            "4 preferences could not be read or written.");
+            "4 preferences could not be read or written, or no display to open the window on, 5 the screenshot could not be written.");
         root.Options.Add(dataDir);
-        root.SetAction(parse => GameCommand.Launch(terminal, parse.GetValue(dataDir)));
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window to FILE, then quit (with --frames or --after).", HelpName = "FILE" };
+        var frames = new Option<int?>("--frames") { Description = "Quit after N frames.", HelpName = "N" };
+        var after = new Option<double?>("--after") { Description = "Quit after SECONDS of running.", HelpName = "SECONDS" };
+        root.Options.Add(screenshot);
+        root.Options.Add(frames);
+        root.Options.Add(after);
+        root.SetAction(parse => GameCommand.Launch(terminal, parse.GetValue(dataDir), parse.GetValue(screenshot), parse.GetValue(frames), parse.GetValue(after)));
         root.Subcommands.Add(PrefsCommands.Build(dataDir, terminal));
         root.Subcommands.Add(TracksCommand.Build(terminal));
         foreach (VersionOption version in root.Options.OfType<VersionOption>())

@@ -1,13 +1,39 @@
+using Kerbdash.Desktop;
+using Kerbdash.Engine.Storage;
+
 namespace Kerbdash.Commands;
 
 /// <summary>What plain <c>kerbdash</c> does: start the game.</summary>
 internal static class GameCommand
 {
-    // Stands in until the game window exists; the window replaces this one method.
-    public static int Launch(Terminal terminal, string? dataDir)
+    /// <summary>Opens the game window on the player's preferences and runs until it is closed (or the frames or seconds asked for are done).</summary>
+    public static int Launch(Terminal terminal, string? dataDir, string? screenshot = null, int? frames = null, double? after = null)
     {
-        _ = dataDir;
-        terminal.Out.WriteLine("kerbdash: the game window is not built yet; try `kerbdash prefs list`");
-        return ExitCodes.Ok;
+        string? dir = null;
+        try
+        {
+            dir = DataDirectory.Resolve(dataDir);
+            using var prefs = Prefs.Open(dir, terminal.Error);
+            return DesktopApp.Run(new DesktopOptions
+            {
+                Screenshot = screenshot,
+                Frames = frames,
+                AfterSeconds = after,
+                DataDirectory = dir,
+                Prefs = prefs,
+                Error = terminal.Error,
+            });
+        }
+        catch (PrefsLockedException e)
+        {
+            terminal.Error.WriteLine($"kerbdash: {e.Message}");
+            return ExitCodes.Locked;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            string where = dir is null ? "" : $" in {dir}";
+            terminal.Error.WriteLine($"kerbdash: cannot use the preferences{where}: {e.Message}");
+            return ExitCodes.StoreFailed;
+        }
     }
 }
