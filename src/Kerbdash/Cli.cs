@@ -62,7 +62,10 @@ internal static class Cli
         root.Options.Add(screenshot);
         root.Options.Add(frames);
         root.Options.Add(after);
-        root.SetAction(parse => GameCommand.Launch(terminal, parse.GetValue(dataDir), parse.GetValue(screenshot), parse.GetValue(frames), parse.GetValue(after)));
+        var uiDemo = new Option<bool>("--ui-demo") { Description = "Open the interface theme's demo screen instead of the game." };
+        root.Options.Add(uiDemo);
+        root.SetAction(parse => GameCommand.Launch(terminal, parse.GetValue(dataDir), parse.GetValue(screenshot), parse.GetValue(frames), parse.GetValue(after),
+            parse.GetValue(uiDemo) ? Desktop.Theming.UiDemoScene.Setup : null));
         root.Subcommands.Add(PrefsCommands.Build(dataDir, terminal));
         root.Subcommands.Add(TracksCommand.Build(terminal));
         foreach (VersionOption version in root.Options.OfType<VersionOption>())

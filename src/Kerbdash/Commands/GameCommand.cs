@@ -1,4 +1,5 @@
 using Kerbdash.Desktop;
+using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Storage;
 
 namespace Kerbdash.Commands;
@@ -7,7 +8,7 @@ namespace Kerbdash.Commands;
 internal static class GameCommand
 {
     /// <summary>Opens the game window on the player's preferences and runs until it is closed (or the frames or seconds asked for are done).</summary>
-    public static int Launch(Terminal terminal, string? dataDir, string? screenshot = null, int? frames = null, double? after = null)
+    public static int Launch(Terminal terminal, string? dataDir, string? screenshot = null, int? frames = null, double? after = null, Action<EngineHost>? scene = null)
     {
         string? dir = null;
         try
@@ -19,6 +20,7 @@ internal static class GameCommand
                 Screenshot = screenshot,
                 Frames = frames,
                 AfterSeconds = after,
+                Scene = scene,
                 DataDirectory = dir,
                 Prefs = prefs,
                 Error = terminal.Error,
