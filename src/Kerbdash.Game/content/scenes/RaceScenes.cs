@@ -1,0 +1,123 @@
+using System.Globalization;
+using Kerbdash.Engine.Audio;
+using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Rendering;
+using Kerbdash.Engine.UI;
+using Kerbdash.Game.Content.Cars;
+using Kerbdash.Game.Content.Data;
+using Kerbdash.Game.Content.Tracks;
+using Kerbdash.Game.Race;
+
+namespace Kerbdash.Game.Content.Scenes;
+
+/// <summary>How the track scenes are dressed for a race.</summary>
+public sealed record RaceSceneOptions
+{
+    /// <summary>Laps per race; the track's own number when null.</summary>
+    public int? Laps { get; init; }
+
+    /// <summary>Grid slots; every start place of the track when null.</summary>
+    public int? Cars { get; init; }
+
+    /// <summary>Seed of the race's random draws.</summary>
+    public ulong Seed { get; init; }
+
+    /// <summary>The AI drives the players' cars too (the race simulator).</summary>
+    public bool Autopilot { get; init; }
+
+    /// <summary>Build the race's interface (HUD, countdown text, finish and result pages); off for a race without a window.</summary>
+    public bool Interface { get; init; } = true;
+
+    /// <summary>A two-player race splits the screen side by side (true) or top and bottom (false).</summary>
+    public bool SplitScreenVertical { get; init; } = true;
+}
+
+/// <summary>
+/// The track scenes of the game's catalog, each dressed for a race: the race manager and the
+/// countdown on "Game_Manager", the lap counter on the start line, the follow cameras, and the
+/// race's pages on "Canvas_MainMenu".
+/// </summary>
+public static class RaceScenes
+{
+    /// <summary>The countdown's steps: three beeps, then the start.</summary>
+    public static IReadOnlyList<string> CountdownTexts { get; } = ["3", "2", "1", "GO!"];
+
+    // Follow camera placement for cars about one unit long: close enough to read the car, high
+    // enough to see over it into the next bend.
+    public const float CameraDistance = 2.1f;
+    public const float CameraHeight = 0.8f;
+    public const float CameraRotationDamping = 3.5f;
+    public const float CameraHeightDamping = 2.5f;
+
+    /// <summary>Adds the car templates and every track, dressed for a race, to the host.</summary>
+    public static void Register(EngineHost host, GameData data, RaceSceneOptions options, string? trackDirectory = null)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(options);
+        if (!host.Templates.Contains(CarCatalog.Templates[0].Name))
+            CarCatalog.Register(host.Templates);
+        if (options.Interface)
+            UiSystem.Of(host);
+        TrackSceneBuilder.Register(host.Scenes, trackDirectory, built => Dress(built, data, options));
+    }
+
+    /// <summary>Puts the race's components and pages on a freshly built track.</summary>
+    public static void Dress(BuiltTrack built, GameData data, RaceSceneOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(built);
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(options);
+
+        var lapCounter = built.StartLine.AddComponent(new LapCounter
+        {
+            lapNumber = options.Laps ?? built.Definition.Laps,
+            inventoryItemCar = data.Cars,
+        });
+
+        GameObject managerObject = built.GameManager;
+        managerObject.AddComponent<AudioSource>();
+        var countdown = managerObject.AddComponent(new Countdown
+        {
+            list_Txt = [.. CountdownTexts],
+            list_Audio = [ProceduralSounds.CountdownBeep, ProceduralSounds.CountdownBeep, ProceduralSounds.CountdownBeep, ProceduralSounds.CountdownGo],
+        });
+
+        var cameras = new List<Cam_Follow>();
+        foreach (GameObject cam in built.Cameras)
+        {
+            if (cam.GetComponent<Camera>() is { } view)
+                view.NearClip = 0.05f;
+            cameras.Add(cam.AddComponent(new Cam_Follow
+            {
+                distance = CameraDistance,
+                height = CameraHeight,
+                rotationDamping = CameraRotationDamping,
+                heightDamping = CameraHeightDamping,
+                b_AvoidWalls = true,
+                wallMask = CarLayers.Suspension,
+            }));
+        }
+
+        var manager = new Game_Manager
+        {
+            countdown = countdown,
+            lapcounter = lapCounter,
+            cam_P1 = cameras.Count > 0 ? cameras[0] : null,
+            cam_P2 = cameras.Count > 1 ? cameras[1] : null,
+            splitScreenVertical = options.SplitScreenVertical,
+            inventoryItemList = data.GlobalPrefs,
+            inventoryItemCar = data.Cars,
+            defaultInputsValues = data.DefaultInputs,
+            howManyCarsInRace = options.Cars ?? built.StartPositions.Count,
+            b_Autopilot = options.Autopilot,
+            raceSeed = options.Seed,
+        };
+        if (options.Interface)
+            RaceHud.Build(built, manager, lapCounter, countdown);
+        managerObject.AddComponent(manager);
+    }
+
+    /// <summary>The scene name of track <paramref name="number"/>.</summary>
+    public static string SceneName(int number) => number.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,446 @@
+// Plain public fields on purpose: the scenes wire these directly and the result boards read the
+// per-car lists in place.
+#pragma warning disable CA1051
+
+using System.Collections;
+using System.Globalization;
+using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Coroutines;
+using Kerbdash.Engine.Paths;
+using Kerbdash.Engine.Physics;
+using Kerbdash.Engine.UI;
+using Kerbdash.Game.Ai;
+using Kerbdash.Game.Content.Data;
+using Kerbdash.Game.Vehicle;
+
+namespace Kerbdash.Game.Race;
+
+/// <summary>
+/// The race clock, the ranking of the cars, the lap and position displays, and the finish. Sits on
+/// "StartLine_lapCounter", whose trigger lies across the start/finish line. Laps come from each
+/// car's path follower; a car that has done them all finishes when it next enters the line.
+/// Every per-car list is indexed by player number − 1.
+/// </summary>
+public sealed class LapCounter : Component
+{
+    public Game_Manager? gameManager;
+
+    public bool b_Pause;
+
+    /// <summary>Lap texts and finishing are on; the car data asset's switch replaces it.</summary>
+    public bool b_ActivateLapCounter = true;
+
+    /// <summary>Laps per race.</summary>
+    public int lapNumber = 3;
+
+    public List<CarPathFollow?> car = [];
+
+    public List<CarController?> carController = [];
+
+    /// <summary>Each car's distance along the path within its lap, copied every frame.</summary>
+    public List<float> carProgressDistance = [];
+
+    /// <summary>Each car's lap count, copied every frame.</summary>
+    public List<int> carLap = [];
+
+    /// <summary>Race clock when the car finished, seconds; 0 until then.</summary>
+    public List<float> carTime = [];
+
+    public List<bool> raceFinished = [];
+
+    /// <summary>Race position, 1 = leader; frozen once the car has finished.</summary>
+    public List<int> carPosition = [];
+
+    /// <summary>The race clock, seconds: exactly 0 until the race starts.</summary>
+    public float Timer;
+
+    /// <summary>The clock runs; set when the race starts.</summary>
+    public bool startTimer;
+
+    public WaypointCircuit? Track;
+
+    /// <summary>The path's length, taken from <see cref="Track"/> once.</summary>
+    public float trackLengthReference;
+
+    public Text? Txt_P1;
+
+    public Text? Txt_P2;
+
+    public Text? Txt_Timer;
+
+    public Text? Txt_P1_Lap;
+
+    public Text? Txt_P2_Lap;
+
+    /// <summary>Seconds between rewrites of the position texts.</summary>
+    public float RefreshPosTime_ = 0.2f;
+
+    public float RefreshPositionTimer;
+
+    /// <summary>Slot 1 is a computer car (false when player 2 is at the controls).</summary>
+    public bool player2IsManageByCPU = true;
+
+    /// <summary>The per-car lists are built.</summary>
+    public bool initDone;
+
+    public InventoryCar? inventoryItemCar;
+
+    public bool b_Multiplayer;
+
+    /// <summary>The online race manager of "GM_Net".</summary>
+    public Component? gManagerNet;
+
+    /// <summary>
+    /// For each car, the race clock at each completed lap's line crossing, in order (the last one is
+    /// the finish). The result screens and the race simulator read lap times from it.
+    /// </summary>
+    public List<List<float>> carLapTimes = [];
+
+    // The race clock in whole ticks, so a long race never drifts from the frames it ran.
+    private long clockTicks;
+    private long frameTicks;
+    private double lastFrameTime = double.NaN;
+    private progressionCompare[] ranking = [];
+    private string[] positionTexts = [];
+    private string[] lapTexts = [];
+    private string clockText = "";
+
+    /// <summary>Ranking record: a car and its progress score; sorts by ascending score.</summary>
+    public sealed class progressionCompare
+    {
+        public CarPathFollow? car;
+
+        /// <summary>Distance driven since the start of lap 0, in thousandths of the path's length unit.</summary>
+        public int total;
+
+        /// <summary>The car's grid slot (player number − 1).</summary>
+        public int slot;
+
+        public int CompareTo(progressionCompare? other) => other is null ? 1 : total - other.total;
+    }
+
+    protected override void Start()
+    {
+        if (Prefs.GetString(PrefsKeys.Which_GameMode) == GameModes.OnlineMultiPlayer)
+        {
+            b_Multiplayer = true;
+            if (Find(RaceNames.GmNet) is null)
+                Log.Error("Kavo Creator : an online race needs the scene object " + RaceNames.GmNet);
+            return;
+        }
+        StartCoroutine(I_Init());
+    }
+
+    /// <summary>Builds the lists of an online race once every car exists.</summary>
+    public void Online_InitLapCOunter() => StartCoroutine(I_Init());
+
+    public IEnumerator I_Init()
+    {
+        if (inventoryItemCar is not null)
+            b_ActivateLapCounter = inventoryItemCar.b_LapCounter;
+        if (Find(RaceNames.TrackPath) is { } path)
+            Track = path.GetComponent<WaypointCircuit>();
+        if (Find(RaceNames.GameManager) is { } manager)
+            gameManager = manager.GetComponent<Game_Manager>();
+
+        if (gameManager is null)
+            yield return new WaitUntil(() => FindManager() is not null);
+        if (!gameManager!.b_initDone)
+            yield return new WaitUntil(() => gameManager.b_initDone);
+
+        int count = gameManager.howManyCarsInRace;
+        car.Clear();
+        carController.Clear();
+        carProgressDistance.Clear();
+        carLap.Clear();
+        carTime.Clear();
+        raceFinished.Clear();
+        carPosition.Clear();
+        carLapTimes.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            car.Add(null);
+            carController.Add(null);
+            carProgressDistance.Add(0f);
+            carLap.Add(0);
+            carTime.Add(0f);
+            raceFinished.Add(false);
+            carPosition.Add(0);
+            carLapTimes.Add(new List<float>(lapNumber + 1));
+        }
+        PrepareTexts(count);
+        InitCar();
+
+        if (car.Count > 0 && car[0] is { } first && Txt_P1_Lap is not null)
+            Txt_P1_Lap.Value = LapText(first.iLapCounter);
+        if (car.Count > 1 && car[1] is { } second && Txt_P2_Lap is not null)
+            Txt_P2_Lap.Value = LapText(second.iLapCounter);
+    }
+
+    /// <summary>Fills <see cref="car"/> and <see cref="carController"/> from the scene's cars.</summary>
+    public void InitCar()
+    {
+        foreach (GameObject obj in Host.FindGameObjectsWithTag(RaceNames.CarTag))
+        {
+            if (obj.GetComponent<CarController>() is not { } controller)
+                continue;
+            int index = controller.playerNumber - 1;
+            if ((uint)index >= (uint)car.Count)
+                continue;
+            car[index] = obj.GetComponent<CarPathFollow>();
+            carController[index] = controller;
+            bool human = gameManager?.IsPlayerCar(controller) ?? controller.GetComponent<CarAI>() is not { Enabled: true };
+            if (controller.playerNumber == 2 && human)
+                player2IsManageByCPU = false;
+        }
+        initDone = true;
+    }
+
+    protected override void Update()
+    {
+        double now = Time.TimeSinceStartDouble;
+        double elapsed = double.IsNaN(lastFrameTime) ? 0.0 : now - lastFrameTime;
+        lastFrameTime = now;
+        if (b_Pause || !initDone)
+            return;
+
+        for (int i = 0; i < car.Count; i++)
+        {
+            if (car[i] is { } follower)
+            {
+                carLap[i] = follower.iLapCounter;
+                carProgressDistance[i] = follower.progressDistance;
+            }
+        }
+        if (Track is not null && trackLengthReference == 0f)
+            trackLengthReference = Track.Length;
+        positionOnRace();
+        frameTicks = (long)Math.Round(elapsed * TimeSpan.TicksPerSecond);
+        if (startTimer)
+            F_Timer();
+    }
+
+    /// <summary>The clock step: advances the race clock and shows it.</summary>
+    public void F_Timer()
+    {
+        clockTicks += frameTicks;
+        frameTicks = 0;
+        Timer = (float)(clockTicks / (double)TimeSpan.TicksPerSecond);
+        if (Txt_Timer is null)
+            return;
+        // Rewritten only when the shown millisecond changes.
+        long ms = TimeTexts.FloorMilliseconds(Timer);
+        if (ms == shownClock)
+            return;
+        shownClock = ms;
+        clockText = TimeTexts.RaceClock(ms);
+        Txt_Timer.Value = clockText;
+    }
+
+    private long shownClock = -1;
+
+    /// <summary>The ranking step: orders the cars by progress and updates the positions and their texts.</summary>
+    public void positionOnRace()
+    {
+        RefreshPositionTimer = Engine.Mathematics.MathX.MoveTowards(RefreshPositionTimer, RefreshPosTime_, Time.DeltaTime);
+        bool refresh = RefreshPositionTimer == RefreshPosTime_;
+        int n = car.Count;
+        if (ranking.Length != n)
+            PrepareTexts(n);
+
+        for (int i = 0; i < n; i++)
+        {
+            var entry = ranking[i];
+            entry.car = car[i];
+            entry.slot = i;
+            entry.total = Score(i);
+        }
+        SortFurthestFirst(ranking);
+
+        for (int r = 0; r < n; r++)
+        {
+            int slot = ranking[r].slot;
+            if (slot == 0 && !raceFinished[0])
+                ShowPlayerPosition(Txt_P1, 0, r, n, n, refresh);
+            else if (slot == 1 && !raceFinished[1])
+                ShowPlayerPosition(Txt_P2, 1, r, n, n - 1, refresh);
+            else if (slot >= 2 && !raceFinished[slot])
+                carPosition[slot] = r + 1;
+        }
+        if (refresh)
+            RefreshPositionTimer = 0f;
+        SeparateFinishedTies();
+    }
+
+    public void Pause() => b_Pause = !b_Pause;
+
+    /// <summary>The path follower's lap hook; the laps are read every frame instead.</summary>
+#pragma warning disable CA1822 // the path followers call it on the lap counter they found
+    public void displayLap(CarPathFollow follower) => _ = follower;
+#pragma warning restore CA1822
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.CompareTag(RaceNames.CarTag))
+            CarEntersLine(other.GameObject);
+    }
+
+    /// <summary>A car (one of its colliders' objects) enters the start/finish line.</summary>
+    internal void CarEntersLine(GameObject crossing)
+    {
+        if (!initDone || crossing.GetComponentInParent<CarPathFollow>() is not { } follower)
+            return;
+        int k = car.IndexOf(follower);
+        if (k < 0)
+            return;
+        int lap = follower.iLapCounter;
+        RecordLap(k, lap);
+
+        if (b_ActivateLapCounter && lap < lapNumber + 1)
+        {
+            if (k == 0 && Txt_P1_Lap is not null)
+                Txt_P1_Lap.Value = LapText(lap);
+            else if (k == 1 && Txt_P2_Lap is not null)
+                Txt_P2_Lap.Value = LapText(lap);
+        }
+        if (!b_ActivateLapCounter || lap < lapNumber + 1)
+            return;
+
+        CarController? controller = carController[k];
+        if (raceFinished[k])
+        {
+            if (controller is not null)
+                controller.raceIsFinished = true;
+            return;
+        }
+        raceFinished[k] = true;
+        carTime[k] = Timer;
+        if (controller is not null)
+            controller.raceIsFinished = true;
+
+        if (b_Multiplayer)
+            return; // the online results take each finish; they arrive with the online race
+        if (player2IsManageByCPU)
+        {
+            if (k != 0)
+                return;
+            Prefs.SetInt(PrefsKeys.CurrentScore, TimeTexts.ToMilliseconds(carTime[0]));
+            gameManager?.RaceIsFinished();
+        }
+        else if (k is 0 or 1 && IsHome(0) && IsHome(1))
+        {
+            gameManager?.RaceIsFinished();
+        }
+    }
+
+    /// <summary>The finish time of a slot in whole milliseconds, or null while it races.</summary>
+    public int? FinishMilliseconds(int slot) =>
+        (uint)slot < (uint)raceFinished.Count && raceFinished[slot] ? TimeTexts.ToMilliseconds(carTime[slot]) : null;
+
+    /// <summary>A car's progress score: its distance since the start of lap 0, in thousandths.</summary>
+    public int Score(int slot)
+    {
+        if (car[slot] is null)
+            return 0;
+        double distance = (double)trackLengthReference * carLap[slot] + carProgressDistance[slot];
+        return (int)Math.Round(distance * 1000.0, MidpointRounding.AwayFromZero);
+    }
+
+    private bool IsHome(int slot) => carController.Count > slot && carController[slot] is { raceIsFinished: true };
+
+    private void ShowPlayerPosition(Text? text, int slot, int rank, int n, int gridPlace, bool refresh)
+    {
+        if (Timer == 0f)
+        {
+            // On the grid the players start at the back.
+            if (text is not null)
+                text.Value = PositionText(gridPlace);
+            return;
+        }
+        if (refresh && text is not null)
+            text.Value = PositionText(rank + 1);
+        // The place is kept whether or not a text shows it: the results need it either way.
+        carPosition[slot] = rank + 1;
+    }
+
+    private void SeparateFinishedTies()
+    {
+        int n = car.Count;
+        for (int i = 0; i < n; i++)
+        {
+            for (int j = 0; j < n; j++)
+            {
+                if (car[i] is null || car[j] is null || ReferenceEquals(car[i], car[j]))
+                    continue;
+                if (!raceFinished[i] || !raceFinished[j] || carPosition[i] != carPosition[j])
+                    continue;
+                int p = carPosition[i];
+                if (p > 1 && !carPosition.Contains(p - 1))
+                {
+                    int faster = carTime[i] < carTime[j] ? i : j;
+                    carPosition[faster] = p - 1;
+                }
+                else
+                {
+                    int slower = carTime[j] > carTime[i] ? j : i;
+                    carPosition[slower] = p + 1;
+                }
+            }
+        }
+    }
+
+    private void RecordLap(int slot, int lap)
+    {
+        // Lap l + 1 on the line means lap l is done; a car that respawned past the line may skip a count.
+        var times = carLapTimes[slot];
+        while (times.Count < lap - 1 && times.Count < lapNumber)
+            times.Add(Timer);
+    }
+
+    private Game_Manager? FindManager()
+    {
+        if (gameManager is null && Find(RaceNames.GameManager) is { } manager)
+            gameManager = manager.GetComponent<Game_Manager>();
+        return gameManager;
+    }
+
+    private void PrepareTexts(int count)
+    {
+        ranking = new progressionCompare[count];
+        for (int i = 0; i < count; i++)
+            ranking[i] = new progressionCompare { slot = i };
+        // Positions can be pushed one past the last place by the tie rule.
+        positionTexts = new string[count + 2];
+        for (int p = 0; p < positionTexts.Length; p++)
+            positionTexts[p] = p.ToString(CultureInfo.InvariantCulture) + "/" + count.ToString(CultureInfo.InvariantCulture);
+        lapTexts = new string[lapNumber + 2];
+        for (int l = 0; l < lapTexts.Length; l++)
+            lapTexts[l] = "Lap " + l.ToString(CultureInfo.InvariantCulture) + "/" + lapNumber.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private string PositionText(int position) =>
+        (uint)position < (uint)positionTexts.Length
+            ? positionTexts[position]
+            : position.ToString(CultureInfo.InvariantCulture) + "/" + car.Count.ToString(CultureInfo.InvariantCulture);
+
+    private string LapText(int lap) =>
+        (uint)lap < (uint)lapTexts.Length
+            ? lapTexts[lap]
+            : "Lap " + lap.ToString(CultureInfo.InvariantCulture) + "/" + lapNumber.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Furthest first; equal scores keep grid order. An insertion sort: a handful of cars, no allocation.</summary>
+    private static void SortFurthestFirst(progressionCompare[] entries)
+    {
+        for (int i = 1; i < entries.Length; i++)
+        {
+            var item = entries[i];
+            int j = i - 1;
+            while (j >= 0 && (entries[j].total < item.total || (entries[j].total == item.total && entries[j].slot > item.slot)))
+            {
+                entries[j + 1] = entries[j];
+                j--;
+            }
+            entries[j + 1] = item;
+        }
+    }
+}

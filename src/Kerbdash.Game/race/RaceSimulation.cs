@@ -1,0 +1,250 @@
+using System.Diagnostics;
+using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Input;
+using Kerbdash.Engine.Logging;
+using Kerbdash.Engine.Physics;
+using Kerbdash.Engine.Storage;
+using Kerbdash.Engine.Timing;
+using Kerbdash.Game.Content.Data;
+using Kerbdash.Game.Content.Scenes;
+using Kerbdash.Game.Content.Tracks;
+using Kerbdash.Game.Vehicle;
+
+namespace Kerbdash.Game.Race;
+
+/// <summary>How a simulated race ended.</summary>
+public enum RaceOutcome
+{
+    /// <summary>Every car finished.</summary>
+    Finished,
+
+    /// <summary>Every car still racing made no headway for <see cref="RaceLimits.StuckSeconds"/>.</summary>
+    Stuck,
+
+    /// <summary>The race ran into <see cref="RaceLimits.MaxSeconds"/> of simulated time.</summary>
+    TimeLimit,
+
+    /// <summary>The race could not be set up (no track scene, no cars, no lap counter).</summary>
+    NotBuilt,
+}
+
+/// <summary>When a simulated race gives up on the cars still out there.</summary>
+public sealed record RaceLimits
+{
+    /// <summary>A racing car that gains less than <see cref="StuckDistance"/> along the path in this long is out.</summary>
+    public float StuckSeconds { get; init; } = 60f;
+
+    public float StuckDistance { get; init; } = 1f;
+
+    /// <summary>Simulated seconds after which the race ends whatever happens; by default worked out from the laps and the track's length.</summary>
+    public float? MaxSeconds { get; init; }
+
+    /// <summary>Seconds a scene gets to put its cars on the grid.</summary>
+    public float BuildSeconds { get; init; } = 10f;
+}
+
+/// <summary>
+/// A race run without a window, as fast as the CPU allows: the track scene dressed as for a real race
+/// but without its interface, fixed 0.02 s steps, one per frame, and no frame pacing. With the
+/// autopilot the AI drives the players' cars too. Watches every car (laps, respawns, headway) and
+/// ends the race when every car is home, when the cars still out are stuck, or at a hard time limit.
+/// </summary>
+public sealed class RaceSimulation : IDisposable
+{
+    private readonly RaceChoices choices;
+    private readonly RaceLimits limits;
+    private readonly Stopwatch wall = new();
+    private readonly EngineHost host;
+    private Game_Manager? manager;
+    private LapCounter? lapCounter;
+    private CarWatch[] watches = [];
+    private float maxSeconds;
+    private RaceOutcome? outcome;
+
+    public RaceSimulation(RaceChoices choices, bool autopilot = true, RaceLimits? limits = null, string? trackDirectory = null, Log? log = null)
+    {
+        ArgumentNullException.ThrowIfNull(choices);
+        this.choices = choices;
+        this.limits = limits ?? new RaceLimits();
+        wall.Start();
+        host = new EngineHost(log ?? new Log(new RecordingLogSink()), Prefs.InMemory());
+        PhysicsWorld.Of(host);
+        // Nobody at the keyboard: the cars that read input see none.
+        host.AddSystem(new InputSystem(new ScriptedInputBackend()));
+        choices.WriteTo(host.Prefs);
+        var options = new RaceSceneOptions
+        {
+            Laps = choices.Laps,
+            Cars = choices.Cars,
+            Seed = choices.Seed,
+            Autopilot = autopilot,
+            Interface = false,
+        };
+        // The race reads only the car, switch and binding assets; the menus' pictures are not needed.
+        RaceScenes.Register(host, GameData.Create([]), options, trackDirectory);
+        if (!host.Scenes.LoadScene(RaceScenes.SceneName(choices.Track)))
+            outcome = RaceOutcome.NotBuilt;
+    }
+
+    public EngineHost Host => host;
+
+    public Game_Manager? Manager => manager;
+
+    public LapCounter? LapCounter => lapCounter;
+
+    /// <summary>Fixed steps run so far.</summary>
+    public long Steps => host.Time.FixedStepCount;
+
+    public float SimulatedSeconds => Steps * Time.FixedDeltaTime;
+
+    public bool IsOver => outcome is not null;
+
+    public RaceOutcome? Outcome => outcome;
+
+    /// <summary>Runs the race to its end and reports it.</summary>
+    public RaceReport Run()
+    {
+        while (!IsOver)
+            Step();
+        return Report();
+    }
+
+    /// <summary>One frame of one fixed step.</summary>
+    public void Step()
+    {
+        if (IsOver)
+            return;
+        host.RunSteps(1);
+        if (lapCounter is null && !FindRace())
+        {
+            if (SimulatedSeconds >= limits.BuildSeconds)
+                outcome = RaceOutcome.NotBuilt;
+            return;
+        }
+        Watch();
+    }
+
+    public RaceReport Report()
+    {
+        wall.Stop();
+        var cars = new List<RaceReport.CarResult>();
+        if (lapCounter is not null)
+        {
+            for (int slot = 0; slot < watches.Length; slot++)
+            {
+                if (lapCounter.carController[slot] is not { } car)
+                    continue;
+                int? time = lapCounter.FinishMilliseconds(slot);
+                var laps = new List<int>();
+                int previous = 0;
+                foreach (float end in lapCounter.carLapTimes[slot])
+                {
+                    int ms = TimeTexts.ToMilliseconds(end);
+                    laps.Add(ms - previous);
+                    previous = ms;
+                }
+                cars.Add(new RaceReport.CarResult(
+                    slot,
+                    car.GameObject.Name,
+                    manager?.IsPlayerCar(car) == true,
+                    time is not null,
+                    time is not null ? lapCounter.carPosition[slot] : null,
+                    time,
+                    laps,
+                    watches[slot].Respawns));
+            }
+        }
+        return new RaceReport(
+            choices.Track,
+            choices.Mode,
+            lapCounter?.lapNumber ?? choices.Laps ?? 0,
+            host.Prefs.GetInt(PrefsKeys.DifficultyChoise),
+            choices.Seed,
+            cars,
+            SimulatedSeconds,
+            wall.Elapsed.TotalSeconds,
+            Steps,
+            outcome ?? RaceOutcome.TimeLimit,
+            host.ErrorCount);
+    }
+
+    public void Dispose() => host.Dispose();
+
+    private bool FindRace()
+    {
+        if (host.Find(RaceNames.GameManager)?.GetComponent<Game_Manager>() is not { b_initDone: true } found)
+            return false;
+        if (host.Find(RaceNames.StartLine)?.GetComponent<LapCounter>() is not { initDone: true } counter)
+            return false;
+        manager = found;
+        lapCounter = counter;
+        watches = new CarWatch[counter.car.Count];
+        int cars = 0;
+        for (int i = 0; i < watches.Length; i++)
+        {
+            watches[i] = new CarWatch();
+            if (counter.carController[i] is not null)
+                cars++;
+        }
+        if (cars == 0)
+        {
+            outcome = RaceOutcome.NotBuilt;
+            return true;
+        }
+        float length = counter.Track?.Length ?? 0f;
+        // Generous: a lap at walking pace, and never less than two minutes a lap.
+        maxSeconds = limits.MaxSeconds ?? 60f + counter.lapNumber * MathF.Max(120f, length);
+        return true;
+    }
+
+    private void Watch()
+    {
+        var counter = lapCounter!;
+        float now = SimulatedSeconds;
+        bool racing = counter.Timer > 0f;
+        int stuckThreshold = (int)(limits.StuckDistance * 1000f);
+        bool anyOut = false, allHome = true;
+        for (int slot = 0; slot < watches.Length; slot++)
+        {
+            if (counter.carController[slot] is not { } car)
+                continue;
+            ref CarWatch w = ref watches[slot];
+            if (car.b_CarIsRespawning && !w.WasRespawning)
+                w.Respawns++;
+            w.WasRespawning = car.b_CarIsRespawning;
+            if (counter.raceFinished[slot])
+                continue;
+            allHome = false;
+            int score = counter.Score(slot);
+            if (!racing || score >= w.BestScore + stuckThreshold || !w.Started)
+            {
+                w.BestScore = Math.Max(w.BestScore, score);
+                w.LastGain = now;
+                w.Started = racing;
+                w.Stuck = false;
+            }
+            else if (now - w.LastGain > limits.StuckSeconds)
+            {
+                w.Stuck = true;
+            }
+            if (!w.Stuck)
+                anyOut = true;
+        }
+        if (allHome)
+            outcome = RaceOutcome.Finished;
+        else if (!anyOut)
+            outcome = RaceOutcome.Stuck;
+        else if (now >= maxSeconds)
+            outcome = RaceOutcome.TimeLimit;
+    }
+
+    private struct CarWatch
+    {
+        public int Respawns;
+        public bool WasRespawning;
+        public int BestScore;
+        public float LastGain;
+        public bool Started;
+        public bool Stuck;
+    }
+}

@@ -1,0 +1,127 @@
+using System.CommandLine;
+using System.Globalization;
+using Kerbdash.Game.Content.Tracks;
+using Kerbdash.Game.Race;
+
+namespace Kerbdash.Commands;
+
+/// <summary>
+/// <c>kerbdash race ...</c>: a race on one track, in the window, or headless with the AI at every
+/// wheel (the race simulator, for tests, tuning and benchmarks).
+/// </summary>
+internal static class RaceCommand
+{
+    /// <summary>The exit code of a race in which some car could not finish (stuck, out of time, or no race at all).</summary>
+    public const int Unfinished = 6;
+
+    private const string Help =
+        "Race on track N. Without --headless, opens the race in the window: countdown, race, finish and results, then back to the desktop. " +
+        "With --headless --autopilot, runs the same race without a window as fast as the machine allows, the AI driving every car, " +
+        "and prints the result (one JSON object with --json). A car that stops making headway for 60 simulated seconds, or a race that " +
+        "runs past its time limit, ends the race with that car unfinished. Same seed and options, same race. " +
+        "Exit codes: 0 every car finished, 2 bad options, 6 some car did not finish.";
+
+    public static Command Build(Terminal terminal)
+    {
+        var track = new Option<int>("--track") { Description = "The track number.", HelpName = "N", Required = true };
+        var mode = new Option<string>("--mode") { Description = "Arcade, TimeTrial or Championship.", HelpName = "MODE", DefaultValueFactory = _ => GameModes.Arcade };
+        var players = new Option<int>("--players") { Description = "Players at the controls: 1, or 2 on a split screen.", HelpName = "1|2", DefaultValueFactory = _ => 1 };
+        var difficulty = new Option<int>("--difficulty") { Description = "Computer drivers: 0 Easy, 1 Medium, 2 Expert.", HelpName = "0|1|2", DefaultValueFactory = _ => 1 };
+        var car = new Option<int>("--car") { Description = "The players' car, 0 to 8.", HelpName = "K", DefaultValueFactory = _ => 0 };
+        var laps = new Option<int?>("--laps") { Description = "Laps (default: the track's own).", HelpName = "L" };
+        var cars = new Option<int?>("--cars") { Description = "Cars on the grid (default: every start place of the track).", HelpName = "C" };
+        var seed = new Option<ulong?>("--seed") { Description = "Seed of the race's random draws (default: 0 headless, the clock in the window).", HelpName = "S" };
+        var headless = new Option<bool>("--headless") { Description = "No window: simulate the race as fast as possible." };
+        var autopilot = new Option<bool>("--autopilot") { Description = "The AI drives the players' cars too (needed with --headless)." };
+        var json = new Option<bool>("--json") { Description = "Print the result as one JSON object." };
+        var maxSeconds = new Option<float?>("--max-seconds") { Description = "Give up after this many simulated seconds (default: worked out from the laps and the track).", HelpName = "SECONDS" };
+        var tracksDir = new Option<string?>("--tracks-dir") { Description = "Where the track files are (default: the tracks folder beside the game).", HelpName = "DIR" };
+
+        var command = new Command("race", Help) { track, mode, players, difficulty, car, laps, cars, seed, headless, autopilot, json, maxSeconds, tracksDir };
+        command.SetAction(parse =>
+        {
+            string directory = parse.GetValue(tracksDir) ?? TrackCatalog.DefaultDirectory;
+            bool isHeadless = parse.GetValue(headless);
+            var choices = new RaceChoices
+            {
+                Track = parse.GetValue(track),
+                Mode = CanonicalMode(parse.GetValue(mode) ?? ""),
+                Players = parse.GetValue(players),
+                Difficulty = parse.GetValue(difficulty),
+                Car = parse.GetValue(car),
+                Laps = parse.GetValue(laps),
+                Cars = parse.GetValue(cars),
+                Seed = parse.GetValue(seed) ?? (isHeadless ? 0UL : (ulong)DateTime.UtcNow.Ticks),
+            };
+            var problems = Check(choices, directory).ToList();
+            if (isHeadless && !parse.GetValue(autopilot))
+                problems.Add("a headless race has nobody at the controls: add --autopilot");
+            if (parse.GetValue(maxSeconds) is { } limit && !(limit > 0f && float.IsFinite(limit)))
+                problems.Add($"--max-seconds must be a number of seconds above 0, not {limit.ToString(CultureInfo.InvariantCulture)}");
+            if (problems.Count > 0)
+            {
+                foreach (string problem in problems)
+                    terminal.Error.WriteLine($"kerbdash: {problem}");
+                return ExitCodes.Usage;
+            }
+            if (!isHeadless)
+            {
+                terminal.Error.WriteLine("kerbdash: the race window is not ready yet; run the race with --headless --autopilot");
+                return ExitCodes.Usage;
+            }
+            return Headless(choices, new RaceLimits { MaxSeconds = parse.GetValue(maxSeconds) }, directory, parse.GetValue(json), terminal);
+        });
+        return command;
+    }
+
+    private static int Headless(RaceChoices choices, RaceLimits limits, string directory, bool json, Terminal terminal)
+    {
+        RaceReport report;
+        using (var race = new RaceSimulation(choices, autopilot: true, limits, directory))
+            report = race.Run();
+        if (json)
+            terminal.Out.WriteLine(report.ToJson());
+        else
+            Summary(report, terminal.Out);
+        if (!report.AllFinished)
+            terminal.Error.WriteLine($"kerbdash: the race did not finish ({RaceReport.OutcomeName(report.Outcome)})");
+        return report.AllFinished ? ExitCodes.Ok : Unfinished;
+    }
+
+    private static void Summary(RaceReport report, TextWriter output)
+    {
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"track {report.Track}, {report.Mode}, {report.Laps} laps, difficulty {report.Difficulty}, seed {report.Seed}: {RaceReport.OutcomeName(report.Outcome)}"));
+        foreach (var car in report.Cars.OrderBy(c => c.Place ?? int.MaxValue).ThenBy(c => c.Slot))
+        {
+            string place = car.Place is { } p ? p.ToString(CultureInfo.InvariantCulture) : "-";
+            string time = car.TimeMs is { } ms ? TimeTexts.RaceClock(ms) : "did not finish";
+            string laps = string.Join(" ", car.LapMs.Select(l => TimeTexts.RaceClock(l)));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{place,3}  slot {car.Slot}  {car.Template,-6}  {(car.Player ? "player" : "ai"),-6}  {time,-14}  laps {laps}  respawns {car.Respawns}"));
+        }
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{report.SimSeconds:0.00} s simulated in {report.WallSeconds:0.000} s ({report.RealtimeRatio:0}x), {report.Steps} steps"));
+    }
+
+    private static IEnumerable<string> Check(RaceChoices choices, string directory)
+    {
+        int? places = null;
+        if (TrackCatalog.Numbers.Contains(choices.Track))
+        {
+            TrackEntry entry = TrackCatalog.Load(directory, choices.Track, check: false);
+            if (entry.Layout is null)
+            {
+                foreach (string message in entry.Messages)
+                    yield return message;
+                yield break;
+            }
+            places = entry.Layout.StartPositions.Count;
+        }
+        foreach (string problem in choices.Problems(TrackCatalog.Numbers, places))
+            yield return problem;
+    }
+
+    private static string CanonicalMode(string mode) =>
+        RaceChoices.Modes.FirstOrDefault(m => string.Equals(m, mode, StringComparison.OrdinalIgnoreCase)) ?? mode;
+}
