@@ -5,11 +5,11 @@ namespace Kerbdash.Tests;
 public class PrefsCliTests
 {
     [Fact]
-    public void Without_a_command_it_says_where_the_game_will_open_and_succeeds()
+    public void Without_a_display_the_window_command_says_so_and_exits_4()
     {
-        RunResult run = KerbdashProcess.Run([]);
-        Assert.Equal(0, run.ExitCode);
-        Assert.Contains("game window", Assert.Single(run.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries)), StringComparison.Ordinal);
+        RunResult run = KerbdashProcess.Run([], environment: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(4, run.ExitCode);
+        Assert.Contains("no display: set DISPLAY or run under xvfb-run", run.Error, StringComparison.Ordinal);
     }
 
     [Fact]
