@@ -1,10 +1,15 @@
 using System.Diagnostics;
 using System.Globalization;
+using Kerbdash.Desktop.Audio;
+using Kerbdash.Desktop.Input;
 using Kerbdash.Desktop.Showcase;
+using Kerbdash.Engine.Audio;
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Input;
 using Kerbdash.Engine.Logging;
 using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.Storage;
+using Kerbdash.Engine.UI;
 using Raylib_cs;
 
 namespace Kerbdash.Desktop;
@@ -75,16 +80,17 @@ public static class DesktopApp
     }
 
     /// <summary>
-    /// The one place the window's engine systems are made and added: timing first, then input,
-    /// audio, drawing. Scenes add their own (physics, the interface) when they need them.
+    /// The one place the window's engine systems are made and added: the physics timing mark,
+    /// input (first, so the frame's callbacks see this frame's devices, and the menus read it
+    /// too), audio (it plays at the end of each frame), then drawing. Scenes add the rest
+    /// (physics, the widget canvases) when they need them.
     /// </summary>
     private static RenderSystem RegisterSystems(EngineHost host, GameWindow window, QualitySettings quality, StepTimer timer)
     {
         host.AddSystem(timer.Start);
-        // Input and audio: their Raylib backends are added here once they exist, input first so the
-        // frame's callbacks see this frame's devices, e.g.
-        //   host.AddSystem(new InputSystem(new RaylibInputBackend()));
-        //   host.AddSystem(new AudioSystem(RaylibAudioBackend.TryOpen(log)));
+        var input = host.AddSystem(new InputSystem(new RaylibInputBackend()));
+        UiSystem.Of(host).Input = new InputSystemUiSource(input);
+        host.AddSystem(new AudioSystem(new RaylibAudioBackend()));
         return host.AddSystem(new RenderSystem(window.Backend, window.Display, quality));
     }
 
