@@ -158,18 +158,24 @@ internal sealed unsafe class GpuCache(Log log) : IDisposable
                 colors[i] = new Color(c.RByte, c.GByte, c.BByte, c.AByte);
             }
         }
-        // The engine's triangles are clockwise from the front, as a left-handed world has them; the
-        // mirrored view keeps that on screen, so hand OpenGL the opposite order to make them face it.
-        var indices = mesh.IndicesAs<ushort>();
-        var sourceIndices = source.Indices;
-        for (int t = 0; t + 2 < sourceIndices.Length; t += 3)
-        {
-            indices[t] = (ushort)sourceIndices[t];
-            indices[t + 1] = (ushort)sourceIndices[t + 2];
-            indices[t + 2] = (ushort)sourceIndices[t + 1];
-        }
+        ToGlOrder(source.Indices, mesh.IndicesAs<ushort>());
         Raylib.UploadMesh(ref mesh, source.IsDynamic);
         return mesh;
+    }
+
+    /// <summary>
+    /// The engine's triangles are clockwise from the front, as a left-handed world has them; the
+    /// mirrored view keeps that on screen, so OpenGL gets each triangle's last two corners swapped
+    /// to see its front counter-clockwise.
+    /// </summary>
+    internal static void ToGlOrder(ReadOnlySpan<int> source, Span<ushort> target)
+    {
+        for (int t = 0; t + 2 < source.Length; t += 3)
+        {
+            target[t] = (ushort)source[t];
+            target[t + 1] = (ushort)source[t + 2];
+            target[t + 2] = (ushort)source[t + 1];
+        }
     }
 
     private GpuTexture Load(EngineTexture texture)

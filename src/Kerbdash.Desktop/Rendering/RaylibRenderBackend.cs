@@ -21,7 +21,8 @@ namespace Kerbdash.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 {
-    private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
+    /// <summary>Turns the engine's left-handed camera space (+Z ahead) into OpenGL's eye space (−Z ahead).</summary>
+    internal static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
 
     private readonly GpuCache gpu;
     private readonly FontSet fonts;

@@ -1,0 +1,50 @@
+using System.Diagnostics;
+
+namespace Kerbdash.Desktop.Tests.Window;
+
+/// <summary>Starts the window check in a child process, under xvfb-run when there is no display.</summary>
+internal static class WindowRunner
+{
+    /// <summary>Why the window cannot be tested here, or null when it can.</summary>
+    public static string? WhyNot { get; } = Check();
+
+    private static bool NeedsVirtualScreen =>
+        OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Draws <paramref name="scene"/>, writes <paramref name="png"/> and returns the exit code and what the child printed.</summary>
+    public static (int ExitCode, string Output) Run(string scene, string png)
+    {
+        string self = typeof(WindowRunner).Assembly.Location;
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = NeedsVirtualScreen
+            ? new ProcessStartInfo("xvfb-run", ["-a", "-s", "-screen 0 1280x720x24", dotnet, self, "window-check", scene, png])
+            : new ProcessStartInfo(dotnet, [self, "window-check", scene, png]);
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        using var child = Process.Start(start) ?? throw new InvalidOperationException("could not start the window check");
+        var output = child.StandardOutput.ReadToEndAsync();
+        var error = child.StandardError.ReadToEndAsync();
+        if (!child.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            child.Kill(entireProcessTree: true);
+            return (-1, "the window check did not finish in two minutes");
+        }
+        return (child.ExitCode, output.Result + error.Result);
+    }
+
+    private static string? Check()
+    {
+        if (!NeedsVirtualScreen) return null;
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length > 0 && File.Exists(Path.Combine(dir, "xvfb-run"))) return null;
+        }
+        return "there is no DISPLAY and no xvfb-run to make one: install xvfb (./test.sh does) to test the window";
+    }
+}
+
+/// <summary>A test that opens a window: skipped, saying why, only where no display can be had at all.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute() => Skip = WindowRunner.WhyNot;
+}

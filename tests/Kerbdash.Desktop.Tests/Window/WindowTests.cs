@@ -1,0 +1,112 @@
+using System.Numerics;
+using Kerbdash.Desktop.Showcase;
+
+namespace Kerbdash.Desktop.Tests.Window;
+
+/// <summary>
+/// Opens the real window (on a virtual screen where there is none), draws a scene, takes the
+/// screenshot and looks at its pixels where the objects should be.
+/// </summary>
+public sealed class WindowTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("kerbdash-window-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [WindowFact]
+    public void A_lit_mesh_text_and_particles_show_where_the_camera_puts_them()
+    {
+        var (shot, points) = Draw("probe");
+
+        AssertNotBlank(shot);
+        // The red box stands at +X: in a left-handed world it shows on the right.
+        Assert.True(points["red"].X > WindowScenes.Width / 2f && points["blue"].X < WindowScenes.Width / 2f);
+        AssertMostly(shot, points["red"], c => c.R > 120 && c.R > 2 * c.G && c.R > 2 * c.B, "the red box");
+        AssertMostly(shot, points["blue"], c => c.B > 120 && c.B > 2 * c.R && c.B > c.G + 40, "the blue box");
+        AssertMostly(shot, points["sparks"], c => c.R > 220 && c.G > 220 && c.B > 220, "the additive sparks");
+        AssertMostly(shot, points["sky"], c => c.B > c.R + 60, "the sky");
+        AssertMostly(shot, points["ground"], c => Math.Abs(c.R - c.G) < 25 && Math.Abs(c.G - c.B) < 25 && c.R > 40, "the grey ground");
+        // The label in canvas units, at this window's scale (1280 / 1920).
+        float scale = WindowScenes.Width / 1920f;
+        int green = Count(shot, WindowScenes.TextArea.X * scale, WindowScenes.TextArea.Y * scale, WindowScenes.TextArea.Width * scale, WindowScenes.TextArea.Height * scale,
+            c => c.G > 180 && c.R < 90 && c.B < 130);
+        Assert.True(green > 2000, $"only {green} pixels of the green label were found");
+    }
+
+    [WindowFact]
+    public void The_showcase_shows_the_players_car_under_the_sky_with_its_title()
+    {
+        var (shot, points) = Draw("showcase");
+
+        AssertNotBlank(shot);
+        AssertMostly(shot, points["car 1"], c => c.G > c.R + 30 && c.G > c.B + 30, "player 1's green car");
+        AssertMostly(shot, points["sky"], c => c.B > c.R + 40, "the sky");
+        int gold = Count(shot, 480, 10, 320, 80, c => c.R > 200 && c.G > 150 && c.B < 110);
+        Assert.True(gold > 1500, $"only {gold} gold pixels of the title were found");
+        Assert.Equal("#3CB85AFF", ShowcaseScene.CarColors[ShowcaseScene.PlayerGridSlot].ToHex());
+    }
+
+    [WindowFact]
+    public void A_view_reaching_below_the_screen_shows_as_the_lower_half()
+    {
+        var (shot, points) = Draw("split");
+
+        AssertNotBlank(shot);
+        Assert.InRange(points["car 1"].Y, 0f, WindowScenes.Height / 2f);
+        Assert.InRange(points["car 2"].Y, WindowScenes.Height / 2f, WindowScenes.Height);
+        AssertMostly(shot, points["car 1"], c => c.G > c.R + 30 && c.G > c.B + 30, "player 1's green car in the upper view");
+        AssertMostly(shot, points["car 2"], c => c.R > c.G + 40 && c.G > c.B, "player 2's orange car in the lower view");
+        AssertMostly(shot, points["sky of view 2"], c => c.B > c.R + 40, "the sky at the top of the lower view");
+        AssertMostly(shot, points["sky of view 2"] - new Vector2(0f, 12f), c => !(c.B > c.R + 40), "the ground at the bottom of the upper view");
+    }
+
+    private (PngImage Shot, Dictionary<string, Vector2> Points) Draw(string scene)
+    {
+        string png = Path.Combine(folder, scene + ".png");
+        var (code, output) = WindowRunner.Run(scene, png);
+        Assert.True(code == 0, $"the window check for '{scene}' exited {code}:\n{output}");
+        Assert.True(File.Exists(png), $"no screenshot was written:\n{output}");
+        var shot = PngImage.Load(png);
+        Assert.Equal((WindowScenes.Width, WindowScenes.Height), (shot.Width, shot.Height));
+        return (shot, WindowScenes.Parse(File.ReadAllText(png + ".points")));
+    }
+
+    private static void AssertNotBlank(PngImage shot)
+    {
+        var seen = new HashSet<(byte, byte, byte)>();
+        for (int y = 0; y < shot.Height; y += 16)
+        {
+            for (int x = 0; x < shot.Width; x += 16) seen.Add(shot[x, y]);
+        }
+        Assert.True(seen.Count > 50, $"the picture has only {seen.Count} colours: blank or nearly so");
+    }
+
+    // Most of the 7×7 pixels around a point must pass: an edge or a glyph may cross it.
+    private static void AssertMostly(PngImage shot, Vector2 at, Func<(byte R, byte G, byte B), bool> test, string what)
+    {
+        int cx = (int)MathF.Round(at.X), cy = (int)MathF.Round(at.Y);
+        Assert.True(cx >= 3 && cy >= 3 && cx < shot.Width - 3 && cy < shot.Height - 3, $"{what} is off the picture at {cx},{cy}");
+        int passed = 0;
+        for (int y = cy - 3; y <= cy + 3; y++)
+        {
+            for (int x = cx - 3; x <= cx + 3; x++)
+            {
+                if (test(shot[x, y])) passed++;
+            }
+        }
+        Assert.True(passed >= 30, $"{what}: only {passed} of 49 pixels around {cx},{cy} look right; the middle one is {shot[cx, cy]}");
+    }
+
+    private static int Count(PngImage shot, float x, float y, float width, float height, Func<(byte R, byte G, byte B), bool> test)
+    {
+        int n = 0;
+        for (int py = (int)y; py < (int)(y + height) && py < shot.Height; py++)
+        {
+            for (int px = (int)x; px < (int)(x + width) && px < shot.Width; px++)
+            {
+                if (test(shot[px, py])) n++;
+            }
+        }
+        return n;
+    }
+}
