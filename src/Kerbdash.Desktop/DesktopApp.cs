@@ -96,7 +96,7 @@ public static class DesktopApp
 
     private static int Loop(EngineHost host, GameWindow window, RenderSystem render, StepTimer timer, DesktopOptions options, TextWriter error)
     {
-        var overlay = new FrameOverlay();
+        var overlay = new FrameOverlay { Visible = options.ShowFrameTimes };
         var clock = Stopwatch.StartNew();
         long previous = clock.ElapsedTicks;
         long frames = 0;

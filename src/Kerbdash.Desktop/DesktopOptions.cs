@@ -32,6 +32,9 @@ public sealed record DesktopOptions
 
     public string Title { get; init; } = DesktopInfo.WindowTitle;
 
+    /// <summary>Start with the F3 frame-time read-out showing.</summary>
+    public bool ShowFrameTimes { get; init; }
+
     /// <summary>Where messages go; standard error when null.</summary>
     public TextWriter? Error { get; init; }
 

@@ -6,7 +6,7 @@ using Kerbdash.Engine.Rendering;
 namespace Kerbdash.Desktop;
 
 /// <summary>
-/// The F3 read-out in the top-right corner: frames per second, frame, update, physics and draw
+/// The F3 read-out on the left of the screen: frames per second, frame, update, physics and draw
 /// times (averaged over the last half second), draw calls and triangles.
 /// </summary>
 internal sealed class FrameOverlay
@@ -47,9 +47,10 @@ internal sealed class FrameOverlay
         }
         painter.Scale = UiScaling.Fit(painter.ScreenSize);
         var size = painter.MeasureText(text, 22f, UiFontStyle.Bold);
-        float x = painter.CanvasSize.X - size.X - 36f;
-        painter.FillRoundedRect(new RectF(x - 14f, 14f, size.X + 28f, size.Y + 20f), 10f, new Engine.Rendering.Color(0f, 0f, 0f, 0.6f));
-        painter.DrawText(text, new Vector2(x, 24f), new TextStyle(22f, new Engine.Rendering.Color(0.7f, 1f, 0.7f), UiFontStyle.Bold));
+        // Left of centre, below where a HUD keeps its corner panels.
+        var at = new Vector2(40f, 220f);
+        painter.FillRoundedRect(new RectF(at.X - 14f, at.Y - 10f, size.X + 28f, size.Y + 20f), 10f, new Engine.Rendering.Color(0f, 0f, 0f, 0.6f));
+        painter.DrawText(text, at, new TextStyle(22f, new Engine.Rendering.Color(0.7f, 1f, 0.7f), UiFontStyle.Bold));
     }
 
     private double Average(double[] samples)

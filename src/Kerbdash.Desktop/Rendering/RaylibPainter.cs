@@ -206,7 +206,8 @@ internal sealed class RaylibPainter(GpuCache gpu, FontSet fonts) : IScreenPainte
 
     private static void DrawTexture(Texture2D t, bool flipped, Rectangle source, Rectangle dest, float rotation, RlColor tint)
     {
-        if (flipped) source = new Rectangle(source.X, t.Height - source.Y, source.Width, -source.Height);
+        // Render targets are stored bottom row first: take the mirrored band and let a negative height flip it back.
+        if (flipped) source = new Rectangle(source.X, t.Height - source.Y - source.Height, source.Width, -source.Height);
         if (rotation == 0f)
         {
             Raylib.DrawTexturePro(t, source, dest, Vector2.Zero, 0f, tint);

@@ -81,7 +81,7 @@ public sealed class ShowcaseDriver : Component
         lean = MathX.Lerp(lean, bend * 25f * MathF.Min(1f, Speed / 25f), 0.1f);
         Transform.Position = here.Position + side * lane;
         Transform.Rotation = QuaternionMath.LookRotation(heading) * QuaternionMath.Euler(0f, 0f, lean);
-        bool skidding = Speed > 5f && MathF.Abs(bend) > 0.075f;
+        bool skidding = Speed > 5f && MathF.Abs(bend) > 0.09f;
         foreach (var skid in Skids) skid.Emitting = skidding;
         if (Dust is not null) Dust.EmissionPerMetre = skidding ? 0.8f : 0.08f;
     }

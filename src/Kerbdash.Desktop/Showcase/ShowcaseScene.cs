@@ -478,7 +478,7 @@ public static class ShowcaseScene
                     MinVertexDistance = 0.5f,
                     Lift = 0.035f,
                     Emitting = false,
-                    ColorOverLife = new Gradient(new GradientKey(0f, new Color(0.08f, 0.08f, 0.09f, 0.55f)), new GradientKey(0.7f, new Color(0.08f, 0.08f, 0.09f, 0.45f)), new GradientKey(1f, new Color(0.08f, 0.08f, 0.09f, 0f))),
+                    ColorOverLife = new Gradient(new GradientKey(0f, new Color(0.1f, 0.1f, 0.11f, 0.38f)), new GradientKey(0.7f, new Color(0.1f, 0.1f, 0.11f, 0.3f)), new GradientKey(1f, new Color(0.1f, 0.1f, 0.11f, 0f))),
                 });
             }
 

@@ -17,6 +17,7 @@ internal static class WindowScenes
     public const int Height = 720;
     public static readonly Color TextColor = Color.Hex("#18e848");
     public static readonly RectF TextArea = new(60f, 40f, 700f, 160f); // canvas units
+    public static readonly RectF PreviewArea = new(40f, 700f, 480f, 300f);
 
     /// <summary>Builds <paramref name="name"/> into the host and returns the named screen points to check.</summary>
     public static Dictionary<string, Vector2> Build(string name, EngineHost host) => name switch
@@ -63,6 +64,13 @@ internal static class WindowScenes
         particles.Emit(300);
         host.CreateObject("Label").AddComponent<LabelLayer>();
 
+        // A second camera draws the red box into a picture shown in the corner: sky on top, ground below.
+        var preview = Texture.CreateRenderTarget("preview", 320, 200);
+        var previewCamera = host.CreateObject("Preview camera").AddComponent(new Camera { TargetTexture = preview, Depth = -1f });
+        previewCamera.Transform.Position = new Vector3(3f, 1.5f, 4f);
+        previewCamera.Transform.LookAt(red.Transform.Position);
+        host.CreateObject("Preview").AddComponent(new PictureLayer { Picture = preview });
+
         return new Dictionary<string, Vector2>
         {
             ["red"] = Project(camera, red.Transform.Position),
@@ -70,6 +78,9 @@ internal static class WindowScenes
             ["sparks"] = Project(camera, sparks.Transform.Position),
             ["sky"] = new(Width * 0.5f, 8f),
             ["ground"] = new(Width * 0.5f, Height - 8f),
+            ["preview top"] = PreviewPoint(0.5f, 0.06f),
+            ["preview middle"] = PreviewPoint(0.5f, 0.5f),
+            ["preview bottom"] = PreviewPoint(0.5f, 0.94f),
         };
     }
 
@@ -88,6 +99,12 @@ internal static class WindowScenes
         return points;
     }
 
+    private static Vector2 PreviewPoint(float u, float v)
+    {
+        float scale = Width / 1920f;
+        return new Vector2((PreviewArea.X + PreviewArea.Width * u) * scale, (PreviewArea.Y + PreviewArea.Height * v) * scale);
+    }
+
     private static Vector2 Project(Camera camera, Vector3 world)
     {
         var p = camera.WorldToScreenPoint(world, Width, Height);
@@ -101,6 +118,19 @@ internal static class WindowScenes
         text.Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(line => line.Split('\t'))
             .ToDictionary(f => f[0], f => new Vector2(float.Parse(f[1], CultureInfo.InvariantCulture), float.Parse(f[2], CultureInfo.InvariantCulture)));
+
+    private sealed class PictureLayer : Component, IScreenLayer
+    {
+        public Texture? Picture { get; init; }
+
+        public int LayerOrder => 1;
+
+        public void Draw(IScreenPainter painter) => painter.DrawImage(Picture!, PreviewArea, Color.White);
+
+        protected override void OnEnable() => Host.GetSystem<RenderSystem>()?.AddLayer(this);
+
+        protected override void OnDisable() => Host.GetSystem<RenderSystem>()?.RemoveLayer(this);
+    }
 
     private sealed class LabelLayer : Component, IScreenLayer
     {

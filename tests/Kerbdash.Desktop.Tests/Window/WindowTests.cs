@@ -14,7 +14,7 @@ public sealed class WindowTests : IDisposable
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [WindowFact]
-    public void A_lit_mesh_text_and_particles_show_where_the_camera_puts_them()
+    public void A_lit_mesh_text_particles_and_a_camera_picture_show_where_they_should()
     {
         var (shot, points) = Draw("probe");
 
@@ -31,6 +31,10 @@ public sealed class WindowTests : IDisposable
         int green = Count(shot, WindowScenes.TextArea.X * scale, WindowScenes.TextArea.Y * scale, WindowScenes.TextArea.Width * scale, WindowScenes.TextArea.Height * scale,
             c => c.G > 180 && c.R < 90 && c.B < 130);
         Assert.True(green > 2000, $"only {green} pixels of the green label were found");
+        // The picture a second camera drew, the right way up.
+        AssertMostly(shot, points["preview top"], c => c.B > c.R + 60, "the sky at the top of the camera picture");
+        AssertMostly(shot, points["preview middle"], c => c.R > 120 && c.R > 2 * c.G, "the red box in the camera picture");
+        AssertMostly(shot, points["preview bottom"], c => Math.Abs(c.R - c.B) < 25 && c.R > 40, "the ground at the bottom of the camera picture");
     }
 
     [WindowFact]
