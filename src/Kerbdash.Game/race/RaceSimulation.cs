@@ -68,7 +68,8 @@ public sealed class RaceSimulation : IDisposable
         this.limits = limits ?? new RaceLimits();
         wall.Start();
         host = new EngineHost(log ?? new Log(new RecordingLogSink()), Prefs.InMemory());
-        PhysicsWorld.Of(host);
+        // One car race is too small a world to gain from worker threads; their hand-offs cost more than they save.
+        PhysicsWorld.Of(host).UseWorkerThreads = false;
         // Nobody at the keyboard: the cars that read input see none.
         host.AddSystem(new InputSystem(new ScriptedInputBackend()));
         choices.WriteTo(host.Prefs);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.UI;
-using Kerbdash.Game.Content.Tracks;
 using Kerbdash.Game.Frontend;
 using Kerbdash.Game.Race;
 
@@ -23,14 +22,14 @@ public static class RaceHud
     private const float PositionHeight = 150f;
     private const float LapHeight = 84f;
 
-    public static Menu_Manager Build(BuiltTrack built, Game_Manager manager, LapCounter lapCounter, Countdown countdown)
+    /// <summary>Builds the race's interface in <paramref name="scene"/> and wires it to the race's components.</summary>
+    public static Menu_Manager Build(Scene scene, string trackName, Game_Manager manager, LapCounter lapCounter, Countdown countdown)
     {
-        ArgumentNullException.ThrowIfNull(built);
+        ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(manager);
         ArgumentNullException.ThrowIfNull(lapCounter);
         ArgumentNullException.ThrowIfNull(countdown);
         var theme = UiTheme.Default;
-        Scene scene = built.Scene;
 
         var events = UiBuild.EventSystem(scene, RaceNames.EventSystem);
         manager.eventSystem = events;
@@ -43,7 +42,7 @@ public static class RaceHud
             pages.List_GroupCanvas.Add(Page(root, n));
         manager.canvas_MainMenu = pages;
 
-        BuildingPage(pages.List_GroupCanvas[Game_Manager.PageRaceBuilding].GameObject, built.Definition.Name);
+        BuildingPage(pages.List_GroupCanvas[Game_Manager.PageRaceBuilding].GameObject, trackName);
         RacePage(theme, pages.List_GroupCanvas[Game_Manager.PageRace].GameObject, manager, lapCounter);
         FinishPage(pages.List_GroupCanvas[Game_Manager.PageFinish].GameObject);
         ResultPage(theme, pages.List_GroupCanvas[Game_Manager.PageArcadeResult].GameObject, "Race results", lapCounter);

@@ -114,7 +114,7 @@ public static class RaceScenes
             raceSeed = options.Seed,
         };
         if (options.Interface)
-            RaceHud.Build(built, manager, lapCounter, countdown);
+            RaceHud.Build(built.Scene, built.Definition.Name, manager, lapCounter, countdown);
         managerObject.AddComponent(manager);
     }
 

@@ -1,0 +1,59 @@
+using System.Diagnostics;
+using Kerbdash.Game.Race;
+
+namespace Kerbdash.Bench;
+
+/// <summary>
+/// Whole headless races on track 1 (3 laps, Medium, the AI at every wheel), 4 and 8 cars: how much
+/// faster than real time the simulator runs from scene load to the last car home, the median cost
+/// of one step, and what a step allocates once the race is under way (the first ten seconds of
+/// racing, when the cars are still waking up, are left out of that figure).
+/// </summary>
+internal sealed class RaceBench : IBench
+{
+    private const float SteadyAfterSeconds = 10f;
+
+    public IReadOnlyList<string> Names { get; } = ["race-4", "race-8"];
+
+    public void Run(Report report, string filter)
+    {
+        foreach (int cars in (ReadOnlySpan<int>)[4, 8])
+        {
+            string name = $"race-{cars}";
+            if (Stats.Wanted(name, filter)) RunRace(report, name, cars);
+        }
+    }
+
+    private static void RunRace(Report report, string name, int cars)
+    {
+        var choices = new RaceChoices { Track = 1, Laps = 3, Difficulty = 1, Seed = 1, Cars = cars };
+        long start = Stopwatch.GetTimestamp();
+        using var race = new RaceSimulation(choices);
+        var samples = new List<double>(20_000);
+        long steadySteps = 0, steadyBytes = 0;
+        while (!race.IsOver)
+        {
+            bool steady = race.LapCounter is { } lap && lap.Timer > SteadyAfterSeconds;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            race.Step();
+            samples.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+            if (steady)
+            {
+                steadyBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+                steadySteps++;
+            }
+        }
+        double wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        RaceReport result = race.Report();
+
+        report.Figure(name, "realtime_ratio", result.SimSeconds / wall, "x");
+        report.Figure(name, "step_us_p50", Stats.Percentile([.. samples], 50), "us");
+        report.Figure(name, "step_us_p99", Stats.Percentile([.. samples], 99), "us");
+        report.Figure(name, "bytes_per_step", steadySteps > 0 ? steadyBytes / (double)steadySteps : double.NaN, "B");
+        report.Figure(name, "cars", result.Cars.Count, "cars");
+        report.Figure(name, "finished", result.Cars.Count(c => c.Finished), "cars");
+        report.Figure(name, "sim_seconds", result.SimSeconds, "s");
+        report.Figure(name, "peak_working_set_mb", Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), "MB");
+    }
+}
