@@ -17,6 +17,7 @@ public sealed class ShowcaseDriver : Component
     private float weavePhase;
     private float surgePhase;
     private float lean;
+    private bool skidding;
 
     internal ShowcaseTrack Track { get; init; } = null!;
 
@@ -30,7 +31,7 @@ public sealed class ShowcaseDriver : Component
     public float Speed { get; set; }
 
     /// <summary>How far the car drifts ahead of and behind its average place, in metres, so the pack shuffles without ever closing up.</summary>
-    public float Surge { get; set; } = 5f;
+    public float Surge { get; set; } = 4f;
 
     /// <summary>Where the car is now along the circuit, surge included.</summary>
     public float Position => Distance + (Speed > 0f ? Surge * MathF.Sin(surgePhase) : 0f);
@@ -81,7 +82,8 @@ public sealed class ShowcaseDriver : Component
         lean = MathX.Lerp(lean, bend * 25f * MathF.Min(1f, Speed / 25f), 0.1f);
         Transform.Position = here.Position + side * lane;
         Transform.Rotation = QuaternionMath.LookRotation(heading) * QuaternionMath.Euler(0f, 0f, lean);
-        bool skidding = Speed > 5f && MathF.Abs(bend) > 0.09f;
+        // Start sliding in a hard bend and keep at it until the road straightens, so marks come in long strokes.
+        skidding = Speed > 5f && MathF.Abs(bend) > (skidding ? 0.05f : 0.09f);
         foreach (var skid in Skids) skid.Emitting = skidding;
         if (Dust is not null) Dust.EmissionPerMetre = skidding ? 0.8f : 0.08f;
     }

@@ -458,11 +458,11 @@ public static class ShowcaseScene
                 ShapeRadius = 0.9f,
                 Gravity = new Vector3(0f, 0.3f, 0f),
                 Drag = 0.8f,
-                MinSize = 1.1f,
-                MaxSize = 1.9f,
+                MinSize = 0.7f,
+                MaxSize = 1.1f,
                 MaxRotationSpeed = 40f,
-                SizeOverLife = Curve.Linear(0f, 1f, 1f, 3f),
-                StartColor = new Color(0.82f, 0.8f, 0.76f, 0.2f),
+                SizeOverLife = Curve.Linear(0f, 1f, 1f, 2.4f),
+                StartColor = new Color(0.82f, 0.8f, 0.76f, 0.16f),
                 Seed = (ulong)(200 + i),
             });
             var skids = new Ribbon[2];
@@ -486,7 +486,8 @@ public static class ShowcaseScene
             var driver = car.AddComponent(new ShowcaseDriver
             {
                 Track = track,
-                Distance = -14f - i * 12f,
+                // The car behind the player's starts further back, so it never drives into the chase camera.
+                Distance = -14f - i * 12f - (i > PlayerGridSlot ? 10f : 0f),
                 Lane = i % 2 == 0 ? -2.6f : 2.6f,
                 Speed = options.Still ? 0f : 26f,
                 Wheels = wheels,
