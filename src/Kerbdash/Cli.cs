@@ -68,7 +68,7 @@ internal static class Cli
             parse.GetValue(uiDemo) ? Desktop.Theming.UiDemoScene.Setup : null));
         root.Subcommands.Add(PrefsCommands.Build(dataDir, terminal));
         root.Subcommands.Add(TracksCommand.Build(terminal));
-        root.Subcommands.Add(RaceCommand.Build(terminal));
+        root.Subcommands.Add(RaceCommand.Build(dataDir, terminal));
         foreach (VersionOption version in root.Options.OfType<VersionOption>())
             version.Action = new PrintVersion(terminal);
         return root;

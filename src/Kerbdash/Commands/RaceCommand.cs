@@ -1,5 +1,11 @@
 using System.CommandLine;
 using System.Globalization;
+using Kerbdash.Desktop.Theming;
+using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Rendering;
+using Kerbdash.Engine.UI;
+using Kerbdash.Game.Content.Data;
+using Kerbdash.Game.Content.Scenes;
 using Kerbdash.Game.Content.Tracks;
 using Kerbdash.Game.Race;
 
@@ -15,13 +21,13 @@ internal static class RaceCommand
     public const int Unfinished = 6;
 
     private const string Help =
-        "Race on track N. Without --headless, opens the race in the window: countdown, race, finish and results, then back to the desktop. " +
+        "Race on track N. Without --headless, opens the race in the window: countdown, race, finish and results. " +
         "With --headless --autopilot, runs the same race without a window as fast as the machine allows, the AI driving every car, " +
         "and prints the result (one JSON object with --json). A car that stops making headway for 60 simulated seconds, or a race that " +
         "runs past its time limit, ends the race with that car unfinished. Same seed and options, same race. " +
         "Exit codes: 0 every car finished, 2 bad options, 6 some car did not finish.";
 
-    public static Command Build(Terminal terminal)
+    public static Command Build(Option<string?> dataDir, Terminal terminal)
     {
         var track = new Option<int>("--track") { Description = "The track number.", HelpName = "N", Required = true };
         var mode = new Option<string>("--mode") { Description = "Arcade, TimeTrial or Championship.", HelpName = "MODE", DefaultValueFactory = _ => GameModes.Arcade };
@@ -36,8 +42,12 @@ internal static class RaceCommand
         var json = new Option<bool>("--json") { Description = "Print the result as one JSON object." };
         var maxSeconds = new Option<float?>("--max-seconds") { Description = "Give up after this many simulated seconds (default: worked out from the laps and the track).", HelpName = "SECONDS" };
         var tracksDir = new Option<string?>("--tracks-dir") { Description = "Where the track files are (default: the tracks folder beside the game).", HelpName = "DIR" };
+        var split = new Option<string>("--split") { Description = "How two players share the screen: side (side by side) or stacked (top and bottom).", HelpName = "side|stacked", DefaultValueFactory = _ => "side" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window to FILE, then quit (with --frames or --after).", HelpName = "FILE" };
+        var frames = new Option<int?>("--frames") { Description = "Quit the window after N frames.", HelpName = "N" };
+        var after = new Option<double?>("--after") { Description = "Quit the window after SECONDS.", HelpName = "SECONDS" };
 
-        var command = new Command("race", Help) { track, mode, players, difficulty, car, laps, cars, seed, headless, autopilot, json, maxSeconds, tracksDir };
+        var command = new Command("race", Help) { track, mode, players, difficulty, car, laps, cars, seed, headless, autopilot, json, maxSeconds, tracksDir, split, screenshot, frames, after };
         command.SetAction(parse =>
         {
             string directory = parse.GetValue(tracksDir) ?? TrackCatalog.DefaultDirectory;
@@ -56,6 +66,9 @@ internal static class RaceCommand
             var problems = Check(choices, directory).ToList();
             if (isHeadless && !parse.GetValue(autopilot))
                 problems.Add("a headless race has nobody at the controls: add --autopilot");
+            string splitMode = parse.GetValue(split) ?? "side";
+            if (splitMode is not ("side" or "stacked"))
+                problems.Add($"--split must be side or stacked, not '{splitMode}'");
             if (parse.GetValue(maxSeconds) is { } limit && !(limit > 0f && float.IsFinite(limit)))
                 problems.Add($"--max-seconds must be a number of seconds above 0, not {limit.ToString(CultureInfo.InvariantCulture)}");
             if (problems.Count > 0)
@@ -66,12 +79,31 @@ internal static class RaceCommand
             }
             if (!isHeadless)
             {
-                terminal.Error.WriteLine("kerbdash: the race window is not ready yet; run the race with --headless --autopilot");
-                return ExitCodes.Usage;
+                var options = new RaceSceneOptions
+                {
+                    Laps = choices.Laps,
+                    Cars = choices.Cars,
+                    Seed = choices.Seed,
+                    Autopilot = parse.GetValue(autopilot),
+                    SplitScreenVertical = splitMode == "side",
+                };
+                return GameCommand.Launch(terminal, parse.GetValue(dataDir), parse.GetValue(screenshot), parse.GetValue(frames), parse.GetValue(after),
+                    host => OpenRace(host, choices, options, directory));
             }
             return Headless(choices, new RaceLimits { MaxSeconds = parse.GetValue(maxSeconds) }, directory, parse.GetValue(json), terminal);
         });
         return command;
+    }
+
+    /// <summary>The race in the window: the choices go to the store as the menus would leave them, then the track scene opens.</summary>
+    private static void OpenRace(EngineHost host, RaceChoices choices, RaceSceneOptions options, string directory)
+    {
+        UiTheme.RegisterFonts(UiDemoScene.FontFolder);
+        if (host.GetSystem<RenderSystem>() is { } render)
+            render.UiPass.Style = UiTheme.Default.CreateDrawStyle();
+        choices.WriteTo(host.Prefs);
+        RaceScenes.Register(host, GameData.Load(directory), options, directory);
+        host.Scenes.LoadScene(RaceScenes.SceneName(choices.Track));
     }
 
     private static int Headless(RaceChoices choices, RaceLimits limits, string directory, bool json, Terminal terminal)

@@ -37,6 +37,11 @@ public static class RaceHud
 
         var canvas = UiBuild.Canvas(scene, RaceNames.CanvasMainMenu, sortOrder: 10);
         GameObject root = canvas.GameObject;
+        // The divider of a side-by-side split, in two halves, shown only when the screen splits;
+        // first, so the race clock that sits across it draws over it.
+        manager.obj_LineSplitScreen_Part_01 = Divider(root, "LineSplitScreen_Part_01", 0.5f, 1f);
+        manager.obj_LineSplitScreen_Part_02 = Divider(root, "LineSplitScreen_Part_02", 0f, 0.5f);
+
         var pages = root.AddComponent<Menu_Manager>();
         for (int n = 0; n < PageCount; n++)
             pages.List_GroupCanvas.Add(Page(root, n));
@@ -49,13 +54,9 @@ public static class RaceHud
         ResultPage(theme, pages.List_GroupCanvas[Game_Manager.PageChampionshipResult].GameObject, "Championship race", lapCounter);
         ResultPage(theme, pages.List_GroupCanvas[Game_Manager.PageTimeTrialName].GameObject, "Time trial", lapCounter);
 
-        // The divider of a side-by-side split, in two halves, shown only when the screen splits.
-        manager.obj_LineSplitScreen_Part_01 = Divider(root, "LineSplitScreen_Part_01", 0.5f, 1f);
-        manager.obj_LineSplitScreen_Part_02 = Divider(root, "LineSplitScreen_Part_02", 0f, 0.5f);
-
         // Over every page, so it shows whatever page the race is on.
         var text = UiTheme.CreateTitle(root, "txt_Countdown", "", 300f, TextAnchor.MiddleCenter);
-        text.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), new Vector2(900f, 360f));
+        text.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(900f, 360f));
         countdown.txt_Countdown = text;
         countdown.list_Txt[^1] = "<color=#3DDC84>" + countdown.list_Txt[^1] + "</color>";
         return pages;
