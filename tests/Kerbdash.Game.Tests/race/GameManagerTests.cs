@@ -151,6 +151,45 @@ public class GameManagerTests
         Assert.True(race.Cam2.GameObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void InTestModeTheCarsPlacedInTheSceneRaceAsTheyAre(bool tuningZone, bool countdown)
+    {
+        using var race = new RaceFixture(new RaceSetup
+        {
+            Countdown = countdown,
+            Manager = m =>
+            {
+                m.inventoryItemList = new InventoryGlobalPrefs { inventoryItem = [new ItemGlobalPrefs { b_TestMode = !tuningZone }] };
+                m.b_TuningZone = tuningZone;
+            },
+            Scene = scene =>
+            {
+                foreach (int number in (int[])[3, 1])
+                {
+                    var car = scene.Add(RaceFixture.CarB.Build()).GetComponent<CarController>()!;
+                    car.playerNumber = number;
+                    car.b_CountdownActivate = true;
+                    car.GetComponent<CarAI>()!.Enabled = number != 1;
+                }
+            },
+        });
+
+        Assert.Equal([1, 3], race.AllCars.Select(c => c.playerNumber));
+        Assert.Null(race.Car(1));
+        Assert.True(AiDriven(race.Car(2)!));
+        Assert.False(AiDriven(race.Car(0)!));
+        // Neither the building page nor the race page: the scene's own page stays.
+        Assert.NotEqual(Game_Manager.PageRace, race.Manager.canvas_MainMenu!.CurrentPage);
+        Assert.Equal(countdown, race.Countdown.b_ActivateCountdown);
+        Assert.Equal(!countdown, race.Lap.startTimer);
+        Assert.Equal(countdown && !tuningZone, race.Car(0)!.b_CountdownActivate);
+        Assert.Equal(countdown, race.Car(2)!.b_CountdownActivate);
+        Assert.Equal(!tuningZone, race.Car(0)!.b_InitInputWhenGameStart);
+    }
+
     [Fact]
     public void TheFirstRaceWritesThe36DefaultBindingsAndALaterOneKeepsThem()
     {
