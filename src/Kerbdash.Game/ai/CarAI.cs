@@ -2,25 +2,71 @@
 // and written in place every physics step (struct members such as a vector's y included).
 #pragma warning disable CA1051
 
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Coroutines;
 using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.Physics;
+using Kerbdash.Game.Content.Cars;
+using Kerbdash.Game.Race;
 using Kerbdash.Game.Vehicle;
 
 namespace Kerbdash.Game.Ai;
 
 /// <summary>
 /// The computer driver of a car. Every car template carries one next to its <see cref="CarController"/>,
-/// disabled; the race manager enables it on computer cars. It drives only through the controller's
-/// command flags and turning rate. This file holds the driver's settings and state in the order the
-/// driving code reads them; the driving behaviour (obstacle rays, steering, throttle, reversing,
-/// giving way) is added by the race code, so for now an enabled driver does nothing.
+/// disabled; the race manager enables it on computer cars (and, in the race simulator, on the players'
+/// cars too). Each physics step it feels for obstacles with rays, steers at the aim point the path
+/// follower keeps ahead of the car, and holds the throttle down or reverses out of trouble. It drives
+/// only through the controller's command flags, its turning rate and its speed offsets.
 /// </summary>
 /// <remarks>
 /// A chance of r below means an integer drawn from 0 to 100 inclusive succeeds when it is at most r.
+/// Every draw comes from the car's own random stream, seeded from the race seed and the grid slot, so
+/// a race replays exactly.
 /// </remarks>
 public sealed class CarAI : Component
 {
+    public const string ObstacleNone = "Null";
+    public const string ObstacleLeft = "Left";
+    public const string ObstacleRight = "Right";
+
+    /// <summary>Below this forward speed the car counts as standing still.</summary>
+    public const float StallSpeed = 0.2f;
+
+    /// <summary>Reverse attempts before the driver asks for a respawn instead.</summary>
+    public const int ReverseAttempts = 3;
+
+    /// <summary>Length of the two right-side contact rays.</summary>
+    public const float SideRayLength = 0.45f;
+
+    /// <summary>A player's car must hit harder than this (relative speed) to make the driver lift off.</summary>
+    public const float HitSpeed = 1.5f;
+
+    /// <summary>A hit harder than this makes the driver lift off for a whole second, else half of one.</summary>
+    public const float HardHitSpeed = 5f;
+
+    /// <summary>How far apart two cars pressing side by side aim while one gives way.</summary>
+    public const float GiveWayShift = 0.15f;
+
+    /// <summary>Engine force the giving-way car lets go of, and how fast (per second).</summary>
+    public const float GiveWayForceDrop = 80f;
+
+    /// <summary>Aim points within this angle of straight ahead need no steering, degrees.</summary>
+    public const float DeadZone = 2f;
+
+    /// <summary>Degrees off the aim point per unit of steering factor.</summary>
+    public const float AngleToFactor = 15f;
+
+    /// <summary>Rate at which the pull towards the aim point comes back after an obstacle, per second.</summary>
+    public const float AvoidRecovery = 0.5f;
+
+    /// <summary>Scale of the avoidance curve on the base turning rate (a tenth of it with the sliding system).</summary>
+    public const float AvoidGain = 9f;
+    public const float AvoidGainSliding = 0.1f;
+
     /// <summary>Layers the obstacle rays may hit (template: other cars and walls, not the road).</summary>
     public LayerMask myLayerMask;
 
@@ -121,7 +167,7 @@ public sealed class CarAI : Component
     public float impact;
 
     /// <summary>The difficulty table on "Game_Manager", found when the driver starts.</summary>
-    public Component? difficultyManager;
+    public DifficultyManager? difficultyManager;
 
     /// <summary>Distance of the obstacle found in this step.</summary>
     public float ObstacleDistance;
@@ -137,4 +183,466 @@ public sealed class CarAI : Component
 
     /// <summary>Set by a track impact: the driver does nothing while it is set.</summary>
     public bool b_Impact;
+
+    // Rays the template's pivots give; the contact rays see every solid layer but trigger volumes.
+    private static readonly LayerMask ContactMask = LayerMask.All.Without(2);
+
+    private SeededRandom random = new(0);
+    private bool drivable;
+    private Coroutine? backward;
+    private Coroutine? afterContact;
+    private Coroutine? giveWay;
+    private float giveWayForce = float.NaN;
+    private CheckOtherCarCollision? giveWayPartner;
+
+    /// <summary>The name of grid slot <paramref name="playerNumber"/>'s aim point.</summary>
+    public static string AimName(int playerNumber) =>
+        "P" + playerNumber.ToString(CultureInfo.InvariantCulture) + "_Target_Part2";
+
+    /// <summary>A give-way sequence is running (or stopped before it could put the engine back).</summary>
+    public bool IsGivingWay => !float.IsNaN(giveWayForce);
+
+    protected override void Start()
+    {
+        carController = GetComponent<CarController>() ?? carController;
+        if (carController is null)
+        {
+            Log.Error("Kavo Creator : the AI driver of '" + GameObject.Name + "' has no car controller and cannot drive");
+            return;
+        }
+        int n = carController.playerNumber;
+        random = new SeededRandom(RaceSeed(n));
+        Target = Find(AimName(n)) ?? Target;
+        drivable = CheckParts();
+        ShareAimPoint();
+        initRandomValue();
+    }
+
+    protected override void FixedUpdate()
+    {
+        RecoverStoppedSequences();
+        if (!drivable || b_Impact || carController is not { } car)
+            return;
+        if (car.b_CarIsRespawning || car.b_CountdownActivate)
+        {
+            if (car.b_btn_Acce || car.b_btn_Break)
+            {
+                car.b_btn_Acce = false;
+                car.b_btn_Break = false;
+            }
+            return;
+        }
+        ObstacleSearch();
+        TurnLeftAndRight();
+        if (b_Pause)
+            return;
+        Acceleration();
+        if (!car.raceIsFinished)
+            CheckCarLocalVelocity();
+    }
+
+    protected override void OnCollisionEnter(Collision collision) => HitBy(collision.GameObject, collision.RelativeVelocity.Length());
+
+    /// <summary>Another object struck the car at <paramref name="speed"/>: a player's car makes the driver lift off for a moment.</summary>
+    internal void HitBy(GameObject other, float speed)
+    {
+        if (speed <= HitSpeed || b_contactWithOtherCar || !other.CompareTag(CarParts.CarTag))
+            return;
+        // Computer cars jostle each other without a second thought.
+        if (other.GetComponentInParent<CarAI>() is not { } driver || driver.IsActiveAndEnabled)
+            return;
+        b_contactWithOtherCar = true;
+        if (carController is { } car)
+        {
+            car.b_btn_Acce = false;
+            car.b_btn_Break = false;
+        }
+        impact = speed;
+        afterContact = StartCoroutine(WaitAfterContact());
+    }
+
+    protected override void OnDisable() => RestoreAfterGiveWay();
+
+    /// <summary>Loads this car's row of the difficulty table, then makes the three draws.</summary>
+    public void initRandomValue()
+    {
+        if (Find(RaceNames.GameManager) is { } manager)
+            difficultyManager = manager.GetComponent<DifficultyManager>();
+        if (difficultyManager is null || carController is not { } car || car.playerNumber == 1)
+            return;
+        int level = Prefs.GetInt(PrefsKeys.DifficultyChoise);
+        if (!difficultyManager.TryApply(level, car.playerNumber, this, out string? fault))
+        {
+            Log.Error("Kavo Creator : " + fault + "; '" + GameObject.Name + "' keeps its own AI values");
+            return;
+        }
+        F_RandomCarValues();
+    }
+
+    /// <summary>Draws the aim offset, the speed offset and the turning-rate offset.</summary>
+    public void F_RandomCarValues()
+    {
+        if (!allowRandomValues)
+            return;
+        float x = Chance(successRate_BestTargetPos) ? 0f : random.Range(TargetPosMin, TargetPosMax);
+        if (Target is { } aim)
+            aim.Transform.LocalPosition = new Vector3(x, 0f, 0f);
+        float speed = Chance(successRate_BestOffsetSpeed) ? 0f : random.Range(offsetSpeedMin, offsetSpeedMax);
+        if (carController is { } car)
+            car.randomSpeedOffset = speed;
+        offsetRandomEulerAngle = Chance(successRate_BestOffsetRandomEulerAngle)
+            ? 0f
+            : random.Range(offsetRandomEulerAngleMin, offsetRandomEulerAngleMax);
+    }
+
+    /// <summary>Flips the pause state.</summary>
+    public void Pause() => b_Pause = !b_Pause;
+
+    /// <summary>Stops every timed sequence of the driver.</summary>
+    public void StopCo()
+    {
+        StopAllCoroutines();
+        RecoverStoppedSequences();
+    }
+
+    /// <summary>1 when <paramref name="direction"/> lies to the right of <paramref name="forward"/> about <paramref name="up"/>, −1 to the left, 0 straight on or behind.</summary>
+    public static float AngleDir(Vector3 forward, Vector3 direction, Vector3 up)
+    {
+        float d = Vector3.Dot(Vector3.Cross(forward, direction), up);
+        return d > 0f ? 1f : d < 0f ? -1f : 0f;
+    }
+
+    /// <summary>The five obstacle rays and the right-side contact check.</summary>
+    internal void ObstacleSearch()
+    {
+        var car = carController!;
+        Transform front = car.frontCapsuleCollider!.Transform;
+        Vector3 f = front.Forward, r = front.Right, p0 = front.Position;
+        Vector3 w0 = car.RayCastWheels[0].Transform.Position, w1 = car.RayCastWheels[1].Transform.Position;
+        float l = raycastLength;
+        Obstacles = ObstacleNone;
+
+        if (Physics.Raycast(p0, f, out RaycastHit hit, l, myLayerMask, QueryTriggers.Ignore))
+        {
+            // Measured about the up axis, positive clockwise from above: a surface facing to the right
+            // (the near end of it on the left) gives a negative angle, so the car turns right, away from it.
+            angleObstacle = QuaternionMath.SignedAngle(Flat(hit.Normal), Flat(f), Vector3.UnitY);
+            Obstacles = angleObstacle < 0f ? ObstacleLeft : ObstacleRight;
+            ObstacleDistance = hit.Distance;
+        }
+        else if (Physics.Raycast(w1, f, out hit, 0.5f * l, myLayerMask, QueryTriggers.Ignore))
+        {
+            Obstacles = ObstacleLeft;
+            ObstacleDistance = hit.Distance;
+        }
+        else if (Physics.Raycast(w0, f, out hit, 0.5f * l, myLayerMask, QueryTriggers.Ignore))
+        {
+            Obstacles = ObstacleRight;
+            ObstacleDistance = hit.Distance;
+        }
+        if (Physics.Raycast(w0, f + 0.4f * r, out hit, 0.7f * l, myLayerMask, QueryTriggers.Ignore))
+        {
+            Obstacles = ObstacleRight;
+            ObstacleDistance = hit.Distance;
+        }
+        if (Physics.Raycast(w1, f - 0.4f * r, out hit, 0.7f * l, myLayerMask, QueryTriggers.Ignore))
+        {
+            Obstacles = ObstacleLeft;
+            ObstacleDistance = hit.Distance;
+        }
+        CheckRightSide();
+    }
+
+    /// <summary>Steering flags and turning rate towards the aim point, or away from an obstacle.</summary>
+    internal void TurnLeftAndRight()
+    {
+        var car = carController!;
+        Vector3 dir = Target!.Transform.Position - car.frontCapsuleCollider!.Transform.Position;
+        Vector3 forward = Transform.Forward;
+        angle = FlatAngle(forward, dir);
+        float side = AngleDir(forward, dir, Transform.Up);
+        if (b_contactWithOtherCar)
+            return;
+
+        float factor;
+        if (b_DisableRotation)
+        {
+            Steer(car, Obstacles == ObstacleRight ? 1 : -1);
+            factor = 2f;
+        }
+        else
+        {
+            factor = angle / AngleToFactor;
+            if (Obstacles == ObstacleLeft)
+                Steer(car, 1);
+            else if (Obstacles == ObstacleRight)
+                Steer(car, -1);
+            else if (side > 0f && angle > DeadZone)
+                Steer(car, 1);
+            else if (side < 0f && angle > DeadZone)
+                Steer(car, -1);
+            else
+                Steer(car, 0);
+        }
+
+        float rate = offsetRandomEulerAngle + CarAIEulerRotation;
+        if (Obstacles == ObstacleNone)
+        {
+            smoothAvoid = MathX.MoveTowards(smoothAvoid, 1f, AvoidRecovery * Time.DeltaTime);
+            rate *= smoothAvoid * factor;
+        }
+        else
+        {
+            smoothAvoid = 0f;
+            float closeness = 1f - ObstacleDistance / raycastLength;
+            rate *= curveOvaidObstacle.Evaluate(closeness) * (car.b_UseSlidingSystem ? AvoidGainSliding : AvoidGain);
+        }
+        car.eulerAngleVelocity.Y = rate;
+    }
+
+    /// <summary>Full throttle forward, or brake and reverse while backing out.</summary>
+    internal void Acceleration()
+    {
+        if (b_contactWithOtherCar)
+            return;
+        var car = carController!;
+        if (CarMoveForward)
+        {
+            b_DisableRotation = false;
+            car.b_btn_Acce = true;
+            car.b_btn_Break = false;
+        }
+        else
+        {
+            b_DisableRotation = true;
+            car.b_btn_Acce = false;
+            car.b_btn_Break = true;
+        }
+    }
+
+    /// <summary>Starts the wait-then-reverse sequence when the car stands, cancels it (if the template asks) when it moves.</summary>
+    internal void CheckCarLocalVelocity()
+    {
+        var car = carController!;
+        float lv = LocalVelocity(car);
+        if (lv < StallSpeed && !b_endBackward && !car.b_CarIsRespawning)
+        {
+            backward = StartCoroutine(WaitBeforeGoBackward());
+        }
+        else if (lv >= StallSpeed && CheckCarVelocity && b_endBackward)
+        {
+            StopCoroutine(backward);
+            backward = null;
+            CarMoveForward = true;
+            b_endBackward = false;
+            b_DisableRotation = false;
+        }
+    }
+
+    /// <summary>Waits, then backs out of whatever holds the car; the fourth stall in a row asks for a respawn.</summary>
+    public IEnumerator WaitBeforeGoBackward()
+    {
+        b_endBackward = true;
+        for (float t = 0f; t != carWaitBeforeBackwardDuration;)
+        {
+            yield return null;
+            t = Advance(t, carWaitBeforeBackwardDuration);
+        }
+        if (HowManyTimeCarCantMove == ReverseAttempts)
+        {
+            Log.Info("Car need to be respawn");
+            HowManyTimeCarCantMove = 0;
+            carController?.RespawnTheCar();
+        }
+        else if (carController is { } car && LocalVelocity(car) >= StallSpeed)
+        {
+            HowManyTimeCarCantMove = 0;
+        }
+        else
+        {
+            Log.Info("Car need to go Backward");
+            HowManyTimeCarCantMove++;
+            CarMoveForward = false;
+            for (float t = 0f; t != carBackwardDuration;)
+            {
+                yield return null;
+                t = Advance(t, carBackwardDuration);
+            }
+        }
+        CarMoveForward = true;
+        b_endBackward = false;
+        b_DisableRotation = false;
+        backward = null;
+    }
+
+    /// <summary>Coasts for half a second after a player's light knock, a whole second after a hard one.</summary>
+    public IEnumerator WaitAfterContact()
+    {
+        impact = impact > HardHitSpeed ? 1f : 0.5f;
+        for (float t = 0f; t != impact;)
+        {
+            yield return null;
+            t = Advance(t, impact);
+        }
+        b_contactWithOtherCar = false;
+        afterContact = null;
+    }
+
+    /// <summary>Gives way to a car pressing on the right: the two aim apart and this one eases off the engine for a while.</summary>
+    public IEnumerator Take_Decision_Because_Car_Touch_Other_Car_On_His_Right()
+    {
+        WaitBeforeTakingDecision = 0f;
+        while (WaitBeforeTakingDecision < 1f)
+        {
+            yield return null;
+            Tick();
+        }
+        var partner = SecondCarOnRight?.GetComponent<CheckOtherCarCollision>();
+        if (allowRandomValues)
+        {
+            if (Target is { } aim)
+                aim.Transform.LocalPosition = new Vector3(-GiveWayShift, 0f, 0f);
+            partner?.ChangeCarTargetPosition(GiveWayShift);
+            giveWayPartner = partner;
+        }
+        if (carController is { } car)
+        {
+            giveWayForce = car.Force;
+            float eased = giveWayForce - GiveWayForceDrop;
+            while (WaitBeforeTakingDecision < 4f)
+            {
+                yield return null;
+                if (!b_Pause)
+                    car.Force = MathX.MoveTowards(car.Force, eased, GiveWayForceDrop * Time.DeltaTime);
+                Tick();
+            }
+        }
+        RestoreAfterGiveWay();
+        WaitBeforeTakingDecision = 0f;
+        yield return null;
+        giveWay = null;
+    }
+
+    /// <summary>Whether a draw from 0 to 100 comes up at most <paramref name="rate"/>.</summary>
+    internal bool Chance(int rate) => random.Range(0, 101) <= rate;
+
+    /// <summary>A sequence's timer one frame on: towards <paramref name="end"/> by the frame time, held while paused.</summary>
+    private float Advance(float t, float end) => b_Pause ? t : MathX.MoveTowards(t, end, Time.DeltaTime);
+
+    private void Tick()
+    {
+        if (!b_Pause)
+            WaitBeforeTakingDecision += Time.DeltaTime;
+    }
+
+    private void CheckRightSide()
+    {
+        Transform front = obj_pivotCheckCarCollisionFrontRight!.Transform;
+        Transform rear = obj_pivotCheckCarCollisionRearRight!.Transform;
+        if (Physics.Raycast(front.Position, -front.Forward + 0.2f * front.Right, out RaycastHit a, SideRayLength, ContactMask, QueryTriggers.Ignore)
+            && a.GameObject.CompareTag(CarParts.CarTag)
+            && Physics.Raycast(rear.Position, rear.Forward + 0.2f * rear.Right, out RaycastHit b, SideRayLength, ContactMask, QueryTriggers.Ignore)
+            && b.GameObject.CompareTag(CarParts.CarTag))
+        {
+            IsTouchingCar_OnHisRight = true;
+            if (WaitBeforeTakingDecision == 0f && giveWay is null)
+            {
+                SecondCarOnRight = b.GameObject;
+                giveWay = StartCoroutine(Take_Decision_Because_Car_Touch_Other_Car_On_His_Right());
+            }
+            return;
+        }
+        IsTouchingCar_OnHisRight = false;
+    }
+
+    /// <summary>Puts the engine and both aim points back after giving way, however the sequence ended.</summary>
+    private void RestoreAfterGiveWay()
+    {
+        if (!float.IsNaN(giveWayForce) && carController is { } car)
+            car.Force = giveWayForce;
+        giveWayForce = float.NaN;
+        if (giveWayPartner is { } partner)
+        {
+            if (Target is { } aim)
+                aim.Transform.LocalPosition = Vector3.Zero;
+            partner.ChangeCarTargetPosition(0f);
+        }
+        giveWayPartner = null;
+    }
+
+    // The respawn stops all of the driver's sequences at once. A stopped sequence must not leave its
+    // car coasting for ever or its engine eased off: what it would have put back is put back here.
+    private void RecoverStoppedSequences()
+    {
+        if (afterContact is { IsFinished: true })
+        {
+            afterContact = null;
+            b_contactWithOtherCar = false;
+        }
+        if (giveWay is { IsFinished: true })
+        {
+            giveWay = null;
+            RestoreAfterGiveWay();
+            WaitBeforeTakingDecision = 0f;
+        }
+        if (backward is { IsFinished: true })
+            backward = null;
+    }
+
+    private static void Steer(CarController car, int direction)
+    {
+        car.b_btn_Right = direction > 0;
+        car.b_btn_Left = direction < 0;
+    }
+
+    private static float LocalVelocity(CarController car) => car._localVelovity();
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    /// <summary>Unsigned angle in degrees between two directions seen from above.</summary>
+    private static float FlatAngle(Vector3 a, Vector3 b)
+    {
+        float cross = a.Z * b.X - a.X * b.Z, dot = a.X * b.X + a.Z * b.Z;
+        return cross == 0f && dot == 0f ? 0f : MathF.Abs(MathF.Atan2(cross, dot)) * MathX.Rad2Deg;
+    }
+
+    private bool CheckParts()
+    {
+        var car = carController!;
+        string? missing = Target is null ? AimName(car.playerNumber)
+            : car.frontCapsuleCollider is null ? nameof(CarController.frontCapsuleCollider)
+            : car.RayCastWheels.Count < 2 ? nameof(CarController.RayCastWheels)
+            : obj_pivotCheckCarCollisionFrontRight is null ? nameof(obj_pivotCheckCarCollisionFrontRight)
+            : obj_pivotCheckCarCollisionRearRight is null ? nameof(obj_pivotCheckCarCollisionRearRight)
+            : null;
+        if (missing is null)
+            return true;
+        Log.Error("Kavo Creator : the AI driver of '" + GameObject.Name + "' has no " + missing + " and cannot drive");
+        return false;
+    }
+
+    // Cars the templates build without the side-contact helpers get them here, so a car giving way
+    // can always shift the aim point of the car pressing on it.
+    private void ShareAimPoint()
+    {
+        if (Target is null)
+            return;
+        foreach (Transform child in Transform.Children)
+        {
+            if (!child.GameObject.CompareTag(CarParts.CarTag) || child.GameObject.GetComponent<Collider>() is null)
+                continue;
+            var helper = child.GameObject.GetComponent<CheckOtherCarCollision>() ?? child.GameObject.AddComponent<CheckOtherCarCollision>();
+            helper.car = this;
+            helper.CarTarget = Target;
+        }
+    }
+
+    private ulong RaceSeed(int playerNumber)
+    {
+        ulong seed = Find(RaceNames.GameManager)?.GetComponent<Game_Manager>()?.raceSeed ?? 0UL;
+        return Game_Manager.Mix(seed, AiStream + (ulong)(uint)playerNumber);
+    }
+
+    /// <summary>Keeps the drivers' draws apart from any other per-car stream the race takes from its seed.</summary>
+    internal const ulong AiStream = 0xA1_0000;
 }
