@@ -4,14 +4,25 @@ using System.Numerics;
 namespace Kerbdash.Game.Content.Tracks;
 
 /// <summary>
-/// The rules a track must keep before anyone races on it. Each fault names where on the lap it is
-/// (metres from the start line) so the designer can find it.
+/// The rules a track must keep before anyone races on it. Limits read in the file's metres, set
+/// from what matters in game units (<see cref="TrackScale"/>): lap times, room for the pack, the
+/// grid's cars. Each fault names where on the lap it is (metres from the start line) so the
+/// designer can find it.
 /// </summary>
 public static class TrackChecker
 {
-    /// <summary>Lap lengths a medium car (20–30 m/s on average) covers in 40 to 120 seconds.</summary>
-    public const float MinLapLength = 800f;
-    public const float MaxLapLength = 3600f;
+    /// <summary>Lap lengths a medium car covers in 40 to 120 seconds: 108 to 324 units.</summary>
+    public const float MinLapLength = TrackScale.MinLapSeconds * TrackScale.MediumLapSpeed * TrackScale.MetresPerUnit;
+    public const float MaxLapLength = TrackScale.MaxLapSeconds * TrackScale.MediumLapSpeed * TrackScale.MetresPerUnit;
+
+    /// <summary>Road width the pack races on: 2 units, four car widths.</summary>
+    public const float PackWidth = 2f * TrackScale.MetresPerUnit;
+
+    /// <summary>Longest stretch of road narrower than <see cref="PackWidth"/>: a deliberate squeeze, not a lap in single file.</summary>
+    public const float MaxNarrowStretch = 60f;
+
+    /// <summary>Lowest wall a car's obstacle rays still see.</summary>
+    public const float MinWallHeight = TrackScale.MinWallHeight * TrackScale.MetresPerUnit;
 
     /// <summary>Farthest any point of the road may be from a checkpoint.</summary>
     public const float CheckpointReach = 20f;
@@ -20,7 +31,7 @@ public static class TrackChecker
     public const float BridgeClearance = 5f;
 
     /// <summary>Half of a car's width: a marker must leave the whole car on the road.</summary>
-    public const float CarHalfWidth = 1.1f;
+    public const float CarHalfWidth = TrackScale.CarWidth * 0.5f * TrackScale.MetresPerUnit;
 
     /// <summary>Largest angle between a marker's heading and the driving direction.</summary>
     public const float MaxHeadingError = 20f;
@@ -35,8 +46,11 @@ public static class TrackChecker
         CheckClosed(layout, faults);
         CheckLength(layout, faults);
         CheckWidthAndSlope(layout, faults);
+        CheckNarrowStretches(layout, faults);
+        CheckWalls(layout, faults);
         CheckSelfIntersection(layout, faults);
         CheckMarkers(layout, faults);
+        CheckGrid(layout, faults);
         CheckCheckpoints(layout, faults);
         CheckPath(layout, faults);
         return faults;
@@ -68,7 +82,9 @@ public static class TrackChecker
         float length = layout.Line.Length;
         if (length < MinLapLength || length > MaxLapLength)
         {
-            faults.Add($"lap is {length:0} m long: keep it between {MinLapLength:0} and {MaxLapLength:0} m (40 to 120 s for a medium car)");
+            faults.Add(string.Create(CultureInfo.InvariantCulture,
+                $"lap is {length:0} m long ({TrackScale.ToUnits(length):0} units, {TrackScale.MediumLapSeconds(length):0} s for a medium car): " +
+                $"keep it between {MinLapLength:0} and {MaxLapLength:0} m ({TrackScale.MinLapSeconds:0} to {TrackScale.MaxLapSeconds:0} s at {TrackScale.MediumLapSpeed} units/s)"));
         }
     }
 
@@ -88,6 +104,52 @@ public static class TrackChecker
                 faults.Add($"slope of {grade * 100f:0}% {At(s.Distance)}: keep climbs and drops under {MaxGrade * 100f:0}%");
                 reportedGrade = s.Distance;
             }
+        }
+    }
+
+    /// <summary>The pack needs two units of road; narrower runs are allowed only as short squeezes.</summary>
+    private static void CheckNarrowStretches(TrackLayout layout, List<string> faults)
+    {
+        CentreLine line = layout.Line;
+        int n = line.Count;
+        bool Narrow(int k) => line[k].Width < PackWidth - 0.01f;
+        int wide = -1;
+        for (int k = 0; k < n && wide < 0; k++)
+            if (!Narrow(k)) wide = k;
+        if (wide < 0)
+        {
+            faults.Add($"road is narrower than {PackWidth:0} m (2 units, four cars abreast) all the way round: keep it at least that wide where the pack races");
+            return;
+        }
+        // Walk once round the loop from a wide sample, so a squeeze across the start line counts as one.
+        for (int i = 1; i <= n; i++)
+        {
+            int k = (wide + i) % n;
+            if (!Narrow(k) || Narrow((k - 1 + n) % n)) continue;
+            int count = 0;
+            float narrowest = float.MaxValue;
+            while (count < n && Narrow((k + count) % n))
+            {
+                narrowest = MathF.Min(narrowest, line[(k + count) % n].Width);
+                count++;
+            }
+            float length = count * line.Spacing;
+            if (length > MaxNarrowStretch)
+            {
+                faults.Add($"road is narrower than {PackWidth:0} m (2 units, four cars abreast) for {length:0} m {At(line[k].Distance)}, down to {narrowest:0.0} m: " +
+                    $"keep such squeezes under {MaxNarrowStretch:0} m");
+            }
+        }
+    }
+
+    private static void CheckWalls(TrackLayout layout, List<string> faults)
+    {
+        float height = layout.Definition.Road.WallHeight;
+        bool walled = Array.IndexOf(layout.LeftEdge, EdgeKind.Wall) >= 0 || Array.IndexOf(layout.RightEdge, EdgeKind.Wall) >= 0;
+        if (walled && height < MinWallHeight - 0.001f)
+        {
+            faults.Add(string.Create(CultureInfo.InvariantCulture,
+                $"walls are {height:0.0#} m high ({TrackScale.ToUnits(height):0.00} units): a car's obstacle rays run over them; make wall_height at least {MinWallHeight:0.0} m"));
         }
     }
 
@@ -164,6 +226,37 @@ public static class TrackChecker
         {
             float back = layout.Line.Length - start.Distance;
             if (back < -layout.PathStart) faults.Add($"{start.Name} stands ahead of the driving line's start ({back:0.0} m behind the line)");
+        }
+    }
+
+    /// <summary>Every grid car, at the largest template's size, stands wholly on the road and clear of the others.</summary>
+    private static void CheckGrid(TrackLayout layout, List<string> faults)
+    {
+        const float Length = TrackScale.CarLength * TrackScale.MetresPerUnit, Width = TrackScale.CarWidth * TrackScale.MetresPerUnit;
+        CentreLine line = layout.Line;
+        var starts = layout.StartPositions;
+        for (int i = 0; i < starts.Count; i++)
+        {
+            TrackMarker m = starts[i];
+            Vector3 right = Vector3.Transform(Vector3.UnitX, m.Rotation);
+            int hint = line.Nearest3D(m.Position);
+            foreach (Vector3 corner in (ReadOnlySpan<Vector3>)[
+                m.Position + m.Forward * (Length * 0.5f) + right * (Width * 0.5f), m.Position + m.Forward * (Length * 0.5f) - right * (Width * 0.5f),
+                m.Position - m.Forward * (Length * 0.5f) + right * (Width * 0.5f), m.Position - m.Forward * (Length * 0.5f) - right * (Width * 0.5f)])
+            {
+                int k = NearestAround(line, corner, hint);
+                float across = line.Local(k, corner).Y;
+                if (MathF.Abs(across) <= line[k].Width * 0.5f) continue;
+                faults.Add($"{m.Name} puts a car over the road's edge {At(m.Distance)} ({across:0.0} m across, the road is {line[k].Width:0.0} m wide)");
+                break;
+            }
+            for (int j = i + 1; j < starts.Count; j++)
+            {
+                Vector3 d = starts[j].Position - m.Position;
+                float along = MathF.Abs(Vector3.Dot(d, m.Forward)), side = MathF.Abs(Vector3.Dot(d, right));
+                if (along < Length && side < Width)
+                    faults.Add($"{m.Name} and {starts[j].Name} overlap ({along:0.0} m apart along the road, {side:0.0} m across): a car is {Length:0.0} m long and {Width:0.0} m wide");
+            }
         }
     }
 

@@ -19,9 +19,10 @@ public enum TrackLook
 
 /// <summary>
 /// One object's worth of generated track: meshes to draw (already split to drawable sizes) and,
-/// when it is solid, the triangles cars collide with.
+/// when it is solid, the triangles cars collide with. A barrier (walls, piers, the solid scenery
+/// by the road) goes on the walls' layer, everything else solid on the ground's.
 /// </summary>
-public sealed record TrackPiece(string Group, string Name, string Tag, TrackLook Look, IReadOnlyList<Mesh> Meshes, CollisionMesh? Collision);
+public sealed record TrackPiece(string Group, string Name, string Tag, TrackLook Look, IReadOnlyList<Mesh> Meshes, CollisionMesh? Collision, bool Barrier = false);
 
 /// <summary>
 /// Turns a track layout into meshes: road surfaces per stretch, verges, kerbs and paint, walls,
@@ -39,6 +40,9 @@ public sealed class TrackGeometry
     private readonly TrackLayout layout;
     private readonly TrackDefinition def;
     private readonly CentreLine line;
+
+    // Built in the file's metres, each with whether it is solid; turned into game units at the end.
+    private readonly List<(TrackPiece Piece, bool Solid)> drafts = [];
     private readonly List<TrackPiece> pieces = [];
 
     private TrackGeometry(TrackLayout layout)
@@ -48,9 +52,10 @@ public sealed class TrackGeometry
         line = layout.Line;
     }
 
+    /// <summary>The pieces in game units.</summary>
     public IReadOnlyList<TrackPiece> Pieces => pieces;
 
-    /// <summary>Lamp places (light position, pole foot, facing) when the track has lights.</summary>
+    /// <summary>Lamp places (light position, pole foot, facing) in game units, when the track has lights.</summary>
     public IReadOnlyList<TrackLamp> Lamps { get; private set; } = [];
 
     public static TrackGeometry Build(TrackLayout layout)
@@ -67,9 +72,54 @@ public sealed class TrackGeometry
         g.BuildRamps();
         g.BuildTerrain();
         g.BuildWater();
-        g.pieces.AddRange(scenery.Pieces);
+        foreach (TrackPiece piece in scenery.Pieces)
+            g.drafts.Add((piece, false));
         if (g.Lamps.Count > 0) g.BakeLamps();
+        g.ToGameUnits(scenery.Solids);
         return g;
+    }
+
+    /// <summary>Scales every mesh into game units, then makes the collision triangles from the scaled ones.</summary>
+    private void ToGameUnits(Mesh? scenerySolids)
+    {
+        foreach (var (piece, solid) in drafts)
+        {
+            foreach (Mesh m in piece.Meshes)
+                ToUnits(m);
+            pieces.Add(solid ? piece with { Collision = Collision(piece.Meshes) } : piece);
+        }
+        if (scenerySolids is not null)
+        {
+            // Trees, rocks and buildings by the road stop cars like a barrier does.
+            ToUnits(scenerySolids);
+            pieces.Add(new TrackPiece("Scenery", "Scenery_Solid", GameObjectTags.Untagged, TrackLook.Lit, [], Collision([scenerySolids]), Barrier: true));
+        }
+        var lamps = new List<TrackLamp>(Lamps.Count);
+        foreach (TrackLamp lamp in Lamps)
+            lamps.Add(lamp with { Foot = TrackScale.ToUnits(lamp.Foot), Light = TrackScale.ToUnits(lamp.Light) });
+        Lamps = lamps;
+    }
+
+    /// <summary>Scales a mesh made in metres into game units, in place.</summary>
+    internal static void ToUnits(Mesh mesh)
+    {
+        Vector3[] v = mesh.Vertices;
+        for (int i = 0; i < v.Length; i++)
+            v[i] *= TrackScale.UnitsPerMetre;
+        mesh.MarkChanged();
+    }
+
+    private static CollisionMesh Collision(IReadOnlyList<Mesh> meshes)
+    {
+        var vertices = new List<Vector3>();
+        var indices = new List<int>();
+        foreach (Mesh m in meshes)
+        {
+            int offset = vertices.Count;
+            vertices.AddRange(m.Vertices);
+            foreach (int i in m.Indices) indices.Add(i + offset);
+        }
+        return new CollisionMesh([.. vertices], [.. indices]);
     }
 
     private Color Paint(string key) => ToColor(def.Theme.Colour(key));
@@ -86,21 +136,7 @@ public sealed class TrackGeometry
     private void Add(string group, string name, string tag, TrackLook look, MeshBuilder mb, bool solid)
     {
         if (mb.VertexCount == 0) return;
-        List<Mesh> meshes = mb.BuildChunks(name);
-        CollisionMesh? collision = null;
-        if (solid)
-        {
-            var vertices = new List<Vector3>();
-            var indices = new List<int>();
-            foreach (Mesh m in meshes)
-            {
-                int offset = vertices.Count;
-                vertices.AddRange(m.Vertices);
-                foreach (int i in m.Indices) indices.Add(i + offset);
-            }
-            collision = new CollisionMesh([.. vertices], [.. indices]);
-        }
-        pieces.Add(new TrackPiece(group, name, tag, look, meshes, collision));
+        drafts.Add((new TrackPiece(group, name, tag, look, mb.BuildChunks(name), null, tag == GameObjectTags.Wall), solid));
     }
 
     /// <summary>Runs of consecutive samples sharing a value, as (first, count) around the loop.</summary>
@@ -470,7 +506,7 @@ public sealed class TrackGeometry
             if (!index.TryGetValue(key, out var list)) index[key] = list = [];
             list.Add(lamp.Light);
         }
-        foreach (TrackPiece piece in pieces)
+        foreach (var (piece, _) in drafts)
         {
             if (piece.Look != TrackLook.Lit || piece.Group is not ("Road" or "Terrain" or "Walls")) continue;
             foreach (Mesh mesh in piece.Meshes)

@@ -18,16 +18,17 @@ public sealed record WorldBox(string Name, Vector3 Centre, Vector3 Size);
 
 /// <summary>
 /// Everything placed along a track, worked out from its definition: the centre line and what
-/// each stretch of it is, the driving line's waypoints and every named marker. Pure data: the
-/// checks read it and the scene builder turns it into objects, so both see the same track.
+/// each stretch of it is, the driving line's waypoints and every named marker. Pure data in the
+/// file's metres: the checks read it and the scene builder turns it into objects in game units
+/// (<see cref="TrackScale"/>), so both see the same track.
 /// </summary>
 public sealed class TrackLayout
 {
-    /// <summary>Spacing of the driving line's waypoints, metres.</summary>
-    public const float WaypointSpacing = 4f;
+    /// <summary>Spacing of the driving line's waypoints, metres: half a unit, fine enough for a target 1.45 units ahead.</summary>
+    public const float WaypointSpacing = 0.5f * TrackScale.MetresPerUnit;
 
-    /// <summary>Where the path follower puts a car's target ahead of its progress.</summary>
-    public const float TargetLead = 1.45f;
+    /// <summary>Where the path follower puts a car's target ahead of its progress: 1.45 units, in metres.</summary>
+    public const float TargetLead = 1.45f * TrackScale.MetresPerUnit;
 
     private TrackLayout(TrackDefinition definition, CentreLine line)
     {

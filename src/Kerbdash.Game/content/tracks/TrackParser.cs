@@ -98,14 +98,14 @@ public static class TrackParser
 
     private static RoadSpec ReadRoad(Node? road)
     {
-        if (road is null) return new RoadSpec(12f, SurfaceKind.Asphalt, 3f, SurfaceKind.Grass, EdgeKind.Wall, 1.1f, false, LineStyle.Dashed, 2f);
+        if (road is null) return new RoadSpec(12f, SurfaceKind.Asphalt, 3f, SurfaceKind.Grass, EdgeKind.Wall, 1.6f, false, LineStyle.Dashed, 2f);
         var spec = new RoadSpec(
             road.Float("width", 12f, MinWidth, MaxWidth),
             road.Enum("surface", SurfaceKind.Asphalt),
             road.Float("verge", 3f, 0f, 20f),
             road.Enum("verge_surface", SurfaceKind.Grass),
             road.Enum("edge", EdgeKind.Wall),
-            road.Float("wall_height", 1.1f, 0.3f, 6f),
+            road.Float("wall_height", 1.6f, 0.3f, 6f),
             road.Bool("kerbs", false),
             road.Enum("lines", LineStyle.Dashed),
             road.Float("sample_spacing", 2f, 0.5f, 5f));
@@ -185,8 +185,9 @@ public static class TrackParser
 
     private static GridSpec ReadGrid(Node? grid)
     {
-        if (grid is null) return new GridSpec(4, 6f, 7f, 3f, 8f);
-        var spec = new GridSpec(grid.Int("slots", 4, 1, 16), grid.Float("first_gap", 6f, 1f, 50f), grid.Float("row_spacing", 7f, 3f, 30f),
+        // Rows 10 m (1.7 units) apart leave a car length and a half between cars in one lane.
+        if (grid is null) return new GridSpec(4, 6f, 10f, 3f, 8f);
+        var spec = new GridSpec(grid.Int("slots", 4, 1, 16), grid.Float("first_gap", 6f, 1f, 50f), grid.Float("row_spacing", 10f, 3f, 30f),
             grid.Float("lateral", 3f, 0f, 12f), grid.Float("path_lead", 8f, 2f, 50f));
         grid.RejectUnknown("slots", "first_gap", "row_spacing", "lateral", "path_lead");
         return spec;

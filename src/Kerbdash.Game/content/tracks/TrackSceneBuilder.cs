@@ -4,6 +4,7 @@ using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.Paths;
 using Kerbdash.Engine.Physics;
 using Kerbdash.Engine.Rendering;
+using Kerbdash.Game.Content.Cars;
 
 namespace Kerbdash.Game.Content.Tracks;
 
@@ -13,7 +14,9 @@ public sealed record TrackModel(TrackEntry Entry, TrackGeometry? Geometry);
 /// <summary>
 /// The objects of a freshly built track scene, by role. The race code gets this before anything
 /// in the scene wakes, to add its components (lap counter, race manager, cameras …) to the named
-/// objects; later it finds them by name and tag like any scene object.
+/// objects; later it finds them by name and tag like any scene object. The objects are in game
+/// units; <see cref="Definition"/> and <see cref="Layout"/> are the track as written, in metres
+/// (times <see cref="TrackScale.UnitsPerMetre"/> for the scene).
 /// </summary>
 public sealed class BuiltTrack
 {
@@ -62,7 +65,7 @@ public sealed class BuiltTrack
     /// <summary>Tagged "RespawnZone".</summary>
     public List<GameObject> RespawnZones { get; } = [];
 
-    /// <summary>Tagged "TriggerAI", with the values their trigger should apply.</summary>
+    /// <summary>Tagged "TriggerAI", with the values their trigger should apply (sideways aims in game units).</summary>
     public List<(GameObject Trigger, AiTriggerSpec Spec)> AiTriggers { get; } = [];
 
     /// <summary>Jump lips and boost pads, tagged "Boost2", with their boost values.</summary>
@@ -78,12 +81,21 @@ public sealed class BuiltTrack
     public List<GameObject> Walls { get; } = [];
 }
 
-/// <summary>Builds track scenes, named by their number, from the track files.</summary>
+/// <summary>
+/// Builds track scenes, named by their number, from the track files: everything the file places
+/// in metres arrives in game units, and every trigger volume on the layer no car ray sees.
+/// </summary>
 public static class TrackSceneBuilder
 {
-    /// <summary>Chase camera placement used before the race wires the cameras: behind and above the pole car.</summary>
-    public const float ChaseDistance = 8f;
-    public const float ChaseHeight = 3.2f;
+    /// <summary>Chase camera placement used before the race wires the cameras, units: behind and above the pole car.</summary>
+    public const float ChaseDistance = 1.4f;
+    public const float ChaseHeight = 0.5f;
+
+    /// <summary>Height over the road of a car's camera target, where the starting chase camera looks.</summary>
+    public const float ChaseLookHeight = 0.3f;
+
+    /// <summary>Range of a road lamp's light, metres.</summary>
+    private const float LampRange = 20f;
 
     /// <summary>Reads, lays out, checks and meshes a track; never throws for bad files (the entry carries the faults).</summary>
     public static TrackModel Prepare(string directory, int number)
@@ -157,7 +169,7 @@ public static class TrackSceneBuilder
         {
             GameObject z = scene.CreateObject(box.Name, zones.Transform);
             z.Tag = GameObjectTags.RespawnZone;
-            z.Transform.Position = box.Centre;
+            z.Transform.Position = TrackScale.ToUnits(box.Centre);
             Trigger(z, box.Size);
             built.RespawnZones.Add(z);
         }
@@ -167,7 +179,7 @@ public static class TrackSceneBuilder
         {
             GameObject t = Volume(scene, volume, triggers.Transform);
             t.Tag = GameObjectTags.TriggerAI;
-            built.AiTriggers.Add((t, spec));
+            built.AiTriggers.Add((t, spec with { Offsets = [.. spec.Offsets.Select(TrackScale.ToUnits)] }));
         }
         var boosts = scene.CreateObject("Boosts");
         foreach (var (volume, spec) in layout.Jumps)
@@ -190,6 +202,7 @@ public static class TrackSceneBuilder
                 groups[piece.Group] = group = scene.CreateObject(piece.Group, built.Root.Transform);
             GameObject obj = scene.CreateObject(piece.Name, group.Transform);
             obj.Tag = piece.Tag;
+            obj.Layer = piece.Barrier ? CarLayers.Wall : CarLayers.Default;
             if (piece.Collision is { } collision) obj.AddComponent(new MeshCollider { Mesh = collision });
             if (piece.Tag == GameObjectTags.Wall) built.Walls.Add(obj);
             Material material = materials.For(piece.Look);
@@ -211,7 +224,7 @@ public static class TrackSceneBuilder
             post.Transform.SetPositionAndRotation(lamp.Foot, lamp.Facing);
             GameObject head = scene.CreateObject("Lamp", post.Transform);
             head.Transform.Position = lamp.Light;
-            head.AddComponent(new Light { Type = LightType.Point, Color = lampColour, Intensity = 1.6f, Range = 20f });
+            head.AddComponent(new Light { Type = LightType.Point, Color = lampColour, Intensity = 1.6f, Range = TrackScale.ToUnits(LampRange) });
             built.RoadLights.Add(post);
         }
 
@@ -222,7 +235,7 @@ public static class TrackSceneBuilder
     private static GameObject Marker(Scene scene, TrackMarker m, Transform? parent = null)
     {
         GameObject obj = scene.CreateObject(m.Name, parent);
-        obj.Transform.SetPositionAndRotation(m.Position, m.Rotation);
+        obj.Transform.SetPositionAndRotation(TrackScale.ToUnits(m.Position), m.Rotation);
         return obj;
     }
 
@@ -233,7 +246,12 @@ public static class TrackSceneBuilder
         return obj;
     }
 
-    private static void Trigger(GameObject obj, Vector3 size) => obj.AddComponent(new BoxCollider { Size = size, IsTrigger = true });
+    /// <summary>A trigger box of <paramref name="size"/> metres, on the layer rays pass through.</summary>
+    private static void Trigger(GameObject obj, Vector3 size)
+    {
+        obj.Layer = CarLayers.IgnoreRaycast;
+        obj.AddComponent(new BoxCollider { Size = TrackScale.ToUnits(size), IsTrigger = true });
+    }
 
     private static GameObject Boost(Scene scene, TrackVolume volume, Transform parent)
     {
@@ -252,7 +270,9 @@ public static class TrackSceneBuilder
             mb.AddQuad(new Vector3(-half, y, z), new Vector3(0f, y, z + 1f), new Vector3(0f, y, z + 1.6f), new Vector3(-half, y, z + 0.6f));
             mb.AddQuad(new Vector3(0f, y, z + 1f), new Vector3(half, y, z), new Vector3(half, y, z + 0.6f), new Vector3(0f, y, z + 1.6f));
         }
-        MeshRenderer.AddTo(pad, mb.Build(pad.Name + "_Pad"), glow);
+        Mesh mesh = mb.Build(pad.Name + "_Pad");
+        TrackGeometry.ToUnits(mesh);
+        MeshRenderer.AddTo(pad, mesh, glow);
     }
 
     private static void BuildStartLine(Scene scene, BuiltTrack built, TrackLayout layout)
@@ -277,14 +297,16 @@ public static class TrackSceneBuilder
             }
         }
         var gantry = scene.CreateObject("StartLine_Gantry", line.Transform);
-        MeshRenderer.AddTo(gantry, mb.Build("StartLine_Gantry"), new Material("StartLine_Gantry"));
+        Mesh mesh = mb.Build("StartLine_Gantry");
+        TrackGeometry.ToUnits(mesh);
+        MeshRenderer.AddTo(gantry, mesh, new Material("StartLine_Gantry"));
     }
 
     private static void BuildPath(Scene scene, BuiltTrack built, TrackLayout layout)
     {
         GameObject path = scene.CreateObject("Track_Path");
         for (int i = 0; i < layout.Waypoints.Count; i++)
-            scene.CreateObject($"Waypoint_{i:000}", path.Transform).Transform.Position = layout.Waypoints[i];
+            scene.CreateObject($"Waypoint_{i:000}", path.Transform).Transform.Position = TrackScale.ToUnits(layout.Waypoints[i]);
         built.Circuit = path.AddComponent<WaypointCircuit>();
         // Read now, so the circuit answers even before the scene wakes.
         built.Circuit.Refresh();
@@ -294,20 +316,32 @@ public static class TrackSceneBuilder
     private static void BuildCameras(Scene scene, BuiltTrack built, TrackLayout layout)
     {
         TrackMarker pole = layout.StartPositions.Count > 0 ? layout.StartPositions[0] : layout.StartLine.Marker;
-        float far = layout.Definition.Theme.FogEnd + 300f;
+        float far = TrackScale.ToUnits(layout.Definition.Theme.FogEnd + 300f);
         for (int p = 1; p <= 2; p++)
         {
             GameObject cam = scene.CreateObject($"Cam_P{p}");
             cam.Tag = GameObjectTags.CarCamera;
-            Vector3 flat = new(pole.Forward.X, 0f, pole.Forward.Z);
-            flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
-            Vector3 eye = pole.Position - flat * ChaseDistance + new Vector3(0f, ChaseHeight, 0f);
-            cam.Transform.Position = eye;
-            cam.Transform.LookAt(pole.Position + flat * 6f + new Vector3(0f, 1f, 0f));
-            cam.AddComponent(new Camera { FarClip = far, Rect = p == 1 ? ViewportRect.Full : new ViewportRect(0.5f, 0f, 0.5f, 1f), Depth = p });
+            PlaceChase(cam.Transform, TrackScale.ToUnits(pole.Position) + new Vector3(0f, ChaseLookHeight, 0f), pole.Forward);
+            cam.AddComponent(new Camera
+            {
+                NearClip = 0.05f,
+                FarClip = far,
+                Rect = p == 1 ? ViewportRect.Full : new ViewportRect(0.5f, 0f, 0.5f, 1f),
+                Depth = p,
+            });
             if (p == 2) cam.SetActive(false);
             built.Cameras.Add(cam);
         }
+    }
+
+    /// <summary>Puts a camera behind and above a car's camera target (game units), looking at it.</summary>
+    public static void PlaceChase(Transform camera, Vector3 target, Vector3 forward)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        Vector3 flat = new(forward.X, 0f, forward.Z);
+        flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+        camera.Position = target - flat * ChaseDistance + new Vector3(0f, ChaseHeight, 0f);
+        camera.LookAt(target);
     }
 
     private static void BuildEnvironment(Scene scene, TrackTheme theme)
@@ -341,8 +375,8 @@ public static class TrackSceneBuilder
                 FogEnabled = true,
                 FogMode = FogMode.Linear,
                 FogColor = TrackGeometry.ToColor(theme.FogColour),
-                FogStart = theme.FogStart,
-                FogEnd = theme.FogEnd,
+                FogStart = TrackScale.ToUnits(theme.FogStart),
+                FogEnd = TrackScale.ToUnits(theme.FogEnd),
             },
         });
     }

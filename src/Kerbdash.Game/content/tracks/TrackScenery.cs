@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kerbdash.Engine.Mathematics;
-using Kerbdash.Engine.Physics;
 using Kerbdash.Engine.Rendering;
 
 namespace Kerbdash.Game.Content.Tracks;
@@ -40,6 +39,9 @@ internal sealed class TrackScenery
 
     public IReadOnlyList<TrackLamp> Lamps => lamps;
 
+    /// <summary>The simple solid boxes of everything near the road, in metres; null when there is none.</summary>
+    public Mesh? Solids { get; private set; }
+
     public static TrackScenery Build(TrackLayout layout)
     {
         var s = new TrackScenery(layout);
@@ -56,11 +58,7 @@ internal sealed class TrackScenery
         foreach (var (kind, mb) in visuals)
             s.Add("Scenery", "Scenery_" + kind, TrackLook.Lit, mb);
         s.Add("Scenery", "Scenery_Glow", TrackLook.Glow, glows);
-        if (s.solids.VertexCount > 0)
-        {
-            Mesh m = s.solids.Build("Scenery_Solid");
-            s.pieces.Add(new TrackPiece("Scenery", "Scenery_Solid", GameObjectTags.Untagged, TrackLook.Lit, [], new CollisionMesh(m.Vertices, m.Indices)));
-        }
+        if (s.solids.VertexCount > 0) s.Solids = s.solids.Build("Scenery_Solid");
         return s;
     }
 

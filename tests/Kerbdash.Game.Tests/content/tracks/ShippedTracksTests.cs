@@ -1,3 +1,4 @@
+using Kerbdash.Game.Content.Cars;
 using Kerbdash.Game.Content.Tracks;
 
 namespace Kerbdash.Game.Tests.Content.Tracks;
@@ -21,9 +22,7 @@ public class ShippedTracksTests
         Assert.Equal(8, Tracks.Select(t => t.Definition!.Theme.SkyHorizon).Distinct().Count());
         foreach (TrackEntry t in Tracks)
         {
-            // 40 to 120 s a lap for a medium car at 20 to 30 m/s.
-            float length = t.Layout!.Line.Length;
-            Assert.InRange(length / 25f, 40f, 120f);
+            Assert.InRange(TrackScale.MediumLapSeconds(t.Layout!.Line.Length), 40f, 120f);
             Assert.NotEmpty(t.Definition!.Leaderboard);
             Assert.NotEmpty(t.Definition.Scenery);
         }
@@ -33,5 +32,17 @@ public class ShippedTracksTests
         Assert.Contains(Tracks, t => t.Definition!.Bridges.Count > 0);
         Assert.Contains(Tracks, t => t.Definition!.Road.Surface == SurfaceKind.Dirt);
         Assert.Contains(Tracks, t => t.Definition!.WaterLevel is not null);
+    }
+
+    [Fact]
+    public void TheRoomTheChecksKeepForACarHoldsEveryCar()
+    {
+        for (int i = 0; i < CarCatalog.Profiles.Count; i++)
+        {
+            CarFrame frame = CarCatalog.Frame(i);
+            Assert.InRange(frame.Length, 0.5f, TrackScale.CarLength);
+            Assert.InRange(frame.Width, 0.3f, TrackScale.CarWidth);
+            Assert.InRange(frame.EndHeight, 0.05f, TrackScale.MinWallHeight - 0.02f);
+        }
     }
 }

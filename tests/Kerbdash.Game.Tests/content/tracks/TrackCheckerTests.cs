@@ -50,7 +50,19 @@ public class TrackCheckerTests
           { x = 40, z = -20 },
           { x = 40, z = 20 },
           { x = -40, z = 20 },
-        """, "lap is 2")]
+        """, "lap is 251 m long (42 units, 16 s for a medium car)")]
+    // A lap a medium car needs far more than two minutes for.
+    [InlineData("""
+          { x = 0, z = -180 },
+          { x = 360, z = -180 },
+          { x = 480, z = -60 },
+          { x = 480, z = 60 },
+          { x = 360, z = 180 },
+          { x = -360, z = 180 },
+          { x = -480, z = 60 },
+          { x = -480, z = -60 },
+          { x = -360, z = -180 },
+        """, "lap is 2394 m long (399 units, 148 s for a medium car)")]
     // The last point repeats the first.
     [InlineData("""
           { x = -144, z = -72 },
@@ -74,10 +86,33 @@ public class TrackCheckerTests
     public void SparseCheckpointsLeaveRoadOutOfReach() =>
         Assert.Contains(Faults(TrackFixtures.Ring("[checkpoints]\nspacing = 50")), f => f.Contains("from the nearest checkpoint", StringComparison.Ordinal));
 
+    [Theory]
+    [InlineData("[grid]\nlateral = 6", "Start_Position_01 is off the road")]
+    [InlineData("[grid]\nlateral = 4.8", "Start_Position_01 puts a car over the road's edge")]
+    [InlineData("[grid]\nrow_spacing = 5", "Start_Position_01 and Start_Position_03 overlap")]
+    [InlineData("[grid]\nlateral = 1\nrow_spacing = 6", "Start_Position_01 and Start_Position_02 overlap")]
+    public void AGridWhereCarsDoNotFitIsRefused(string grid, string expected) =>
+        Assert.Contains(Faults(TrackFixtures.Ring(grid)), f => f.Contains(expected, StringComparison.Ordinal));
+
     [Fact]
-    public void GridOnANarrowRoadOrAheadOfThePathIsRefused()
+    public void OnlyShortSqueezesMayBeNarrowerThanThePackNeeds()
     {
-        Assert.Contains(Faults(TrackFixtures.Ring("[grid]\nlateral = 6")), f => f.Contains("Start_Position_01 is off the road", StringComparison.Ordinal));
+        // Control points 12 m either side of a 9 m pinch keep the squeeze to about 24 m.
+        string pinch = TrackFixtures.RingPoints.Replace("{ x = 144, z = -72 },", "{ x = 60, z = -72 }, { x = 72, z = -72, width = 9 }, { x = 84, z = -72 }, { x = 144, z = -72 },", StringComparison.Ordinal);
+        Assert.Empty(Faults(TrackFixtures.Ring(points: pinch)));
+        string stretch = TrackFixtures.RingPoints.Replace("{ x = 144, z = -72 },", "{ x = 144, z = -72, width = 9 },", StringComparison.Ordinal)
+            .Replace("{ x = 192, z = -24 },", "{ x = 192, z = -24, width = 9 },", StringComparison.Ordinal);
+        string fault = Assert.Single(Faults(TrackFixtures.Ring(points: stretch)));
+        Assert.Contains("road is narrower than 12 m (2 units, four cars abreast) for", fault, StringComparison.Ordinal);
+        Assert.Contains("down to 9.0 m", fault, StringComparison.Ordinal);
+        Assert.Contains("narrower than 12 m (2 units, four cars abreast) all the way round", Assert.Single(Faults(TrackFixtures.Ring().Replace("width = 12", "width = 10", StringComparison.Ordinal))), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void WallsLowerThanTheAiRaysAreRefusedWhereThereAreWalls()
+    {
+        Assert.Contains("walls are 1.0 m high (0.17 units)", Assert.Single(Faults(TrackFixtures.Ring(roadExtra: "wall_height = 1"))), StringComparison.Ordinal);
+        Assert.Empty(Faults(TrackFixtures.Ring(roadExtra: "wall_height = 1\nedge = \"open\"")));
     }
 
     [Fact]

@@ -42,7 +42,7 @@ internal static class TrackFixtures
         const int Count = 24;
         var sb = new StringBuilder();
         sb.AppendLine("name = \"Test Eight\"");
-        sb.AppendLine("[road]\nwidth = 10\nverge = 1\npoints = [");
+        sb.AppendLine("[road]\nwidth = 12\nverge = 1\npoints = [");
         for (int i = 0; i < Count; i++)
         {
             double t = i * 2 * Math.PI / Count;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Physics;
+using Kerbdash.Game.Content.Cars;
 using Kerbdash.Game.Content.Tracks;
 
 namespace Kerbdash.Game.Tests.Content.Tracks;
@@ -20,9 +21,10 @@ public class TrackPhysicsTests
         return (host, world, built!);
     }
 
+    /// <summary>What a car's suspension ray finds straight down from a unit above a point.</summary>
     private static RaycastHit Down(PhysicsWorld world, Vector3 over)
     {
-        Assert.True(world.Raycast(over + new Vector3(0f, 6f, 0f), -Vector3.UnitY, out RaycastHit hit, 20f, LayerMask.All, QueryTriggers.Ignore));
+        Assert.True(world.Raycast(over + Vector3.UnitY, -Vector3.UnitY, out RaycastHit hit, 3f, CarLayers.Suspension, QueryTriggers.Ignore));
         return hit;
     }
 
@@ -39,10 +41,10 @@ public class TrackPhysicsTests
             {
                 RaycastHit hit = Down(world, start.Transform.Position);
                 Assert.Equal(surface, hit.SurfaceTag);
-                Assert.Equal(start.Transform.Position.Y, hit.Point.Y, 0.05f);
+                Assert.Equal(start.Transform.Position.Y, hit.Point.Y, 0.01f);
             }
             foreach (GameObject checkpoint in track.Checkpoints)
-                Assert.Equal(checkpoint.Transform.Position.Y, Down(world, checkpoint.Transform.Position).Point.Y, 0.3f);
+                Assert.Equal(checkpoint.Transform.Position.Y, Down(world, checkpoint.Transform.Position).Point.Y, 0.05f);
         }
     }
 
@@ -52,28 +54,30 @@ public class TrackPhysicsTests
         var (host, world, track) = Load(6);
         using (host)
         {
+            // The file's metres, where the scene has them: in game units.
             TrackLayout layout = track.Layout;
             CentreSample onIce = layout.Line.At(layout.Line.DistanceOf(12f));
-            Assert.Equal("Ice", Down(world, onIce.Position).SurfaceTag);
-            Assert.Equal("Snow", Down(world, onIce.Across(onIce.Width * 0.5f + 1f)).SurfaceTag);
+            Assert.Equal("Ice", Down(world, TrackScale.ToUnits(onIce.Position)).SurfaceTag);
+            Assert.Equal("Snow", Down(world, TrackScale.ToUnits(onIce.Across(onIce.Width * 0.5f + 1f))).SurfaceTag);
 
-            // Across the road at car height from the centre line: a wall on the walled part.
+            // Across the road at car height from the centre line: a wall on the walled part, where an AI ray sees it.
             CentreSample walled = layout.Line.At(30f);
-            Assert.True(world.Raycast(walled.Position + walled.Up * 0.5f, walled.Right, out RaycastHit wall, 30f, LayerMask.All, QueryTriggers.Ignore));
+            Vector3 from = TrackScale.ToUnits(walled.Position) + walled.Up * 0.2f;
+            Assert.True(world.Raycast(from, walled.Right, out RaycastHit wall, 5f, CarLayers.AiObstacles, QueryTriggers.Ignore));
             Assert.Equal("Wall", wall.Tag);
-            Assert.Equal(layout.EdgeOffset(layout.Line.Nearest(walled.Position, out _)), wall.Distance, 0.3f);
+            Assert.Equal(TrackScale.ToUnits(layout.EdgeOffset(layout.Line.Nearest(walled.Position, out _))), wall.Distance, 0.05f);
 
+            // A ball the size of a car's wheel base settles on the grid.
             Vector3 start = track.StartPositions[0].Transform.Position;
             GameObject ball = host.CreateObject("ball");
-            ball.Transform.Position = start + new Vector3(0f, 2f, 0f);
+            ball.Transform.Position = start + new Vector3(0f, 0.5f, 0f);
             ball.AddComponent<RigidBody>();
-            ball.AddComponent(new SphereCollider { Radius = 0.5f });
+            ball.AddComponent(new SphereCollider { Radius = 0.25f });
             host.RunSteps(150);
             Vector3 rest = ball.Transform.Position;
-            // Resting: the road is right under the ball's bottom.
-            Assert.True(world.Raycast(rest - new Vector3(0f, 0.45f, 0f), -Vector3.UnitY, out RaycastHit under, 5f, LayerMask.All, QueryTriggers.Ignore));
-            Assert.InRange(under.Distance, 0f, 0.12f);
-            Assert.True(Vector3.Distance(rest, start) < 30f, "the ball stayed on the grid's stretch of road");
+            Assert.True(world.Raycast(rest - new Vector3(0f, 0.2f, 0f), -Vector3.UnitY, out RaycastHit under, 1f, LayerMask.All, QueryTriggers.Ignore));
+            Assert.InRange(under.Distance, 0f, 0.08f);
+            Assert.True(Vector3.Distance(rest, start) < 2f, "the ball stayed on the grid's stretch of road");
         }
     }
 }

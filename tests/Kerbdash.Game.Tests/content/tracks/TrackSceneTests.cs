@@ -1,8 +1,10 @@
+using System.Numerics;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Logging;
 using Kerbdash.Engine.Paths;
 using Kerbdash.Engine.Physics;
 using Kerbdash.Engine.Rendering;
+using Kerbdash.Game.Content.Cars;
 using Kerbdash.Game.Content.Tracks;
 
 namespace Kerbdash.Game.Tests.Content.Tracks;
@@ -40,7 +42,7 @@ public class TrackSceneTests
         BoxCollider line = host.Find("StartLine_lapCounter")!.GetComponent<BoxCollider>()!;
         Assert.True(line.IsTrigger);
         WaypointCircuit circuit = host.Find("Track_Path")!.GetComponent<WaypointCircuit>()!;
-        Assert.Equal(built.Layout.Line.Length, circuit.Length, 0);
+        Assert.Equal(TrackScale.ToUnits(built.Layout.Line.Length), circuit.Length, 0);
 
         GameObject[] checkpoints = host.FindGameObjectsWithTag("Checkpoint");
         Assert.Equal(built.Layout.Checkpoints.Count, checkpoints.Length);
@@ -53,6 +55,69 @@ public class TrackSceneTests
         foreach (MeshRenderer r in host.FindObjectsOfType<MeshRenderer>())
             r.Mesh!.Validate();
         Assert.Empty(console.Lines);
+    }
+
+    [Fact]
+    public void TheSceneIsTheFileInGameUnits()
+    {
+        using var host = Host(out _);
+        BuiltTrack built = BuildDirect(host, 1);
+        TrackLayout layout = built.Layout;
+        Vector3 pole = built.StartPositions[0].Transform.Position;
+        Assert.Equal(TrackScale.ToUnits(layout.StartPositions[0].Position), pole);
+
+        // Waypoints half a unit apart; the pole target 1.45 units along the driving line from its start.
+        WaypointCircuit circuit = built.Circuit;
+        Assert.InRange(circuit.Length / circuit.WaypointCount, 0.45f, 0.55f);
+        Assert.Equal(1.45f, Vector3.Distance(circuit.GetRoutePosition(0f), built.Targets[0].Transform.Position), 0.02f);
+
+        // Checkpoints every two units; respawn zones and trigger boxes shrink with the rest.
+        Vector3 a = built.Checkpoints[10].Transform.Position, b = built.Checkpoints[11].Transform.Position;
+        Assert.InRange(Vector3.Distance(a, b), 1.8f, 2.2f);
+        BoxCollider line = built.StartLine.GetComponent<BoxCollider>()!;
+        Assert.Equal(TrackScale.ToUnits(layout.StartLine.Size), line.Size);
+        Assert.Equal(TrackScale.ToUnits(built.Definition.Theme.FogEnd), host.FindObjectOfType<SceneEnvironment>()!.Settings.FogEnd, 3);
+
+        // The starting camera: a little behind and above the pole car.
+        Vector3 eye = built.Cameras[0].Transform.Position;
+        Assert.InRange(Vector3.Distance(new Vector3(eye.X, 0f, eye.Z), new Vector3(pole.X, 0f, pole.Z)), 1f, 1.5f);
+        Assert.InRange(eye.Y - pole.Y, 0.5f, 1f);
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(8)]
+    public void TriggersAreOutOfEveryRaysWayAndWallsOnTheirLayer(int number)
+    {
+        using var host = Host(out _);
+        var world = host.AddSystem(new PhysicsWorld());
+        BuiltTrack built = BuildDirect(host, number);
+        var colliders = new List<Collider>();
+        var roots = new List<GameObject>();
+        built.Scene.GetRootObjects(roots);
+        foreach (GameObject root in roots)
+        {
+            var some = new List<Collider>();
+            root.GetComponentsInChildren(some, includeInactive: true);
+            colliders.AddRange(some);
+        }
+
+        List<Collider> triggers = [.. colliders.Where(c => c.IsTrigger)];
+        Assert.Equal(1 + built.RespawnZones.Count + built.AiTriggers.Count + built.Boosts.Count, triggers.Count);
+        Assert.All(triggers, c => Assert.Equal(CarLayers.IgnoreRaycast, c.GameObject.Layer));
+        Assert.All(colliders.Where(c => c.Tag == GameObjectTags.Wall), c => Assert.Equal(CarLayers.Wall, c.GameObject.Layer));
+        Assert.All(colliders.Where(c => !c.IsTrigger && c.Tag != GameObjectTags.Wall && c.GameObject.Name != "Scenery_Solid"),
+            c => Assert.Equal(CarLayers.Default, c.GameObject.Layer));
+        Assert.Contains(colliders, c => c.GameObject.Layer == CarLayers.Wall);
+
+        // A suspension ray asking for triggers too goes through the start line's and an AI trigger's boxes onto the road.
+        foreach (GameObject volume in (GameObject[])[built.StartLine, built.AiTriggers[0].Trigger])
+        {
+            Vector3 over = volume.Transform.Position + Vector3.UnitY;
+            Assert.True(world.Raycast(over, -Vector3.UnitY, out RaycastHit hit, 3f, CarLayers.Suspension, QueryTriggers.Collide));
+            Assert.False(hit.Collider.IsTrigger);
+            Assert.Equal(CarLayers.Default, hit.Collider.GameObject.Layer);
+        }
     }
 
     [Fact]
