@@ -111,6 +111,10 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
     }
 
+    public void Preload(EngineMesh mesh) => gpu.GetMesh(mesh);
+
+    public void Preload(EngineTexture texture) => gpu.GetTexture(texture, out _);
+
     public void BeginView(in ViewSetup view)
     {
         PixelRect rect;

@@ -107,7 +107,7 @@ public static class ShowcaseScene
                 var tile = host.CreateObject($"Land {tx},{tz}", land.Transform);
                 var renderer = MeshRenderer.AddTo(tile, detailed, grass);
                 renderer.LodMesh = builder.Build($"land {tx},{tz} far");
-                renderer.LodDistance = 110f;
+                renderer.LodDistance = 90f;
             }
         }
         _ = random;
@@ -220,14 +220,20 @@ public static class ShowcaseScene
     {
         var scenery = host.CreateObject("Scenery");
         var material = new Material("scenery");
-        const int tiles = 4;
+        // Trees and rocks merged per patch of land, each patch also built plain for seeing from afar.
+        const int tiles = 8;
         float tileSize = ShowcaseTrack.LandSize / tiles;
-        var builders = new MeshBuilder[tiles * tiles];
-        for (int i = 0; i < builders.Length; i++) builders[i] = new MeshBuilder();
+        var nearTiles = new MeshBuilder[tiles * tiles];
+        var farTiles = new MeshBuilder[tiles * tiles];
+        for (int i = 0; i < nearTiles.Length; i++)
+        {
+            nearTiles[i] = new MeshBuilder();
+            farTiles[i] = new MeshBuilder();
+        }
 
-        MeshBuilder At(float x, float z) =>
-            builders[Math.Clamp((int)((z + ShowcaseTrack.LandSize * 0.5f) / tileSize), 0, tiles - 1) * tiles
-                + Math.Clamp((int)((x + ShowcaseTrack.LandSize * 0.5f) / tileSize), 0, tiles - 1)];
+        int Tile(float x, float z) =>
+            Math.Clamp((int)((z + ShowcaseTrack.LandSize * 0.5f) / tileSize), 0, tiles - 1) * tiles
+            + Math.Clamp((int)((x + ShowcaseTrack.LandSize * 0.5f) / tileSize), 0, tiles - 1);
 
         int placed = 0;
         for (int attempt = 0; attempt < 4000 && placed < 300; attempt++)
@@ -238,28 +244,37 @@ public static class ShowcaseScene
             // Woods gather in clumps rather than spreading evenly.
             if (MathX.PerlinNoise(x * 0.02f + 40f, z * 0.02f) < 0.42f && d > 30f) continue;
             float y = track.Height(x, z);
-            var b = At(x, z);
+            int tile = Tile(x, z);
             float scale = random.Range(0.8f, 1.5f);
-            if (random.Value < 0.65f) Pine(b, new Vector3(x, y, z), scale, random);
-            else RoundTree(b, new Vector3(x, y, z), scale, random);
+            float yaw = random.Range(0f, 360f);
+            float shade = random.Value;
+            if (random.Value < 0.65f) Pine(nearTiles[tile], farTiles[tile], new Vector3(x, y, z), scale, yaw, shade);
+            else RoundTree(nearTiles[tile], farTiles[tile], new Vector3(x, y, z), scale, yaw, shade);
             placed++;
         }
         for (int i = 0; i < 50; i++)
         {
             float x = random.Range(-280f, 280f), z = random.Range(-280f, 280f);
             if (track.DistanceToRoad(x, z) < 14f) continue;
-            var b = At(x, z);
             float s = random.Range(0.6f, 2.2f);
-            b.Color = Color.Lerp(Color.Hex("#8b8a86"), Color.Hex("#a59f92"), random.Value);
-            b.Push(new Vector3(x, track.Height(x, z) + 0.2f * s, z), QuaternionMath.Euler(random.Range(-10f, 10f), random.Range(0f, 360f), 0f), new Vector3(1.4f, 0.8f, 1.1f) * s);
-            b.AddSphere(Vector3.Zero, 1f, 7, 4);
-            b.Pop();
+            var color = Color.Lerp(Color.Hex("#8b8a86"), Color.Hex("#a59f92"), random.Value);
+            var rotation = QuaternionMath.Euler(random.Range(-10f, 10f), random.Range(0f, 360f), 0f);
+            var at = new Vector3(x, track.Height(x, z) + 0.2f * s, z);
+            int tile = Tile(x, z);
+            foreach (var (b, segments, rings) in (ReadOnlySpan<(MeshBuilder, int, int)>)[(nearTiles[tile], 7, 4), (farTiles[tile], 5, 3)])
+            {
+                b.Color = color;
+                b.Push(at, rotation, new Vector3(1.4f, 0.8f, 1.1f) * s);
+                b.AddSphere(Vector3.Zero, 1f, segments, rings);
+                b.Pop();
+            }
         }
-        for (int i = 0; i < builders.Length; i++)
+        for (int i = 0; i < nearTiles.Length; i++)
         {
-            if (builders[i].VertexCount == 0) continue;
-            foreach (var mesh in builders[i].BuildChunks($"scenery {i}"))
-                MeshRenderer.AddTo(host.CreateObject(mesh.Name, scenery.Transform), mesh, material);
+            if (nearTiles[i].VertexCount == 0) continue;
+            var renderer = MeshRenderer.AddTo(host.CreateObject($"Scenery {i}", scenery.Transform), nearTiles[i].Build($"scenery {i}"), material);
+            renderer.LodMesh = farTiles[i].Build($"scenery {i} far");
+            renderer.LodDistance = 90f;
         }
 
         // Mountains all round, far enough to stand in the haze.
@@ -298,29 +313,38 @@ public static class ShowcaseScene
         MeshRenderer.AddTo(host.CreateObject("Clouds", scenery.Transform), clouds.Build("clouds"), cloudMaterial);
     }
 
-    private static void Pine(MeshBuilder b, Vector3 at, float scale, SeededRandom random)
+    private static void Pine(MeshBuilder near, MeshBuilder far, Vector3 at, float scale, float yaw, float shade)
     {
-        b.Push(at, QuaternionMath.Euler(0f, random.Range(0f, 360f), 0f), new Vector3(scale));
-        b.Color = Color.Hex("#6b4a2f");
-        b.AddCylinder(Vector3.Zero, 0.35f, 2f, 5, capped: false);
-        var green = Color.Lerp(Color.Hex("#2f6b35"), Color.Hex("#3f7f3a"), random.Value);
-        b.Color = green;
-        b.AddCone(new Vector3(0f, 1.4f, 0f), 2.4f, 3.6f, 7, capped: false);
-        b.Color = green.Scaled(1.12f);
-        b.AddCone(new Vector3(0f, 3.4f, 0f), 1.8f, 3.2f, 7, capped: false);
-        b.Pop();
+        var green = Color.Lerp(Color.Hex("#2f6b35"), Color.Hex("#3f7f3a"), shade);
+        near.Push(at, QuaternionMath.Euler(0f, yaw, 0f), new Vector3(scale));
+        near.Color = Color.Hex("#6b4a2f");
+        near.AddCylinder(Vector3.Zero, 0.35f, 2f, 5, capped: false);
+        near.Color = green;
+        near.AddCone(new Vector3(0f, 1.4f, 0f), 2.4f, 3.6f, 7, capped: false);
+        near.Color = green.Scaled(1.12f);
+        near.AddCone(new Vector3(0f, 3.4f, 0f), 1.8f, 3.2f, 7, capped: false);
+        near.Pop();
+        far.Push(at, QuaternionMath.Euler(0f, yaw, 0f), new Vector3(scale));
+        far.Color = green;
+        far.AddCone(new Vector3(0f, 1f, 0f), 2.3f, 5.6f, 5, capped: false);
+        far.Pop();
     }
 
-    private static void RoundTree(MeshBuilder b, Vector3 at, float scale, SeededRandom random)
+    private static void RoundTree(MeshBuilder near, MeshBuilder far, Vector3 at, float scale, float yaw, float shade)
     {
-        b.Push(at, QuaternionMath.Euler(0f, random.Range(0f, 360f), 0f), new Vector3(scale));
-        b.Color = Color.Hex("#7a5535");
-        b.AddCylinder(Vector3.Zero, 0.3f, 2.4f, 5, capped: false);
-        b.Color = Color.Lerp(Color.Hex("#5d9a3a"), Color.Hex("#8ab347"), random.Value);
-        b.Push(new Vector3(0f, 3.6f, 0f), Quaternion.Identity, new Vector3(2.3f, 2f, 2.3f));
-        b.AddSphere(Vector3.Zero, 1f, 7, 4);
-        b.Pop();
-        b.Pop();
+        var leaves = Color.Lerp(Color.Hex("#5d9a3a"), Color.Hex("#8ab347"), shade);
+        near.Push(at, QuaternionMath.Euler(0f, yaw, 0f), new Vector3(scale));
+        near.Color = Color.Hex("#7a5535");
+        near.AddCylinder(Vector3.Zero, 0.3f, 2.4f, 5, capped: false);
+        near.Color = leaves;
+        near.Push(new Vector3(0f, 3.6f, 0f), Quaternion.Identity, new Vector3(2.3f, 2f, 2.3f));
+        near.AddSphere(Vector3.Zero, 1f, 7, 4);
+        near.Pop();
+        near.Pop();
+        far.Push(at + new Vector3(0f, 3.4f * scale, 0f), QuaternionMath.Euler(0f, yaw, 0f), new Vector3(2.3f, 2.2f, 2.3f) * scale);
+        far.Color = leaves;
+        far.AddSphere(Vector3.Zero, 1f, 5, 3);
+        far.Pop();
     }
 
     // ---- start line ------------------------------------------------------------------------------

@@ -61,6 +61,11 @@ public interface IRenderBackend
     /// <param name="resolutionScale">3D views draw at this share of the screen's pixels.</param>
     void BeginFrame(float resolutionScale);
 
+    /// <summary>Gets a mesh ready to draw (uploads it) ahead of its first draw, so it does not stall the frame it comes into view.</summary>
+    void Preload(Mesh mesh);
+
+    void Preload(Texture texture);
+
     void BeginView(in ViewSetup view);
 
     void DrawMesh(Mesh mesh, Material material, in Matrix4x4 world);

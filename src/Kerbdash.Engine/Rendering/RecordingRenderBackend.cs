@@ -70,6 +70,13 @@ public sealed class RecordingRenderBackend(int screenWidth = 1280, int screenHei
         painter.Lines.Clear();
     }
 
+    /// <summary>The meshes and textures handed over ahead of drawing, by name.</summary>
+    public List<string> Preloaded { get; } = [];
+
+    public void Preload(Mesh mesh) => Preloaded.Add(mesh.Name);
+
+    public void Preload(Texture texture) => Preloaded.Add(texture.Name);
+
     public void BeginView(in ViewSetup view)
     {
         current = new RecordedView(view.CameraName, view.Rect, view.Target?.Name, view.FarClip) { PointLights = view.PointLights.Length };
@@ -173,6 +180,10 @@ public sealed class NullRenderBackend(int screenWidth = 1280, int screenHeight =
     public int ScreenHeight => screenHeight;
 
     public void BeginFrame(float resolutionScale) { }
+
+    public void Preload(Mesh mesh) { }
+
+    public void Preload(Texture texture) { }
 
     public void BeginView(in ViewSetup view) { }
 

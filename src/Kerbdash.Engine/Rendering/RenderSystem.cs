@@ -27,6 +27,7 @@ public sealed class RenderSystem : EngineSystem
     private readonly List<Ribbon> ribbons = [];
     private readonly List<BlobShadow> shadows = [];
     private readonly List<IScreenLayer> layers = [];
+    private readonly List<MeshRenderer> unprepared = [];
     private readonly PointLightData[] viewLights = new PointLightData[8];
     private readonly float[] viewLightDistances = new float[8];
     private float[] sortKeys = new float[64];
@@ -123,9 +124,17 @@ public sealed class RenderSystem : EngineSystem
 
     internal void Unregister(Camera camera) => cameras.Remove(camera);
 
-    internal void Register(MeshRenderer renderer) => AddOnce(renderers, renderer);
+    internal void Register(MeshRenderer renderer)
+    {
+        AddOnce(renderers, renderer);
+        if (Backend is not null) unprepared.Add(renderer);
+    }
 
-    internal void Unregister(MeshRenderer renderer) => renderers.Remove(renderer);
+    internal void Unregister(MeshRenderer renderer)
+    {
+        renderers.Remove(renderer);
+        if (unprepared.Count > 0) unprepared.Remove(renderer);
+    }
 
     internal void Register(Light light) { light.Order = ++registrations; AddOnce(lights, light); }
 
@@ -158,6 +167,7 @@ public sealed class RenderSystem : EngineSystem
         int views = 0;
         var quality = Quality.Current;
         backend.BeginFrame(quality.ResolutionScale);
+        PrepareNewRenderers(backend);
         SortCameras();
         var environment = Environment;
         var sun = Sun;
@@ -201,6 +211,20 @@ public sealed class RenderSystem : EngineSystem
         backend.EndUi();
         backend.EndFrame();
         LastFrame = new RenderStats(views, meshesDrawn, meshesCulled, triangles, quadCount, drawCalls);
+    }
+
+    // A scene's meshes are uploaded together on the frame after they appear (a load is already a
+    // pause), not one by one as each first comes into view in the middle of a race.
+    private void PrepareNewRenderers(IRenderBackend backend)
+    {
+        for (int i = 0; i < unprepared.Count; i++)
+        {
+            var r = unprepared[i];
+            if (r.Mesh is { } mesh) backend.Preload(mesh);
+            if (r.LodMesh is { } coarse) backend.Preload(coarse);
+            if (r.Material?.Texture is { } texture) backend.Preload(texture);
+        }
+        unprepared.Clear();
     }
 
     private void DrawInterface(IScreenPainter painter)

@@ -153,6 +153,22 @@ public class RenderSystemTests
     }
 
     [Fact]
+    public void New_renderers_are_uploaded_together_on_the_next_frame_even_out_of_view()
+    {
+        using var f = new RenderFixture();
+        var coarse = new Mesh("coarse") { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitZ], Indices = [0, 2, 1] };
+        var behind = f.Box("behind", new Vector3(0f, 0f, -50f), new Material("textured") { Texture = Texture.Solid("paint", Color.Red) });
+        behind.LodMesh = coarse;
+
+        f.Frame();
+        Assert.Equal(["cube", "coarse", "paint"], f.Backend.Preloaded);
+        Assert.Empty(f.Drawn());
+
+        f.Frame();
+        Assert.Equal(3, f.Backend.Preloaded.Count);
+    }
+
+    [Fact]
     public void Without_a_backend_nothing_is_drawn_and_nothing_fails()
     {
         using var host = TestHost.Create(out var console);
