@@ -257,15 +257,27 @@ public sealed class LapCounter : Component
         }
         SortFurthestFirst(ranking);
 
+        // The cars home hold the places they finished in; the ones still racing come after them, by
+        // progress. A car that stopped past the line must not be overtaken on paper by one still
+        // driving towards it.
+        int place = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (raceFinished[i])
+                place++;
+        }
         for (int r = 0; r < n; r++)
         {
             int slot = ranking[r].slot;
-            if (slot == 0 && !raceFinished[0])
-                ShowPlayerPosition(Txt_P1, 0, r, n, n, refresh);
-            else if (slot == 1 && !raceFinished[1])
-                ShowPlayerPosition(Txt_P2, 1, r, n, n - 1, refresh);
-            else if (slot >= 2 && !raceFinished[slot])
-                carPosition[slot] = r + 1;
+            if (raceFinished[slot])
+                continue;
+            place++;
+            if (slot == 0)
+                ShowPlayerPosition(Txt_P1, 0, place, n, refresh);
+            else if (slot == 1)
+                ShowPlayerPosition(Txt_P2, 1, place, n - 1, refresh);
+            else
+                carPosition[slot] = place;
         }
         if (refresh)
             RefreshPositionTimer = 0f;
@@ -313,8 +325,16 @@ public sealed class LapCounter : Component
                 controller.raceIsFinished = true;
             return;
         }
+        // Home in the order they cross: a car that finishes later never takes a better place.
+        int before = 0;
+        for (int i = 0; i < raceFinished.Count; i++)
+        {
+            if (raceFinished[i])
+                before++;
+        }
         raceFinished[k] = true;
         carTime[k] = Timer;
+        carPosition[k] = before + 1;
         if (controller is not null)
             controller.raceIsFinished = true;
 
@@ -348,7 +368,7 @@ public sealed class LapCounter : Component
 
     private bool IsHome(int slot) => carController.Count > slot && carController[slot] is { raceIsFinished: true };
 
-    private void ShowPlayerPosition(Text? text, int slot, int rank, int n, int gridPlace, bool refresh)
+    private void ShowPlayerPosition(Text? text, int slot, int place, int gridPlace, bool refresh)
     {
         if (Timer == 0f)
         {
@@ -358,9 +378,9 @@ public sealed class LapCounter : Component
             return;
         }
         if (refresh && text is not null)
-            text.Value = PositionText(rank + 1);
+            text.Value = PositionText(place);
         // The place is kept whether or not a text shows it: the results need it either way.
-        carPosition[slot] = rank + 1;
+        carPosition[slot] = place;
     }
 
     private void SeparateFinishedTies()

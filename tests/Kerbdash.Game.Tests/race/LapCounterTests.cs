@@ -138,6 +138,28 @@ public class LapCounterTests
     }
 
     [Fact]
+    public void CarsAreHomeInTheOrderTheyCrossAndTheCarsStillRacingComeAfterThem()
+    {
+        using var race = new RaceFixture();
+        race.RunToStart();
+        // Car 3's progress runs ahead of car 2's, but car 2 crosses first; car 0 passes both on paper.
+        SetProgress(race, 2, lap: 4, distance: 1f);
+        SetProgress(race, 3, lap: 4, distance: 40f);
+        race.Host.Frame(RaceFixture.Step);
+        race.Cross(2, lap: 4);
+        race.Run(2f);
+        race.Cross(3, lap: 4);
+        SetProgress(race, 0, lap: 6, distance: 0f);
+        race.Run(0.5f);
+
+        Assert.Equal(1, race.Lap.carPosition[2]);
+        Assert.Equal(2, race.Lap.carPosition[3]);
+        Assert.Equal(3, race.Lap.carPosition[0]);
+        Assert.Equal(4, race.Lap.carPosition[1]);
+        Assert.Equal("3/4", race.Lap.Txt_P1!.Value);
+    }
+
+    [Fact]
     public void FinishedCarsHoldingOnePlaceAreSeparatedByTheirTimes()
     {
         using var race = new RaceFixture(new RaceSetup { Countdown = false });

@@ -162,6 +162,9 @@ internal sealed class RaceFixture : IDisposable
             GameObject marker = scene.CreateObject(RaceNames.StartPosition(slot));
             marker.Transform.Position = new Vector3(-8f - 2f * slot, 0f, slot % 2 == 0 ? -18f : -22f);
             marker.Transform.EulerAngles = new Vector3(0f, 90f, 0f);
+            // Each slot's path target and the AI's aim point under it, as the tracks have them.
+            GameObject target = scene.CreateObject("P" + slot + "_Target");
+            scene.CreateObject("P" + slot + "_Target_Part2", target.Transform);
         }
 
         Cam1 = Camera(scene, "Cam_P1", ViewportRect.Full, active: true);

@@ -49,7 +49,7 @@ public static class RaceHud
 
         BuildingPage(pages.List_GroupCanvas[Game_Manager.PageRaceBuilding].GameObject, trackName);
         RacePage(theme, pages.List_GroupCanvas[Game_Manager.PageRace].GameObject, manager, lapCounter);
-        FinishPage(pages.List_GroupCanvas[Game_Manager.PageFinish].GameObject);
+        FinishPage(pages.List_GroupCanvas[Game_Manager.PageFinish].GameObject, lapCounter);
         ResultPage(theme, pages.List_GroupCanvas[Game_Manager.PageArcadeResult].GameObject, "Race results", lapCounter);
         ResultPage(theme, pages.List_GroupCanvas[Game_Manager.PageChampionshipResult].GameObject, "Championship race", lapCounter);
         ResultPage(theme, pages.List_GroupCanvas[Game_Manager.PageTimeTrialName].GameObject, "Time trial", lapCounter);
@@ -151,7 +151,7 @@ public static class RaceHud
         return text;
     }
 
-    private static void FinishPage(GameObject page)
+    private static void FinishPage(GameObject page, LapCounter lapCounter)
     {
         var title = UiTheme.CreateTitle(page, "Title", "Finish!", 240f, TextAnchor.MiddleCenter);
         title.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(1400f, 300f));
@@ -162,6 +162,9 @@ public static class RaceHud
             var flag = UiTheme.CreateIcon(page, x < 0 ? "FlagLeft" : "FlagRight", UiIcons.Flag(), 160f);
             flag.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(x, 60f), new Vector2(160f, 160f));
         }
+        var place = UiTheme.CreateTitle(page, "Place", "", 96f, TextAnchor.MiddleCenter);
+        place.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -130f), new Vector2(1000f, 120f));
+        page.AddComponent(new RaceFinishBanner { lapCounter = lapCounter, line = place });
     }
 
     private static void ResultPage(UiTheme theme, GameObject page, string heading, LapCounter lapCounter)
