@@ -27,6 +27,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly GpuCache gpu;
     private readonly FontSet fonts;
     private readonly RaylibPainter painter;
+    private readonly QuadStream quads = new();
     private readonly Vector4[] pointPositions = new Vector4[Shaders.MaxPointLights];
     private readonly Vector4[] pointColors = new Vector4[Shaders.MaxPointLights];
     private Shader lit;
@@ -81,6 +82,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         skyMaterial = Raylib.LoadMaterialDefault();
         skyMaterial.Shader = sky;
         skyDome = Raylib.GenMeshSphere(1f, 16, 24);
+        quads.Initialize();
     }
 
     public void BeginFrame(float resolutionScale)
@@ -203,28 +205,10 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(blend == BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
-        Rlgl.SetTexture(t.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        for (int i = 0; i + 3 < vertices.Length; i += 4)
-        {
-            // The batch flushes itself when full, but only between whole quads.
-            Rlgl.CheckRenderBatchLimit(4);
-            for (int k = 0; k < 4; k++)
-            {
-                ref readonly var v = ref vertices[i + k];
-                uint c = v.Color;
-                Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
-                Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-                Rlgl.Vertex3f(v.Position.X, v.Position.Y, v.Position.Z);
-            }
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
+        DrawCalls += quads.Draw(vertices, t);
         Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
-        DrawCalls++;
     }
 
     public void EndView()
@@ -265,6 +249,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     public void Dispose()
     {
         fonts.Dispose();
+        quads.Dispose();
         gpu.Dispose();
         if (scene.Id != 0) Raylib.UnloadRenderTexture(scene);
         scene = default;

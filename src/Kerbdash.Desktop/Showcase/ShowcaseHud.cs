@@ -34,6 +34,16 @@ public sealed class ShowcaseHud : Component, IScreenLayer
             var area = new RectF(rect.X / painter.Scale, rect.Y / painter.Scale, rect.Width / painter.Scale, rect.Height / painter.Scale);
             DrawView(painter, area, v);
         }
+        if (views == 2)
+        {
+            // A divider along the edge the two views share.
+            var first = World.Cameras[0].GetPixelRect((int)painter.ScreenSize.X, (int)painter.ScreenSize.Y);
+            float scale = painter.Scale;
+            var divider = first.X > 0 || first.Right < (int)painter.ScreenSize.X
+                ? new RectF((first.X > 0 ? first.X : first.Right) / scale - 3f, 0f, 6f, canvas.Y)
+                : new RectF(0f, (first.Y > 0 ? first.Y : first.Bottom) / scale - 3f, canvas.X, 6f);
+            painter.FillRect(divider, Ink);
+        }
         // The title, drawn once over everything.
         var title = new TextStyle(92f, Gold, UiFontStyle.Bold, TextAlign.Center) { Outline = 5f, OutlineColor = Ink, Spacing = 6f };
         painter.DrawText("KERBDASH", new Vector2(canvas.X * 0.5f, views == 2 ? canvas.Y * 0.5f - 58f : 26f), title);

@@ -37,6 +37,9 @@ public static class ShowcaseScene
         Color.Hex("#f07a26"), Color.Hex("#8c4fd6"), Color.Hex("#eeeeee"), Color.Hex("#20b5b0"),
     ];
 
+    /// <summary>Metres beyond which a car is drawn in one piece.</summary>
+    public const float CarDetailDistance = 30f;
+
     /// <summary>The grid slot of the car player 1's camera follows (player 2 follows the next).</summary>
     public const int PlayerGridSlot = 3;
 
@@ -430,19 +433,27 @@ public static class ShowcaseScene
         var tyre = new Material("tyre");
         var wheelMesh = CarMeshes.Wheel();
         var lightMesh = CarMeshes.Lights();
+        var nothing = new Mesh("nothing");
         int cars = Math.Clamp(options.Cars, 0, CarColors.Length);
         for (int i = 0; i < cars; i++)
         {
             var car = host.CreateObject($"Car {i + 1}");
             car.Tag = "Car";
-            MeshRenderer.AddTo(host.CreateObject("Body", car.Transform), CarMeshes.Body($"car body {i + 1}", CarColors[i]), body);
-            MeshRenderer.AddTo(host.CreateObject("Lights", car.Transform), lightMesh, lights);
+            // Close up a car is six draws (body, lamps, four turning wheels); further off one, all in one piece.
+            var bodyRenderer = MeshRenderer.AddTo(host.CreateObject("Body", car.Transform), CarMeshes.Body($"car body {i + 1}", CarColors[i]), body);
+            bodyRenderer.LodMesh = CarMeshes.WholeCar($"car {i + 1} far", CarColors[i]);
+            bodyRenderer.LodDistance = CarDetailDistance;
+            var lamps = MeshRenderer.AddTo(host.CreateObject("Lights", car.Transform), lightMesh, lights);
+            lamps.LodMesh = nothing;
+            lamps.LodDistance = CarDetailDistance;
             var wheels = new Transform[4];
             for (int w = 0; w < 4; w++)
             {
                 var wheel = host.CreateObject($"Wheel {w}", car.Transform);
-                wheel.Transform.LocalPosition = new Vector3(w % 2 == 0 ? -0.86f : 0.86f, 0.38f, w < 2 ? 1.3f : -1.3f);
-                MeshRenderer.AddTo(wheel, wheelMesh, tyre);
+                wheel.Transform.LocalPosition = CarMeshes.WheelPlaces[w];
+                var tyreRenderer = MeshRenderer.AddTo(wheel, wheelMesh, tyre);
+                tyreRenderer.LodMesh = nothing;
+                tyreRenderer.LodDistance = CarDetailDistance;
                 wheels[w] = wheel.Transform;
             }
             var shadow = host.CreateObject("Shadow", car.Transform);

@@ -308,6 +308,8 @@ public sealed class RenderSystem : EngineSystem
         var mesh = renderer.Mesh!;
         if (renderer.LodMesh is { } coarse && renderer.LodDistance > 0f && DistanceTo(renderer.WorldBounds, eye) > renderer.LodDistance * lodBias)
             mesh = coarse;
+        // An empty far mesh hides a detail (a wheel, a lamp) that the coarse mesh of its parent already shows.
+        if (mesh.TriangleCount == 0) return;
         backend.DrawMesh(mesh, renderer.Material!, world);
         meshesDrawn++;
         drawCalls++;
