@@ -10,23 +10,26 @@ using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.Physics;
 using Kerbdash.Game.Ai;
 using Kerbdash.Game.Content.Data;
+using Kerbdash.Game.Race;
 
 namespace Kerbdash.Game.Vehicle;
 
 /// <summary>
-/// The car: every car, whether a player or the AI drives it, carries one. This file holds what the
-/// templates and the rest of the game set and read: tuning, part references, command flags and the
-/// state of the driving model, in the order the driving code reads them. The driving behaviour (the
-/// physics step, inputs, activation, audio and respawn) is added by the race code; until then a car
-/// built from a template sits where it is placed and does nothing on its own.
+/// The car: every car, whether a player or the AI drives it, carries one. It floats on four
+/// spring-damper rays, is pushed by one engine force, held on its line by a drag whose sideways
+/// share changes with the steering, and turned by rotating its rigid body directly. This file holds
+/// what the templates and the rest of the game set and read: tuning, part references, command flags
+/// and the state of the driving model, in the order the driving code reads them. The physics step
+/// is in CarController.Driving.cs, inputs, activation and sounds in CarController.Inputs.cs, and
+/// the respawn in CarController.Respawn.cs.
 /// </summary>
 /// <remarks>
-/// Units follow the game's small scale: a car is about one unit long and 5 units per second shows as
-/// 220 km/h. References marked "template" are wired by the car templates to parts of the same car.
-/// Fields typed <see cref="Component"/> stand for components that arrive with the race and online
-/// code (race manager, respawn queue, network state); they will take those types then.
+/// Units are the game's own: a car is about one unit long and 5 units per second shows as 220 km/h
+/// (docs/world-scale.md). References marked "template" are wired by the car templates to parts of
+/// the same car. <see cref="objNetManager"/> stands for the network state that arrives with the
+/// online code; the car reads it through <see cref="ICarNetworkState"/>.
 /// </remarks>
-public sealed class CarController : Component
+public sealed partial class CarController : Component
 {
     /// <summary>Layers the suspension, slope and landing rays may hit (template: everything but cars and trigger volumes).</summary>
     public LayerMask myLayerMask;
@@ -317,7 +320,7 @@ public sealed class CarController : Component
     public bool raceIsFinished;
 
     /// <summary>The race manager of "Game_Manager", found when the car is created.</summary>
-    public Component? gameManager;
+    public Game_Manager? gameManager;
 
     /// <summary>The car is held on the grid while true; copied from the race manager when the car is created.</summary>
     public bool b_CountdownActivate;
@@ -344,7 +347,7 @@ public sealed class CarController : Component
     public grip_Datas? gripSurface;
 
     /// <summary>The track's respawn queue on "RespawnOrderList", found when the car starts.</summary>
-    public Component? respawnManager;
+    public respawnOrder? respawnManager;
 
     /// <summary>Set by a track impact; while true the up key does not count as an engine input.</summary>
     public bool b_AccelerationImpact;
@@ -352,7 +355,7 @@ public sealed class CarController : Component
     /// <summary>This client owns the car: only then engine force, angular damping and turning apply. Set when the car is created offline.</summary>
     public bool b_IsMine;
 
-    /// <summary>The network state component of the car's "Net" child, found when the car starts (online only).</summary>
+    /// <summary>The network state component (an <see cref="ICarNetworkState"/>) of the car's "Net" child, found when the car starts (online only).</summary>
     public Component? objNetManager;
 
     /// <summary>No body lean (CPU cars in online races).</summary>
