@@ -94,7 +94,8 @@ public static class RaceScenes
                 height = CameraHeight,
                 rotationDamping = CameraRotationDamping,
                 heightDamping = CameraHeightDamping,
-                b_AvoidWalls = true,
+                // Nobody looks through the cameras of a race without a window: spare their wall checks.
+                b_AvoidWalls = options.Interface,
                 wallMask = CarLayers.Suspension,
             }));
         }
