@@ -53,7 +53,11 @@ public sealed class Camera : Component
     /// <summary>Bit i set draws objects on layer i.</summary>
     public int CullingMask { get; set; } = -1;
 
-    /// <summary>Draw into this render target instead of the screen (a car shown in a menu); <see cref="Rect"/> then applies to the texture.</summary>
+    /// <summary>
+    /// Draw into this render target instead of the screen (a car shown in a menu); <see cref="Rect"/> then
+    /// applies to the texture. Give the camera a lower <see cref="Depth"/> than the screen's cameras so the
+    /// picture is ready before the interface shows it.
+    /// </summary>
     public Texture? TargetTexture
     {
         get;
