@@ -430,8 +430,12 @@ public sealed partial class CarController
         if (MathF.Abs(lv.Z) > 0.1f && !b_CountdownActivate)
         {
             Vector3 r = eulerAngleVelocity * (turnFactor * tmprotate * dt * btn_Rotation * DirBackward_ * air);
-            turned *= QuaternionMath.Euler(r);
-            turn = true;
+            // Setting the body's rotation is dear to the physics; straight on there is nothing to set.
+            if (r != Vector3.Zero)
+            {
+                turned *= QuaternionMath.Euler(r);
+                turn = true;
+            }
         }
         if (offsetRotationWall != 0f)
         {

@@ -158,6 +158,36 @@ public class DrivingModelTests
         Assert.True(car.Transform.Up.Y > 0.99f);
     }
 
+    [Theory]
+    [InlineData(90f)]
+    [InlineData(45f)]
+    [InlineData(15f)]
+    public void A_wall_hit_at_top_speed_stops_or_deflects_the_car_without_throwing_it_up(float angle)
+    {
+        using var scene = new DrivingScene();
+        var wall = scene.Host.CreateObject("Wall");
+        wall.Tag = "Wall";
+        wall.Layer = Kerbdash.Game.Content.Cars.CarLayers.Wall;
+        wall.Transform.Position = new Vector3(0f, 0.25f, 20f);
+        wall.AddComponent(new BoxCollider { Size = new Vector3(200f, 0.5f, 0.3f) });
+        // Aimed at the wall from far enough back to be at full speed when it gets there.
+        float yaw = 90f - angle;
+        float back = 12f;
+        var car = scene.Place(8, new Vector3(-back * MathF.Sin(yaw * MathF.PI / 180f), 0.15f, 20f - back * MathF.Cos(yaw * MathF.PI / 180f)), yaw);
+        scene.Seconds(1f);
+        scene.Keys.Press(KeyCode.UpArrow);
+        float highest = 0f, lowestUp = 1f;
+        for (int i = 0; i < 300; i++)
+        {
+            scene.Host.RunSteps(1);
+            highest = MathF.Max(highest, car.Transform.Position.Y);
+            lowestUp = MathF.Min(lowestUp, car.Transform.Up.Y);
+        }
+        Assert.InRange(car.Transform.Position.Z, 18.5f, 20f); // against the wall, not through it
+        Assert.True(highest < 0.3f, $"thrown {highest:0.00} up");
+        Assert.True(lowestUp > 0.8f, $"tipped to {lowestUp:0.00}");
+    }
+
     [Fact]
     public void A_suspension_ray_on_a_wall_withholds_the_engine()
     {
