@@ -6,7 +6,9 @@ using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Cars;
 using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Content.Tracks;
+using Kerbdash.Game.Ai;
 using Kerbdash.Game.Race;
+using Kerbdash.Game.Vehicle;
 
 namespace Kerbdash.Game.Content.Scenes;
 
@@ -33,9 +35,9 @@ public sealed record RaceSceneOptions
 }
 
 /// <summary>
-/// The track scenes of the game's catalog, each dressed for a race: the race manager and the
-/// countdown on "Game_Manager", the lap counter on the start line, the follow cameras, and the
-/// race's pages on "Canvas_MainMenu".
+/// The track scenes of the game's catalog, each dressed for a race: the grip table, the respawn
+/// queue and the AI's parts, the race manager and the countdown on "Game_Manager", the lap counter
+/// on the start line, the follow cameras, and the race's pages on "Canvas_MainMenu".
 /// </summary>
 public static class RaceScenes
 {
@@ -68,6 +70,11 @@ public static class RaceScenes
         ArgumentNullException.ThrowIfNull(built);
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(options);
+
+        // The track's own services: the grip table, the respawn queue, the AI's table and re-aiming volumes.
+        built.SurfaceManager.AddComponent(new SurfaceManager { grip = data.Grip });
+        built.RespawnOrderList.AddComponent<respawnOrder>();
+        AiSetup.Dress(built);
 
         var lapCounter = built.StartLine.AddComponent(new LapCounter
         {
