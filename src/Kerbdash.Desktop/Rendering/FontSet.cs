@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Kerbdash.Engine.Logging;
 using Kerbdash.Engine.Rendering;
+using Kerbdash.Engine.UI;
 using Raylib_cs;
 using TextureFilter = Raylib_cs.TextureFilter;
 using RlColor = Raylib_cs.Color;
@@ -9,27 +10,55 @@ using RlColor = Raylib_cs.Color;
 namespace Kerbdash.Desktop.Rendering;
 
 /// <summary>
-/// The bundled Noto Sans, regular and bold, rasterised at a few sizes on first use. Text picks the
-/// nearest size at or above what it needs and is scaled down from it, so big titles stay crisp.
+/// Font files rasterised at a few sizes on first use: the bundled Noto Sans (regular and bold) and any
+/// file the interface registered under a name (<see cref="UiFonts"/>). Text picks the nearest size at or
+/// above what it needs and is scaled down from it, so big titles stay crisp.
 /// </summary>
 internal sealed unsafe class FontSet(Log log) : IDisposable
 {
     private static readonly int[] AtlasSizes = [24, 48, 96, 160];
     private static readonly int[] Codepoints = BuildCodepoints();
 
-    private readonly Font?[,] fonts = new Font?[2, AtlasSizes.Length];
-    private readonly bool[] missing = new bool[2];
+    private readonly Dictionary<string, Font?[]> fonts = new(StringComparer.Ordinal);
+    private readonly HashSet<string> missing = new(StringComparer.Ordinal);
     private byte[] utf8 = new byte[256];
 
     public static string Folder => Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
 
-    public static string FileOf(UiFontStyle style) => Path.Combine(Folder, style == UiFontStyle.Bold ? "NotoSans-Bold.ttf" : "NotoSans-Regular.ttf");
+    private static readonly string RegularFile = Path.Combine(Folder, "NotoSans-Regular.ttf");
+    private static readonly string BoldFile = Path.Combine(Folder, "NotoSans-Bold.ttf");
+
+    private readonly Dictionary<string, (string? Registered, string File)> named = new(StringComparer.Ordinal);
+
+    public static string FileOf(UiFontStyle style) => style == UiFontStyle.Bold ? BoldFile : RegularFile;
+
+    /// <summary>The file of a font the interface names: the one registered under that name, else Noto Sans (bold for names that sound bold).</summary>
+    public string FileOf(string name)
+    {
+        string? registered = UiFonts.PathOf(name);
+        if (named.TryGetValue(name, out var known) && ReferenceEquals(known.Registered, registered)) return known.File;
+        string file = Resolve(name, registered);
+        named[name] = (registered, file);
+        return file;
+    }
+
+    private static string Resolve(string name, string? registered)
+    {
+        if (registered is { } path) return Path.IsPathRooted(path) ? path : Path.Combine(AppContext.BaseDirectory, path);
+        bool bold = name.Contains("bold", StringComparison.OrdinalIgnoreCase) || name.Contains("title", StringComparison.OrdinalIgnoreCase)
+            || name.Contains("head", StringComparison.OrdinalIgnoreCase) || name.Contains("display", StringComparison.OrdinalIgnoreCase)
+            || name.Contains("label", StringComparison.OrdinalIgnoreCase);
+        return FileOf(bold ? UiFontStyle.Bold : UiFontStyle.Regular);
+    }
 
     /// <summary>Draws one line (no line breaks) with its top-left at <paramref name="position"/>, in pixels.</summary>
-    public void DrawLine(ReadOnlySpan<char> text, Vector2 position, float size, UiFontStyle style, float spacing, RlColor color, float outline, RlColor outlineColor)
+    public void DrawLine(ReadOnlySpan<char> text, Vector2 position, float size, UiFontStyle style, float spacing, RlColor color, float outline, RlColor outlineColor) =>
+        DrawLine(text, position, size, FileOf(style), spacing, color, outline, outlineColor);
+
+    public void DrawLine(ReadOnlySpan<char> text, Vector2 position, float size, string file, float spacing, RlColor color, float outline, RlColor outlineColor)
     {
         if (text.IsEmpty || size <= 0f) return;
-        var font = Pick(style, size);
+        var font = Pick(file, size);
         var bytes = Encode(text);
         fixed (byte* p = bytes)
         {
@@ -48,10 +77,12 @@ internal sealed unsafe class FontSet(Log log) : IDisposable
     }
 
     /// <summary>The width of one line in pixels.</summary>
-    public float MeasureLine(ReadOnlySpan<char> text, float size, UiFontStyle style, float spacing)
+    public float MeasureLine(ReadOnlySpan<char> text, float size, UiFontStyle style, float spacing) => MeasureLine(text, size, FileOf(style), spacing);
+
+    public float MeasureLine(ReadOnlySpan<char> text, float size, string file, float spacing)
     {
         if (text.IsEmpty || size <= 0f) return 0f;
-        var font = Pick(style, size);
+        var font = Pick(file, size);
         var bytes = Encode(text);
         fixed (byte* p = bytes)
             return Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing).X;
@@ -59,35 +90,34 @@ internal sealed unsafe class FontSet(Log log) : IDisposable
 
     public void Dispose()
     {
-        for (int s = 0; s < 2; s++)
+        uint builtIn = Raylib.GetFontDefault().Texture.Id;
+        foreach (var sizes in fonts.Values)
         {
-            for (int i = 0; i < AtlasSizes.Length; i++)
+            foreach (var font in sizes)
             {
-                if (fonts[s, i] is { } font && font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
-                fonts[s, i] = null;
+                if (font is { } f && f.Texture.Id != builtIn) Raylib.UnloadFont(f);
             }
         }
+        fonts.Clear();
     }
 
-    private Font Pick(UiFontStyle style, float size)
+    private Font Pick(string file, float size)
     {
-        int s = style == UiFontStyle.Bold ? 1 : 0;
         int index = AtlasSizes.Length - 1;
         for (int i = 0; i < AtlasSizes.Length; i++)
         {
             if (AtlasSizes[i] >= size * 0.85f) { index = i; break; }
         }
-        if (fonts[s, index] is { } cached) return cached;
-        var font = Load(style, AtlasSizes[index]);
-        fonts[s, index] = font;
+        if (!fonts.TryGetValue(file, out var sizes)) fonts[file] = sizes = new Font?[AtlasSizes.Length];
+        if (sizes[index] is { } cached) return cached;
+        var font = Load(file, AtlasSizes[index]);
+        sizes[index] = font;
         return font;
     }
 
-    private Font Load(UiFontStyle style, int atlasSize)
+    private Font Load(string file, int atlasSize)
     {
-        int s = style == UiFontStyle.Bold ? 1 : 0;
-        string file = FileOf(style);
-        if (!missing[s] && File.Exists(file))
+        if (!missing.Contains(file) && File.Exists(file))
         {
             var font = Raylib.LoadFontEx(file, atlasSize, Codepoints, Codepoints.Length);
             if (font.Texture.Id != 0 && font.GlyphCount > 0)
@@ -96,11 +126,7 @@ internal sealed unsafe class FontSet(Log log) : IDisposable
                 return font;
             }
         }
-        if (!missing[s])
-        {
-            missing[s] = true;
-            log.Warning($"font {file} is missing or unreadable; text falls back to raylib's built-in pixel font");
-        }
+        if (missing.Add(file)) log.Warning($"font {file} is missing or unreadable; its text falls back to raylib's built-in pixel font");
         return Raylib.GetFontDefault();
     }
 

@@ -181,9 +181,9 @@ internal sealed class RaylibPainter(GpuCache gpu, FontSet fonts) : IScreenPainte
     }
 
     public void DrawText(string font, ReadOnlySpan<char> text, Vector2 topLeft, float size, UiColor color, float outlineWidth, UiColor outlineColor) =>
-        fonts.DrawLine(text, topLeft, size, StyleOf(font), 0f, Rl(color), outlineWidth, Rl(outlineColor));
+        fonts.DrawLine(text, topLeft, size, fonts.FileOf(font), 0f, Rl(color), outlineWidth, Rl(outlineColor));
 
-    public float MeasureWidth(string font, ReadOnlySpan<char> text, float size) => fonts.MeasureLine(text, size, StyleOf(font), 0f);
+    public float MeasureWidth(string font, ReadOnlySpan<char> text, float size) => fonts.MeasureLine(text, size, fonts.FileOf(font), 0f);
 
     public float LineHeight(string font, float size) => size;
 
@@ -261,11 +261,6 @@ internal sealed class RaylibPainter(GpuCache gpu, FontSet fonts) : IScreenPainte
         sprites[sprite] = (texture, sprite.Version);
         return texture;
     }
-
-    private static UiFontStyle StyleOf(string font) =>
-        font.Contains("bold", StringComparison.OrdinalIgnoreCase) || font.Contains("title", StringComparison.OrdinalIgnoreCase) || font.Contains("head", StringComparison.OrdinalIgnoreCase)
-            ? UiFontStyle.Bold
-            : UiFontStyle.Regular;
 
     private Rectangle Px(RectF r) => new(r.X * Scale, r.Y * Scale, r.Width * Scale, r.Height * Scale);
 
