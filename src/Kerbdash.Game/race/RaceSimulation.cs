@@ -67,7 +67,8 @@ public sealed class RaceSimulation : IDisposable
         this.choices = choices;
         this.limits = limits ?? new RaceLimits();
         wall.Start();
-        host = new EngineHost(log ?? new Log(new RecordingLogSink()), Prefs.InMemory());
+        // Without a log of its own a race keeps quiet: a long run must not pile its messages up.
+        host = new EngineHost(log ?? new Log(), Prefs.InMemory());
         // One car race is too small a world to gain from worker threads; their hand-offs cost more than they save.
         PhysicsWorld.Of(host).UseWorkerThreads = false;
         // Nobody at the keyboard: the cars that read input see none.

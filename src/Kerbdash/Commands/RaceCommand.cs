@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using Kerbdash.Desktop.Theming;
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Logging;
 using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Data;
@@ -109,12 +110,14 @@ internal static class RaceCommand
     private static int Headless(RaceChoices choices, RaceLimits limits, string directory, bool json, Terminal terminal)
     {
         RaceReport report;
-        using (var race = new RaceSimulation(choices, autopilot: true, limits, directory))
+        using (var race = new RaceSimulation(choices, autopilot: true, limits, directory, new Log(new ProblemSink(terminal.Error))))
             report = race.Run();
         if (json)
             terminal.Out.WriteLine(report.ToJson());
         else
             Summary(report, terminal.Out);
+        if (report.Errors > 0)
+            terminal.Error.WriteLine($"kerbdash: {report.Errors} component callback{(report.Errors == 1 ? "" : "s")} failed during the race");
         if (!report.AllFinished)
             terminal.Error.WriteLine($"kerbdash: the race did not finish ({RaceReport.OutcomeName(report.Outcome)})");
         return report.AllFinished ? ExitCodes.Ok : Unfinished;
@@ -134,6 +137,16 @@ internal static class RaceCommand
         }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{report.SimSeconds:0.00} s simulated in {report.WallSeconds:0.000} s ({report.RealtimeRatio:0}x), {report.Steps} steps"));
+    }
+
+    /// <summary>The race's warnings and errors go to standard error; its chatter does not.</summary>
+    private sealed class ProblemSink(TextWriter error) : ILogSink
+    {
+        public void Write(in LogLine line)
+        {
+            if (line.Level != LogLevel.Info)
+                error.WriteLine(line.Text);
+        }
     }
 
     private static IEnumerable<string> Check(RaceChoices choices, string directory)
