@@ -97,6 +97,9 @@ public sealed class LapCounter : Component
     public List<List<float>> carLapTimes = [];
 
     // The race clock in whole ticks, so a long race never drifts from the frames it ran.
+    // Per car, the race clock when its lap count reached 2, 3 …: a lap whose line crossing was missed
+    // (a respawn that puts the car down past the line) still gets its own end.
+    private readonly List<List<float>> lapCountTimes = [];
     private long clockTicks;
     private long frameTicks;
     private double lastFrameTime = double.NaN;
@@ -157,6 +160,7 @@ public sealed class LapCounter : Component
         raceFinished.Clear();
         carPosition.Clear();
         carLapTimes.Clear();
+        lapCountTimes.Clear();
         for (int i = 0; i < count; i++)
         {
             car.Add(null);
@@ -167,6 +171,7 @@ public sealed class LapCounter : Component
             raceFinished.Add(false);
             carPosition.Add(0);
             carLapTimes.Add(new List<float>(lapNumber + 1));
+            lapCountTimes.Add(new List<float>(lapNumber + 1));
         }
         PrepareTexts(count);
         InitCar();
@@ -208,6 +213,9 @@ public sealed class LapCounter : Component
         {
             if (car[i] is { } follower)
             {
+                var counted = lapCountTimes[i];
+                while (counted.Count < follower.iLapCounter - 1 && counted.Count < lapNumber)
+                    counted.Add(Timer);
                 carLap[i] = follower.iLapCounter;
                 carProgressDistance[i] = follower.progressDistance;
             }
@@ -411,10 +419,15 @@ public sealed class LapCounter : Component
 
     private void RecordLap(int slot, int lap)
     {
-        // Lap l + 1 on the line means lap l is done; a car that respawned past the line may skip a count.
+        // Lap l + 1 on the line means lap l is done. When a car comes to the line more than one lap on
+        // (it missed a crossing), the laps between end when its count went up.
         var times = carLapTimes[slot];
+        var counted = lapCountTimes[slot];
         while (times.Count < lap - 1 && times.Count < lapNumber)
-            times.Add(Timer);
+        {
+            bool last = times.Count == lap - 2;
+            times.Add(!last && times.Count < counted.Count ? counted[times.Count] : Timer);
+        }
     }
 
     private Game_Manager? FindManager()

@@ -94,6 +94,23 @@ public class LapCounterTests
     }
 
     [Fact]
+    public void ALapWhoseCrossingWasMissedEndsWhenItsCountWentUp()
+    {
+        using var race = new RaceFixture(new RaceSetup { Countdown = false });
+        race.Run(5f);
+        race.Car(2)!.carPathFollow!.iLapCounter = 2; // put down past the line by a respawn: no crossing
+        race.Run(5f);
+        race.Car(2)!.carPathFollow!.iLapCounter = 3;
+        race.Run(2f);
+        race.Cross(2, lap: 3);
+
+        var laps = race.Lap.carLapTimes[2];
+        Assert.Equal(2, laps.Count);
+        Assert.Equal(5f, laps[0], 1);
+        Assert.Equal(race.Lap.Timer, laps[1]);
+    }
+
+    [Fact]
     public void PlayerOnesLapsShowOnTheLineAndItsFinishStoresTheScoreAndEndsTheRace()
     {
         using var race = new RaceFixture();
