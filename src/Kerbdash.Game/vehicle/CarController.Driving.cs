@@ -148,6 +148,17 @@ public sealed partial class CarController
                 continue;
             }
 
+            if (hit.Tag == GameObjectTags.Wall)
+            {
+                // A wall is not ground: it withholds the engine so no car drives up one, but it does
+                // not hold the car up either. Were it to, and the wheels after it left without their
+                // springs, a car that ran onto a wall top would stay perched there, tilted and stuck.
+                StopAcceleration = true;
+                previous_Length2[i] = current_Length2[i] = restLength - dis;
+                RaiseWheel(i, dt);
+                continue;
+            }
+
             previous_Length2[i] = current_Length2[i];
             current_Length2[i] = restLength - hit.Distance;
             springVelocity2[i] = (current_Length2[i] - previous_Length2[i]) / dt;
@@ -158,11 +169,6 @@ public sealed partial class CarController
             Vector3 direction = up * Slide_01 + Vector3.UnitY * Slide_02;
             body.AddForceAtPosition(direction * (springforce2[i] + damperForce2[i]), origin);
 
-            if (hit.Tag == GameObjectTags.Wall)
-            {
-                StopAcceleration = true;
-                break;
-            }
             PlaceWheel(i, hit, dt);
             NumberOfWheelThatTouchGround++;
         }

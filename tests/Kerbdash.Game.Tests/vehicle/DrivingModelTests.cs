@@ -189,7 +189,7 @@ public class DrivingModelTests
     }
 
     [Fact]
-    public void A_suspension_ray_on_a_wall_withholds_the_engine()
+    public void A_suspension_ray_on_a_wall_withholds_the_engine_but_does_not_hold_the_car_up()
     {
         using var scene = new DrivingScene();
         var car = scene.Place(0, new Vector3(0f, 0.15f, 0f));
@@ -201,15 +201,18 @@ public class DrivingModelTests
         plate.Transform.Position = new Vector3(under.X, 0.005f, under.Z);
         plate.AddComponent(new BoxCollider { Size = new Vector3(0.1f, 0.01f, 0.1f) });
         scene.Keys.Press(KeyCode.UpArrow);
-        scene.Seconds(1f);
+        scene.Seconds(0.4f);
         Assert.True(car.StopAcceleration);
         Assert.Equal(3, car.NumberOfWheelThatTouchGround);
-        Assert.True(car.rb!.Velocity.Length() < 0.1f, $"moved at {car.rb.Velocity.Length()}");
+        Assert.InRange(car._localVelovity(), -0.2f, 0.1f);
+        // That corner sank onto the plate instead of standing on it.
+        Assert.True(car.RayCastWheels[3].Transform.Position.Y < 0.07f);
 
-        plate.Destroy();
-        scene.Seconds(1f);
+        // Slid off the plate, the car drives away by itself.
+        scene.Seconds(3f);
         Assert.False(car.StopAcceleration);
         Assert.True(car._localVelovity() > 1f);
+        Assert.False(car.b_CarIsRespawning);
     }
 
     [Fact]
@@ -261,6 +264,25 @@ public class DrivingModelTests
         scene.Seconds(1f);
         Assert.True(car.rb!.Velocity.Length() < 0.05f);
         Assert.Equal(4, car.NumberOfWheelThatTouchGround); // its springs still hold it up
+    }
+
+    [Fact]
+    public void A_landing_holds_back_the_next_random_draw_for_a_second()
+    {
+        using var scene = new DrivingScene();
+        var car = scene.Place(0, new Vector3(0f, 0.8f, 0f));
+        int landedAt = -1;
+        for (int i = 0; i < 100 && landedAt < 0; i++)
+        {
+            scene.Host.RunSteps(1);
+            if (!car.b_allowRandomCarValue)
+                landedAt = i;
+        }
+        Assert.True(landedAt > 0, "the landing went unnoticed");
+        scene.Seconds(0.9f);
+        Assert.False(car.b_allowRandomCarValue);
+        scene.Seconds(0.2f);
+        Assert.True(car.b_allowRandomCarValue);
     }
 
     [Theory]

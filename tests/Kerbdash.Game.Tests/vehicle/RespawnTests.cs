@@ -122,6 +122,40 @@ public class RespawnTests
 
     private static int Requests(DrivingScene scene) => scene.Console.Lines.Count(l => l.Text == "Respawn");
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    public void The_pad_respawn_button_works_for_the_two_players_only(int player, bool respawns)
+    {
+        using var scene = new DrivingScene();
+        scene.Checkpoint(1, CheckpointAt);
+        var car = scene.Place();
+        car.playerNumber = player;
+        car.Respawn = $"Joystick{Math.Min(player, 2)}Button19";
+        car.b_InitInputWhenGameStart = false;
+        scene.Keys.ConnectPad(0).ConnectPad(1).SetPadButton(Math.Min(player, 2) - 1, GamepadButton.Y, true);
+        scene.Host.RunSteps(2);
+        Assert.Equal(respawns, car.b_CarIsRespawning);
+    }
+
+    [Fact]
+    public void The_on_screen_button_asks_once_and_not_on_the_grid()
+    {
+        using var scene = new DrivingScene();
+        scene.Checkpoint(1, CheckpointAt);
+        var car = scene.Place();
+        car.b_CountdownActivate = true;
+        scene.Host.RunSteps(1);
+        car.Btn_Respawn();
+        Assert.False(car.b_RespawnMobile);
+        car.b_CountdownActivate = false;
+        car.Btn_Respawn();
+        scene.Host.RunSteps(1);
+        Assert.True(car.b_CarIsRespawning);
+        Assert.False(car.b_RespawnMobile);
+    }
+
     [Fact]
     public void A_car_left_on_its_roof_is_respawned_after_two_seconds_and_an_upright_one_never()
     {
