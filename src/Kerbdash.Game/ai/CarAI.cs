@@ -63,6 +63,14 @@ public sealed class CarAI : Component
     /// <summary>Rate at which the pull towards the aim point comes back after an obstacle, per second.</summary>
     public const float AvoidRecovery = 0.5f;
 
+    /// <summary>An aim point further off the heading than this, degrees, means the car faces the wrong way.</summary>
+    public const float LostAngle = 90f;
+
+    /// <summary>Seconds without <see cref="HeadwayGain"/> of progress along the path before the car asks to be put back.</summary>
+    public const float HeadwayTimeout = 10f;
+
+    public const float HeadwayGain = 0.5f;
+
     /// <summary>Scale of the avoidance curve on the base turning rate (a tenth of it with the sliding system).</summary>
     public const float AvoidGain = 9f;
     public const float AvoidGainSliding = 0.1f;
@@ -188,6 +196,8 @@ public sealed class CarAI : Component
     private static readonly LayerMask ContactMask = LayerMask.All.Without(2);
 
     private SeededRandom random = new(0);
+    private float headwayBest = float.NegativeInfinity;
+    private float headwayTimer;
     private bool drivable;
     private Coroutine? backward;
     private Coroutine? afterContact;
@@ -225,6 +235,7 @@ public sealed class CarAI : Component
             return;
         if (car.b_CarIsRespawning || car.b_CountdownActivate)
         {
+            headwayTimer = 0f;
             if (car.b_btn_Acce || car.b_btn_Break)
             {
                 car.b_btn_Acce = false;
@@ -238,7 +249,10 @@ public sealed class CarAI : Component
             return;
         Acceleration();
         if (!car.raceIsFinished)
+        {
             CheckCarLocalVelocity();
+            CheckHeadway(car);
+        }
     }
 
     protected override void OnCollisionEnter(Collision collision) => HitBy(collision.GameObject, collision.RelativeVelocity.Length());
@@ -322,7 +336,7 @@ public sealed class CarAI : Component
         float l = raycastLength;
         Obstacles = ObstacleNone;
 
-        if (Physics.Raycast(p0, f, out RaycastHit hit, l, myLayerMask, QueryTriggers.Ignore))
+        if (Cast(p0, f, out RaycastHit hit, l))
         {
             // Measured about the up axis, positive clockwise from above: a surface facing to the right
             // (the near end of it on the left) gives a negative angle, so the car turns right, away from it.
@@ -330,22 +344,22 @@ public sealed class CarAI : Component
             Obstacles = angleObstacle < 0f ? ObstacleLeft : ObstacleRight;
             ObstacleDistance = hit.Distance;
         }
-        else if (Physics.Raycast(w1, f, out hit, 0.5f * l, myLayerMask, QueryTriggers.Ignore))
+        else if (Cast(w1, f, out hit, 0.5f * l))
         {
             Obstacles = ObstacleLeft;
             ObstacleDistance = hit.Distance;
         }
-        else if (Physics.Raycast(w0, f, out hit, 0.5f * l, myLayerMask, QueryTriggers.Ignore))
+        else if (Cast(w0, f, out hit, 0.5f * l))
         {
             Obstacles = ObstacleRight;
             ObstacleDistance = hit.Distance;
         }
-        if (Physics.Raycast(w0, f + 0.4f * r, out hit, 0.7f * l, myLayerMask, QueryTriggers.Ignore))
+        if (Cast(w0, f + 0.4f * r, out hit, 0.7f * l))
         {
             Obstacles = ObstacleRight;
             ObstacleDistance = hit.Distance;
         }
-        if (Physics.Raycast(w1, f - 0.4f * r, out hit, 0.7f * l, myLayerMask, QueryTriggers.Ignore))
+        if (Cast(w1, f - 0.4f * r, out hit, 0.7f * l))
         {
             Obstacles = ObstacleLeft;
             ObstacleDistance = hit.Distance;
@@ -364,18 +378,21 @@ public sealed class CarAI : Component
         if (b_contactWithOtherCar)
             return;
 
+        // A car facing away from its aim point (spun round, or shoved) has lost its way: turning away
+        // from walls and cars would only keep it driving the wrong way, so it turns for the aim point.
+        string obstacles = angle > LostAngle && !b_DisableRotation ? ObstacleNone : Obstacles;
         float factor;
         if (b_DisableRotation)
         {
-            Steer(car, Obstacles == ObstacleRight ? 1 : -1);
+            Steer(car, obstacles == ObstacleRight ? 1 : -1);
             factor = 2f;
         }
         else
         {
             factor = angle / AngleToFactor;
-            if (Obstacles == ObstacleLeft)
+            if (obstacles == ObstacleLeft)
                 Steer(car, 1);
-            else if (Obstacles == ObstacleRight)
+            else if (obstacles == ObstacleRight)
                 Steer(car, -1);
             else if (side > 0f && angle > DeadZone)
                 Steer(car, 1);
@@ -386,7 +403,7 @@ public sealed class CarAI : Component
         }
 
         float rate = offsetRandomEulerAngle + CarAIEulerRotation;
-        if (Obstacles == ObstacleNone)
+        if (obstacles == ObstacleNone)
         {
             smoothAvoid = MathX.MoveTowards(smoothAvoid, 1f, AvoidRecovery * Time.DeltaTime);
             rate *= smoothAvoid * factor;
@@ -437,6 +454,29 @@ public sealed class CarAI : Component
             b_endBackward = false;
             b_DisableRotation = false;
         }
+    }
+
+    /// <summary>
+    /// Asks for a respawn when the car has gained no ground along the path for <see cref="HeadwayTimeout"/>
+    /// seconds: rocking in a hollow or pinned against a car, it moves too much for the stall watch to notice.
+    /// </summary>
+    internal void CheckHeadway(CarController car)
+    {
+        if (car.carPathFollow is not { Track: { } track } follower)
+            return;
+        float score = follower.iLapCounter * track.Length + follower.progressDistance;
+        if (score > headwayBest + HeadwayGain || score < headwayBest - track.Length)
+        {
+            headwayBest = score;
+            headwayTimer = 0f;
+            return;
+        }
+        headwayTimer += Time.DeltaTime;
+        if (headwayTimer < HeadwayTimeout)
+            return;
+        headwayTimer = 0f;
+        Log.Info("Car makes no headway, it needs to be respawned");
+        car.RespawnTheCar();
     }
 
     /// <summary>Waits, then backs out of whatever holds the car; the fourth stall in a row asks for a respawn.</summary>
@@ -596,6 +636,9 @@ public sealed class CarAI : Component
     }
 
     private static float LocalVelocity(CarController car) => car._localVelovity();
+
+    private bool Cast(Vector3 from, Vector3 direction, out RaycastHit hit, float length) =>
+        Physics.Raycast(from, direction, out hit, length, myLayerMask, QueryTriggers.Ignore);
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 

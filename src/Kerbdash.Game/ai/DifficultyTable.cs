@@ -10,12 +10,16 @@ public static class DifficultyTable
     /// <summary>Computer slots per level: grid slots 2 to 8.</summary>
     public const int Slots = 7;
 
-    /// <summary>Speed limit offsets by level, slot 2 first: the field spreads out behind its leader.</summary>
+    /// <summary>
+    /// Speed limit offsets by level, slot 2 first. The computer cars drive models of every speed
+    /// (3 to 3.95 units per second): at Medium the field averages the starter car's pace, so a
+    /// newcomer in car 0 races in the middle of it; Easy is well below, Expert well above.
+    /// </summary>
     private static readonly float[][] SpeedOffsets =
     [
-        [-0.55f, -0.6f, -0.65f, -0.7f, -0.75f, -0.8f, -0.85f],
-        [0.1f, 0.05f, 0f, -0.05f, -0.1f, -0.15f, -0.2f],
-        [0.45f, 0.4f, 0.35f, 0.3f, 0.25f, 0.2f, 0.15f],
+        [-0.85f, -0.95f, -1.05f, -0.9f, -1f, -1.1f, -0.95f],
+        [-0.35f, -0.5f, -0.65f, -0.4f, -0.55f, -0.7f, -0.45f],
+        [0.1f, 0f, -0.1f, 0.05f, -0.05f, -0.15f, 0f],
     ];
 
     private static readonly int[] LineChances = [40, 70, 90];

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Logging;
 using Kerbdash.Engine.Mathematics;
+using Kerbdash.Engine.Paths;
 using Kerbdash.Engine.Physics;
 using Kerbdash.Game.Ai;
 using Kerbdash.Game.Content.Cars;
@@ -55,6 +56,16 @@ internal sealed class AiFixture : IDisposable
         var heading = QuaternionMath.Euler(0f, degrees, 0f) * ai.Transform.Rotation;
         var target = ai.Target!.Transform.Parent!;
         target.SetPositionAndRotation(front.Position + Vector3.Transform(Vector3.UnitZ, heading) * distance, heading);
+    }
+
+    /// <summary>A straight loop up the z axis and back (220 long) as "Track_Path", for the cars' path followers.</summary>
+    public WaypointCircuit AddPath()
+    {
+        var path = Host.CreateObject("Track_Path");
+        Vector3[] corners = [new(0f, 0f, 0f), new(0f, 0f, 100f), new(10f, 0f, 100f), new(10f, 0f, 0f)];
+        foreach (var corner in corners)
+            Host.CreateObject("Waypoint", path.Transform).Transform.Position = corner;
+        return path.AddComponent<WaypointCircuit>();
     }
 
     /// <summary>A solid box standing on the ground.</summary>

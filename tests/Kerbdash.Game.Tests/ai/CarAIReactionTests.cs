@@ -55,6 +55,30 @@ public class CarAIReactionTests
     }
 
     [Theory]
+    [InlineData(0f, false, true)]
+    [InlineData(0.04f, false, false)]
+    [InlineData(0f, true, false)]
+    public void A_car_gaining_no_ground_along_the_path_for_ten_seconds_asks_to_be_put_back(float gainPerStep, bool newLaps, bool respawned)
+    {
+        using var f = new AiFixture();
+        f.AddPath();
+        var ai = f.Place(2, new Vector3(0f, 0f, 10f));
+        f.Host.RunSteps(1);
+        var car = ai.carController!;
+        var follower = car.carPathFollow!;
+        follower.progressDistance = 10f;
+        for (int step = 0; step < 520; step++)
+        {
+            follower.progressDistance += gainPerStep;
+            if (newLaps && step % 100 == 0)
+                follower.iLapCounter++;
+            ai.CheckHeadway(car);
+        }
+        Assert.Equal(respawned ? 1 : 0, f.Lines("makes no headway"));
+        Assert.Equal(respawned ? 1 : 0, f.Lines("Car Respawn"));
+    }
+
+    [Theory]
     [InlineData(3f, 25)]
     [InlineData(8f, 50)]
     public void A_player_hitting_the_car_makes_it_coast_for_a_moment(float speed, int steps)

@@ -97,6 +97,24 @@ public class CarAISteeringTests
     }
 
     [Fact]
+    public void A_car_facing_away_from_its_aim_point_turns_for_it_whatever_it_sees()
+    {
+        using var f = new AiFixture();
+        var ai = f.Place(2, Vector3.Zero);
+        f.Place(3, new Vector3(0.35f, 0f, 2f), aiDriven: false);
+        f.Host.RunSteps(1);
+        // Spun round: the path lies behind on the right, a car ahead on the right.
+        AiFixture.AimAt(ai, 150f);
+        ai.smoothAvoid = 0.5f;
+        f.Host.RunSteps(1);
+        var car = ai.carController!;
+        Assert.Equal(CarAI.ObstacleRight, ai.Obstacles);
+        Assert.True(car.b_btn_Right);
+        Assert.True(ai.smoothAvoid > 0.5f);
+        Assert.Equal(ai.smoothAvoid * 150f / 15f * ai.CarAIEulerRotation, car.eulerAngleVelocity.Y, 0);
+    }
+
+    [Fact]
     public void Open_ground_ahead_means_no_obstacle_and_full_throttle()
     {
         using var f = new AiFixture();
