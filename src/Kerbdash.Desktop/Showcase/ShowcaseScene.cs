@@ -91,8 +91,8 @@ public static class ShowcaseScene
     private static void BuildLand(EngineHost host, ShowcaseTrack track, SeededRandom random)
     {
         var grass = new Material("grass") { Texture = Texture.Noise("grass grain", 128, new Color(1f, 1f, 1f), 0.22f, seed: 3), TextureScale = new Vector2(0.08f, 0.08f) };
-        const int tiles = 6;
-        const int cells = 36;
+        const int tiles = 8;
+        const int cells = 24;
         float tileSize = ShowcaseTrack.LandSize / tiles;
         var land = host.CreateObject("Land");
         var builder = new MeshBuilder();
@@ -104,13 +104,13 @@ public static class ShowcaseScene
                 builder.Clear();
                 builder.AddPlane(centre, new Vector2(tileSize, tileSize), cells, cells, track.Height, p => LandColor(track, p));
                 var detailed = builder.Build($"land {tx},{tz}");
-                // Far off, a quarter of the triangles look the same through the haze.
+                // Far off, a ninth of the triangles look the same through the haze.
                 builder.Clear();
-                builder.AddPlane(centre, new Vector2(tileSize, tileSize), cells / 2, cells / 2, track.Height, p => LandColor(track, p));
+                builder.AddPlane(centre, new Vector2(tileSize, tileSize), cells / 3, cells / 3, track.Height, p => LandColor(track, p));
                 var tile = host.CreateObject($"Land {tx},{tz}", land.Transform);
                 var renderer = MeshRenderer.AddTo(tile, detailed, grass);
                 renderer.LodMesh = builder.Build($"land {tx},{tz} far");
-                renderer.LodDistance = 90f;
+                renderer.LodDistance = 70f;
             }
         }
         _ = random;
@@ -306,10 +306,10 @@ public static class ShowcaseScene
             float a = random.Range(0f, MathF.Tau), r = random.Range(150f, 380f);
             var at = new Vector3(MathF.Cos(a) * r, random.Range(95f, 140f), MathF.Sin(a) * r);
             clouds.Color = Color.Hex("#ffffff");
-            for (int k = 0; k < 4; k++)
+            for (int k = 0; k < 3; k++)
             {
                 clouds.Push(at + new Vector3(random.Range(-22f, 22f), random.Range(-2f, 3f), random.Range(-10f, 10f)), Quaternion.Identity, new Vector3(random.Range(14f, 24f), random.Range(4f, 7f), random.Range(9f, 14f)));
-                clouds.AddSphere(Vector3.Zero, 1f, 8, 4);
+                clouds.AddSphere(Vector3.Zero, 1f, 7, 3);
                 clouds.Pop();
             }
         }

@@ -30,6 +30,9 @@ public sealed class RenderSystem : EngineSystem
     private readonly List<MeshRenderer> unprepared = [];
     private readonly PointLightData[] viewLights = new PointLightData[8];
     private readonly float[] viewLightDistances = new float[8];
+    /// <summary>Metres over which particles fade as they come up to a camera.</summary>
+    private const float NearParticleFade = 3f;
+
     private float[] sortKeys = new float[64];
     private int[] sortItems = new int[64];
     private DynamicVertex[] quads = new DynamicVertex[1024];
@@ -392,9 +395,13 @@ public sealed class RenderSystem : EngineSystem
             var color = system.StartColor * system.ColorOverLife.Evaluate(life);
             float size = p.Size * (system.SizeOverLife?.Evaluate(life) ?? 1f) * 0.5f;
             var at = system.WorldPosition(p);
-            float fog = environment.FogAmount(Vector3.Distance(eye, at));
+            float distance = Vector3.Distance(eye, at);
+            float fog = environment.FogAmount(distance);
             color = additive ? color.Scaled(1f - fog) : Color.Lerp(color, environment.FogColor.WithAlpha(color.A), fog);
-            if (color.A <= 0.004f || size <= 0f) continue;
+            // Puffs right in front of the lens fade away: they would only be a blur filling the view.
+            float near = Math.Clamp((distance - size) / (NearParticleFade + size), 0f, 1f);
+            color = additive ? color.Scaled(near) : color with { A = color.A * near };
+            if (color.A <= 0.004f || size <= 0f || (additive && near <= 0.004f)) continue;
             float angle = p.Rotation * (MathF.PI / 180f);
             float cos = MathF.Cos(angle), sin = MathF.Sin(angle);
             var r = (right * cos + up * sin) * size;
