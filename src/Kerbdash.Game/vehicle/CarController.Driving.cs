@@ -29,6 +29,9 @@ public sealed partial class CarController
     // Half the distance between the front and rear suspension points, where the grip acts.
     private float halfWheelbase;
 
+    // The spin added last step to turn the car by its steering, world axes.
+    private Vector3 steerSpin;
+
     protected override void FixedUpdate()
     {
         if (!b_UseSlidingSystem)
@@ -279,7 +282,8 @@ public sealed partial class CarController
         // The sideways grip acts at the axles, not at one point: the same grip that stops a slide
         // stops a spin, so a car knocked round can be caught.
         Vector3 up = Vector3.Transform(Vector3.UnitY, rotation);
-        float yawRate = Vector3.Dot(body.AngularVelocity, up);
+        Vector3 ownSpin = OwnSpin(body);
+        float yawRate = Vector3.Dot(ownSpin, up);
         body.AddTorque(up * (-yawRate * CoeffZ * BrakeForce * halfWheelbase * halfWheelbase));
 
         if (Input_Acceleration < 0f)
@@ -317,7 +321,7 @@ public sealed partial class CarController
         }
 
         if (b_IsMine)
-            body.AddTorque(-body.AngularVelocity * (BrakeForce * 0.01f));
+            body.AddTorque(-ownSpin * (BrakeForce * 0.01f));
 
         SteeringLock(lv, dt);
 
@@ -429,27 +433,21 @@ public sealed partial class CarController
         // Only the client that owns the car turns it and holds it to its speed: elsewhere its pose
         // comes from the network.
         if (!b_IsMine)
+        {
+            SteerBody(body, Vector3.Zero);
             return;
+        }
         float air = NumberOfWheelThatTouchGround > 0 || !b_AutoAcceleration ? 1f : 0.7f;
-        Quaternion turned = rotation;
-        bool turn = false;
+        Quaternion turn = Quaternion.Identity;
         if (MathF.Abs(lv.Z) > 0.1f && !b_CountdownActivate)
         {
             Vector3 r = eulerAngleVelocity * (turnFactor * tmprotate * dt * btn_Rotation * DirBackward_ * air);
-            // Setting the body's rotation is dear to the physics; straight on there is nothing to set.
             if (r != Vector3.Zero)
-            {
-                turned *= QuaternionMath.Euler(r);
-                turn = true;
-            }
+                turn = QuaternionMath.Euler(r);
         }
         if (offsetRotationWall != 0f)
-        {
-            turned *= QuaternionMath.Euler(eulerAngleVelocity * offsetRotationWall);
-            turn = true;
-        }
-        if (turn)
-            body.MoveRotation(turned);
+            turn *= QuaternionMath.Euler(eulerAngleVelocity * offsetRotationWall);
+        SteerBody(body, TurnRate(rotation, turn, dt));
 
         float limit = MaxSpeed + randomSpeedOffset + offsetSpeedDifficultyManager + offsetSpeedForMobile + offsetSpeedJumpBoost_;
         Vector3 next = velocity + pushed * dt;
@@ -485,6 +483,44 @@ public sealed partial class CarController
             return;
         }
         timerBeforeRespawn = 0f;
+    }
+
+    /// <summary>
+    /// Turns the body by this step's steering. The turn rides on the body's spin for one step and is
+    /// taken off again the next, so the car turns by exactly the steering's rotation in free motion,
+    /// while a wall or a car in the way still stops it turning into them. Setting the rotation
+    /// outright would cost the physics a move of the body every step and drop its contacts.
+    /// </summary>
+    private void SteerBody(RigidBody body, Vector3 spin)
+    {
+        if (body.IsKinematic)
+        {
+            steerSpin = Vector3.Zero;
+            return;
+        }
+        Vector3 change = spin - SteerSpinLeft(body);
+        if (change != Vector3.Zero)
+            body.AddTorque(change, ForceMode.VelocityChange);
+        steerSpin = spin;
+    }
+
+    /// <summary>What is left now of the steering spin added last step (the body's angular drag has eaten a little).</summary>
+    private Vector3 SteerSpinLeft(RigidBody body) => steerSpin * (1f - Math.Clamp(body.AngularDrag * Time.DeltaTime, 0f, 1f));
+
+    /// <summary>The spin the body has of its own, from knocks and landings, without the steering's.</summary>
+    private Vector3 OwnSpin(RigidBody body) => body.AngularVelocity - SteerSpinLeft(body);
+
+    /// <summary>The world angular velocity that turns a body at <paramref name="rotation"/> by the local rotation <paramref name="turn"/> in one step.</summary>
+    private static Vector3 TurnRate(Quaternion rotation, Quaternion turn, float dt)
+    {
+        if (turn.W < 0f)
+            turn = -turn;
+        float sin = MathF.Sqrt(turn.X * turn.X + turn.Y * turn.Y + turn.Z * turn.Z);
+        if (sin < 1e-9f)
+            return Vector3.Zero;
+        float angle = 2f * MathF.Atan2(sin, turn.W);
+        Vector3 axis = new Vector3(turn.X, turn.Y, turn.Z) / sin;
+        return Vector3.Transform(axis, rotation) * (angle / dt);
     }
 
     private void MuteSkid()

@@ -215,6 +215,7 @@ public sealed partial class CarController
     public IEnumerator I_ActivateCar()
     {
         switchedOff = false;
+        steerSpin = Vector3.Zero;
         // A paused car stays still: resuming makes it dynamic.
         if (rb is not null && !b_Pause)
             rb.IsKinematic = false;

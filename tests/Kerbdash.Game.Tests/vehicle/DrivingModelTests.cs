@@ -102,6 +102,33 @@ public class DrivingModelTests
         }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(8)]
+    public void At_full_lock_the_car_turns_at_its_turning_rate_and_stops_turning_when_let_go(int index)
+    {
+        using var scene = new DrivingScene();
+        var car = scene.Place(index, new Vector3(0f, 0.15f, -200f));
+        scene.Seconds(1f);
+        scene.Keys.Press(KeyCode.UpArrow);
+        scene.Seconds(2f);
+        scene.Keys.Press(KeyCode.RightArrow);
+        scene.Seconds(1f);
+        float before = Heading(car);
+        scene.Seconds(1f);
+        float turned = Heading(car) - before;
+        if (turned < 0f)
+            turned += 360f;
+        Assert.Equal(car.eulerAngleVelocity.Y, turned, 0.5f);
+
+        scene.Keys.Release(KeyCode.RightArrow);
+        scene.Seconds(0.5f);
+        Assert.InRange(MathF.Abs(car.rb!.AngularVelocity.Y), 0f, 0.02f);
+        before = Heading(car);
+        scene.Seconds(1f);
+        Assert.Equal(before, Heading(car), 0.5f);
+    }
+
     [Fact]
     public void A_nearly_standing_car_does_not_turn_however_it_is_steered()
     {
