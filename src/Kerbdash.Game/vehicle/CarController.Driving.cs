@@ -56,7 +56,10 @@ public sealed partial class CarController
     /// <summary>The speed the speedometer shows: 5 units per second is 220 km/h; never below 0.</summary>
     public float Kavo_KMH()
     {
-        float speed = rb?.Velocity.Length() ?? 0f;
+        // Along the car's own floor: a car resting on its springs reads a few hundredths of a unit
+        // per second up and down after each step, which would show as 2 km/h on the grid.
+        Vector3 lv = rb is null ? Vector3.Zero : LocalVelocity(rb);
+        float speed = MathF.Sqrt(lv.X * lv.X + lv.Z * lv.Z);
         int kmh = (int)MathF.Round(speed / SpeedometerReference * 220f, MidpointRounding.AwayFromZero);
         return kmh > 0 ? kmh : 0f;
     }

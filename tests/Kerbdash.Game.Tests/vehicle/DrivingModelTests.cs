@@ -326,6 +326,15 @@ public class DrivingModelTests
         Assert.Equal(shown, car.Kavo_KMH());
     }
 
+    [Fact]
+    public void A_car_waiting_on_the_grid_shows_zero_on_the_speedometer()
+    {
+        using var scene = new DrivingScene();
+        var car = scene.Place(0, new Vector3(0f, 0.15f, 0f));
+        scene.Seconds(2f);
+        Assert.Equal(0f, car.Kavo_KMH());
+    }
+
     private static float Heading(CarController car)
     {
         Vector3 f = car.Transform.Forward;
