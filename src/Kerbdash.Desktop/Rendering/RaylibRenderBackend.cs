@@ -32,12 +32,14 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly Vector4[] pointColors = new Vector4[Shaders.MaxPointLights];
     private Shader lit;
     private Shader sky;
-    private RlMaterial litMaterial;
     private RlMaterial skyMaterial;
     private RlMesh skyDome;
     private RenderTexture2D scene;
     private bool scaled;
     private bool skyPending;
+    private bool litBound;
+    private uint boundTexture;
+    private Matrix4x4 viewProjection;
     private float skyRadius;
     private Vector3 skyCentre;
     private bool inTarget;
@@ -77,8 +79,6 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (!Raylib.IsShaderValid(lit) || !Raylib.IsShaderValid(sky))
             throw new InvalidOperationException("the graphics driver rejected the game's shaders (OpenGL 3.3 is needed)");
         loc = new Locations(lit, sky);
-        litMaterial = Raylib.LoadMaterialDefault();
-        litMaterial.Shader = lit;
         skyMaterial = Raylib.LoadMaterialDefault();
         skyMaterial.Shader = sky;
         skyDome = Raylib.GenMeshSphere(1f, 16, 24);
@@ -158,39 +158,54 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(eye));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Perspective(view.FieldOfView, rect.Aspect, view.NearClip, view.FarClip)));
 
+        viewProjection = eye * Perspective(view.FieldOfView, rect.Aspect, view.NearClip, view.FarClip);
         SetViewUniforms(view);
         skyPending = view.Clear == CameraClear.Sky;
         skyRadius = MathF.Max(view.NearClip * 4f, MathF.Min(view.FarClip * 0.5f, 50f));
         skyCentre = view.CameraPosition;
     }
 
+    // Meshes are drawn straight through rlgl rather than raylib's DrawMesh, which unbinds the shader
+    // after every draw: on a software renderer each rebind re-validates the whole pipeline.
     public void DrawMesh(EngineMesh mesh, EngineMaterial material, in Matrix4x4 world)
     {
         if (gpu.GetMesh(mesh) is not { } gpuMesh) return;
-        var texture = gpu.GetTexture(material.Texture, out _);
-        var color = material.Color;
-        litMaterial.Maps[0].Color = new RlColor(color.RByte, color.GByte, color.BByte, color.AByte);
-        litMaterial.Maps[0].Texture = texture;
-        var surface = new Vector4(material.UseVertexColors ? 1f : 0f, material.Unlit ? 1f : 0f, material.ReceivesFog ? 1f : 0f, 0f);
-        if (surface != lastSurface) { Raylib.SetShaderValue(lit, loc.Surface, surface, ShaderUniformDataType.Vec4); lastSurface = surface; }
-        var emissive = material.Emissive.Rgb;
-        if (emissive != lastEmissive) { Raylib.SetShaderValue(lit, loc.Emissive, emissive, ShaderUniformDataType.Vec3); lastEmissive = emissive; }
-        var uvScale = material.TextureScale;
-        if (uvScale != lastUvScale) { Raylib.SetShaderValue(lit, loc.UvScale, uvScale, ShaderUniformDataType.Vec2); lastUvScale = uvScale; }
-
         bool transparent = material.Blend != BlendMode.Opaque;
+        if (transparent) DrawSkyIfPending();
+        BindLit();
+        var texture = gpu.GetTexture(material.Texture, out _);
+        if (texture.Id != boundTexture)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(texture.Id);
+            boundTexture = texture.Id;
+        }
+        var color = material.Color.ToVector4();
+        SetUniform(loc.ColDiffuse, color, ShaderUniformDataType.Vec4);
+        var surface = new Vector4(material.UseVertexColors ? 1f : 0f, material.Unlit ? 1f : 0f, material.ReceivesFog ? 1f : 0f, 0f);
+        if (surface != lastSurface) { SetUniform(loc.Surface, surface, ShaderUniformDataType.Vec4); lastSurface = surface; }
+        var emissive = material.Emissive.Rgb;
+        if (emissive != lastEmissive) { SetUniform(loc.Emissive, emissive, ShaderUniformDataType.Vec3); lastEmissive = emissive; }
+        var uvScale = material.TextureScale;
+        if (uvScale != lastUvScale) { SetUniform(loc.UvScale, uvScale, ShaderUniformDataType.Vec2); lastUvScale = uvScale; }
+        // OpenGL wants column vectors: the transposes of the engine's row-vector matrices, and for
+        // normals the transpose of the inverse transpose, which is the inverse itself.
+        Rlgl.SetUniformMatrix(loc.Mvp, Matrix4x4.Transpose(world * viewProjection));
+        Rlgl.SetUniformMatrix(loc.MatModel, Matrix4x4.Transpose(world));
+        Rlgl.SetUniformMatrix(loc.MatNormal, Matrix4x4.Invert(world, out var inverse) ? inverse : Matrix4x4.Identity);
+
         if (transparent)
         {
-            DrawSkyIfPending();
             Rlgl.DisableDepthMask();
-            Raylib.BeginBlendMode(material.Blend == BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+            Rlgl.SetBlendMode(material.Blend == BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
         }
         if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(gpuMesh, litMaterial, Matrix4x4.Transpose(world));
+        Rlgl.EnableVertexArray(gpuMesh.VaoId);
+        Rlgl.DrawVertexArrayElements(0, gpuMesh.TriangleCount * 3, null);
         if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
         if (transparent)
         {
-            Raylib.EndBlendMode();
+            Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
             Rlgl.EnableDepthMask();
         }
         DrawCalls++;
@@ -200,6 +215,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         if (vertices.Length < 4) return;
         DrawSkyIfPending();
+        UnbindLit();
         var t = gpu.GetTexture(texture, out _);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -214,6 +230,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     public void EndView()
     {
         DrawSkyIfPending();
+        UnbindLit();
         Rlgl.DrawRenderBatchActive();
         Raylib.EndMode3D();
         Rlgl.DisableScissorTest();
@@ -259,9 +276,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (sky.Id != 0) Raylib.UnloadShader(sky);
         lit = sky = default;
         // The materials' maps were made by LoadMaterialDefault; their shaders are already gone.
-        if (litMaterial.Maps != null) Raylib.MemFree(litMaterial.Maps);
         if (skyMaterial.Maps != null) Raylib.MemFree(skyMaterial.Maps);
-        litMaterial = skyMaterial = default;
+        skyMaterial = default;
     }
 
     /// <summary>OpenGL's perspective projection (depth −1..1) in row-vector form.</summary>
@@ -307,12 +323,40 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Raylib.SetShaderValue(sky, loc.SkyShape, new Vector2(env.SkyCurve, env.SunGlow), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(sky, loc.SkySunDir, sunDir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sky, loc.SkySunColor, view.SunColor.Rgb, ShaderUniformDataType.Vec3);
+        // Setting those left the sky's program current.
+        litBound = false;
+    }
+
+    private void BindLit()
+    {
+        if (litBound) return;
+        Rlgl.EnableShader(lit.Id);
+        litBound = true;
+        boundTexture = 0;
+        // Meshes without colours read this constant instead: white, so they take the material's colour.
+        var white = Vector4.One;
+        Rlgl.SetVertexAttributeDefault(loc.VertexColor, &white, (int)ShaderAttributeDataType.Vec4, 4);
+    }
+
+    private void UnbindLit()
+    {
+        if (!litBound) return;
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        litBound = false;
+    }
+
+    private static void SetUniform<T>(int location, T value, ShaderUniformDataType type) where T : unmanaged
+    {
+        if (location >= 0) Rlgl.SetUniform(location, &value, (int)type, 1);
     }
 
     private void DrawSkyIfPending()
     {
         if (!skyPending) return;
         skyPending = false;
+        UnbindLit();
         var model = Matrix4x4.CreateScale(skyRadius) * Matrix4x4.CreateTranslation(skyCentre);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -337,6 +381,11 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         public readonly int Surface = Raylib.GetShaderLocation(lit, "surface");
         public readonly int Emissive = Raylib.GetShaderLocation(lit, "emissive");
         public readonly int UvScale = Raylib.GetShaderLocation(lit, "uvScale");
+        public readonly int ColDiffuse = Raylib.GetShaderLocation(lit, "colDiffuse");
+        public readonly int Mvp = Raylib.GetShaderLocation(lit, "mvp");
+        public readonly int MatModel = Raylib.GetShaderLocation(lit, "matModel");
+        public readonly int MatNormal = Raylib.GetShaderLocation(lit, "matNormal");
+        public readonly int VertexColor = Raylib.GetShaderLocationAttrib(lit, "vertexColor");
         public readonly int SkyTop = Raylib.GetShaderLocation(sky, "skyTop");
         public readonly int SkyHorizon = Raylib.GetShaderLocation(sky, "skyHorizon");
         public readonly int SkyBottom = Raylib.GetShaderLocation(sky, "skyBottom");
