@@ -233,7 +233,7 @@ public sealed class TrackLayout
             float d = Line[k].Distance;
             if (d - lastCorner < 80f) continue;
             lastCorner = d;
-            float inside = MathF.Sign(turn) * MathF.Min(1.5f, Line[k].Width * 0.15f);
+            float inside = MathF.Sign(turn) * MathF.Min(2.25f, Line[k].Width * 0.225f);
             int slots = Definition.Grid.Slots;
             var allow = new bool[slots];
             var offsets = new float[slots];
