@@ -25,8 +25,16 @@ internal static class WindowScenes
         "probe" => Probe(host),
         "showcase" => Showcase(host, split: false),
         "split" => Showcase(host, split: true),
+        "ui-demo" => UiDemo(host),
         _ => throw new ArgumentException($"no window scene '{name}'", nameof(name)),
     };
+
+    /// <summary>The interface theme's demo menu, with its first button selected.</summary>
+    private static Dictionary<string, Vector2> UiDemo(EngineHost host)
+    {
+        Theming.UiDemoScene.Setup(host);
+        return new() { ["selected button"] = new Vector2(300f, 212f), ["backdrop"] = new Vector2(640f, 690f) };
+    }
 
     /// <summary>A lit red box to the right and a blue one to the left of a camera looking along +Z, green text, white sparks.</summary>
     private static Dictionary<string, Vector2> Probe(EngineHost host)

@@ -64,6 +64,18 @@ public sealed class WindowTests : IDisposable
         AssertMostly(shot, points["sky of view 2"] - new Vector2(0f, 12f), c => !(c.B > c.R + 40), "the ground at the bottom of the upper view");
     }
 
+    [WindowFact]
+    public void The_menu_theme_draws_its_selected_button_and_title_in_its_own_colours()
+    {
+        var (shot, points) = Draw("ui-demo");
+
+        AssertNotBlank(shot);
+        AssertMostly(shot, points["selected button"], c => c.R > 180 && c.G > 60 && c.G < 150 && c.B < 90, "the orange selected button");
+        AssertMostly(shot, points["backdrop"], c => c.B > c.R && c.R < 80, "the dark blue footer");
+        int white = Count(shot, 60, 30, 170, 90, c => c.R > 220 && c.G > 220 && c.B > 220);
+        Assert.True(white > 1500, $"only {white} white pixels of the title were found");
+    }
+
     private (PngImage Shot, Dictionary<string, Vector2> Points) Draw(string scene)
     {
         string png = Path.Combine(folder, scene + ".png");
