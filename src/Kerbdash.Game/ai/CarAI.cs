@@ -192,7 +192,8 @@ public sealed class CarAI : Component
     /// <summary>Set by a track impact: the driver does nothing while it is set.</summary>
     public bool b_Impact;
 
-    // Rays the template's pivots give; the contact rays see every solid layer but trigger volumes.
+    // The side-contact rays look at every layer a ray may see, but not at trigger volumes (the
+    // cars' own sensors among them).
     private static readonly LayerMask ContactMask = LayerMask.All.Without(2);
 
     private SeededRandom random = new(0);
@@ -275,7 +276,8 @@ public sealed class CarAI : Component
         afterContact = StartCoroutine(WaitAfterContact());
     }
 
-    protected override void OnDisable() => RestoreAfterGiveWay();
+    // A driver switched off mid-sequence leaves the car as it found it.
+    protected override void OnDisable() => StopCo();
 
     /// <summary>Loads this car's row of the difficulty table, then makes the three draws.</summary>
     public void initRandomValue()
