@@ -282,9 +282,13 @@ public sealed class CarAI : Component
     /// <summary>Loads this car's row of the difficulty table, then makes the three draws.</summary>
     public void initRandomValue()
     {
-        if (Find(RaceNames.GameManager) is { } manager)
+        var manager = Find(RaceNames.GameManager);
+        if (manager is not null)
             difficultyManager = manager.GetComponent<DifficultyManager>();
         if (difficultyManager is null || carController is not { } car || car.playerNumber == 1)
+            return;
+        // The simulator's autopilot drives the players' cars as the players' cars: no computer values.
+        if (manager?.GetComponent<Game_Manager>() is { } race && race.IsPlayerCar(car))
             return;
         int level = Prefs.GetInt(PrefsKeys.DifficultyChoise);
         if (!difficultyManager.TryApply(level, car.playerNumber, this, out string? fault))

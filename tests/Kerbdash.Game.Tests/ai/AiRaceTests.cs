@@ -32,6 +32,18 @@ public class AiRaceTests
         }
     }
 
+    [Fact]
+    public void On_a_split_screen_the_autopilot_drives_player_two_without_computer_values()
+    {
+        var choices = new RaceChoices { Track = 1, Players = 2, Difficulty = 2, Seed = 3, Laps = 1 };
+        using var race = new RaceSimulation(choices, limits: new RaceLimits { MaxSeconds = 1f });
+        race.Run();
+        var cars = race.LapCounter!.carController;
+        Assert.True(cars[1]!.carAI!.Enabled);
+        Assert.Equal(0f, cars[1]!.offsetSpeedDifficultyManager);
+        Assert.Equal(DifficultyTable.Create()[2].addGlobalSpeedOffset[1], cars[2]!.offsetSpeedDifficultyManager);
+    }
+
     /// <summary>Every car's place and progress after a few seconds of racing.</summary>
     private static string Drive(ulong seed)
     {
