@@ -68,12 +68,12 @@ internal sealed class AiFixture : IDisposable
         return path.AddComponent<WaypointCircuit>();
     }
 
-    /// <summary>A solid box standing on the ground.</summary>
+    /// <summary>A solid box standing on the ground, on the layer the AI's obstacle rays see (a stopped car, say).</summary>
     public GameObject Block(Vector3 centre, Vector3 size, float yaw = 0f, string tag = GameObject.Untagged)
     {
         var block = Host.CreateObject("Block");
         block.Tag = tag;
-        block.Layer = CarLayers.Wall;
+        block.Layer = CarLayers.Car;
         block.Transform.SetPositionAndRotation(centre, QuaternionMath.Euler(0f, yaw, 0f));
         block.AddComponent(new BoxCollider { Size = size });
         return block;

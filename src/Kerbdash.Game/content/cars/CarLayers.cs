@@ -24,6 +24,10 @@ public static class CarLayers
     /// <summary>What the suspension, slope and landing rays may hit: the ground and walls, not cars (a car's own body would hold it up) nor volumes.</summary>
     public static LayerMask Suspension { get; } = LayerMask.All.Without(IgnoreRaycast).Without(Car);
 
-    /// <summary>What the AI's obstacle rays may hit: other cars and walls, not the road ahead on a climb.</summary>
-    public static LayerMask AiObstacles { get; } = LayerMask.Of(Car, Wall);
+    /// <summary>
+    /// What the AI's obstacle rays may hit: other cars only. On our narrow roads the side rays
+    /// would see walls and roadside scenery nearly all the time and zig-zag the car off its line;
+    /// the path keeps a computer car off the walls and the stall watch frees it when it is not.
+    /// </summary>
+    public static LayerMask AiObstacles { get; } = LayerMask.Of(Car);
 }

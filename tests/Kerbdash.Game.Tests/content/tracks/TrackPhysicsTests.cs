@@ -60,10 +60,10 @@ public class TrackPhysicsTests
             Assert.Equal("Ice", Down(world, TrackScale.ToUnits(onIce.Position)).SurfaceTag);
             Assert.Equal("Snow", Down(world, TrackScale.ToUnits(onIce.Across(onIce.Width * 0.5f + 1f))).SurfaceTag);
 
-            // Across the road at car height from the centre line: a wall on the walled part, where an AI ray sees it.
+            // Across the road at car height from the centre line: a wall on the walled part, on the walls' layer.
             CentreSample walled = layout.Line.At(30f);
             Vector3 from = TrackScale.ToUnits(walled.Position) + walled.Up * 0.2f;
-            Assert.True(world.Raycast(from, walled.Right, out RaycastHit wall, 5f, CarLayers.AiObstacles, QueryTriggers.Ignore));
+            Assert.True(world.Raycast(from, walled.Right, out RaycastHit wall, 5f, LayerMask.Of(CarLayers.Wall), QueryTriggers.Ignore));
             Assert.Equal("Wall", wall.Tag);
             Assert.Equal(TrackScale.ToUnits(layout.EdgeOffset(layout.Line.Nearest(walled.Position, out _))), wall.Distance, 0.05f);
 
