@@ -100,7 +100,7 @@ public static class DesktopApp
         var clock = Stopwatch.StartNew();
         long previous = clock.ElapsedTicks;
         long frames = 0;
-        while (!window.CloseRequested)
+        while (!window.CloseRequested && !host.QuitRequested)
         {
             long now = clock.ElapsedTicks;
             // The first frame has no previous one to measure from: call it a sixtieth.

@@ -55,6 +55,12 @@ public sealed class EngineHost : IDisposable
     /// <summary>The player's saved settings and progress; in memory unless the host was given a store on disk (which its giver closes).</summary>
     public Prefs Prefs { get; }
 
+    /// <summary>Set by <see cref="RequestQuit"/>: the window closes after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks whoever runs the frames to stop after this one (the window closes, the game exits).</summary>
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>How many component callbacks have thrown; each one was written to the log.</summary>
     public int ErrorCount { get; private set; }
 

@@ -103,6 +103,9 @@ internal static class RaceCommand
         if (host.GetSystem<RenderSystem>() is { } render)
             render.UiPass.Style = UiTheme.Default.CreateDrawStyle();
         choices.WriteTo(host.Prefs);
+        var leave = host.CreateObject("LeaveAfterResults");
+        leave.AddComponent<LeaveAfterResults>();
+        host.DontDestroyOnLoad(leave);
         RaceScenes.Register(host, GameData.Load(directory), options, directory);
         host.Scenes.LoadScene(RaceScenes.SceneName(choices.Track));
     }
