@@ -6,6 +6,7 @@ using Kerbdash.Engine.Storage;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Content.Scenes;
+using Kerbdash.Game.Input;
 
 namespace Kerbdash.Commands;
 
@@ -13,17 +14,78 @@ namespace Kerbdash.Commands;
 internal static class GameCommand
 {
     /// <summary>The game itself: the intro, then the main menu, and the tracks from there.</summary>
-    public static void OpenGame(EngineHost host)
+    public static void OpenGame(EngineHost host) => OpenGame(host, new GameSceneOptions());
+
+    public static void OpenGame(EngineHost host, GameSceneOptions options)
     {
         ArgumentNullException.ThrowIfNull(host);
         UiTheme.RegisterFonts(UiDemoScene.FontFolder);
         if (host.GetSystem<RenderSystem>() is { } render)
             render.UiPass.Style = UiTheme.Default.CreateDrawStyle();
-        GameScenes.Open(host, GameData.Load());
+        GameScenes.Open(host, GameData.Load(), options);
     }
 
+    /// <summary>Reads an input script; a line it cannot read is reported with its number (exit 2).</summary>
+    public static IReadOnlyList<InputScriptEvent>? ReadScript(Terminal terminal, string path)
+    {
+        try
+        {
+            return InputScript.Load(path);
+        }
+        catch (InputScriptException e)
+        {
+            terminal.Error.WriteLine($"kerbdash: {path}: {e.Message}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            terminal.Error.WriteLine($"kerbdash: cannot read the input script {path}: {e.Message}");
+        }
+        return null;
+    }
+
+    /// <summary>The game played by a script in the window: screenshots and quitting as the script says.</summary>
+    public static int LaunchScripted(Terminal terminal, string? dataDir, IReadOnlyList<InputScriptEvent> script, GameSceneOptions options, string? screenshot, int? frames, double? after)
+    {
+        InputScriptBackend? backend = null;
+        InputScriptCommands? commands = null;
+        return Launch(terminal, dataDir, screenshot, frames, after, host =>
+        {
+            commands = host.AddSystem(new InputScriptCommands(backend!));
+            OpenGame(host, options);
+        }, size => backend = new InputScriptBackend(script, size), () => commands?.TakeScreenshot());
+    }
+
+    /// <summary>The game played by a script with no window, one fixed step a frame; prints the scenes and pages it passes.</summary>
+    public static int Headless(Terminal terminal, string? dataDir, IReadOnlyList<InputScriptEvent> script, GameSceneOptions options, int? frames)
+    {
+        string? dir = null;
+        try
+        {
+            dir = DataDirectory.Resolve(dataDir);
+            using var prefs = Prefs.Open(dir, terminal.Error);
+            using var game = new HeadlessGame(script, prefs, terminal.Out, options, new Engine.Logging.Log(new RaceCommand.ProblemSink(terminal.Error)));
+            game.Run(frames ?? DefaultHeadlessFrames);
+            return ExitCodes.Ok;
+        }
+        catch (PrefsLockedException e)
+        {
+            terminal.Error.WriteLine($"kerbdash: {e.Message}");
+            return ExitCodes.Locked;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            string where = dir is null ? "" : $" in {dir}";
+            terminal.Error.WriteLine($"kerbdash: cannot use the preferences{where}: {e.Message}");
+            return ExitCodes.StoreFailed;
+        }
+    }
+
+    /// <summary>An hour of play at one fixed step a frame: a script that never ends still stops.</summary>
+    public const int DefaultHeadlessFrames = 180_000;
+
     /// <summary>Opens the game window on the player's preferences and runs until it is closed (or the frames or seconds asked for are done).</summary>
-    public static int Launch(Terminal terminal, string? dataDir, string? screenshot = null, int? frames = null, double? after = null, Action<EngineHost>? scene = null)
+    public static int Launch(Terminal terminal, string? dataDir, string? screenshot = null, int? frames = null, double? after = null, Action<EngineHost>? scene = null,
+        Func<Func<System.Numerics.Vector2>, Engine.Input.IInputBackend>? input = null, Func<string?>? screenshotRequest = null)
     {
         string? dir = null;
         try
@@ -36,6 +98,8 @@ internal static class GameCommand
                 Frames = frames,
                 AfterSeconds = after,
                 Scene = scene,
+                Input = input,
+                ScreenshotRequest = screenshotRequest,
                 DataDirectory = dir,
                 Prefs = prefs,
                 Error = terminal.Error,

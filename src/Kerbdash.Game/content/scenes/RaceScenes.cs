@@ -122,7 +122,10 @@ public static class RaceScenes
             raceSeed = options.Seed,
         };
         if (options.Interface)
-            RaceHud.Build(built.Scene, built.Definition.Name, manager, lapCounter, countdown);
+        {
+            var pages = RaceHud.Build(built.Scene, built.Definition.Name, manager, lapCounter, countdown);
+            RaceMenus.Dress(built.Scene, manager, pages);
+        }
         managerObject.AddComponent(manager);
     }
 
