@@ -51,11 +51,10 @@ public sealed class MenuChampionshipRun : Component, IChampionshipMenu, IChampio
 
     protected override void Awake()
     {
+        Host.DontDestroyOnLoad(GameObject);
         var unlocks = new List<bool>();
         foreach (var championship in _championshipInventory?.listOfChampionship ?? [])
             unlocks.Add(championship.UnlockChampionship);
-        if (!Prefs.HasKey(PrefsKeys.chamionnshipState))
-            Log.Info("List of unlock championship doesn't exist");
         listChampionshipState = ChampionshipState.Load(Prefs, unlocks, Log);
     }
 

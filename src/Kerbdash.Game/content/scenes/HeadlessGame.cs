@@ -25,6 +25,7 @@ public sealed class HeadlessGame : IDisposable
     private readonly TextWriter output;
     private string lastScene = "";
     private int lastPage = -1;
+    private string lastSelected = "";
 
     public HeadlessGame(IReadOnlyList<InputScriptEvent> script, Prefs prefs, TextWriter output, GameSceneOptions? options = null, Log? log = null, GameData? data = null)
     {
@@ -88,6 +89,13 @@ public sealed class HeadlessGame : IDisposable
         {
             lastPage = pages.CurrentPage;
             Record($"page {lastPage.ToString(CultureInfo.InvariantCulture)}");
+        }
+        string selected = UiSystem.Of(Host).EventSystem?.CurrentSelectedGameObject?.Name ?? "";
+        if (selected != lastSelected)
+        {
+            lastSelected = selected;
+            if (selected.Length > 0)
+                Record($"select {selected}");
         }
     }
 

@@ -156,7 +156,6 @@ public static class MenuScene
         {
             var manager = scene.CreateObject(RaceNames.ChampionshipManager);
             manager.AddComponent(new MenuChampionshipRun { _championshipInventory = menu.Data.Championships });
-            scene.Host.DontDestroyOnLoad(manager);
         }
     }
 
@@ -288,13 +287,16 @@ public static class MenuScene
         // The carousel: the previous and next maps small on either side, the current one large.
         var area = UiBuild.Rect(page, "Carousel");
         area.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(MenuLook.ColumnLeft, -10f), new Vector2(1060f, 640f));
-        var background = UiBuild.Image(area.GameObject, "S_CurrentBackground", UiColor.White.WithAlpha(0.35f));
-        background.Rect.Stretch(0f, 110f, 0f, 0f);
+        // The track's sky behind the whole page, faint, so each track has its own light.
+        var background = UiBuild.Image(page, "S_CurrentBackground", UiColor.White.WithAlpha(0.22f));
+        background.Rect.Stretch();
         background.PointerTarget = false;
+        background.Transform.SetSiblingIndex(0);
         buttons.S_CurrentBackground = background;
         table.S_CurrentBackground = background;
-        table.S_LastScene = Card(area.GameObject, "S_LastScene", new Vector2(0f, 0.5f), new Vector2(0f, 60f), new Vector2(240f, 135f), 0.45f);
-        table.S_NextScene = Card(area.GameObject, "S_NextScene", new Vector2(1f, 0.5f), new Vector2(0f, 60f), new Vector2(240f, 135f), 0.45f);
+        // The neighbours peek out from behind the current card.
+        table.S_LastScene = Card(area.GameObject, "S_LastScene", new Vector2(0.5f, 0.5f), new Vector2(-390f, 60f), new Vector2(300f, 169f), 0.5f);
+        table.S_NextScene = Card(area.GameObject, "S_NextScene", new Vector2(0.5f, 0.5f), new Vector2(390f, 60f), new Vector2(300f, 169f), 0.5f);
         var current = UiTheme.Default.CreatePanel(area.GameObject, "CurrentCard");
         current.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(620f, 380f));
         table.S_CurrentScene = Card(current.GameObject, "S_CurrentScene", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(576f, 324f), 1f);
@@ -332,12 +334,28 @@ public static class MenuScene
         });
 
         var left = UiTheme.Default.CreateIconButton(area.GameObject, "btn_LastTrack", UiIcons.Chevron(IconArrow.Left), 40f);
-        left.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-380f, 60f), new Vector2(72f, 120f));
+        left.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-500f, 60f), new Vector2(72f, 120f));
         var right = UiTheme.Default.CreateIconButton(area.GameObject, "btn_NextTrack", UiIcons.Chevron(IconArrow.Right), 40f);
-        right.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(380f, 60f), new Vector2(72f, 120f));
+        right.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(500f, 60f), new Vector2(72f, 120f));
 
+        Text bestPlace = null!, points = null!, openNext = null!;
         void Refresh()
         {
+            int n = table.SceneName.Count;
+            if (n > 0)
+            {
+                table.S_LastScene!.Sprite = table.TableSpriteList[(table.CurrentScene - 1 + n) % n];
+                table.S_CurrentScene!.Sprite = table.TableSpriteList[table.CurrentScene];
+                table.S_NextScene!.Sprite = table.TableSpriteList[(table.CurrentScene + 1) % n];
+                table.ShowBackground(background, table.CurrentScene);
+                string scene = table.SceneName[table.CurrentScene];
+                int best = menu.Scene.Host.Prefs.GetInt(PrefsKeys.PlayerPosition(scene));
+                bestPlace.Value = "BEST PLACE  <color=#FFC83D>" + (best is >= 1 and <= 3 ? best.ToString(CultureInfo.InvariantCulture) : "-") + "</color>";
+                points.Value = "POINTS  <color=#FFC83D>" + menu.Scene.Host.Prefs.GetInt(PrefsKeys.TotalPoints(scene)).ToString(CultureInfo.InvariantCulture) + "</color>";
+                string before = table.CurrentScene > 0 ? table.TableName[table.CurrentScene - 1].ToUpperInvariant() : "THE TRACK BEFORE";
+                lockText.Value = "FINISH " + before + " IN THE TOP THREE";
+                openNext.Value = table.IsUnlocked(table.CurrentScene) ? "A TOP THREE FINISH OPENS THE NEXT TRACK" : "LOCKED: A TOP THREE ON " + before + " OPENS IT";
+            }
             number.Value = "Track " + (table.CurrentScene + 1).ToString(CultureInfo.InvariantCulture);
             positions.onClickTrackDis();
             positions.onClickTrack();
@@ -377,6 +395,15 @@ public static class MenuScene
             row.Rect.SizeDelta = new Vector2(0f, 46f);
             board.rows.Add(row);
         }
+        var stats = UiBuild.Rect(side.GameObject, "difficulty_03");
+        stats.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(40f, -150f), new Vector2(540f, 200f));
+        bestPlace = UiTheme.CreateLabel(stats.GameObject, "BestPlace", "", 32f);
+        bestPlace.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), Vector2.Zero, new Vector2(540f, 48f));
+        points = UiTheme.CreateLabel(stats.GameObject, "Points", "", 32f);
+        points.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, -58f), new Vector2(540f, 48f));
+        openNext = UiTheme.CreateLabel(stats.GameObject, "OpenNext", "", 22f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
+        openNext.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, -120f), new Vector2(540f, 40f));
+        menu.Init.difficulty_03 = stats.GameObject;
         menu.Init.leaderboard = boardRows.GameObject;
         menu.Init.leaderboardShadow = boardTitle.GameObject;
 
@@ -467,7 +494,13 @@ public static class MenuScene
             var selector = UiBuild.Image(button.GameObject, "Selector", UiPalette.Accent, UiTheme.Default.Hairline);
             selector.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(200f, 6f));
             selector.GameObject.SetActive(false);
-            button.OnClick.AddListener(() => champ.SelectANewChampionship(slot));
+            button.OnClick.AddListener(() =>
+            {
+                champ.SelectANewChampionship(slot);
+                if (champ.Grp_YesNo_Start is { ActiveSelf: true } && champ.currentSelectedChampionship < menu.Data.Championships.listOfChampionship.Count)
+                    champ.Grp_YesNo_Start.Transform.Find("Panel/Question")!.GameObject.GetComponent<Text>()!.Value =
+                        "Start " + menu.Data.Championships.listOfChampionship[champ.currentSelectedChampionship].championshipName + "?";
+            });
             champ.slot_01.Add(trophy);
             champ._Text.Add(name);
             champ.listTextTrackNumberInTheChamp.Add(count);
