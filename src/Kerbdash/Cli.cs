@@ -73,6 +73,7 @@ internal static class Cli
         root.Subcommands.Add(PrefsCommands.Build(dataDir, terminal));
         root.Subcommands.Add(TracksCommand.Build(terminal));
         root.Subcommands.Add(RaceCommand.Build(dataDir, terminal));
+        root.Subcommands.Add(ProgressCommand.Build(dataDir, terminal));
         foreach (VersionOption version in root.Options.OfType<VersionOption>())
             version.Action = new PrintVersion(terminal);
         return root;
