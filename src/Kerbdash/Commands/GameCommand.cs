@@ -13,13 +13,31 @@ namespace Kerbdash.Commands;
 internal static class GameCommand
 {
     /// <summary>The game itself: the intro, then the main menu, and the tracks from there.</summary>
-    public static void OpenGame(EngineHost host)
+    public static void OpenGame(EngineHost host) => OpenGame(host, null, null);
+
+    /// <summary>The game straight on one page of the main menu (for screenshots).</summary>
+    public static void OpenMenuPage(EngineHost host, string? dataDir, string? ads, int page)
+    {
+        OpenGame(host, dataDir, ads);
+        Kerbdash.Game.Frontend.MenuPageJump.Open(host, page);
+    }
+
+    /// <summary>The game, with the advertising set-up of the data folder; <paramref name="ads"/> picks the client over the settings.</summary>
+    public static void OpenGame(EngineHost host, string? dataDir, string? ads)
     {
         ArgumentNullException.ThrowIfNull(host);
+        var problems = new List<string>();
+        var adsSettings = Kerbdash.Game.Services.AdsSettings.Load(DataDirectory.Resolve(dataDir), problems);
+        foreach (string problem in problems)
+            host.Log.Warning("kerbdash: " + problem);
+        if (ads is not null)
+            adsSettings = adsSettings with { Provider = ads };
+        var data = GameData.Load();
+        Kerbdash.Game.Services.AdsSetup.Install(host, adsSettings, data.MainMenu);
         UiTheme.RegisterFonts(UiDemoScene.FontFolder);
         if (host.GetSystem<RenderSystem>() is { } render)
             render.UiPass.Style = UiTheme.Default.CreateDrawStyle();
-        GameScenes.Open(host, GameData.Load());
+        GameScenes.Open(host, data);
     }
 
     /// <summary>Opens the game window on the player's preferences and runs until it is closed (or the frames or seconds asked for are done).</summary>
