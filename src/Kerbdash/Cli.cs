@@ -71,11 +71,13 @@ internal static class Cli
         root.Options.Add(ads);
         var menuPage = new Option<int?>("--menu-page") { Description = "Open the main menu on page N at once (for screenshots).", HelpName = "N" };
         root.Options.Add(menuPage);
+        var interstitial = new Option<double?>("--interstitial-after") { Description = "Show the run's interstitial after SECONDS instead of four minutes (to look at the sponsor reel).", HelpName = "SECONDS" };
+        root.Options.Add(interstitial);
         root.SetAction(parse => GameCommand.Launch(terminal, parse.GetValue(dataDir), parse.GetValue(screenshot), parse.GetValue(frames), parse.GetValue(after),
             parse.GetValue(uiDemo) ? Desktop.Theming.UiDemoScene.Setup
             : parse.GetValue(showcase) ? Desktop.Showcase.ShowcaseScene.Build
-            : parse.GetValue(menuPage) is int page ? host => GameCommand.OpenMenuPage(host, parse.GetValue(dataDir), parse.GetValue(ads), page)
-            : host => GameCommand.OpenGame(host, parse.GetValue(dataDir), parse.GetValue(ads))));
+            : parse.GetValue(menuPage) is int page ? host => GameCommand.OpenMenuPage(host, parse.GetValue(dataDir), parse.GetValue(ads), parse.GetValue(interstitial), page)
+            : host => GameCommand.OpenGame(host, parse.GetValue(dataDir), parse.GetValue(ads), parse.GetValue(interstitial))));
         root.Subcommands.Add(PrefsCommands.Build(dataDir, terminal));
         root.Subcommands.Add(TracksCommand.Build(terminal));
         root.Subcommands.Add(RaceCommand.Build(dataDir, terminal));

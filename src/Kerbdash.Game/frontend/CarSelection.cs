@@ -63,6 +63,12 @@ public sealed class CarSelection : Component
         eventSystem = events?.GetComponent<EventSystem>();
         if (events is null || eventSystem is null)
             Log.Info("Kavo Creator : You need an EventSystem gameObject on your scene");
+        // Stepping reads the Left and Right bindings; on a first run no race has written them yet.
+        if (!Prefs.HasKey(PrefsKeys.FirstBindingKey))
+        {
+            foreach (var (key, value) in DefaultInputsValues.BuiltIn)
+                Prefs.SetString(key, value);
+        }
         updateInputs();
     }
 

@@ -13,17 +13,18 @@ namespace Kerbdash.Commands;
 internal static class GameCommand
 {
     /// <summary>The game itself: the intro, then the main menu, and the tracks from there.</summary>
-    public static void OpenGame(EngineHost host) => OpenGame(host, null, null);
+    public static void OpenGame(EngineHost host) => OpenGame(host, null, null, null);
 
     /// <summary>The game straight on one page of the main menu (for screenshots).</summary>
-    public static void OpenMenuPage(EngineHost host, string? dataDir, string? ads, int page)
+    public static void OpenMenuPage(EngineHost host, string? dataDir, string? ads, double? interstitialAfter, int page)
     {
-        OpenGame(host, dataDir, ads);
+        OpenGame(host, dataDir, ads, interstitialAfter);
         Kerbdash.Game.Frontend.MenuPageJump.Open(host, page);
     }
 
     /// <summary>The game, with the advertising set-up of the data folder; <paramref name="ads"/> picks the client over the settings.</summary>
-    public static void OpenGame(EngineHost host, string? dataDir, string? ads)
+    /// <param name="interstitialAfter">Seconds before the run's interstitial; null keeps the game's four minutes.</param>
+    public static void OpenGame(EngineHost host, string? dataDir, string? ads, double? interstitialAfter)
     {
         ArgumentNullException.ThrowIfNull(host);
         var problems = new List<string>();
@@ -33,7 +34,9 @@ internal static class GameCommand
         if (ads is not null)
             adsSettings = adsSettings with { Provider = ads };
         var data = GameData.Load();
-        Kerbdash.Game.Services.AdsSetup.Install(host, adsSettings, data.MainMenu);
+        var adsScript = Kerbdash.Game.Services.AdsSetup.Install(host, adsSettings, data.MainMenu);
+        if (interstitialAfter is double seconds)
+            adsScript.interstitialDelaySeconds = (float)seconds;
         UiTheme.RegisterFonts(UiDemoScene.FontFolder);
         if (host.GetSystem<RenderSystem>() is { } render)
             render.UiPass.Style = UiTheme.Default.CreateDrawStyle();
