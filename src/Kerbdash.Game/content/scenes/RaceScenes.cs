@@ -123,6 +123,8 @@ public static class RaceScenes
         };
         if (options.Interface)
             RaceHud.Build(built.Scene, built.Definition.Name, manager, lapCounter, countdown);
+        else
+            ResultPages.BuildHeadless(built.Scene, manager, lapCounter, built.Scene.Host.Prefs.GetString(PrefsKeys.Which_GameMode), built.Definition.Name);
         managerObject.AddComponent(manager);
     }
 
