@@ -126,6 +126,8 @@ public static class RaceScenes
         };
         if (options.Interface)
             RaceHud.Build(built.Scene, built.Definition.Name, manager, lapCounter, countdown);
+        else
+            ResultPages.BuildHeadless(built.Scene, manager, lapCounter, built.Scene.Host.Prefs.GetString(PrefsKeys.Which_GameMode), built.Definition.Name);
         managerObject.AddComponent(manager);
         if (options.ChallengeTuning)
             managerObject.AddComponent(ChallengeTuning(manager.howManyCarsInRace, lapCounter));
