@@ -50,8 +50,9 @@ internal static class RaceCommand
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window to FILE, then quit (with --frames or --after).", HelpName = "FILE" };
         var frames = new Option<int?>("--frames") { Description = "Quit the window after N frames.", HelpName = "N" };
         var after = new Option<double?>("--after") { Description = "Quit the window after SECONDS.", HelpName = "SECONDS" };
+        var noTuning = new Option<bool>("--no-tuning") { Description = "Race the computer cars untouched, without nudging their speed to keep the field close." };
 
-        var command = new Command("race", Help) { track, championship, mode, players, difficulty, car, laps, cars, seed, headless, autopilot, json, maxSeconds, tracksDir, split, screenshot, frames, after };
+        var command = new Command("race", Help) { track, championship, mode, players, difficulty, car, laps, cars, seed, headless, autopilot, json, maxSeconds, tracksDir, split, screenshot, frames, after, noTuning };
         command.SetAction(parse =>
         {
             string directory = parse.GetValue(tracksDir) ?? TrackCatalog.DefaultDirectory;
@@ -79,6 +80,7 @@ internal static class RaceCommand
                 Laps = parse.GetValue(laps),
                 Cars = parse.GetValue(cars),
                 Seed = parse.GetValue(seed) ?? (isHeadless ? 0UL : (ulong)DateTime.UtcNow.Ticks),
+                ChallengeTuning = !parse.GetValue(noTuning),
             };
             var problems = early.Count > 0 ? early : Check(choices, directory).ToList();
             if (cup is not null && choices.Mode != GameModes.Championship)
@@ -105,6 +107,7 @@ internal static class RaceCommand
                     Seed = choices.Seed,
                     Autopilot = parse.GetValue(autopilot),
                     SplitScreenVertical = splitMode == "side",
+                    ChallengeTuning = choices.ChallengeTuning,
                 };
                 if (cupIndex is { } index)
                     return GameCommand.Launch(terminal, parse.GetValue(dataDir), parse.GetValue(screenshot), parse.GetValue(frames), parse.GetValue(after),
