@@ -57,9 +57,17 @@ public sealed class StopParticle : Component
         }
     }
 
-    /// <summary>Only a car a player drives carries the "PlayerCar" tag; a computer car's sensor is untagged.</summary>
-    private void FollowDriver() =>
-        GameObject.Tag = carAI is { IsActiveAndEnabled: true } ? GameObject.Untagged : CarParts.PlayerCarTag;
+    /// <summary>
+    /// Only a player's car carries the "PlayerCar" tag; a computer car's sensor is untagged. A player's
+    /// car on the autopilot stays a player's car: the props still put on their show for it.
+    /// </summary>
+    private void FollowDriver()
+    {
+        bool player = carAI?.GameObject.GetComponent<CarController>() is { gameManager: { } manager } car
+            ? manager.IsPlayerCar(car)
+            : carAI is not { IsActiveAndEnabled: true };
+        GameObject.Tag = player ? CarParts.PlayerCarTag : GameObject.Untagged;
+    }
 
     private IEnumerator BoostOnOff()
     {
