@@ -48,10 +48,16 @@ public abstract class SpeedRamp : Component
     {
         yield return new WaitForSeconds(StartDelay);
         cCPlayer = GetComponent<CarController>();
-        var wait = new WaitForSeconds(Interval);
+        // The steps keep their own clock: waiting a fresh interval each time would round every wait up
+        // to a whole frame and let the ramp fall behind.
+        float clock = 0f;
         while (true)
         {
-            yield return wait;
+            yield return null;
+            clock += Time.DeltaTime;
+            if (clock < Interval)
+                continue;
+            clock -= Interval;
             if (cCPlayer is not { } car)
                 continue;
             float m = car.MaxSpeed;
