@@ -64,8 +64,12 @@ internal static class Cli
         root.Options.Add(after);
         var uiDemo = new Option<bool>("--ui-demo") { Description = "Open the interface theme's demo screen instead of the game." };
         root.Options.Add(uiDemo);
+        var showcase = new Option<bool>("--showcase") { Description = "Open the renderer's showcase scene instead of the game." };
+        root.Options.Add(showcase);
         root.SetAction(parse => GameCommand.Launch(terminal, parse.GetValue(dataDir), parse.GetValue(screenshot), parse.GetValue(frames), parse.GetValue(after),
-            parse.GetValue(uiDemo) ? Desktop.Theming.UiDemoScene.Setup : null));
+            parse.GetValue(uiDemo) ? Desktop.Theming.UiDemoScene.Setup
+            : parse.GetValue(showcase) ? Desktop.Showcase.ShowcaseScene.Build
+            : GameCommand.OpenGame));
         root.Subcommands.Add(PrefsCommands.Build(dataDir, terminal));
         root.Subcommands.Add(TracksCommand.Build(terminal));
         root.Subcommands.Add(RaceCommand.Build(dataDir, terminal));

@@ -52,9 +52,7 @@ public static class RaceHud
         BuildingPage(pages.List_GroupCanvas[Game_Manager.PageRaceBuilding].GameObject, trackName);
         RacePage(theme, pages.List_GroupCanvas[Game_Manager.PageRace].GameObject, manager, lapCounter);
         FinishPage(pages.List_GroupCanvas[Game_Manager.PageFinish].GameObject, lapCounter);
-        ResultPage(theme, pages.List_GroupCanvas[Game_Manager.PageArcadeResult].GameObject, "Race results", lapCounter);
-        ResultPage(theme, pages.List_GroupCanvas[Game_Manager.PageChampionshipResult].GameObject, "Championship race", lapCounter);
-        ResultPage(theme, pages.List_GroupCanvas[Game_Manager.PageTimeTrialName].GameObject, "Time trial", lapCounter);
+        ResultPages.Build(pages, manager, lapCounter, trackName);
 
         // Over every page, so it shows whatever page the race is on.
         var text = UiTheme.CreateTitle(root, "txt_Countdown", "", 300f, TextAnchor.MiddleCenter);
@@ -178,24 +176,6 @@ public static class RaceHud
         var place = UiTheme.CreateTitle(page, "Place", "", 96f, TextAnchor.MiddleCenter);
         place.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -130f), new Vector2(1000f, 120f));
         page.AddComponent(new RaceFinishBanner { lapCounter = lapCounter, line = place });
-    }
-
-    private static void ResultPage(UiTheme theme, GameObject page, string heading, LapCounter lapCounter)
-    {
-        var panel = theme.CreatePanel(page, "Panel");
-        panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980f, 780f));
-        var title = UiTheme.CreateTitle(panel.GameObject, "Title", heading, 72f);
-        title.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(48f, -28f), new Vector2(880f, 90f));
-        var rows = UiBuild.Rect(panel.GameObject, "Rows");
-        rows.Stretch(48f, 48f, 48f, 140f);
-        rows.GameObject.AddComponent(new StackLayout { Spacing = 8f });
-        var board = page.AddComponent(new RaceStandings { lapCounter = lapCounter });
-        for (int i = 0; i < RaceStandings.MaxRows; i++)
-        {
-            var row = UiTheme.CreateLabel(rows.GameObject, "Row_" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), "", 36f);
-            row.Rect.SizeDelta = new Vector2(0f, 64f);
-            board.rows.Add(row);
-        }
     }
 
     private static GameObject Divider(GameObject root, string name, float from, float to)

@@ -168,7 +168,11 @@ public sealed record TerrainSpec(
     float Blend,
     int Seed);
 
-public sealed record GridSpec(int Slots, float FirstGap, float RowSpacing, float Lateral, float PathLead);
+public sealed record GridSpec(int Slots, float FirstGap, float RowSpacing, float Lateral, float PathLead)
+{
+    /// <summary>Start places of a track that does not say: the players and seven computer cars.</summary>
+    public const int DefaultSlots = 8;
+}
 
 /// <summary>Everything a track file says. Units are metres and degrees; +Y is up.</summary>
 public sealed record TrackDefinition(

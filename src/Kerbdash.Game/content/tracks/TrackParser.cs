@@ -191,8 +191,8 @@ public static class TrackParser
     private static GridSpec ReadGrid(Node? grid)
     {
         // Rows 10 m (1.7 units) apart leave a car length and a half between cars in one lane.
-        if (grid is null) return new GridSpec(4, 6f, 10f, 3f, 8f);
-        var spec = new GridSpec(grid.Int("slots", 4, 1, 16), grid.Float("first_gap", 6f, 1f, 50f), grid.Float("row_spacing", 10f, 3f, 30f),
+        if (grid is null) return new GridSpec(GridSpec.DefaultSlots, 6f, 10f, 3f, 8f);
+        var spec = new GridSpec(grid.Int("slots", GridSpec.DefaultSlots, 1, 16), grid.Float("first_gap", 6f, 1f, 50f), grid.Float("row_spacing", 10f, 3f, 30f),
             grid.Float("lateral", 3f, 0f, 12f), grid.Float("path_lead", 8f, 2f, 50f));
         grid.RejectUnknown("slots", "first_gap", "row_spacing", "lateral", "path_lead");
         return spec;
