@@ -17,6 +17,9 @@ namespace Kerbdash.Game.Props;
 /// </summary>
 public sealed class TrackBumper : Component
 {
+    /// <summary>Tag of a bumper post (on the walls' layer, but no wall: the suspension may stand on it).</summary>
+    public const string BumperTag = "Bumper";
+
     /// <summary>Distance, units, within which a wall on the kicked side cancels the kick.</summary>
     public const float WallClearance = 0.8f;
 

@@ -213,7 +213,7 @@ public static class TrackProps
         float radius = 0.9f * p.Scale, height = 1.4f;
         GameObject post = scene.CreateObject(name, root.Transform);
         post.Transform.SetPositionAndRotation(foot, s.Rotation);
-        post.Tag = "Bumper";
+        post.Tag = TrackBumper.BumperTag;
         post.Layer = CarLayers.Wall;
         post.AddComponent(new CapsuleCollider { Radius = radius * U, Height = MathF.Max(height, 2f * radius) * U, Direction = CapsuleDirection.Y, Center = new Vector3(0f, height * 0.5f * U, 0f) });
         var mb = new MeshBuilder { Color = colour };
