@@ -29,6 +29,10 @@ public sealed class LoadingPage : Component
 
     protected override void Update()
     {
+        // Whoever started the load (the track page, the championship, the lobby button), its progress shows here.
+        var pending = Host.Scenes.PendingLoads;
+        if (pending.Count > 0 && pending[0] != load)
+            Watch(pending[0]);
         if (load is not null)
             Show(Math.Clamp(load.Progress / 0.9f, 0f, 1f));
     }

@@ -16,7 +16,6 @@ public static class SceneLoads
         if (operation is null)
             return null;
         operation.AllowSceneActivation = allowActivation;
-        host.Find(LoadingPage.ObjectName)?.GetComponent<LoadingPage>()?.Watch(operation);
         var clock = Stopwatch.StartNew();
         void Loaded(Scene scene)
         {

@@ -19,6 +19,12 @@ public static class PrefsKeys
     public const string CurrentScore = "CurrentScore";
     public const string LastTableLoaded = "LastTableLoaded";
     public const string chamionnshipState = "chamionnshipState";
+
+    /// <summary>
+    /// The championship being raced, so a game quit between two races picks it up again: championship, next track
+    /// and every car's running total. Removed when the player leaves the championship for the menu or restarts it.
+    /// </summary>
+    public const string ChampionshipProgress = "ChampionshipProgress";
     public const string GlobalVolume = "GlobalVolume";
     public const string MyPlayerName = "MyPlayerName";
     public const string LastOnlineTrack = "LastOnlineTrack";

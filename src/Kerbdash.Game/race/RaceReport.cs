@@ -20,6 +20,15 @@ public sealed record RaceReport(
     /// <summary>One car: its grid slot (0-based), template, who drove it, and how its race went.</summary>
     public sealed record CarResult(int Slot, string Template, bool Player, bool Finished, int? Place, int? TimeMs, IReadOnlyList<int> LapMs, int Respawns);
 
+    /// <summary>A time trial's entry on the track's leaderboard: the name, the time, its place on the board and the board's size.</summary>
+    public sealed record LeaderboardEntry(string Name, int TimeMs, int Position, int Entries);
+
+    /// <summary>The result board's points by grid slot (Arcade and Championship), when the board was reached.</summary>
+    public IReadOnlyDictionary<int, int>? Points { get; init; }
+
+    /// <summary>The time stored on the leaderboard (TimeTrial), when the name entry was reached.</summary>
+    public LeaderboardEntry? Leaderboard { get; init; }
+
     /// <summary>Every car finished and nothing went wrong on the way.</summary>
     public bool AllFinished => Outcome == RaceOutcome.Finished && Cars.Count > 0 && Cars.All(c => c.Finished);
 
@@ -53,9 +62,20 @@ public sealed record RaceReport(
                     json.WriteNumberValue(lap);
                 json.WriteEndArray();
                 json.WriteNumber("respawns", car.Respawns);
+                if (Points is { } points)
+                    Nullable(json, "points", points.TryGetValue(car.Slot, out int p) ? p : null);
                 json.WriteEndObject();
             }
             json.WriteEndArray();
+            if (Leaderboard is { } lead)
+            {
+                json.WriteStartObject("leaderboard");
+                json.WriteString("name", lead.Name);
+                json.WriteNumber("time_ms", lead.TimeMs);
+                json.WriteNumber("position", lead.Position);
+                json.WriteNumber("entries", lead.Entries);
+                json.WriteEndObject();
+            }
             json.WriteNumber("sim_seconds", Math.Round(SimSeconds, 2));
             json.WriteNumber("wall_seconds", Math.Round(WallSeconds, 3));
             json.WriteNumber("steps", Steps);

@@ -60,6 +60,10 @@ public sealed class RaceSimulation : IDisposable
     private CarWatch[] watches = [];
     private float maxSeconds;
     private RaceOutcome? outcome;
+    private readonly bool ownsHost = true;
+    private readonly long stepsAtStart;
+    private readonly int errorsAtStart;
+    private readonly Scene? staleScene;
 
     public RaceSimulation(RaceChoices choices, bool autopilot = true, RaceLimits? limits = null, string? trackDirectory = null, Log? log = null)
     {
@@ -81,12 +85,40 @@ public sealed class RaceSimulation : IDisposable
             Seed = choices.Seed,
             Autopilot = autopilot,
             Interface = false,
+            ChallengeTuning = choices.ChallengeTuning,
         };
         // The race reads only the car, switch and binding assets; the menus' pictures are not needed.
         RaceScenes.Register(host, GameData.Create([]), options, trackDirectory);
         if (!host.Scenes.LoadScene(RaceScenes.SceneName(choices.Track)))
             outcome = RaceOutcome.NotBuilt;
     }
+
+    /// <summary>
+    /// A race on a host that already has the race scenes and stays alive after it (a championship runs its races
+    /// one after another on one host). Unless <paramref name="load"/> is false, the choices are stored and the track
+    /// loaded; otherwise the race is the scene the host has just switched to.
+    /// </summary>
+    public RaceSimulation(EngineHost host, RaceChoices choices, RaceLimits? limits = null, bool load = true)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(choices);
+        this.choices = choices;
+        this.limits = limits ?? new RaceLimits();
+        this.host = host;
+        ownsHost = false;
+        stepsAtStart = host.Time.FixedStepCount;
+        errorsAtStart = host.ErrorCount;
+        wall.Start();
+        if (!load)
+            return;
+        staleScene = host.Scenes.ActiveScene;
+        choices.WriteTo(host.Prefs);
+        if (!host.Scenes.LoadScene(RaceScenes.SceneName(choices.Track)))
+            outcome = RaceOutcome.NotBuilt;
+    }
+
+    /// <summary>Seconds the result sequence gets, once the players are home, to reach its result page.</summary>
+    public const float ResultSeconds = 10f;
 
     public EngineHost Host => host;
 
@@ -95,7 +127,7 @@ public sealed class RaceSimulation : IDisposable
     public LapCounter? LapCounter => lapCounter;
 
     /// <summary>Fixed steps run so far.</summary>
-    public long Steps => host.Time.FixedStepCount;
+    public long Steps => host.Time.FixedStepCount - stepsAtStart;
 
     public float SimulatedSeconds => Steps * Time.FixedDeltaTime;
 
@@ -108,6 +140,7 @@ public sealed class RaceSimulation : IDisposable
     {
         while (!IsOver)
             Step();
+        SettleResults();
         return Report();
     }
 
@@ -124,6 +157,19 @@ public sealed class RaceSimulation : IDisposable
             return;
         }
         Watch();
+    }
+
+    /// <summary>
+    /// Runs on past the finish until the mode's result page is reached: the board records the places and the time
+    /// trial's name entry stores its time.
+    /// </summary>
+    public void SettleResults()
+    {
+        if (outcome != RaceOutcome.Finished || manager is null)
+            return;
+        long until = host.Time.FixedStepCount + (long)(ResultSeconds / Time.FixedDeltaTime);
+        while (!manager.ResultShown && host.Time.FixedStepCount < until)
+            host.RunSteps(1);
     }
 
     public RaceReport Report()
@@ -167,13 +213,44 @@ public sealed class RaceSimulation : IDisposable
             wall.Elapsed.TotalSeconds,
             Steps,
             outcome ?? RaceOutcome.TimeLimit,
-            host.ErrorCount);
+            host.ErrorCount - errorsAtStart)
+        {
+            Points = BoardPoints(),
+            Leaderboard = LeaderboardResult(),
+        };
     }
 
-    public void Dispose() => host.Dispose();
+    public void Dispose()
+    {
+        if (ownsHost)
+            host.Dispose();
+    }
+
+    /// <summary>The result board's points by grid slot, once its rows exist.</summary>
+    private IReadOnlyDictionary<int, int>? BoardPoints()
+    {
+        if (host.Find(ResultBoardName)?.GetComponent<TimeResult>() is not { listCarPosition.Count: > 0 } board)
+            return null;
+        var points = new Dictionary<int, int>();
+        for (int row = 0; row < board.listCarPosition.Count; row++)
+            points[board.listCarPosition[row]] = board.listPoints[row];
+        return points;
+    }
+
+    private RaceReport.LeaderboardEntry? LeaderboardResult()
+    {
+        if (manager?.leaderboard is not LeaderboardSystem { LastAddition: { } added })
+            return null;
+        return new RaceReport.LeaderboardEntry(added.Entry.name, added.Entry.ScoreMilliseconds, added.Position, added.Board.Entries.Count);
+    }
+
+    /// <summary>The object the race's result board (and a championship's) sits on.</summary>
+    public const string ResultBoardName = "Result_Championship";
 
     private bool FindRace()
     {
+        if (staleScene is not null && host.Scenes.ActiveScene == staleScene)
+            return false;
         if (host.Find(RaceNames.GameManager)?.GetComponent<Game_Manager>() is not { b_initDone: true } found)
             return false;
         if (host.Find(RaceNames.StartLine)?.GetComponent<LapCounter>() is not { initDone: true } counter)

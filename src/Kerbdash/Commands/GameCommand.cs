@@ -14,15 +14,34 @@ namespace Kerbdash.Commands;
 internal static class GameCommand
 {
     /// <summary>The game itself: the intro, then the main menu, and the tracks from there.</summary>
-    public static void OpenGame(EngineHost host) => OpenGame(host, new GameSceneOptions());
+    public static void OpenGame(EngineHost host) => OpenGame(host, null, null, null);
 
-    public static void OpenGame(EngineHost host, GameSceneOptions options)
+    /// <summary>The game straight on one page of the main menu (for screenshots).</summary>
+    public static void OpenMenuPage(EngineHost host, string? dataDir, string? ads, double? interstitialAfter, int page, GameSceneOptions? options = null)
+    {
+        OpenGame(host, dataDir, ads, interstitialAfter, options);
+        Kerbdash.Game.Frontend.MenuPageJump.Open(host, page);
+    }
+
+    /// <summary>The game, with the advertising set-up of the data folder; <paramref name="ads"/> picks the client over the settings.</summary>
+    /// <param name="interstitialAfter">Seconds before the run's interstitial; null keeps the game's four minutes.</param>
+    public static void OpenGame(EngineHost host, string? dataDir, string? ads, double? interstitialAfter, GameSceneOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(host);
+        var problems = new List<string>();
+        var adsSettings = Kerbdash.Game.Services.AdsSettings.Load(DataDirectory.Resolve(dataDir), problems);
+        foreach (string problem in problems)
+            host.Log.Warning("kerbdash: " + problem);
+        if (ads is not null)
+            adsSettings = adsSettings with { Provider = ads };
+        var data = GameData.Load();
+        var adsScript = Kerbdash.Game.Services.AdsSetup.Install(host, adsSettings, data.MainMenu);
+        if (interstitialAfter is double seconds)
+            adsScript.interstitialDelaySeconds = (float)seconds;
         UiTheme.RegisterFonts(UiDemoScene.FontFolder);
         if (host.GetSystem<RenderSystem>() is { } render)
             render.UiPass.Style = UiTheme.Default.CreateDrawStyle();
-        GameScenes.Open(host, GameData.Load(), options);
+        GameScenes.Open(host, data, options);
     }
 
     /// <summary>Reads an input script; a line it cannot read is reported with its number (exit 2).</summary>
@@ -44,14 +63,15 @@ internal static class GameCommand
     }
 
     /// <summary>The game played by a script in the window: screenshots and quitting as the script says.</summary>
-    public static int LaunchScripted(Terminal terminal, string? dataDir, IReadOnlyList<InputScriptEvent> script, GameSceneOptions options, string? screenshot, int? frames, double? after)
+    public static int LaunchScripted(Terminal terminal, string? dataDir, IReadOnlyList<InputScriptEvent> script, GameSceneOptions options, string? screenshot, int? frames, double? after,
+        string? ads = null, double? interstitialAfter = null)
     {
         InputScriptBackend? backend = null;
         InputScriptCommands? commands = null;
         return Launch(terminal, dataDir, screenshot, frames, after, host =>
         {
             commands = host.AddSystem(new InputScriptCommands(backend!));
-            OpenGame(host, options);
+            OpenGame(host, dataDir, ads, interstitialAfter, options);
         }, size => backend = new InputScriptBackend(script, size), () => commands?.TakeScreenshot());
     }
 

@@ -26,11 +26,14 @@ internal static class RaceCommand
         "With --headless --autopilot, runs the same race without a window as fast as the machine allows, the AI driving every car, " +
         "and prints the result (one JSON object with --json). A car that stops making headway for 60 simulated seconds, or a race that " +
         "runs past its time limit, ends the race with that car unfinished. Same seed and options, same race. " +
+        "With --mode Championship --championship C, races every track of championship C in order (instead of --track), " +
+        "through the same championship manager as the game, and prints each race and then the standings. " +
         "Exit codes: 0 every car finished, 2 bad options, 6 some car did not finish.";
 
     public static Command Build(Option<string?> dataDir, Terminal terminal)
     {
-        var track = new Option<int>("--track") { Description = "The track number.", HelpName = "N", Required = true };
+        var track = new Option<int?>("--track") { Description = "The track number (not with --championship).", HelpName = "N" };
+        var championship = new Option<string?>("--championship") { Description = "Race every track of this championship, by number or name (with --mode Championship).", HelpName = "C" };
         var mode = new Option<string>("--mode") { Description = "Arcade, TimeTrial or Championship.", HelpName = "MODE", DefaultValueFactory = _ => GameModes.Arcade };
         var players = new Option<int>("--players") { Description = "Players at the controls: 1, or 2 on a split screen.", HelpName = "1|2", DefaultValueFactory = _ => 1 };
         var difficulty = new Option<int>("--difficulty") { Description = "Computer drivers: 0 Easy, 1 Medium, 2 Expert.", HelpName = "0|1|2", DefaultValueFactory = _ => 1 };
@@ -47,15 +50,29 @@ internal static class RaceCommand
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window to FILE, then quit (with --frames or --after).", HelpName = "FILE" };
         var frames = new Option<int?>("--frames") { Description = "Quit the window after N frames.", HelpName = "N" };
         var after = new Option<double?>("--after") { Description = "Quit the window after SECONDS.", HelpName = "SECONDS" };
+        var noTuning = new Option<bool>("--no-tuning") { Description = "Race the computer cars untouched, without nudging their speed to keep the field close." };
 
-        var command = new Command("race", Help) { track, mode, players, difficulty, car, laps, cars, seed, headless, autopilot, json, maxSeconds, tracksDir, split, screenshot, frames, after };
+        var command = new Command("race", Help) { track, championship, mode, players, difficulty, car, laps, cars, seed, headless, autopilot, json, maxSeconds, tracksDir, split, screenshot, frames, after, noTuning };
         command.SetAction(parse =>
         {
             string directory = parse.GetValue(tracksDir) ?? TrackCatalog.DefaultDirectory;
             bool isHeadless = parse.GetValue(headless);
+            string? cup = parse.GetValue(championship);
+            int? cupIndex = null;
+            var early = new List<string>();
+            if (cup is not null)
+            {
+                cupIndex = ChampionshipIndex(cup);
+                if (cupIndex is null)
+                    early.Add($"there is no championship '{cup}': the championships are {ChampionshipList()}");
+                else if (parse.GetValue(track) is not null)
+                    early.Add("--track and --championship do not go together: a championship races its own tracks");
+            }
+            else if (parse.GetValue(track) is null)
+                early.Add("--track N is needed (or --mode Championship --championship C)");
             var choices = new RaceChoices
             {
-                Track = parse.GetValue(track),
+                Track = parse.GetValue(track) ?? (cupIndex is { } ci ? championshipInventory.Plans[ci].Races[0].Track : 1),
                 Mode = CanonicalMode(parse.GetValue(mode) ?? ""),
                 Players = parse.GetValue(players),
                 Difficulty = parse.GetValue(difficulty),
@@ -63,8 +80,11 @@ internal static class RaceCommand
                 Laps = parse.GetValue(laps),
                 Cars = parse.GetValue(cars),
                 Seed = parse.GetValue(seed) ?? (isHeadless ? 0UL : (ulong)DateTime.UtcNow.Ticks),
+                ChallengeTuning = !parse.GetValue(noTuning),
             };
-            var problems = Check(choices, directory).ToList();
+            var problems = early.Count > 0 ? early : Check(choices, directory).ToList();
+            if (cup is not null && choices.Mode != GameModes.Championship)
+                problems.Add("--championship needs --mode Championship");
             if (isHeadless && !parse.GetValue(autopilot))
                 problems.Add("a headless race has nobody at the controls: add --autopilot");
             string splitMode = parse.GetValue(split) ?? "side";
@@ -87,10 +107,16 @@ internal static class RaceCommand
                     Seed = choices.Seed,
                     Autopilot = parse.GetValue(autopilot),
                     SplitScreenVertical = splitMode == "side",
+                    ChallengeTuning = choices.ChallengeTuning,
                 };
+                if (cupIndex is { } index)
+                    return GameCommand.Launch(terminal, parse.GetValue(dataDir), parse.GetValue(screenshot), parse.GetValue(frames), parse.GetValue(after),
+                        host => OpenChampionship(host, index, choices, options, directory));
                 return GameCommand.Launch(terminal, parse.GetValue(dataDir), parse.GetValue(screenshot), parse.GetValue(frames), parse.GetValue(after),
                     host => OpenRace(host, choices, options, directory));
             }
+            if (cupIndex is { } cupToRace)
+                return HeadlessChampionship(cupToRace, choices, new RaceLimits { MaxSeconds = parse.GetValue(maxSeconds) }, directory, parse.GetValue(json), terminal);
             return Headless(choices, new RaceLimits { MaxSeconds = parse.GetValue(maxSeconds) }, directory, parse.GetValue(json), terminal);
         });
         return command;
@@ -109,6 +135,71 @@ internal static class RaceCommand
         RaceScenes.Register(host, GameData.Load(directory), options, directory);
         host.Scenes.LoadScene(RaceScenes.SceneName(choices.Track));
     }
+
+    /// <summary>
+    /// A championship in the window: the championship manager outlives the track scenes and loads them one after
+    /// another; it carries on a championship the store says was left between two races.
+    /// </summary>
+    private static void OpenChampionship(EngineHost host, int championship, RaceChoices choices, RaceSceneOptions options, string directory)
+    {
+        UiTheme.RegisterFonts(UiDemoScene.FontFolder);
+        if (host.GetSystem<RenderSystem>() is { } render)
+            render.UiPass.Style = UiTheme.Default.CreateDrawStyle();
+        choices.WriteTo(host.Prefs);
+        GameData data = GameData.Load(directory);
+        RaceScenes.Register(host, data, options, directory);
+        var holder = host.CreateObject(RaceNames.ChampionshipManager);
+        var manager = holder.AddComponent(new championshipM { champInventory = data.Championships, currentSelectedChampionship = championship });
+        host.DontDestroyOnLoad(holder);
+        manager.Kavo_LoadASceneWhenPlayIsPressed_MainMenu();
+    }
+
+    private static int HeadlessChampionship(int championship, RaceChoices choices, RaceLimits limits, string directory, bool json, Terminal terminal)
+    {
+        ChampionshipReport report;
+        using (var run = new ChampionshipSimulation(championship, choices, limits, directory, new Log(new ProblemSink(terminal.Error))))
+        {
+            report = run.Run(race =>
+            {
+                if (json)
+                    terminal.Out.WriteLine(race.ToJson());
+                else
+                    Summary(race, terminal.Out);
+            });
+        }
+        if (json)
+            terminal.Out.WriteLine(report.ToJson());
+        else
+        {
+            terminal.Out.WriteLine($"{report.Name}: {(report.Complete ? "final standings" : "standings so far")}");
+            foreach (var s in report.Standings)
+                terminal.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{s.Place,3}  {s.Driver,-7} slot {s.Slot}  {s.Points,3} pts"));
+            if (report.OpenedNext)
+                terminal.Out.WriteLine("the next championship is open");
+        }
+        if (report.Errors > 0)
+            terminal.Error.WriteLine($"kerbdash: {report.Errors} component callback{(report.Errors == 1 ? "" : "s")} failed during the championship");
+        if (!report.AllFinished)
+            terminal.Error.WriteLine("kerbdash: the championship did not finish with every car home");
+        return report.AllFinished ? ExitCodes.Ok : Unfinished;
+    }
+
+    /// <summary>A championship by its number (0 is the first) or its name.</summary>
+    private static int? ChampionshipIndex(string text)
+    {
+        var plans = championshipInventory.Plans;
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
+            return n >= 0 && n < plans.Count ? n : null;
+        for (int i = 0; i < plans.Count; i++)
+        {
+            if (string.Equals(plans[i].Name, text.Trim(), StringComparison.OrdinalIgnoreCase))
+                return i;
+        }
+        return null;
+    }
+
+    private static string ChampionshipList() =>
+        string.Join(", ", championshipInventory.Plans.Select((p, i) => $"{i.ToString(CultureInfo.InvariantCulture)} ({p.Name})"));
 
     private static int Headless(RaceChoices choices, RaceLimits limits, string directory, bool json, Terminal terminal)
     {

@@ -152,10 +152,10 @@ public static class MenuScene
         menu.Init = menu.Pages.GameObject.AddComponent(new MainMenuInit { menuManager = menu.Pages, eventSystem = menu.Events });
 
         // The championship manager outlives the menu; the one made by an earlier visit stays.
-        if (scene.Host.Find(RaceNames.ChampionshipManager) is null)
+        if (championshipM.instance is not { IsDestroyed: false } kept || kept.GameObject.Scene?.Host != scene.Host)
         {
             var manager = scene.CreateObject(RaceNames.ChampionshipManager);
-            manager.AddComponent(new MenuChampionshipRun { _championshipInventory = menu.Data.Championships });
+            manager.AddComponent(new championshipM { champInventory = menu.Data.Championships });
         }
     }
 

@@ -38,7 +38,7 @@ public static class RaceMenus
 
         PausePage(pages, loader, back);
         MobileOverlay(scene, manager, pages, links, back);
-        ResultButtons(pages, manager, loader, back);
+        ResultButtons(pages, back);
     }
 
     private static void PausePage(Menu_Manager pages, LoadAScene loader, BackButtonGame back)
@@ -114,30 +114,26 @@ public static class RaceMenus
         flags(buttons);
     }
 
-    private static void ResultButtons(Menu_Manager pages, Game_Manager manager, LoadAScene loader, BackButtonGame back)
+    /// <summary>Escape on a result page is its way to the menu.</summary>
+    private static void ResultButtons(Menu_Manager pages, BackButtonGame back)
     {
         int[] resultPages = [Game_Manager.PageArcadeResult, Game_Manager.PageChampionshipResult, Game_Manager.PageTimeTrialName];
         foreach (int n in resultPages)
         {
-            var page = pages.List_GroupCanvas[n].GameObject;
-            var row = UiBuild.Rect(page, "ResultButtons");
-            row.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(760f, UiTheme.ButtonHeight));
-            var again = UiTheme.Default.CreateButton(row.GameObject, "btn_RaceAgain", "Race Again", UiIcons.Flag());
-            again.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(360f, UiTheme.ButtonHeight));
-            var menu = UiTheme.Default.CreateButton(row.GameObject, "btn_Menu", "Menu", UiIcons.Chevron(IconArrow.Left));
-            menu.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(360f, UiTheme.ButtonHeight));
-            again.Navigation = Navigation.Explicit(left: menu, right: menu);
-            menu.Navigation = Navigation.Explicit(left: again, right: again);
-            again.OnClick.AddListener(loader.ReloadAScene);
-            menu.OnClick.AddListener(() => loader.Kavo_LoadMenuScene(n));
-            back.MoreBackButtons.Add(menu.GameObject);
-            page.AddComponent(new MenuPage { FirstSelected = menu.GameObject });
-            if (n == Game_Manager.PageArcadeResult)
-                manager.buttonRestartGame_FirstSelectedGameObject ??= menu.GameObject;
-            else if (n == Game_Manager.PageChampionshipResult)
-                manager.buttonNextPage_FirstSelectedGameObjectChampionship ??= menu.GameObject;
-            else
-                manager.buttonValidateLetter_FirstSelectedGameObject ??= menu.GameObject;
+            if (Descendant(pages.List_GroupCanvas[n].Transform, "btn_MainMenu") is { } menu)
+                back.MoreBackButtons.Add(menu);
         }
+    }
+
+    private static GameObject? Descendant(Transform parent, string name)
+    {
+        foreach (var child in parent.Children)
+        {
+            if (child.GameObject.Name == name)
+                return child.GameObject;
+            if (Descendant(child, name) is { } found)
+                return found;
+        }
+        return null;
     }
 }

@@ -32,6 +32,9 @@ public sealed record RaceSceneOptions
 
     /// <summary>A two-player race splits the screen side by side (true) or top and bottom (false).</summary>
     public bool SplitScreenVertical { get; init; } = true;
+
+    /// <summary>The computer cars' speed is nudged to keep the field close to player 1; off to race them untouched.</summary>
+    public bool ChallengeTuning { get; init; } = true;
 }
 
 /// <summary>
@@ -61,7 +64,7 @@ public static class RaceScenes
             CarCatalog.Register(host.Templates);
         if (options.Interface)
             UiSystem.Of(host);
-        TrackSceneBuilder.Register(host.Scenes, trackDirectory, built => Dress(built, data, options));
+        TrackSceneBuilder.Register(host.Scenes, trackDirectory, built => Dress(built, data, options), visuals: options.Interface);
     }
 
     /// <summary>Puts the race's components and pages on a freshly built track.</summary>
@@ -126,8 +129,20 @@ public static class RaceScenes
             var pages = RaceHud.Build(built.Scene, built.Definition.Name, manager, lapCounter, countdown);
             RaceMenus.Dress(built.Scene, manager, pages);
         }
+        else
+            ResultPages.BuildHeadless(built.Scene, manager, lapCounter, built.Scene.Host.Prefs.GetString(PrefsKeys.Which_GameMode), built.Definition.Name);
         managerObject.AddComponent(manager);
+        if (options.ChallengeTuning)
+            managerObject.AddComponent(ChallengeTuning(manager.howManyCarsInRace, lapCounter));
     }
+
+    /// <summary>The tuning made for the grid's size: the 8-car one from eight cars, the 6-car one from six, else the 4-car one.</summary>
+    public static AdjustChallenge ChallengeTuning(int cars, LapCounter lapCounter) => cars switch
+    {
+        >= 8 => new AdjustChallenge8 { lc = lapCounter },
+        >= 6 => new AdjustChallenge6 { lc = lapCounter },
+        _ => new AdjustChallenge { lc = lapCounter },
+    };
 
     /// <summary>The scene name of track <paramref name="number"/>.</summary>
     public static string SceneName(int number) => number.ToString(CultureInfo.InvariantCulture);

@@ -1,0 +1,56 @@
+using Kerbdash.Engine.Storage;
+using Kerbdash.Game.Content.Cars;
+using Kerbdash.Game.Race;
+
+namespace Kerbdash.Game.Frontend;
+
+/// <summary>Where a car stands with the unlock rule.</summary>
+public enum CarUnlockState
+{
+    /// <summary>Not enough points yet.</summary>
+    Locked,
+
+    /// <summary>Points reached; one rewarded video still to watch.</summary>
+    NeedsVideo,
+
+    /// <summary>Free to drive (car 0 always is).</summary>
+    Unlocked,
+}
+
+/// <summary>
+/// The unlock rule of the car pages: cars 1 to 8 need the points of <see cref="CarCatalog.UnlockPoints"/>,
+/// counted over the offline tracks 1 to 26 and the online total, and then their own rewarded video,
+/// which counts as watched only when "Car" + n + "Ad" holds n itself.
+/// </summary>
+public static class CarUnlocks
+{
+    /// <summary>Tracks above this number keep their points in the store but never count.</summary>
+    public const int LastCountedTrack = 26;
+
+    public const int CarCount = 9;
+
+    public static int PointsNeeded(int car) => (uint)car < CarCount ? CarCatalog.UnlockPoints[car] : int.MaxValue;
+
+    /// <summary>The sum of "TotalPoints1" … "TotalPoints26" and "OnlinePoint"; a missing key counts 0.</summary>
+    public static int OfflineTracksTotalPoints(Prefs prefs)
+    {
+        ArgumentNullException.ThrowIfNull(prefs);
+        int total = 0;
+        for (int track = 1; track <= LastCountedTrack; track++)
+            total += prefs.GetInt(PrefsKeys.TotalPoints(track));
+        return total + prefs.GetInt(PrefsKeys.OnlinePoint);
+    }
+
+    public static bool VideoWatched(Prefs prefs, int car)
+    {
+        ArgumentNullException.ThrowIfNull(prefs);
+        return car is >= 1 and < CarCount && prefs.GetInt(PrefsKeys.CarAd(car)) == car;
+    }
+
+    public static CarUnlockState StateOf(Prefs prefs, int car, int totalPoints)
+    {
+        if (car == 0) return CarUnlockState.Unlocked;
+        if ((uint)car >= CarCount || totalPoints < PointsNeeded(car)) return CarUnlockState.Locked;
+        return VideoWatched(prefs, car) ? CarUnlockState.Unlocked : CarUnlockState.NeedsVideo;
+    }
+}

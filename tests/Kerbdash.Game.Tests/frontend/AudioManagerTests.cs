@@ -1,0 +1,85 @@
+using Kerbdash.Engine.Audio;
+using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Logging;
+using Kerbdash.Engine.UI;
+using Kerbdash.Game.Frontend;
+
+namespace Kerbdash.Game.Tests.Frontend;
+
+public class AudioManagerTests
+{
+    private sealed class Settings : IDisposable
+    {
+        public Settings(float? stored = null)
+        {
+            Host = new EngineHost(new Log(Console));
+            Audio = Host.AddSystem(new AudioSystem());
+            if (stored is { } v)
+                Host.Prefs.SetFloat("GlobalVolume", v);
+            var page = Host.CreateObject("SoundPage");
+            Slider = Host.CreateObject("Slider", page.Transform).AddComponent(new Slider { MinValue = 0f, MaxValue = 1f });
+            Toggle = Host.CreateObject("Mute", page.Transform).AddComponent<Toggle>();
+            Manager = page.AddComponent(new AudioManager { tmpSliderVolume = Slider, tmpToggleEnebleAudio = Toggle });
+            // Wired as the page wires them.
+            Slider.OnValueChanged.AddListener(Manager.ChangeGlobalVolume);
+            Toggle.OnValueChanged.AddListener(Manager.MuteUnmuteAudio);
+            Host.Frame(0.02);
+        }
+
+        public RecordingLogSink Console { get; } = new();
+        public EngineHost Host { get; }
+        public AudioSystem Audio { get; }
+        public Slider Slider { get; }
+        public Toggle Toggle { get; }
+        public AudioManager Manager { get; }
+
+        public float Stored => Host.Prefs.GetFloat("GlobalVolume", -1f);
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    [Fact]
+    public void TheFirstStartStoresFullVolumeAndSwitchesTheSoundOn()
+    {
+        using var s = new Settings();
+        Assert.Equal((1f, 1f, 1f, true), (s.Stored, s.Slider.Value, s.Audio.MasterVolume, s.Toggle.IsOn));
+    }
+
+    [Fact]
+    public void AStoredVolumeIsKeptWhenTheSwitchComesOnAtStart()
+    {
+        using var s = new Settings(0.8f);
+        Assert.Equal((0.8f, 0.8f, 0.8f, true), (s.Stored, s.Slider.Value, s.Audio.MasterVolume, s.Toggle.IsOn));
+    }
+
+    [Fact]
+    public void SlidingToZeroSwitchesTheSoundOffAndUpAgainOnWithoutJumping()
+    {
+        using var s = new Settings();
+        s.Slider.Value = 0f;
+        Assert.Equal((false, 0f, 0f), (s.Toggle.IsOn, s.Stored, s.Audio.MasterVolume));
+        s.Slider.Value = 0.2f;
+        Assert.Equal((true, 0.2f, 0.2f), (s.Toggle.IsOn, s.Stored, s.Audio.MasterVolume));
+    }
+
+    [Fact]
+    public void MutingThenUnmutingFromPointEightLeavesHalfVolume()
+    {
+        using var s = new Settings(0.8f);
+        s.Toggle.IsOn = false;
+        Assert.Equal((0f, 0f, 0f), (s.Stored, s.Slider.Value, s.Audio.MasterVolume));
+        s.Toggle.IsOn = true;
+        Assert.Equal((0.5f, 0.5f, 0.5f), (s.Stored, s.Slider.Value, s.Audio.MasterVolume));
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 1f)]
+    [InlineData(3f, 1f)]
+    [InlineData(-1f, 0f)]
+    public void ADamagedStoredVolumeIsReportedAndReplacedByAPlayableOne(float stored, float used)
+    {
+        using var s = new Settings(stored);
+        Assert.Equal(used, s.Audio.MasterVolume);
+        Assert.Single(s.Console.Lines, l => l.Text.Contains("GlobalVolume", StringComparison.Ordinal));
+    }
+}
