@@ -38,6 +38,15 @@ public sealed class HeadlessGame : IDisposable
         Script = new InputScriptBackend(script);
         Input = Host.AddSystem(new InputSystem(Script));
         UiSystem.Of(Host).Input = new InputSystemUiSource(Input);
+        // The same script walks the same way every time: the car page's draw for the computer cars is seeded too.
+        Host.Scenes.SceneLoaded += scene =>
+        {
+            for (int i = 0; i < scene.RootCount; i++)
+            {
+                foreach (var selection in scene.GetRoot(i).GetComponentsInChildren<CarSelection>(includeInactive: true))
+                    selection.random = new Engine.Mathematics.SeededRandom(options?.Race.Seed ?? 0UL);
+            }
+        };
         GameScenes.Open(Host, data ?? GameData.Load(options?.TrackDirectory), options);
     }
 
