@@ -96,6 +96,9 @@ public sealed class TimeResult : Component
 
     public Button? btn_RestartChampionship;
 
+    /// <summary>What player 1's finish did to the records: the next track opened, a new best place.</summary>
+    public Text? txt_Records;
+
     /// <summary>Height the content grows by per car (a row and the gap under it).</summary>
     public float rowHeight = 40f;
 
@@ -164,9 +167,10 @@ public sealed class TimeResult : Component
         ScoreRow row = objScore is not null && objScoreContent is not null ? objScore(objScoreContent.GameObject) : new ScoreRow();
         if (row.Row is { } rowObject)
             rowObject.Name = PositionCounter.ToString(CultureInfo.InvariantCulture);
-        SetText(row.Position, PositionCounter.ToString(CultureInfo.InvariantCulture));
+        SetPosition(row, PositionCounter);
         if (row.PlayerName is not null)
             PlayerName(u, row.PlayerName);
+        SetText(row.Car, CarName(counter.carController[u]));
         SetText(row.Time, F_Timer(counter.carTime[u]));
         int points = RaceRecords.RowPoints(CarCount, PositionCounter);
         listScore.Add(row);
@@ -177,8 +181,19 @@ public sealed class TimeResult : Component
         if (row.Highlight is not null)
             row.Highlight.Enabled = IsPlayer(u);
 
-        if (u == 0 && counter.carPosition[0] is >= 1 and <= 3)
-            RaceRecords.RecordPlayerOnePlace(Prefs, Host.Scenes.ActiveSceneName, counter.carPosition[0], Log);
+        if (u == 0)
+        {
+            string scene = Host.Scenes.ActiveSceneName;
+            int place = counter.carPosition[0];
+            string next = RaceRecords.NextTrackLockKey(scene)[..^PrefsKeys.Lock("").Length];
+            if (place is >= 1 and <= 3)
+            {
+                bool best = RaceRecords.RecordPlayerOnePlace(Prefs, scene, place, Log);
+                SetText(txt_Records, "<color=#3DDC84>Track " + next + " unlocked</color>" + (best ? "   <color=#FFC83D>New best place</color>" : ""));
+            }
+            else
+                SetText(txt_Records, "Finish in the first three to unlock track " + next);
+        }
         PositionCounter += 1;
     }
 
@@ -270,12 +285,13 @@ public sealed class TimeResult : Component
                 continue;
             }
             int v = ranking[i];
-            SetText(row.Position, (i + 1).ToString(CultureInfo.InvariantCulture));
+            SetPosition(row, i + 1);
             string name = v == 0 && players != 2 ? stringForPlayerText + "1"
                 : players == 2 && v is 0 or 1 ? stringForPlayerText + (v + 1).ToString(CultureInfo.InvariantCulture)
                 : ComputerName(v, lapCounter is { } c && (uint)v < (uint)c.carController.Count ? c.carController[v] : null);
             SetText(row.PlayerName, name);
             row.Time?.GameObject.SetActive(false);
+            SetText(row.Car, CarName(lapCounter is { } lc && (uint)v < (uint)lc.carController.Count ? lc.carController[v] : null));
             SetText(row.Points, i < totals.Count ? totals[i].ToString(CultureInfo.InvariantCulture) : "0");
             if (row.Highlight is not null)
                 row.Highlight.Enabled = v == 0 || players == 2 && v == 1;
@@ -361,6 +377,32 @@ public sealed class TimeResult : Component
             if (car.obj_CarImpact_Sound is { } impact)
                 impact.Volume = MathX.MoveTowards(impact.Volume, 0f, dt);
         }
+    }
+
+    private static void SetPosition(ScoreRow row, int position)
+    {
+        if (row.Position is not { } text)
+            return;
+        text.Value = position.ToString(CultureInfo.InvariantCulture);
+        text.Color = position switch
+        {
+            1 => UiPalette.Gold,
+            2 => UiPalette.Silver,
+            3 => UiPalette.Bronze,
+            _ => UiPalette.TextMuted,
+        };
+    }
+
+    private static string CarName(CarController? car)
+    {
+        if (car is null)
+            return "";
+        foreach (var profile in Content.Cars.CarCatalog.Profiles)
+        {
+            if (profile.Name == car.GameObject.Name)
+                return profile.DisplayName.ToUpperInvariant();
+        }
+        return car.GameObject.Name.ToUpperInvariant();
     }
 
     private static void Stamp(objStamp? stamp)

@@ -120,7 +120,12 @@ public static class ResultPages
         Column(header.GameObject, "Driver", "DRIVER", 110f, 360f, TextAnchor.MiddleLeft);
         var timeHeader = Column(header.GameObject, "objTxt_Time", "TIME", tableWidth - 340f, 200f, TextAnchor.MiddleRight);
         board.objTxt_Time = timeHeader.GameObject;
-        Column(header.GameObject, "Points", "PTS", tableWidth - 120f, 100f, TextAnchor.MiddleRight);
+        Column(header.GameObject, "Car", "CAR", 300f, 260f, TextAnchor.MiddleLeft);
+        if (championship)
+            Column(header.GameObject, "Points", "PTS", tableWidth - 120f, 100f, TextAnchor.MiddleRight);
+        var records = UiTheme.CreateLabel(p, "txt_Records", "", 28f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
+        records.Rect.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(60f, 150f), new Vector2(tableWidth, 44f));
+        board.txt_Records = records;
 
         var content = UiBuild.Rect(p, "objScoreContent");
         content.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(56f, -232f), new Vector2(tableWidth, 4f * (RowHeight + RowGap)));
@@ -184,13 +189,15 @@ public static class ResultPages
         position.Color = UiPalette.AccentBright;
         position.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0f), new Vector2(90f, RowHeight));
         var name = UiTheme.CreateLabel(face.GameObject, "Name", "", 32f);
-        name.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(110f, 0f), new Vector2(380f, RowHeight));
+        name.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(110f, 0f), new Vector2(180f, RowHeight));
+        var car = UiTheme.CreateLabel(face.GameObject, "Car", "", 26f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
+        car.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(300f, 0f), new Vector2(240f, RowHeight));
         var time = UiTheme.CreateLabel(face.GameObject, "Time", "", 32f, TextAnchor.MiddleRight);
         time.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(width - 340f, 0f), new Vector2(200f, RowHeight));
         var points = UiTheme.CreateTitle(face.GameObject, "Points", "", 44f, TextAnchor.MiddleRight);
         points.Color = UiPalette.Gold;
         points.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(width - 140f, 0f), new Vector2(120f, RowHeight));
-        return new ScoreRow { Row = face.GameObject, Position = position, PlayerName = name, Time = time, Points = points, Highlight = bar };
+        return new ScoreRow { Row = face.GameObject, Position = position, PlayerName = name, Car = car, Time = time, Points = points, Highlight = bar };
     }
 
     private static UpdateSpriteScale TrackCard(UiTheme theme, GameObject panel, out GameObject medal)
@@ -235,7 +242,7 @@ public static class ResultPages
     {
         Backdrop(page);
         var panel = theme.CreatePanel(page, "Panel");
-        panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(1240f, 860f));
+        panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(1240f, 760f));
         GameObject p = panel.GameObject;
         var title = UiTheme.CreateTitle(p, "Title", "Time Trial", 84f);
         title.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(56f, -34f), new Vector2(700f, 100f));
@@ -277,7 +284,12 @@ public static class ResultPages
             letter.Rect.Stretch();
             slots[i] = letter;
             int offset = i - middle;
-            var click = cell.GameObject.AddComponent(new Button { Colors = theme.ButtonColors, Navigation = Navigation.None, TargetGraphic = null });
+            // The letters keep their own colours; the pointer over one warms it.
+            var click = cell.GameObject.AddComponent(new Button
+            {
+                Colors = new ColorBlock(UiColor.White, UiPalette.AccentBright, UiPalette.AccentDeep, UiColor.White, UiColor.White),
+                Navigation = Navigation.None,
+            });
             click.OnClick.AddListener(() =>
             {
                 for (int s = 0; s < Math.Abs(offset); s++)
@@ -317,8 +329,8 @@ public static class ResultPages
         page.AddComponent(leaderboard);
         Hints(theme, page,
         [
-            ("A", "ADD", UiPalette.PadA, 140f), ("←→", "LETTER", null, 190f), ("TYPE", "A-Z 0-9", null, 230f),
-            ("BKSP", "DELETE", null, 220f), ("↓", "DONE", null, 140f),
+            ("A", "ADD", UiPalette.PadA, 140f), ("ARROWS", "TURN THE WHEEL", null, 330f), ("A-Z 0-9", "TYPE", null, 220f),
+            ("BKSP", "DELETE", null, 200f),
         ]);
     }
 
@@ -336,10 +348,10 @@ public static class ResultPages
 
         var list = UiBuild.Image(p, "Board", UiPalette.Night.WithAlpha(0.55f), theme.Tab, ImageType.Sliced);
         list.PointerTarget = false;
-        list.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -190f), new Vector2(988f, 520f));
+        list.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -226f), new Vector2(988f, 490f));
         list.GameObject.AddComponent<RectMask>();
         var header = UiBuild.Rect(p, "Header");
-        header.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(988f, 36f));
+        header.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -186f), new Vector2(988f, 36f));
         Column(header.GameObject, "Pos", "POS", 24f, 80f, TextAnchor.MiddleCenter);
         Column(header.GameObject, "Name", "NAME", 150f, 300f, TextAnchor.MiddleLeft);
         Column(header.GameObject, "Time", "TIME", 988f - 344f, 320f, TextAnchor.MiddleRight);
