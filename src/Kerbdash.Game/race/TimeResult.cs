@@ -99,6 +99,9 @@ public sealed class TimeResult : Component
     /// <summary>What player 1's finish did to the records: the next track opened, a new best place.</summary>
     public Text? txt_Records;
 
+    /// <summary>Where the championship stands (its name, the race, the final standings).</summary>
+    public Text? txt_Progress;
+
     /// <summary>Height the content grows by per car (a row and the gap under it).</summary>
     public float rowHeight = 40f;
 
@@ -121,6 +124,8 @@ public sealed class TimeResult : Component
 
     protected override void Start()
     {
+        if (championshipM.instance is { Current: { } cup } m && Prefs.GetString(PrefsKeys.Which_GameMode) == GameModes.Championship)
+            SetText(txt_Progress, Progress(cup.championshipName, "race", m.currentTrackInTheList + 1, m.TrackCount));
         if (objStamp_01 is not null)
         {
             objStamp_01.GameObject.SetActive(true);
@@ -274,6 +279,12 @@ public sealed class TimeResult : Component
             Neighbours(btn_MainMenu, btn_RestartChampionship);
         }
         objTxt_Time?.SetActive(false);
+        if (manager?.Current is { } championship)
+        {
+            SetText(txt_Progress, manager.IsComplete
+                ? (championship.championshipName + " · final standings").ToUpperInvariant()
+                : Progress(championship.championshipName, "after race", manager.currentTrackInTheList, manager.TrackCount));
+        }
 
         int players = Prefs.GetInt(PrefsKeys.HowManyPlayers);
         for (int i = 0; i < listScore.Count; i++)
@@ -378,6 +389,9 @@ public sealed class TimeResult : Component
                 impact.Volume = MathX.MoveTowards(impact.Volume, 0f, dt);
         }
     }
+
+    private static string Progress(string championship, string what, int race, int races) =>
+        string.Create(CultureInfo.InvariantCulture, $"{championship} · {what} {race}/{races}").ToUpperInvariant();
 
     private static void SetPosition(ScoreRow row, int position)
     {

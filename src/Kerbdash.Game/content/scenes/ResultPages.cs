@@ -106,6 +106,8 @@ public static class ResultPages
         sub.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(60f, -132f), new Vector2(820f, 40f));
 
         var board = page.AddComponent(new TimeResult { lapCounter = lapCounter, txt_ScreenTitle = title, rowHeight = RowHeight + RowGap });
+        if (championship)
+            board.txt_Progress = sub;
         board.objStamp_01 = Stamp(theme, p, "objStamp_01", championship ? "Race" : "Finish", UiPalette.Accent, shown: true);
         if (championship)
         {
@@ -232,7 +234,7 @@ public static class ResultPages
         group.GameObject.SetActive(false);
         medal = group.GameObject;
         // The card shows once the standings know which track is next.
-        updater.GameObject.AddComponent(new ShowWhenFilled { card = card.GameObject, picture = picture });
+        panel.AddComponent(new ShowWhenFilled { card = card.GameObject, picture = picture });
         return updater;
     }
 
@@ -398,7 +400,7 @@ public static class ResultPages
     {
         Backdrop(page);
         var panel = theme.CreatePanel(page, "Panel");
-        panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(1100f, 760f));
+        panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(1100f, 800f));
         GameObject p = panel.GameObject;
         var caption = UiTheme.CreateLabel(p, "Championship", "", 30f, TextAnchor.MiddleCenter, UiPalette.Electric);
         caption.UpperCase = true;
@@ -413,13 +415,15 @@ public static class ResultPages
         name.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -520f), new Vector2(900f, 76f));
         var count = UiTheme.CreateLabel(p, "trackPositionInList", "", 30f, TextAnchor.MiddleCenter, UiPalette.TextMuted);
         count.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -596f), new Vector2(900f, 40f));
+        var standing = UiTheme.CreateLabel(p, "Standing", "", 30f, TextAnchor.MiddleCenter, UiPalette.Gold);
+        standing.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -640f), new Vector2(900f, 40f));
         var hint = UiTheme.CreateTitle(p, "Hint", "Press any key", 48f, TextAnchor.MiddleCenter);
         hint.Color = UiPalette.AccentBright;
         hint.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(900f, 60f));
 
         var updater = page.AddComponent(new UpdateSpriteScale { trackSprite = picture, trackName = name, trackPositionInList = count });
         var transition = page.AddComponent(new MenuTransition { canvasMainMenu = pages, b_isMainMenu = false, txt_Hint = hint });
-        page.AddComponent(new TransitionCard { transition = transition, updater = updater, title = title, championship = caption, hint = hint });
+        page.AddComponent(new TransitionCard { transition = transition, updater = updater, title = title, championship = caption, hint = hint, count = count, standing = standing });
         return transition;
     }
 
@@ -442,7 +446,7 @@ public static class ResultPages
 
     private static objStamp Stamp(UiTheme theme, GameObject panel, string name, string word, UiColor color, bool shown)
     {
-        var stamp = UiBuild.Image(panel, name, color, theme.TabOn, ImageType.Sliced);
+        var stamp = UiBuild.Image(panel, name, color, theme.Button, ImageType.Sliced);
         stamp.PointerTarget = false;
         stamp.Rect.Place(new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(-220f, -84f), new Vector2(300f, 84f));
         var text = UiTheme.CreateTitle(stamp.GameObject, "Text", word, 54f, TextAnchor.MiddleCenter);
@@ -544,6 +548,10 @@ internal sealed class TransitionCard : Component
     public Text? title;
     public Text? championship;
     public Text? hint;
+    public Text? count;
+    public Text? standing;
+
+    private static readonly string[] Difficulties = ["Easy", "Medium", "Expert"];
 
     protected override void OnEnable()
     {
@@ -562,6 +570,25 @@ internal sealed class TransitionCard : Component
                 updater?.Kavo_UpdateTrackSprite();
             else
                 updater?.Kavo_UpdateNextTrackSprite();
+            int track = restart ? 0 : manager.currentTrackInTheList;
+            if (count is not null && manager.Current is { } c && track < c.AI_Difficulty.Count && (uint)c.AI_Difficulty[track] < (uint)Difficulties.Length)
+                count.Value += "   ·   " + Difficulties[c.AI_Difficulty[track]];
+            if (standing is not null)
+                standing.Value = restart ? "Every total back to zero" : Standing(manager);
         }
     }
+
+    private static string Standing(championshipM manager)
+    {
+        for (int i = 0; i < manager.StandingCars.Count; i++)
+        {
+            if (manager.StandingCars[i] != 0)
+                continue;
+            int points = manager.StandingTotals[i];
+            return "You are " + Ordinal(i + 1) + " on " + points.ToString(CultureInfo.InvariantCulture) + (points == 1 ? " point" : " points");
+        }
+        return "";
+    }
+
+    private static string Ordinal(int n) => n.ToString(CultureInfo.InvariantCulture) + (n % 100 is 11 or 12 or 13 ? "th" : (n % 10) switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" });
 }
