@@ -192,6 +192,7 @@ public sealed class LeaderboardSystem : Component, ILeaderboardScreen
     public void InitPlayerScore()
     {
         Init();
+        validated = false; // a new time to enter
         if (txt_Leaderboard_Score is not null)
             txt_Leaderboard_Score.Value = F_Timer(PlayerScore() * 0.001f);
         if (b_ValidateAtOnce)

@@ -219,7 +219,7 @@ public static class ResultPages
         name.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(24f, -290f), new Vector2(312f, 56f));
         var count = UiTheme.CreateLabel(card.GameObject, "trackPositionInList", "", 28f, TextAnchor.MiddleLeft, UiPalette.Electric);
         count.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(24f, -348f), new Vector2(312f, 40f));
-        var updater = card.GameObject.AddComponent(new UpdateSpriteScale { trackSprite = picture, trackName = name, trackPositionInList = count });
+        var updater = card.GameObject.AddComponent(new UpdateSpriteScale { trackSprite = picture, trackName = name, trackPositionInList = count, txt_Caption = caption });
         card.GameObject.SetActive(false);
 
         var group = UiBuild.Image(panel, "grp_Medal", UiPalette.Gold.WithAlpha(0.14f), theme.Tab, ImageType.Sliced);
