@@ -274,6 +274,7 @@ public static class ResultPages
         var wheel = UiBuild.Rect(p, "Wheel");
         wheel.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -470f), new Vector2(WheelWindow * 96f, 110f));
         var slots = new Text[WheelWindow];
+        var cells = new List<Button>();
         int middle = WheelWindow / 2;
         for (int i = 0; i < WheelWindow; i++)
         {
@@ -292,6 +293,7 @@ public static class ResultPages
                 Colors = new ColorBlock(UiColor.White, UiPalette.AccentBright, UiPalette.AccentDeep, UiColor.White, UiColor.White),
                 Navigation = Navigation.None,
             });
+            cells.Add(click);
             click.OnClick.AddListener(() =>
             {
                 for (int s = 0; s < Math.Abs(offset); s++)
@@ -327,6 +329,9 @@ public static class ResultPages
         nextLetter.Navigation = Navigation.Explicit(left: add, right: delete);
         delete.Navigation = Navigation.Explicit(left: nextLetter, right: ok);
         ok.Navigation = Navigation.Explicit(left: delete, up: add, down: add);
+        // A letter the pointer picked hands the keys back to the wheel's button.
+        foreach (Button cell in cells)
+            cell.Navigation = Navigation.Explicit(down: add, up: add, left: add, right: add);
 
         page.AddComponent(leaderboard);
         Hints(theme, page,
