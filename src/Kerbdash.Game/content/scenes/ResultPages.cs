@@ -206,7 +206,7 @@ public static class ResultPages
     {
         var card = UiBuild.Image(panel, "NextTrack", UiPalette.PanelRaised, theme.Tab, ImageType.Sliced);
         card.PointerTarget = false;
-        card.Rect.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-56f, -190f), new Vector2(360f, 420f));
+        card.Rect.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-56f, -190f), new Vector2(360f, 400f));
         var caption = UiTheme.CreateLabel(card.GameObject, "Caption", "NEXT TRACK", 24f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
         caption.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(24f, -14f), new Vector2(300f, 36f));
         var picture = UiBuild.Image(card.GameObject, "trackSprite", UiColor.White);
@@ -224,15 +224,18 @@ public static class ResultPages
 
         var group = UiBuild.Image(panel, "grp_Medal", UiPalette.Gold.WithAlpha(0.14f), theme.Tab, ImageType.Sliced);
         group.PointerTarget = false;
-        group.Rect.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-56f, -630f), new Vector2(360f, 110f));
+        group.Rect.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-56f, -604f), new Vector2(360f, 104f));
         var icon = UiTheme.CreateIcon(group.GameObject, "Medal", UiIcons.Medal(MedalKind.Gold), 84f);
         icon.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(84f, 84f));
         var text = UiTheme.CreateTitle(group.GameObject, "Text", "Championship\nunlocked", 34f, TextAnchor.MiddleLeft);
+        text.BestFit = true;
+        text.MinFontSize = 20f;
         text.Color = UiPalette.Gold;
         text.LineSpacing = 0.9f;
         text.Rect.Stretch(112f, 0f, 12f, 0f);
         group.GameObject.SetActive(false);
         medal = group.GameObject;
+        group.GameObject.AddComponent(new MedalText { text = text });
         // The card shows once the standings know which track is next.
         panel.AddComponent(new ShowWhenFilled { card = card.GameObject, picture = picture });
         return updater;
@@ -542,6 +545,19 @@ internal sealed class ShowWhenFilled : Component
     {
         if (card is not null && picture?.Sprite is not null && !card.ActiveSelf)
             card.SetActive(true);
+    }
+}
+
+/// <summary>Names the championship a win has just opened.</summary>
+internal sealed class MedalText : Component
+{
+    public Text? text;
+
+    protected override void OnEnable()
+    {
+        if (text is not null && championshipM.instance is { champInventory: { } asset } manager
+            && manager.currentSelectedChampionship + 1 < asset.listOfChampionship.Count)
+            text.Value = asset.listOfChampionship[manager.currentSelectedChampionship + 1].championshipName + "\nunlocked";
     }
 }
 
