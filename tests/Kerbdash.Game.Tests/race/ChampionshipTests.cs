@@ -257,4 +257,42 @@ public class ChampionshipTests
         Assert.True(second.IsDestroyed);
         Assert.False(cup.Manager.IsDestroyed);
     }
+
+    [Fact]
+    public void TheTransitionScreenIgnoresKeysForHalfASecondThenOnePressLoadsTheNextTrackOnce()
+    {
+        using var cup = new Cup();
+        var backend = new Engine.Input.ScriptedInputBackend();
+        cup.Host.AddSystem(new Engine.Input.InputSystem(backend));
+        cup.Race(0, 1, 2, 3);
+        var screen = cup.Host.CreateObject("Transition").AddComponent(new MenuTransition { b_isMainMenu = false, whichButtonIsPressed = 0 });
+
+        void Frames(float seconds)
+        {
+            for (int i = 0; i < (int)MathF.Round(seconds / 0.02f); i++)
+                cup.Host.Frame(0.02);
+        }
+
+        Frames(0.2f);
+        backend.Press(Engine.Input.KeyCode.Space);
+        Frames(0.1f);
+        backend.Release(Engine.Input.KeyCode.Space);
+        Frames(0.1f);
+        Assert.False(screen.b_WaitBeforeAllowsKey);
+        Assert.False(cup.Manager.IsLoading);
+        Assert.Null(cup.Manager.LoadOperation);
+
+        Frames(0.3f);
+        backend.Press(Engine.Input.KeyCode.Mouse0); // a click counts as a key
+        cup.Host.Frame(0.02);
+        Assert.True(screen.b_isLoadingTrack);
+        backend.Release(Engine.Input.KeyCode.Mouse0);
+        cup.Host.Frame(0.02);
+        var load = cup.Manager.LoadOperation;
+        Assert.NotNull(load);
+        backend.Press(Engine.Input.KeyCode.Return);
+        cup.Settle();
+        Assert.Same(load, cup.Manager.LoadOperation);
+        Assert.Equal("a2", cup.Host.Scenes.ActiveSceneName);
+    }
 }
