@@ -65,14 +65,15 @@ public class RaceCommandTests
         var races = lines[..3].Select(l => JsonDocument.Parse(l).RootElement).ToList();
         Assert.Equal([1, 2, 3], races.Select(r => r.GetProperty("track").GetInt32()));
         Assert.All(races, r => Assert.Equal("time_limit", r.GetProperty("outcome").GetString()));
-        Assert.All(races, r => Assert.Equal([1, 2, 3, 4], r.GetProperty("cars").EnumerateArray().Select(c => c.GetProperty("points").GetInt32()).Order()));
+        int cars = races[0].GetProperty("cars").GetArrayLength();
+        Assert.All(races, r => Assert.Equal(Enumerable.Range(1, cars), r.GetProperty("cars").EnumerateArray().Select(c => c.GetProperty("points").GetInt32()).Order()));
 
         var standings = JsonDocument.Parse(lines[3]).RootElement;
         Assert.Equal("Rookie Cup", standings.GetProperty("name").GetString());
         Assert.True(standings.GetProperty("complete").GetBoolean());
         var table = standings.GetProperty("standings").EnumerateArray().ToList();
-        Assert.Equal(4, table.Count);
-        Assert.Equal(30, table.Sum(s => s.GetProperty("points").GetInt32()));
+        Assert.Equal(cars, table.Count);
+        Assert.Equal(3 * cars * (cars + 1) / 2, table.Sum(s => s.GetProperty("points").GetInt32()));
         foreach (var s in table)
         {
             int slot = s.GetProperty("slot").GetInt32();

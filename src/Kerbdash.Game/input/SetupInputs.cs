@@ -255,6 +255,10 @@ public sealed class SetupInputs : Component
             {
                 if (!input.IsPadConnected(j))
                     continue;
+                // A D-pad press reads as a button and as a full D-pad axis at once: rows that take
+                // buttons only hear the button first, so the D-pad can be bound there.
+                if (capturing!.Action >= Respawn)
+                    CapturePadButton(input, j);
                 if (j < 2)
                 {
                     for (int a = 1; a <= GamepadLayout.AxisCount && b_WaitForInputs; a++)
@@ -266,14 +270,7 @@ public sealed class SetupInputs : Component
                         }
                     }
                 }
-                for (int b = 0; b < GamepadLayout.ButtonCount && b_WaitForInputs; b++)
-                {
-                    if (input.GetKey(KeyCodes.PadButton(j, b)))
-                    {
-                        b_WaitForInputs = false;
-                        UpdatePrefsGamepadInputs(InputBinding.PadButtonName(j, b), j);
-                    }
-                }
+                CapturePadButton(input, j);
             }
             if (b_WaitForInputs && KeyCodes.IsMouseButton(input.FirstKeyHeld()))
                 Message(capturing!.Player, MouseButtonNotAllowed);
@@ -282,6 +279,18 @@ public sealed class SetupInputs : Component
             yield return null;
         }
         EndCapture();
+    }
+
+    private void CapturePadButton(InputSystem input, int j)
+    {
+        for (int b = 0; b < GamepadLayout.ButtonCount && b_WaitForInputs; b++)
+        {
+            if (input.GetKey(KeyCodes.PadButton(j, b)))
+            {
+                b_WaitForInputs = false;
+                UpdatePrefsGamepadInputs(InputBinding.PadButtonName(j, b), j);
+            }
+        }
     }
 
     /// <summary>Stores a captured pad input for the waiting cell; only pad j may bind player j + 1.</summary>

@@ -97,6 +97,7 @@ public sealed class ChampionshipSimulation : IDisposable
             Seed = choices.Seed,
             Autopilot = true,
             Interface = false,
+            ChallengeTuning = choices.ChallengeTuning,
         };
         RaceScenes.Register(host, data, options, trackDirectory);
         var holder = host.CreateObject(RaceNames.ChampionshipManager);

@@ -100,6 +100,8 @@ public sealed class LapCounter : Component
     // Per car, the race clock when its lap count reached 2, 3 …: a lap whose line crossing was missed
     // (a respawn that puts the car down past the line) still gets its own end.
     private readonly List<List<float>> lapCountTimes = [];
+    // Where the line lies along the path, found once; NaN until then.
+    private float lineDistance = float.NaN;
     private long clockTicks;
     private long frameTicks;
     private double lastFrameTime = double.NaN;
@@ -218,6 +220,11 @@ public sealed class LapCounter : Component
                     counted.Add(Timer);
                 carLap[i] = follower.iLapCounter;
                 carProgressDistance[i] = follower.progressDistance;
+                if (MissedTheFinish(i, follower))
+                {
+                    RecordLap(i, lapNumber + 1);
+                    Finish(i, Timer);
+                }
             }
         }
         if (Track is not null && trackLengthReference == 0f)
@@ -326,6 +333,31 @@ public sealed class LapCounter : Component
         if (!b_ActivateLapCounter || lap < lapNumber + 1)
             return;
 
+        Finish(k, Timer);
+    }
+
+    /// <summary>
+    /// A car with every lap done that is well past the line without having crossed it (put back past
+    /// the line on its last lap, or over the volume in a jump) is home now, not a whole lap later at
+    /// its next crossing. Now rather than when its count went up: the finish order stays the order of
+    /// the finish times, and the time it lost being put back is its own.
+    /// </summary>
+    private bool MissedTheFinish(int slot, CarPathFollow follower)
+    {
+        if (!b_ActivateLapCounter || raceFinished[slot] || follower.iLapCounter < lapNumber + 1 || lapCountTimes[slot].Count < lapNumber || Track is null)
+            return false;
+        if (float.IsNaN(lineDistance))
+            lineDistance = Track.Path.NearestDistance(Transform.Position);
+        float length = Track.Length;
+        float past = ((follower.progressDistance - lineDistance) % length + length) % length;
+        return past > MissedFinishMargin && past < length * 0.5f;
+    }
+
+    /// <summary>How far past the line, along the path, a car that should have crossed it is taken as home (game units).</summary>
+    public const float MissedFinishMargin = 3f;
+
+    private void Finish(int k, float time)
+    {
         CarController? controller = carController[k];
         if (raceFinished[k])
         {
@@ -341,7 +373,7 @@ public sealed class LapCounter : Component
                 before++;
         }
         raceFinished[k] = true;
-        carTime[k] = Timer;
+        carTime[k] = time;
         carPosition[k] = before + 1;
         if (controller is not null)
             controller.raceIsFinished = true;

@@ -36,6 +36,9 @@ public sealed record RaceChoices
     /// <summary>Seed of every random draw: the computer cars' models and all the race's draws.</summary>
     public ulong Seed { get; init; }
 
+    /// <summary>The computer cars' speed is nudged to keep the field close; off to compare races without it.</summary>
+    public bool ChallengeTuning { get; init; } = true;
+
     /// <summary>
     /// What is wrong with these choices, each message naming the valid values; empty when they can be raced.
     /// <paramref name="tracks"/> are the track numbers that exist, <paramref name="startPlaces"/> the start

@@ -85,6 +85,7 @@ public sealed class RaceSimulation : IDisposable
             Seed = choices.Seed,
             Autopilot = autopilot,
             Interface = false,
+            ChallengeTuning = choices.ChallengeTuning,
         };
         // The race reads only the car, switch and binding assets; the menus' pictures are not needed.
         RaceScenes.Register(host, GameData.Create([]), options, trackDirectory);

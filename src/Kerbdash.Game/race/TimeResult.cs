@@ -232,9 +232,13 @@ public sealed class TimeResult : Component
         if (lapCounter is not { initDone: true } counter)
             return;
         b_btn_NextTrack = true;
+        var home = new bool[counter.raceFinished.Count];
         for (int i = 0; i < counter.raceFinished.Count; i++)
+        {
+            home[i] = counter.raceFinished[i];
             counter.raceFinished[i] = true;
-        CompleteBoard(counter);
+        }
+        CompleteBoard(counter, home);
 
         if (championshipM.instance is { } manager)
             manager.Kavo_CalculateResult(listCarPosition, listPoints);
@@ -328,10 +332,11 @@ public sealed class TimeResult : Component
     public void Kavo_MainMenu() => RaceExits.ToMainMenu(Host);
 
     /// <summary>
-    /// Adds the rows still missing, place by place. Cars that share a place, or a place nobody holds, cannot stall
-    /// the board: the car still without a row that stands best (place, then finish time, then grid slot) comes next.
+    /// Adds the rows still missing, place by place: the cars that were home by their place, then the cars still out by
+    /// how far they have come. Cars that share a place, or a place nobody holds, cannot stall the board: the car still
+    /// without a row that stands best (place or distance, then finish time, then grid slot) comes next.
     /// </summary>
-    private void CompleteBoard(LapCounter counter)
+    private void CompleteBoard(LapCounter counter, bool[] home)
     {
         int cars = counter.carController.Count;
         while (TimeIsCalulated.Count < cars)
@@ -343,7 +348,7 @@ public sealed class TimeResult : Component
             {
                 if (counter.carController[u] is null || TimeIsCalulated[u])
                     continue;
-                if (next < 0 || Before(counter, u, next))
+                if (next < 0 || Before(counter, home, u, next))
                     next = u;
             }
             if (next < 0)
@@ -352,8 +357,17 @@ public sealed class TimeResult : Component
         }
     }
 
-    private static bool Before(LapCounter counter, int a, int b)
+    private static bool Before(LapCounter counter, bool[] home, int a, int b)
     {
+        bool ha = a < home.Length && home[a] && counter.carPosition[a] > 0;
+        bool hb = b < home.Length && home[b] && counter.carPosition[b] > 0;
+        if (ha != hb)
+            return ha;
+        if (!ha)
+        {
+            int sa = counter.Score(a), sb = counter.Score(b);
+            return sa != sb ? sa > sb : a < b;
+        }
         int pa = Place(counter.carPosition[a]), pb = Place(counter.carPosition[b]);
         if (pa != pb)
             return pa < pb;

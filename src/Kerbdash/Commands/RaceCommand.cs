@@ -56,8 +56,9 @@ internal static class RaceCommand
                 string.Join(", ", ShowScreens) + ".",
             HelpName = "SCREEN",
         };
+        var noTuning = new Option<bool>("--no-tuning") { Description = "Race the computer cars untouched, without nudging their speed to keep the field close." };
 
-        var command = new Command("race", Help) { track, championship, mode, players, difficulty, car, laps, cars, seed, headless, autopilot, json, maxSeconds, tracksDir, split, screenshot, frames, after, show };
+        var command = new Command("race", Help) { track, championship, mode, players, difficulty, car, laps, cars, seed, headless, autopilot, json, maxSeconds, tracksDir, split, screenshot, frames, after, show, noTuning };
         command.SetAction(parse =>
         {
             string directory = parse.GetValue(tracksDir) ?? TrackCatalog.DefaultDirectory;
@@ -85,6 +86,7 @@ internal static class RaceCommand
                 Laps = parse.GetValue(laps),
                 Cars = parse.GetValue(cars),
                 Seed = parse.GetValue(seed) ?? (isHeadless ? 0UL : (ulong)DateTime.UtcNow.Ticks),
+                ChallengeTuning = !parse.GetValue(noTuning),
             };
             var problems = early.Count > 0 ? early : Check(choices, directory).ToList();
             if (cup is not null && choices.Mode != GameModes.Championship)
@@ -123,6 +125,7 @@ internal static class RaceCommand
                     Seed = choices.Seed,
                     Autopilot = parse.GetValue(autopilot),
                     SplitScreenVertical = splitMode == "side",
+                    ChallengeTuning = choices.ChallengeTuning,
                 };
                 if (cupIndex is { } index)
                     return GameCommand.Launch(terminal, parse.GetValue(dataDir), parse.GetValue(screenshot), parse.GetValue(frames), parse.GetValue(after),

@@ -13,13 +13,18 @@ public class GameManagerTests
     private static bool AiDriven(CarController car) => car.GetComponent<CarAI>()!.Enabled;
 
     [Theory]
-    [InlineData(1, new[] { false, true, true, true })]
-    [InlineData(2, new[] { false, false, true, true })]
-    public void TheGridPutsOneCarOnEachMarkerAndTheStoredPlayersAtTheWheel(int players, bool[] ai)
+    [InlineData(1, 4, new[] { false, true, true, true })]
+    [InlineData(2, 4, new[] { false, false, true, true })]
+    [InlineData(1, 8, new[] { false, true, true, true, true, true, true, true })]
+    [InlineData(2, 8, new[] { false, false, true, true, true, true, true, true })]
+    public void TheGridPutsOneCarOnEachMarkerAndTheStoredPlayersAtTheWheel(int players, int cars, bool[] ai)
     {
         using var race = new RaceFixture(new RaceSetup
         {
             Players = players,
+            Cars = cars,
+            Markers = cars,
+            Slots = cars,
             Store = prefs =>
             {
                 prefs.SetInt(PrefsKeys.Player_CarLastSelection(0), 1);
@@ -27,9 +32,10 @@ public class GameManagerTests
             },
         });
 
-        Assert.Equal(4, race.Manager.list_Cars.Count);
+        Assert.Equal(cars, race.Manager.list_Cars.Count);
+        Assert.Equal(cars, race.Lap.car.Count);
         Assert.True(race.Manager.b_initDone);
-        for (int slot = 0; slot < 4; slot++)
+        for (int slot = 0; slot < cars; slot++)
         {
             var car = race.Car(slot)!;
             Assert.Equal(slot + 1, car.playerNumber);
@@ -38,8 +44,9 @@ public class GameManagerTests
             Assert.Equal(marker.Position + new Vector3(0f, Game_Manager.StartLift, 0f), car.Transform.Position);
             Assert.Equal(90f, car.Transform.EulerAngles.Y, 3);
         }
-        Assert.Equal(["TestCar_B", "TestCar_A", "TestCar_B", "TestCar_A"], race.Manager.list_Cars.Select(c => c!.GameObject.Name));
-        Assert.Equal(4, race.Host.FindGameObjectsWithTag(RaceNames.CarTag).Count(o => o.GetComponent<CarController>() is not null));
+        // The slots with no stored choice (3, and 4 to 7 of a big grid, whose keys never exist) drive their first car.
+        Assert.Equal(["TestCar_B", "TestCar_A", "TestCar_B", .. Enumerable.Repeat("TestCar_A", cars - 3)], race.Manager.list_Cars.Select(c => c!.GameObject.Name));
+        Assert.Equal(cars, race.Host.FindGameObjectsWithTag(RaceNames.CarTag).Count(o => o.GetComponent<CarController>() is not null));
 
         bool split = players == 2;
         Assert.Equal(split, race.Manager.Player2Position!.ActiveSelf);

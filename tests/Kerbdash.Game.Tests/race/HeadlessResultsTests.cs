@@ -32,8 +32,9 @@ public class HeadlessResultsTests
         }
 
         // The standings are every car's points added up, highest first, each car once.
-        Assert.Equal(4, report.Standings.Count);
-        Assert.Equal([0, 1, 2, 3], report.Standings.Select(s => s.Slot).Order());
+        int cars = report.Races[0].Cars.Count;
+        Assert.Equal(cars, report.Standings.Count);
+        Assert.Equal(Enumerable.Range(0, cars), report.Standings.Select(s => s.Slot).Order());
         foreach (var standing in report.Standings)
             Assert.Equal(report.Races.Sum(r => r.Points![standing.Slot]), standing.Points);
         Assert.True(report.Standings.Select(s => s.Points).SequenceEqual(report.Standings.Select(s => s.Points).OrderDescending()));

@@ -111,6 +111,28 @@ public class LapCounterTests
     }
 
     [Fact]
+    public void ACarPutDownPastTheLineOnItsLastLapIsHomeThereNotALapLater()
+    {
+        using var race = new RaceFixture(new RaceSetup { Countdown = false });
+        race.Run(5f);
+        // The count reaches the finish just before the line (the path starts 4 units before it) ...
+        SetProgress(race, 2, lap: 4, distance: 3.5f);
+        race.Run(2f);
+        Assert.False(race.Lap.raceFinished[2]);
+        // ... then a respawn puts the car down well past it, and it never crosses.
+        SetProgress(race, 2, lap: 4, distance: 4f + LapCounter.MissedFinishMargin + 1f);
+        race.Run(0.1f);
+
+        Assert.True(race.Lap.raceFinished[2]);
+        Assert.True(race.Car(2)!.raceIsFinished);
+        Assert.Equal(7f, race.Lap.carTime[2], 1);
+        Assert.Equal(3, race.Lap.carLapTimes[2].Count);
+        Assert.Equal(5f, race.Lap.carLapTimes[2][1], 1);
+        Assert.Equal(race.Lap.carTime[2], race.Lap.carLapTimes[2][^1]);
+        Assert.Equal(1, race.Lap.carPosition[2]);
+    }
+
+    [Fact]
     public void PlayerOnesLapsShowOnTheLineAndItsFinishStoresTheScoreAndEndsTheRace()
     {
         using var race = new RaceFixture();
@@ -161,7 +183,7 @@ public class LapCounterTests
         race.RunToStart();
         // Car 3's progress runs ahead of car 2's, but car 2 crosses first; car 0 passes both on paper.
         SetProgress(race, 2, lap: 4, distance: 1f);
-        SetProgress(race, 3, lap: 4, distance: 40f);
+        SetProgress(race, 3, lap: 4, distance: 3.5f);
         race.Host.Frame(RaceFixture.Step);
         race.Cross(2, lap: 4);
         race.Run(2f);

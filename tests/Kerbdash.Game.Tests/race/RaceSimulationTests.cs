@@ -23,9 +23,11 @@ public class RaceSimulationTests
 
         var manager = host.Find(RaceNames.GameManager)!.GetComponent<Game_Manager>()!;
         Assert.True(manager.b_initDone);
-        Assert.Equal(4, manager.list_Cars.Count);
+        Assert.Equal(8, manager.list_Cars.Count);
         Assert.Equal("Car_3", manager.list_Cars[0]!.GameObject.Name);
-        for (int slot = 0; slot < 4; slot++)
+        // Nobody stores a car for slots 4 to 7: each drives the first car its slot offers.
+        Assert.Equal(["Car_1", "Car_3", "Car_5", "Car_7"], manager.list_Cars.Skip(4).Select(c => c!.GameObject.Name));
+        for (int slot = 0; slot < 8; slot++)
         {
             CarController car = manager.list_Cars[slot]!;
             Assert.Equal(slot + 1, car.playerNumber);
@@ -37,7 +39,7 @@ public class RaceSimulationTests
         Assert.Same(manager.list_Cars[0]!.camTarget!.Transform, manager.cam_P1!.target);
         Assert.Equal(0, host.ErrorCount);
         host.Frame(0.02);
-        Assert.Equal("4/4", host.Find(RaceNames.StartLine)!.GetComponent<LapCounter>()!.Txt_P1!.Value);
+        Assert.Equal("8/8", host.Find(RaceNames.StartLine)!.GetComponent<LapCounter>()!.Txt_P1!.Value);
     }
 
     [Theory]
@@ -52,7 +54,7 @@ public class RaceSimulationTests
 
         Assert.Equal(RaceOutcome.TimeLimit, report.Outcome);
         Assert.False(report.AllFinished);
-        Assert.Equal(mode == GameModes.TimeTrial ? 1 : 4, report.Cars.Count);
+        Assert.Equal(mode == GameModes.TimeTrial ? 1 : 8, report.Cars.Count);
         Assert.All(report.Cars, c => Assert.False(c.Finished));
         Assert.All(report.Cars, c => Assert.Null(c.TimeMs));
         Assert.Equal(players, report.Cars.Count(c => c.Player));
@@ -97,8 +99,8 @@ public class RaceSimulationTests
         Assert.Equal(4.0, root.GetProperty("sim_seconds").GetDouble());
         Assert.True(root.GetProperty("wall_seconds").GetDouble() > 0);
         var cars = root.GetProperty("cars").EnumerateArray().ToList();
-        Assert.Equal([0, 1, 2, 3], cars.Select(c => c.GetProperty("slot").GetInt32()));
-        Assert.Equal(["player", "ai", "ai", "ai"], cars.Select(c => c.GetProperty("driver").GetString()));
+        Assert.Equal(Enumerable.Range(0, 8), cars.Select(c => c.GetProperty("slot").GetInt32()));
+        Assert.Equal(["player", .. Enumerable.Repeat("ai", 7)], cars.Select(c => c.GetProperty("driver").GetString()));
         foreach (var car in cars)
         {
             Assert.StartsWith("Car_", car.GetProperty("template").GetString(), StringComparison.Ordinal);

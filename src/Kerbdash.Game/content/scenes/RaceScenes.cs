@@ -32,6 +32,9 @@ public sealed record RaceSceneOptions
 
     /// <summary>A two-player race splits the screen side by side (true) or top and bottom (false).</summary>
     public bool SplitScreenVertical { get; init; } = true;
+
+    /// <summary>The computer cars' speed is nudged to keep the field close to player 1; off to race them untouched.</summary>
+    public bool ChallengeTuning { get; init; } = true;
 }
 
 /// <summary>
@@ -126,7 +129,17 @@ public static class RaceScenes
         else
             ResultPages.BuildHeadless(built.Scene, manager, lapCounter, built.Scene.Host.Prefs.GetString(PrefsKeys.Which_GameMode), built.Definition.Name);
         managerObject.AddComponent(manager);
+        if (options.ChallengeTuning)
+            managerObject.AddComponent(ChallengeTuning(manager.howManyCarsInRace, lapCounter));
     }
+
+    /// <summary>The tuning made for the grid's size: the 8-car one from eight cars, the 6-car one from six, else the 4-car one.</summary>
+    public static AdjustChallenge ChallengeTuning(int cars, LapCounter lapCounter) => cars switch
+    {
+        >= 8 => new AdjustChallenge8 { lc = lapCounter },
+        >= 6 => new AdjustChallenge6 { lc = lapCounter },
+        _ => new AdjustChallenge { lc = lapCounter },
+    };
 
     /// <summary>The scene name of track <paramref name="number"/>.</summary>
     public static string SceneName(int number) => number.ToString(CultureInfo.InvariantCulture);

@@ -168,7 +168,11 @@ public sealed record TerrainSpec(
     float Blend,
     int Seed);
 
-public sealed record GridSpec(int Slots, float FirstGap, float RowSpacing, float Lateral, float PathLead);
+public sealed record GridSpec(int Slots, float FirstGap, float RowSpacing, float Lateral, float PathLead)
+{
+    /// <summary>Start places of a track that does not say: the players and seven computer cars.</summary>
+    public const int DefaultSlots = 8;
+}
 
 /// <summary>Everything a track file says. Units are metres and degrees; +Y is up.</summary>
 public sealed record TrackDefinition(
@@ -192,6 +196,12 @@ public sealed record TrackDefinition(
     IReadOnlyList<ScenerySpec> Scenery,
     IReadOnlyList<LeaderboardEntry> Leaderboard)
 {
+    /// <summary>Scripted decoration and gameplay pieces: fireworks, spinners, bumpers, camera volumes.</summary>
+    public IReadOnlyList<PropSpec> Props { get; init; } = [];
+
+    /// <summary>Scene-wide effects: lightning, head lights.</summary>
+    public TrackEffects Effects { get; init; } = TrackEffects.None;
+
     /// <summary>The scene the track is built into: its number in decimal.</summary>
     public string SceneName => Number.ToString(CultureInfo.InvariantCulture);
 }

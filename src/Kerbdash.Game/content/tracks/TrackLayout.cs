@@ -145,9 +145,12 @@ public sealed class TrackLayout
         var targets = new List<TrackMarker>();
         for (int slot = 1; slot <= grid.Slots; slot++)
         {
-            // Staggered two by two, pole on the left, all behind the driving line's first waypoint.
-            float back = grid.PathLead + grid.FirstGap + (slot - 1) * grid.RowSpacing * 0.5f;
-            float across = (slot % 2 == 1 ? -1f : 1f) * grid.Lateral;
+            // Staggered two by two behind the driving line's first waypoint, pole on the left. Player 1's
+            // slot is the back of the grid and player 2's the place beside it: the players race through
+            // the field, as the positions shown before the start (last, last but one) say.
+            int fromPole = grid.Slots - slot;
+            float back = grid.PathLead + grid.FirstGap + fromPole * grid.RowSpacing * 0.5f;
+            float across = (fromPole % 2 == 0 ? -1f : 1f) * grid.Lateral;
             starts.Add(MarkerAt("Start_Position_0" + slot.ToString(CultureInfo.InvariantCulture), -back, across));
             targets.Add(MarkerAt($"P{slot}_Target", PathStart + TargetLead));
         }

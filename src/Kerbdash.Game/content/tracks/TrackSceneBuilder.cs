@@ -228,6 +228,7 @@ public static class TrackSceneBuilder
             built.RoadLights.Add(post);
         }
 
+        Props.TrackProps.Build(built);
         decorate?.Invoke(built);
         return built;
     }

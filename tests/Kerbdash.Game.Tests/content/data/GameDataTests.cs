@@ -18,12 +18,16 @@ public class GameDataTests
     private static List<TrackListing> Tracks(params int[] numbers) => [.. numbers.Select(Track)];
 
     [Fact]
-    public void Every_grid_slot_offers_the_nine_cars_in_catalogue_order_and_the_race_switches_are_on()
+    public void Every_grid_slot_offers_the_nine_cars_the_chosen_ones_in_catalogue_order_and_the_race_switches_are_on()
     {
         var cars = InventoryCar.Create();
-        Assert.Equal(InventoryCar.GridSlots, cars.inventoryItem.Count);
-        foreach (var slot in cars.inventoryItem)
+        Assert.Equal(8, cars.inventoryItem.Count);
+        // A stored choice is the same car in every chosen slot; the slots nobody chooses for start at
+        // cars of their own, so the back of the grid is not four starter cars.
+        foreach (var slot in cars.inventoryItem.Take(InventoryCar.ChosenSlots))
             Assert.Equal(CarCatalog.Templates, slot.Cars);
+        Assert.Equal(["Car_1", "Car_3", "Car_5", "Car_7"], cars.inventoryItem.Skip(InventoryCar.ChosenSlots).Select(s => s.Cars[0].Name));
+        Assert.All(cars.inventoryItem, slot => Assert.Equal(CarCatalog.Templates.Select(t => t.Name).Order(), slot.Cars.Select(t => t.Name).Order()));
         Assert.True(cars.b_Countdown);
         Assert.True(cars.b_LapCounter);
         Assert.False(cars.b_mobile);

@@ -67,13 +67,16 @@ public class TrackLayoutTests
         Assert.Equal(["Start_Position_01", "Start_Position_02", "Start_Position_03", "Start_Position_04", "Start_Position_05", "Start_Position_06"],
             layout.StartPositions.Select(s => s.Name));
         Assert.Equal(["P1_Target", "P2_Target", "P3_Target", "P4_Target", "P5_Target", "P6_Target"], layout.Targets.Select(t => t.Name));
-        // On the first straight (+X): pole 12 m behind the line, on the left (+Z).
-        TrackMarker pole = layout.StartPositions[0], second = layout.StartPositions[1];
+        // On the first straight (+X): pole (the last slot) 12 m behind the line, on the left (+Z), then
+        // staggered back in half rows, so player 1's slot is the back of the grid and player 2's beside it.
+        TrackMarker pole = layout.StartPositions[5], second = layout.StartPositions[4];
         Assert.Equal(-12f, pole.Position.X, 0);
         Assert.Equal(-69f, pole.Position.Z, 0);
         Assert.Equal(-16f, second.Position.X, 0);
         Assert.Equal(-75f, second.Position.Z, 0);
         Assert.Equal(1f, pole.Forward.X, 2);
+        Assert.Equal([-32f, -28f], layout.StartPositions.Take(2).Select(s => MathF.Round(s.Position.X)));
+        Assert.Equal(layout.StartPositions.Min(s => s.Position.X), layout.StartPositions[0].Position.X);
 
         // The driving line: the engine's circuit starts 8 m before the line and is as long as the lap.
         var circuit = new CircuitPath([.. layout.Waypoints]);
@@ -133,7 +136,7 @@ public class TrackLayoutTests
         foreach (var (volume, spec) in layout.AiTriggers)
         {
             Assert.StartsWith("TriggerAI_", volume.Marker.Name, StringComparison.Ordinal);
-            Assert.Equal(4, spec.Offsets.Count);
+            Assert.Equal(GridSpec.DefaultSlots, spec.Offsets.Count);
             Assert.All(spec.Offsets, o => Assert.True(o < 0f));
         }
     }

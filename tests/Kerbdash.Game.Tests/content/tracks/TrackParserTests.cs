@@ -17,7 +17,7 @@ public class TrackParserTests
         Assert.Null(track.Points[0].Width);
         Assert.Equal(SurfaceKind.Asphalt, track.Road.Surface);
         Assert.Equal(EdgeKind.Wall, track.Road.Edge);
-        Assert.Equal(4, track.Grid.Slots);
+        Assert.Equal(8, track.Grid.Slots);
         Assert.Equal(TrackPalette.Defaults["asphalt"], track.Theme.Colour("asphalt"));
     }
 

@@ -103,10 +103,12 @@ public class TrackSceneTests
         }
 
         List<Collider> triggers = [.. colliders.Where(c => c.IsTrigger)];
-        Assert.Equal(1 + built.RespawnZones.Count + built.AiTriggers.Count + built.Boosts.Count, triggers.Count);
+        int propVolumes = built.Scene.Host.Find("Props")!.GetComponentsInChildren<Collider>().Count(c => c.IsTrigger);
+        Assert.Equal(1 + built.RespawnZones.Count + built.AiTriggers.Count + built.Boosts.Count + propVolumes, triggers.Count);
         Assert.All(triggers, c => Assert.Equal(CarLayers.IgnoreRaycast, c.GameObject.Layer));
         Assert.All(colliders.Where(c => c.Tag == GameObjectTags.Wall), c => Assert.Equal(CarLayers.Wall, c.GameObject.Layer));
-        Assert.All(colliders.Where(c => !c.IsTrigger && c.Tag != GameObjectTags.Wall && c.GameObject.Name != "Scenery_Solid"),
+        // Scenery boxes and bumper posts are barriers, on the walls' layer.
+        Assert.All(colliders.Where(c => !c.IsTrigger && c.Tag != GameObjectTags.Wall && c.GameObject.Name != "Scenery_Solid" && c.Tag != "Bumper"),
             c => Assert.Equal(CarLayers.Default, c.GameObject.Layer));
         Assert.Contains(colliders, c => c.GameObject.Layer == CarLayers.Wall);
 
@@ -131,7 +133,7 @@ public class TrackSceneTests
         BuiltTrack built5 = BuildDirect(host, 5);
         Assert.Equal(5, built5.Boosts.Count);
         Assert.All(built5.Boosts, b => Assert.Equal("Boost2", b.Trigger.Tag));
-        Assert.Contains(built5.Scene.GetRoot(built5.Scene.RootCount - 1).GetComponentsInChildren<MeshCollider>(), c => c.Tag == "Sand");
+        Assert.Contains(built5.Root.GetComponentsInChildren<MeshCollider>(), c => c.Tag == "Sand");
 
         BuiltTrack built6 = BuildDirect(host, 6);
         Assert.Contains(built6.Root.GetComponentsInChildren<MeshCollider>(), c => c.SurfaceTag == "Ice");
