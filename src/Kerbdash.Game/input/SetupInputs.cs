@@ -74,6 +74,14 @@ public sealed class SetupInputs : Component
 
     private InputSystem? Input => Host.GetSystem<InputSystem>();
 
+    /// <summary>
+    /// A capture waits, or ended this frame or the last: the page's back button ignores Escape and the pad's
+    /// back then, because they belong to the capture (to cancel it or to be refused).
+    /// </summary>
+    public bool Busy => b_WaitForInputs || Time.FrameCount - endedFrame <= 1;
+
+    private long endedFrame = -10;
+
     /// <summary>The cell a capture waits for, or null.</summary>
     public BindingCell? Capturing => capturing;
 
@@ -440,6 +448,7 @@ public sealed class SetupInputs : Component
 
     private void EndCapture()
     {
+        endedFrame = Time.FrameCount;
         if (capturing is not null)
             Show(capturing);
         capturing = null;

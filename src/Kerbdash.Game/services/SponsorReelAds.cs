@@ -3,7 +3,7 @@ using Kerbdash.Engine.Core;
 namespace Kerbdash.Game.Services;
 
 /// <summary>What a sponsor reel shows: a track the player has still to open, its picture and a line about how to get it.</summary>
-public sealed record ReelContent(string Title, string Line, Engine.UI.UiSprite? Picture);
+public sealed record ReelContent(string Title, string Line, Engine.UI.UiSprite? Picture, Engine.UI.UiSprite? Backdrop = null);
 
 /// <summary>
 /// The game's own advertising client: each placement "loads" for a moment after set-up and after
