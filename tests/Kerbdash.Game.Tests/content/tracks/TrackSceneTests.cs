@@ -171,7 +171,8 @@ public class TrackSceneTests
         {
             var roots = new List<GameObject>();
             built.Scene.GetRootObjects(roots);
-            var renderers = roots.SelectMany(r => r.GetComponentsInChildren<MeshRenderer>(includeInactive: true)).Count();
+            // The scripted props keep their own small meshes: they are the props' business, not the track's.
+            var renderers = roots.Where(r => r.Name != "Props").SelectMany(r => r.GetComponentsInChildren<MeshRenderer>(includeInactive: true)).Count();
             var solids = roots.SelectMany(r => r.GetComponentsInChildren<Collider>(includeInactive: true))
                 .Select(c => $"{c.GameObject.Name}:{c.GameObject.Layer}:{c.IsTrigger}:{(c as MeshCollider)?.Mesh?.TriangleCount}");
             return (renderers, string.Join(",", solids.Order(StringComparer.Ordinal)));
