@@ -105,8 +105,10 @@ public static class DesktopApp
         {
             long now = clock.ElapsedTicks;
             // The first frame has no previous one to measure from: call it a sixtieth.
-            var delta = frames == 0 ? TimeSpan.FromSeconds(1.0 / 60.0) : TimeSpan.FromSeconds((now - previous) / (double)Stopwatch.Frequency);
+            var delta = options.FixedFrameSeconds is double fixedFrame ? TimeSpan.FromSeconds(fixedFrame)
+                : frames == 0 ? TimeSpan.FromSeconds(1.0 / 60.0) : TimeSpan.FromSeconds((now - previous) / (double)Stopwatch.Frequency);
             previous = now;
+            options.BeforeFrame?.Invoke();
 
             long t0 = Stopwatch.GetTimestamp();
             host.Update(delta);

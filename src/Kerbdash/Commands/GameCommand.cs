@@ -68,11 +68,17 @@ internal static class GameCommand
     {
         InputScriptBackend? backend = null;
         InputScriptCommands? commands = null;
+        EngineHost? game = null;
+        // A script plays the same in the window as without one: one fixed step a frame, and a scene being
+        // prepared is waited for, so its frame numbers mean the same moments.
         return Launch(terminal, dataDir, screenshot, frames, after, host =>
         {
+            game = host;
             commands = host.AddSystem(new InputScriptCommands(backend!));
             OpenGame(host, dataDir, ads, interstitialAfter, options);
-        }, size => backend = new InputScriptBackend(script, size), () => commands?.TakeScreenshot());
+            HeadlessGame.SeedCarPage(host, options.Race.Seed);
+        }, size => backend = new InputScriptBackend(script, size), () => commands?.TakeScreenshot(),
+        HeadlessGame.FrameSeconds, () => HeadlessGame.WaitForPreparedLoads(game));
     }
 
     /// <summary>The game played by a script with no window, one fixed step a frame; prints the scenes and pages it passes.</summary>
@@ -105,7 +111,8 @@ internal static class GameCommand
 
     /// <summary>Opens the game window on the player's preferences and runs until it is closed (or the frames or seconds asked for are done).</summary>
     public static int Launch(Terminal terminal, string? dataDir, string? screenshot = null, int? frames = null, double? after = null, Action<EngineHost>? scene = null,
-        Func<Func<System.Numerics.Vector2>, Engine.Input.IInputBackend>? input = null, Func<string?>? screenshotRequest = null)
+        Func<Func<System.Numerics.Vector2>, Engine.Input.IInputBackend>? input = null, Func<string?>? screenshotRequest = null,
+        double? fixedFrameSeconds = null, Action? beforeFrame = null)
     {
         string? dir = null;
         try
@@ -120,6 +127,8 @@ internal static class GameCommand
                 Scene = scene,
                 Input = input,
                 ScreenshotRequest = screenshotRequest,
+                FixedFrameSeconds = fixedFrameSeconds,
+                BeforeFrame = beforeFrame,
                 DataDirectory = dir,
                 Prefs = prefs,
                 Error = terminal.Error,

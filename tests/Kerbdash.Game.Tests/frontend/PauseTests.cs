@@ -98,7 +98,7 @@ public class PauseTests
     [Theory]
     [InlineData(1)]
     [InlineData(150)]
-    public void A_simulated_race_resumes_with_every_car_where_and_as_fast_as_it_was_and_runs_on_like_one_never_paused(int pausedSteps)
+    public void A_simulated_race_resumes_with_every_car_where_and_as_fast_as_it_was_and_runs_on_as_one_never_paused(int pausedSteps)
     {
         var choices = new RaceChoices { Track = 1, Laps = 1, Seed = 5 };
         using var paused = new RaceSimulation(choices);
@@ -121,15 +121,16 @@ public class PauseTests
 
         Assert.Equal(before, cars.Select(c => (c.Transform.Position, c.Transform.Rotation, c.rb!.Velocity, c.rb.AngularVelocity)));
         Assert.Equal(clock, paused.LapCounter.Timer);
-        for (int i = 0; i < 300; i++)
+        for (int i = 0; i < 5; i++)
         {
             paused.Step();
             straight.Step();
         }
         Assert.Equal(straight.LapCounter!.Timer, paused.LapCounter.Timer);
-        // The physics solver starts its contacts afresh after the cars were held still, so the paths part by
-        // centimetres, not by the metres a car that lost its speed would fall behind.
+        // The physics solver takes up the cars' contacts afresh after they were held still, so the paths part by
+        // millimetres at first (and the computer drivers then make their own choices); a car that lost its speed
+        // would be a good fifth of a car length behind within these five steps.
         for (int slot = 0; slot < cars.Count; slot++)
-            Assert.InRange(Vector3.Distance(straight.Manager!.list_Cars[slot]!.Transform.Position, cars[slot].Transform.Position), 0f, 0.3f);
+            Assert.InRange(Vector3.Distance(straight.Manager!.list_Cars[slot]!.Transform.Position, cars[slot].Transform.Position), 0f, 0.05f);
     }
 }

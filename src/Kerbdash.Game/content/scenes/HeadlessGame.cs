@@ -38,16 +38,35 @@ public sealed class HeadlessGame : IDisposable
         Script = new InputScriptBackend(script);
         Input = Host.AddSystem(new InputSystem(Script));
         UiSystem.Of(Host).Input = new InputSystemUiSource(Input);
-        // The same script walks the same way every time: the car page's draw for the computer cars is seeded too.
-        Host.Scenes.SceneLoaded += scene =>
+        SeedCarPage(Host, options?.Race.Seed ?? 0UL);
+        GameScenes.Open(Host, data ?? GameData.Load(options?.TrackDirectory), options);
+    }
+
+    /// <summary>One fixed step: how long each frame of a scripted run lasts.</summary>
+    public static double FrameSeconds => Engine.Timing.Time.FixedStepTicks / (double)TimeSpan.TicksPerSecond;
+
+    /// <summary>The same script walks the same way every time: the car page's draw for the computer cars is seeded too.</summary>
+    public static void SeedCarPage(EngineHost host, ulong seed)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        host.Scenes.SceneLoaded += scene =>
         {
             for (int i = 0; i < scene.RootCount; i++)
             {
                 foreach (var selection in scene.GetRoot(i).GetComponentsInChildren<CarSelection>(includeInactive: true))
-                    selection.random = new Engine.Mathematics.SeededRandom(options?.Race.Seed ?? 0UL);
+                    selection.random = new Engine.Mathematics.SeededRandom(seed);
             }
         };
-        GameScenes.Open(Host, data ?? GameData.Load(options?.TrackDirectory), options);
+    }
+
+    /// <summary>A background load takes the same number of frames however quick the machine is.</summary>
+    public static void WaitForPreparedLoads(EngineHost? host)
+    {
+        if (host is null)
+            return;
+        var pending = host.Scenes.PendingLoads;
+        for (int i = 0; i < pending.Count; i++)
+            pending[i].WaitUntilPrepared(TimeSpan.FromSeconds(30));
     }
 
     public EngineHost Host { get; }
@@ -67,10 +86,7 @@ public sealed class HeadlessGame : IDisposable
     {
         while (Frames < maxFrames)
         {
-            // A background load takes the same number of frames however quick the machine is.
-            var pending = Host.Scenes.PendingLoads;
-            for (int i = 0; i < pending.Count; i++)
-                pending[i].WaitUntilPrepared(TimeSpan.FromSeconds(30));
+            WaitForPreparedLoads(Host);
             Host.RunSteps(1);
             Frames++;
             Note();
