@@ -36,6 +36,9 @@ public sealed class SponsorReelAds : EngineSystem, IAdvertisingClient
 
     public bool TestMode { get; private set; }
 
+    /// <summary>Whether a sponsor reel is on screen in <paramref name="host"/>: the pages under it leave the keys alone.</summary>
+    public static bool IsPlaying(EngineHost host) => host?.GetSystem<SponsorReelAds>()?.Current is { IsDestroyed: false };
+
     /// <summary>The reel on screen, or null.</summary>
     public SponsorReel? Current { get; private set; }
 
