@@ -13,6 +13,8 @@ public sealed record ReelContent(string Title, string Line, Engine.UI.UiSprite? 
 /// </summary>
 public sealed class SponsorReelAds : EngineSystem, IAdvertisingClient
 {
+    private static readonly string[] Known = [Placements.Interstitial, Placements.RewardedVideo];
+
     private readonly List<IAdvertisingListener> listeners = [];
     private readonly Dictionary<string, float> loading = [];
     private readonly HashSet<string> ready = [];
@@ -98,8 +100,10 @@ public sealed class SponsorReelAds : EngineSystem, IAdvertisingClient
     {
         if (loading.Count == 0) return;
         float dt = Host.Time.UnscaledDeltaTime;
-        foreach (string placement in loading.Keys.ToArray())
+        foreach (string placement in Known)
         {
+            if (!loading.ContainsKey(placement))
+                continue;
             float left = loading[placement] - dt;
             if (left > 0f)
             {
