@@ -29,9 +29,11 @@ internal sealed class RaceBench : IBench
         var choices = new RaceChoices { Track = 1, Laps = 3, Difficulty = 1, Seed = 1, Cars = cars };
         long start = Stopwatch.GetTimestamp();
         using var race = new RaceSimulation(choices);
+        double loadSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
         var samples = new List<double>(20_000);
         long steadySteps = 0, steadyBytes = 0;
-        while (!race.IsOver)
+        int maxSteps = int.TryParse(Environment.GetEnvironmentVariable("KD_MAXSTEPS"), out int m) ? m : int.MaxValue;
+        while (!race.IsOver && samples.Count < maxSteps)
         {
             bool steady = race.LapCounter is { } lap && lap.Timer > SteadyAfterSeconds;
             long bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -46,8 +48,12 @@ internal sealed class RaceBench : IBench
         }
         double wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
         RaceReport result = race.Report();
+        if (Environment.GetEnvironmentVariable("KERBDASH_BENCH_SAMPLES") is { Length: > 0 } dump)
+            File.WriteAllLines($"{dump}-{name}.txt", samples.Select(v => v.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)));
 
         report.Figure(name, "realtime_ratio", result.SimSeconds / wall, "x");
+        report.Figure(name, "load_seconds", loadSeconds, "s");
+        report.Figure(name, "steps_seconds", samples.Sum() / 1e6, "s");
         report.Figure(name, "step_us_p50", Stats.Percentile([.. samples], 50), "us");
         report.Figure(name, "step_us_p99", Stats.Percentile([.. samples], 99), "us");
         report.Figure(name, "bytes_per_step", steadySteps > 0 ? steadyBytes / (double)steadySteps : double.NaN, "B");

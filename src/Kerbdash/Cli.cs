@@ -66,13 +66,22 @@ internal static class Cli
         root.Options.Add(uiDemo);
         var showcase = new Option<bool>("--showcase") { Description = "Open the renderer's showcase scene instead of the game." };
         root.Options.Add(showcase);
+        var ads = new Option<string?>("--ads") { Description = "The advertising client: sponsor-reel (the game's own reels) or offline (no connection).", HelpName = "CLIENT" };
+        ads.AcceptOnlyFromAmong(Game.Services.AdsSettings.SponsorReel, Game.Services.AdsSettings.Offline);
+        root.Options.Add(ads);
+        var menuPage = new Option<int?>("--menu-page") { Description = "Open the main menu on page N at once (for screenshots).", HelpName = "N" };
+        root.Options.Add(menuPage);
+        var interstitial = new Option<double?>("--interstitial-after") { Description = "Show the run's interstitial after SECONDS instead of four minutes (to look at the sponsor reel).", HelpName = "SECONDS" };
+        root.Options.Add(interstitial);
         root.SetAction(parse => GameCommand.Launch(terminal, parse.GetValue(dataDir), parse.GetValue(screenshot), parse.GetValue(frames), parse.GetValue(after),
             parse.GetValue(uiDemo) ? Desktop.Theming.UiDemoScene.Setup
             : parse.GetValue(showcase) ? Desktop.Showcase.ShowcaseScene.Build
-            : GameCommand.OpenGame));
+            : parse.GetValue(menuPage) is int page ? host => GameCommand.OpenMenuPage(host, parse.GetValue(dataDir), parse.GetValue(ads), parse.GetValue(interstitial), page)
+            : host => GameCommand.OpenGame(host, parse.GetValue(dataDir), parse.GetValue(ads), parse.GetValue(interstitial))));
         root.Subcommands.Add(PrefsCommands.Build(dataDir, terminal));
         root.Subcommands.Add(TracksCommand.Build(terminal));
         root.Subcommands.Add(RaceCommand.Build(dataDir, terminal));
+        root.Subcommands.Add(ProgressCommand.Build(dataDir, terminal));
         foreach (VersionOption version in root.Options.OfType<VersionOption>())
             version.Action = new PrintVersion(terminal);
         return root;

@@ -172,6 +172,13 @@ internal sealed class RaylibPainter(GpuCache gpu, FontSet fonts) : IScreenPainte
         DrawTexture(t, flipped, src, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), 0f, Rl(tint));
     }
 
+    public void DrawTexture(EngineTexture texture, UiRect rect, UiColor tint)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        var t = gpu.GetTexture(texture, out bool flipped);
+        DrawTexture(t, flipped, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), 0f, Rl(tint));
+    }
+
     public void DrawSliced(UiSprite sprite, UiRect rect, float borderScale, bool fillCenter, UiColor tint)
     {
         ArgumentNullException.ThrowIfNull(sprite);

@@ -26,8 +26,19 @@ public sealed class GameObject
     public int Layer
     {
         get => layer;
-        set => layer = value is >= 0 and <= 31 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "layers are 0..31");
+        set
+        {
+            if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "layers are 0..31");
+            if (layer == value) return;
+            layer = value;
+            Interlocked.Increment(ref layerChanges);
+        }
     }
+
+    private static int layerChanges;
+
+    /// <summary>Goes up whenever any object changes layer, so that caches keyed by layer know to look again.</summary>
+    internal static int LayerChanges => Volatile.Read(ref layerChanges);
 
     public Transform Transform { get; }
 

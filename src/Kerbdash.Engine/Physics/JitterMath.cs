@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Kerbdash.Engine.Physics;
@@ -35,4 +36,26 @@ internal static class JitterMath
 
     public static bool SameBits(Quaternion a, Quaternion b) =>
         a.X.Equals(b.X) && a.Y.Equals(b.Y) && a.Z.Equals(b.Z) && a.W.Equals(b.W);
+
+    /// <summary>
+    /// Sets the velocities of a body. For an awake dynamic body the values go straight into its
+    /// state: the library's own setters also refresh the body's swept bounds in the broadphase at
+    /// once, which cost more than the rest of a car's step, while the step refreshes them anyway.
+    /// Any other body goes through the setters, which wake it as needed.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void SetVelocities(Jitter2.Dynamics.RigidBody body, in JVector linear, in JVector angular)
+    {
+        ref RigidBodyData data = ref body.Data;
+        if (data.IsActive && data.MotionType == MotionType.Dynamic && data.AllowedMotion == MotionAxes.All)
+        {
+            data.Velocity = linear;
+            data.AngularVelocity = angular;
+            // As the setters do: a body given motion starts its rest timer again.
+            if (!MathHelper.CloseToZero(linear) || !MathHelper.CloseToZero(angular)) body.SetActivationState(true);
+            return;
+        }
+        body.Velocity = linear;
+        body.AngularVelocity = angular;
+    }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Kerbdash.Engine.Core;
 
 namespace Kerbdash.Engine.Physics;
 
@@ -22,6 +23,9 @@ public sealed partial class PhysicsWorld
     private Vector3 rayDirection;
     private IDynamicTreeProxy[] candidates = new IDynamicTreeProxy[256];
     private int candidateCount;
+    private int staticLayers;
+    private int staticLayersSeen;
+    private bool staticLayersValid;
 
     private void InitialiseQueries()
     {
@@ -47,12 +51,63 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!BeginCast(origin, direction, maxDistance, layerMask, triggers, out var dir)) return false;
         var tree = world.DynamicTree;
-        bool found = float.IsPositiveInfinity(maxDistance)
-            ? tree.RayCast(origin.ToJ(), dir.ToJ(), rayPre, rayPost, out var proxy, out var normal, out float lambda)
+        bool found = (queryMask & StaticLayers()) == 0
+            ? RaycastBodies(origin.ToJ(), dir.ToJ(), maxDistance, out var proxy, out var normal, out float lambda)
+            : float.IsPositiveInfinity(maxDistance)
+            ? tree.RayCast(origin.ToJ(), dir.ToJ(), rayPre, rayPost, out proxy, out normal, out lambda)
             : tree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
         if (!found || proxy is not IColliderProxy p) return false;
         hit = new RaycastHit(origin + dir * lambda, normal.ToNumerics(), lambda, p.Owner);
         return true;
+    }
+
+    /// <summary>
+    /// A ray that can only meet colliders on bodies (the layers it looks at hold nothing static)
+    /// tests them one by one: a handful of cars beats walking a tree of a whole track's triangles.
+    /// Same rules as the tree's walk: nearest hit strictly inside the reach, starts inside not counted.
+    /// </summary>
+    private bool RaycastBodies(JVector origin, JVector dir, float maxDistance, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    {
+        proxy = null;
+        normal = JVector.Zero;
+        lambda = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        for (int b = 0; b < bodies.Count; b++)
+        {
+            var owned = bodies[b].Colliders;
+            for (int c = 0; c < owned.Count; c++)
+            {
+                if (owned[c].Shapes is not { } shapes) continue;
+                for (int s = 0; s < shapes.Length; s++)
+                {
+                    var shape = shapes[s];
+                    if (!Accepts(shape)) continue;
+                    if (!shape.WorldBoundingBox.RayIntersect(origin, dir, out float enter) || enter > lambda) continue;
+                    if (!shape.RayCast(origin, dir, out var n, out float l) || !(l < lambda)) continue;
+                    if (!(l > 0f || n.LengthSquared() > 0f)) continue;
+                    proxy = shape;
+                    normal = n;
+                    lambda = l;
+                }
+            }
+        }
+        return proxy is not null;
+    }
+
+    /// <summary>Every layer that holds a static collider (switched on or not); worked out again when those change.</summary>
+    private int StaticLayers()
+    {
+        int changes = GameObject.LayerChanges;
+        if (staticLayersValid && changes == staticLayersSeen) return staticLayers;
+        int mask = 0;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.Attached && c.Body is null) mask |= 1 << c.GameObject.Layer;
+        }
+        staticLayers = mask;
+        staticLayersSeen = changes;
+        staticLayersValid = true;
+        return mask;
     }
 
     /// <summary>

@@ -57,11 +57,43 @@ public sealed partial class PhysicsWorld
                     var local = Vector3.Transform(angular, Quaternion.Conjugate(orientation));
                     w += Vector3.Transform(JitterMath.Multiply(body.InverseInertiaLocal, local), orientation);
                 }
-                j.Velocity = v.ToJ();
-                j.AngularVelocity = body.ClampAngular(w).ToJ();
+                JitterMath.SetVelocities(j, v.ToJ(), body.ClampAngular(w).ToJ());
                 body.ClearPending();
             }
+            UpdateSweep(body, j);
         }
+    }
+
+    /// <summary>
+    /// Sweeps a body only while it is fast enough to need it: when its own speed (linear plus its
+    /// spin times its reach) comes within a step's fall of <see cref="SweepSpeed"/>. Against static
+    /// geometry that is exactly when the library would sweep; two bodies that are each slower close
+    /// on each other by less than two sweep speeds' worth in a step, a fraction of a car's length,
+    /// which the plain contact test catches. Slow bodies keep tight bounds and skip the sweep
+    /// queries, which against a track's triangles cost as much as the rest of the step.
+    /// </summary>
+    /// <summary>What gravity can add to a body's speed within one step, and then some.</summary>
+    private const float SweepMargin = 0.25f;
+
+    private static void UpdateSweep(RigidBody body, Jitter2.Dynamics.RigidBody j)
+    {
+        bool want = false;
+        if (body.ContinuousCollision)
+        {
+            ref var data = ref j.Data;
+            float reach = 0f;
+            var centre = data.Position;
+            foreach (var shape in j.Shapes)
+            {
+                var box = shape.WorldBoundingBox;
+                float r = JVector.Max(JVector.Abs(box.Min - centre), JVector.Abs(box.Max - centre)).Length();
+                if (r > reach) reach = r;
+            }
+            want = data.Velocity.Length() + reach * data.AngularVelocity.Length() >= SweepSpeed - SweepMargin;
+        }
+        if (want == body.SweepOn) return;
+        body.SweepOn = want;
+        j.EnableCcd = want;
     }
 
     private void SyncAfterStep()
@@ -91,7 +123,7 @@ public sealed partial class PhysicsWorld
             body.WasAwake = awake;
             var w = j.AngularVelocity.ToNumerics();
             if (w.LengthSquared() > body.MaxAngularVelocity * body.MaxAngularVelocity)
-                j.AngularVelocity = body.ClampAngular(w).ToJ();
+                JitterMath.SetVelocities(j, j.Velocity, body.ClampAngular(w).ToJ());
             var rotation = j.Orientation.ToNumerics();
             var position = j.Position.ToNumerics() - Vector3.Transform(body.AppliedCenterOfMass, rotation);
             WriteTransform(body, position, rotation);

@@ -107,6 +107,7 @@ public sealed partial class PhysicsWorld
             collider.Shapes = shapes;
             if (shapes.Length > 0) body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
             collider.StaticBody = body;
+            staticLayersValid = false;
         }
     }
 
@@ -126,6 +127,7 @@ public sealed partial class PhysicsWorld
         else if (collider.StaticBody is { } body)
         {
             world.Remove(body);
+            staticLayersValid = false;
         }
         collider.StaticBody = null;
         collider.Shapes = null;

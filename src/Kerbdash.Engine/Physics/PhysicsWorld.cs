@@ -17,6 +17,9 @@ namespace Kerbdash.Engine.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld : EngineSystem
 {
+    /// <summary>Contacts closing faster than this (units per second) are swept between steps.</summary>
+    private const float SweepSpeed = 4f;
+
     private readonly World world;
     private readonly List<RigidBody> bodies = [];
     private readonly List<Collider> colliders = [];
@@ -33,12 +36,17 @@ public sealed partial class PhysicsWorld : EngineSystem
             SolveMode = SolveMode.Deterministic,
             // Slower contacts are caught by the plain test each step; sweeping them only makes
             // bodies stop a hair short of the surface before they settle.
-            CcdVelocityThreshold = 4f,
+            CcdVelocityThreshold = SweepSpeed,
         };
         Array.Fill(layerMatrix, uint.MaxValue);
         broadFilter = new BroadFilter(this);
         narrowFilter = new NarrowFilter(this, world.NarrowPhaseFilter);
         world.BroadPhaseFilter = broadFilter;
+        // Two static shapes never meet: keeping their pairs (road against verge, terrain against
+        // walls: tens of thousands on a track) would only make every step walk past them.
+        world.DynamicTree.Filter = static (a, b) =>
+            a is not RigidBodyShape sa || b is not RigidBodyShape sb
+            || (sa.RigidBody != sb.RigidBody && (sa.RigidBody.Data.MotionType != MotionType.Static || sb.RigidBody.Data.MotionType != MotionType.Static));
         world.NarrowPhaseFilter = narrowFilter;
         InitialiseQueries();
         // Pairs come and go all race long; keep enough records ready that play never allocates them.
@@ -262,13 +270,15 @@ public sealed partial class PhysicsWorld : EngineSystem
             j.Velocity = JVector.Zero;
             j.AngularVelocity = JVector.Zero;
             j.EnableCcd = false;
+            body.SweepOn = false;
         }
         else
         {
             j.MotionType = MotionType.Dynamic;
             j.Velocity = JVector.Zero;
             j.AngularVelocity = JVector.Zero;
-            j.EnableCcd = body.ContinuousCollision;
+            j.EnableCcd = false;
+            body.SweepOn = false;
             j.SetActivationState(true);
         }
     }

@@ -83,7 +83,7 @@ public sealed class RigidBody : Component
                 return;
             }
             velocity = value;
-            if (Jitter is { } j) j.Velocity = value.ToJ();
+            if (Jitter is { } j) JitterMath.SetVelocities(j, value.ToJ(), j.AngularVelocity);
         }
     }
 
@@ -100,7 +100,7 @@ public sealed class RigidBody : Component
                 return;
             }
             angularVelocity = ClampAngular(value);
-            if (Jitter is { } j) j.AngularVelocity = angularVelocity.ToJ();
+            if (Jitter is { } j) JitterMath.SetVelocities(j, j.Velocity, angularVelocity.ToJ());
         }
     }
 
@@ -175,7 +175,12 @@ public sealed class RigidBody : Component
         set
         {
             continuousCollision = value;
-            if (Jitter is { } j) j.EnableCcd = value && !isKinematic;
+            // The world switches the sweep on and off with the body's speed (see its step).
+            if (!value && Jitter is { } j)
+            {
+                j.EnableCcd = false;
+                SweepOn = false;
+            }
         }
     }
 
@@ -223,6 +228,9 @@ public sealed class RigidBody : Component
     internal JSymmetricMatrix InverseInertiaLocal { get; set; } = JSymmetricMatrix.Identity;
 
     internal Vector3 SyncedPosition { get; set; }
+
+    /// <summary>Whether the library sweeps this body in the coming step.</summary>
+    internal bool SweepOn;
 
     internal Quaternion SyncedRotation { get; set; } = Quaternion.Identity;
 

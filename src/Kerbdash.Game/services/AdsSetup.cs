@@ -9,6 +9,9 @@ public static class AdsSetup
 {
     public const string ObjectName = "AdsManager";
 
+    /// <summary>The settings of this run (the privacy button reads its address here).</summary>
+    public static AdsSettings Settings { get; private set; } = new();
+
     /// <summary>
     /// Adds the client chosen by <paramref name="settings"/> (the sponsor reel, or the offline client)
     /// and the surviving "AdsManager" object with its <see cref="InitializeAdsScript"/>.
@@ -17,6 +20,7 @@ public static class AdsSetup
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(settings);
+        Settings = settings;
         IAdvertisingClient client = settings.Provider == AdsSettings.Offline
             ? new OfflineAds()
             : host.GetSystem<SponsorReelAds>() ?? host.AddSystem(new SponsorReelAds(h => PickContent(h, tracks)));
@@ -37,7 +41,8 @@ public static class AdsSetup
                 continue;
             string before = i > 0 ? tracks.TableName[i - 1] : "the track before it";
             var picture = i < tracks.TableSpriteList.Count ? tracks.TableSpriteList[i] : null;
-            return new ReelContent(tracks.TableName[i], $"Coming to your grid: finish in the top three on {before} to open it.", picture);
+            var sky = i < tracks.TableBackgroundSpriteList.Count ? tracks.TableBackgroundSpriteList[i] : null;
+            return new ReelContent(tracks.TableName[i], $"Coming to your grid: finish in the top three on {before} to open it.", picture, sky);
         }
         return SponsorReelAds.DefaultContent;
     }

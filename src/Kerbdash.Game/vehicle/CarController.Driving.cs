@@ -150,6 +150,7 @@ public sealed partial class CarController
                 // A wheel off the ground hangs at full droop, so the next touch-down measures its
                 // compression speed from the ray's end rather than from wherever it last touched.
                 previous_Length2[i] = current_Length2[i] = restLength - dis;
+                NoteWheelSurface(i, null);
                 RaiseWheel(i, dt);
                 continue;
             }
@@ -161,6 +162,7 @@ public sealed partial class CarController
                 // springs, a car that ran onto a wall top would stay perched there, tilted and stuck.
                 StopAcceleration = true;
                 previous_Length2[i] = current_Length2[i] = restLength - dis;
+                NoteWheelSurface(i, null);
                 RaiseWheel(i, dt);
                 continue;
             }
@@ -176,8 +178,12 @@ public sealed partial class CarController
             body.AddForceAtPosition(direction * (springforce2[i] + damperForce2[i]), origin);
 
             PlaceWheel(i, hit, dt);
+            NoteWheelSurface(i, hit.SurfaceTag);
             NumberOfWheelThatTouchGround++;
         }
+        for (int i = wheels; i < 4; i++)
+            NoteWheelSurface(i, null);
+        CheckSurfaceUnderWheels();
     }
 
     // Moving, the springs push along the car's own up axis; standing without throttle they push
@@ -445,6 +451,8 @@ public sealed partial class CarController
         if (MathF.Abs(lv.Z) > 0.1f && !b_CountdownActivate)
         {
             Vector3 r = eulerAngleVelocity * (turnFactor * tmprotate * dt * btn_Rotation * DirBackward_ * air);
+            if (NumberOfWheelThatTouchGround > 0)
+                r.Y = LimitTurnByGrip(r.Y, speed, dt);
             if (r != Vector3.Zero)
                 turn = QuaternionMath.Euler(r);
         }

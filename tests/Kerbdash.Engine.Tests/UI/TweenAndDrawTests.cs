@@ -78,6 +78,25 @@ public class TweenAndDrawTests
     }
 
     [Fact]
+    public void A_raw_image_shows_a_render_target_in_its_rectangle_and_fades_with_its_page()
+    {
+        using var ui = new UiFixture();
+        var target = Kerbdash.Engine.Rendering.Texture.CreateRenderTarget("turntable", 64, 32);
+        var raw = UiBuild.Rect(ui.Root, "Preview").GameObject.AddComponent(new RawImage { Texture = target });
+        raw.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(960f, 540f));
+        var group = ui.Root.AddComponent(new PageGroup { Alpha = 0.5f });
+        var painter = new RecordingPainter();
+
+        new UiDrawPass().Draw(ui.Ui, painter, 0f);
+        group.Alpha = 0f;
+        new UiDrawPass().Draw(ui.Ui, painter, 0f);
+
+        var draw = Assert.Single(painter.Draws);
+        Assert.Equal("texture turntable", draw.What);
+        Assert.Equal((960f, 540f, 0.5f), (draw.Rect.Width, draw.Rect.Height, draw.Color.A));
+    }
+
+    [Fact]
     public void Tagged_runs_keep_their_colour_and_fade_with_their_text()
     {
         using var ui = new UiFixture();

@@ -133,6 +133,8 @@ internal sealed class RecordingPainter : IUiPainter
 
     public void DrawSliced(UiSprite sprite, UiRect rect, float borderScale, bool fillCenter, UiColor tint) => Draws.Add(($"sliced {sprite.Name}", rect, tint));
 
+    public void DrawTexture(Kerbdash.Engine.Rendering.Texture texture, UiRect rect, UiColor tint) => Draws.Add(($"texture {texture.Name}", rect, tint));
+
     public void DrawText(string font, ReadOnlySpan<char> text, Vector2 topLeft, float size, UiColor color, float outlineWidth, UiColor outlineColor) =>
         Draws.Add(($"text {text}", new UiRect(topLeft.X, topLeft.Y, MeasureWidth(font, text, size), size), color));
 

@@ -15,7 +15,10 @@ public class TrackDriveTests
         Assert.True(drive.Laps >= 1f, $"only {drive.Laps:0.00} laps in 150 s");
         Assert.Equal(0, drive.Respawns);
         Assert.Equal(0, drive.WallHits);
-        Assert.InRange(drive.FastestSpeed, drive.Car.MaxSpeed * 0.98f, drive.Car.MaxSpeed * 1.05f);
+        // Boost pads and jump lips lift the limit for a moment by their boost.
+        var def = drive.Track.Definition;
+        float boost = def.Boosts.Select(b => b.BoostForce).Concat(def.Jumps.Select(j => j.BoostForce)).DefaultIfEmpty(0f).Max();
+        Assert.InRange(drive.FastestSpeed, drive.Car.MaxSpeed * 0.98f, (drive.Car.MaxSpeed + boost) * 1.05f);
         // Off the asphalt only where the road itself changes surface (sand and gravel stretches).
         Assert.True(drive.StepsOnRoad >= drive.Steps * (track == 5 ? 0.2f : 0.9f), $"on the road {drive.StepsOnRoad} of {drive.Steps} steps");
         Assert.True(drive.StepsAirborne <= drive.Steps * 0.02f, $"airborne {drive.StepsAirborne} of {drive.Steps} steps");

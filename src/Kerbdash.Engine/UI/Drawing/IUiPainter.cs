@@ -24,6 +24,12 @@ public interface IUiPainter : ITextMeasurer
     /// <summary>Draws the part <paramref name="source"/> (0..1 fractions of the sprite, y down) stretched over <paramref name="rect"/>.</summary>
     void DrawSprite(UiSprite sprite, UiRect rect, UiRect source, UiColor tint);
 
+    /// <summary>
+    /// Draws a whole texture stretched over <paramref name="rect"/>: a render target a camera draws into (a
+    /// car turning in a menu). Painters that cannot show textures draw nothing.
+    /// </summary>
+    void DrawTexture(Rendering.Texture texture, UiRect rect, UiColor tint) { }
+
     /// <summary>Draws a nine-slice sprite: corners at <paramref name="borderScale"/> pixels per sprite pixel, edges and centre stretched.</summary>
     void DrawSliced(UiSprite sprite, UiRect rect, float borderScale, bool fillCenter, UiColor tint);
 

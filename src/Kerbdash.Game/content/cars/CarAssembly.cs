@@ -28,7 +28,8 @@ namespace Kerbdash.Game.Content.Cars;
 ///   pivotCheckCarCollisionFrontRight, pivotCheckCarCollisionRearRight
 ///   BodyCollider, Capsule_Front, Capsule_Rear     solid, tag Car, layer Car
 ///   ColliderCarOnBack         roof trigger + CheckCarOnHisBack, layer IgnoreRaycast
-///   PlayerCarSensor           trigger tagged PlayerCar, layer IgnoreRaycast
+///   PlayerCarSensor           trigger tagged PlayerCar, layer IgnoreRaycast: StopParticle, LightManager
+///   BoostFlames/Flame_L|R     boost flame particles; HeadLamp (light off until the track is lit)
 ///   a_Engine, a_Skid, a_Impact                    audio sources
 /// </code>
 /// </remarks>
@@ -109,6 +110,7 @@ internal static class CarAssembly
         roof.AddComponent(new CheckCarOnHisBack { carController = car, boxCollider = roofBox });
         var sensor = Child(root, CarParts.PlayerCarSensor, bodyCollider.Transform.LocalPosition, CarParts.PlayerCarTag, CarLayers.IgnoreRaycast);
         sensor.AddComponent(new BoxCollider { Size = bodySize * 0.9f, IsTrigger = true });
+        CarEffects.Add(root, sensor, f);
 
         // Sounds: the engine and skid loop from the start, silent until the car unmutes them.
         var engine = Child(root, CarParts.a_Engine, new Vector3(0f, 0.15f, f.FrontAxle * 0.5f)).AddComponent(new AudioSource

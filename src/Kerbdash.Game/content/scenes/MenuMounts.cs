@@ -76,5 +76,10 @@ public static class MenuMounts
 {
     public static IReadOnlyList<MenuPageMount> All { get; } =
     [
+        new(MenuPages.CarSelection, m => CarSelectionPage.Build(m)),
+        new(MenuPages.Settings, SettingsPages.BuildHub),
+        new(MenuPages.Sound, m => SettingsPages.BuildSound(m)),
+        new(MenuPages.Graphics, m => SettingsPages.BuildGraphics(m)),
+        new(MenuPages.Remap, m => RemapPage.Build(m)),
     ];
 }

@@ -3,6 +3,7 @@ using Kerbdash.Engine.Core;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Frontend;
 using Kerbdash.Game.Race;
+using Kerbdash.Game.Vehicle;
 
 namespace Kerbdash.Game.Content.Scenes;
 
@@ -21,6 +22,7 @@ public static class RaceHud
     private const float BlockWidth = 340f;
     private const float PositionHeight = 150f;
     private const float LapHeight = 84f;
+    private const float SpeedHeight = 56f;
 
     /// <summary>Builds the race's interface in <paramref name="scene"/> and wires it to the race's components.</summary>
     public static Menu_Manager Build(Scene scene, string trackName, Game_Manager manager, LapCounter lapCounter, Countdown countdown)
@@ -84,7 +86,7 @@ public static class RaceHud
     {
         // Player 1: position over lap, top left. A time trial hides the position and the lap moves up.
         var p1 = UiBuild.Rect(page, "HUD_P1");
-        p1.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(Margin, -36f), new Vector2(BlockWidth, PositionHeight + LapHeight + 12f));
+        p1.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(Margin, -36f), new Vector2(BlockWidth, PositionHeight + LapHeight + SpeedHeight + 24f));
         p1.GameObject.AddComponent(new StackLayout { Spacing = 12f });
         var (p1Box, p1Text) = PositionBox(theme, p1.GameObject, "Player1PositionPart2", "Player1Position", null);
         manager.Player1PositionPart2 = p1Box;
@@ -93,6 +95,7 @@ public static class RaceHud
         var p1Lap = LapBox(theme, p1.GameObject, "P1_Lap", "Player1LapCounter");
         manager.Player1LapCounter = p1Lap.GameObject;
         lapCounter.Txt_P1_Lap = p1Lap;
+        var speed = page.AddComponent(new KMH { gManager = manager, txtP1 = SpeedBox(theme, p1.GameObject, "P1_Speed", "txt_KMH_P1") });
 
         // The race clock, top centre, shared by both players.
         var clock = theme.CreatePanel(page, "Timer");
@@ -112,7 +115,7 @@ public static class RaceHud
         holder.SizeDelta = new Vector2(-2f * Margin, -72f);
         holder.AnchoredPosition = new Vector2(Margin, 36f);
         var p2 = UiBuild.Rect(holder.GameObject, "Player2PositionPart2");
-        p2.Place(Vector2.One, Vector2.One, Vector2.Zero, new Vector2(BlockWidth, PositionHeight + LapHeight + 12f));
+        p2.Place(Vector2.One, Vector2.One, Vector2.Zero, new Vector2(BlockWidth, PositionHeight + LapHeight + SpeedHeight + 24f));
         p2.GameObject.AddComponent(new StackLayout { Spacing = 12f });
         manager.Player2PositionPart2 = p2.GameObject;
         var (_, p2Text) = PositionBox(theme, p2.GameObject, "P2_Position", "Player2Position", "P2");
@@ -121,6 +124,16 @@ public static class RaceHud
         var p2Lap = LapBox(theme, p2.GameObject, "P2_Lap", "Player2LapCounter");
         manager.Player2LapCounter = p2Lap.GameObject;
         lapCounter.Txt_P2_Lap = p2Lap;
+        speed.txtP2 = SpeedBox(theme, p2.GameObject, "P2_Speed", "txt_KMH_P2");
+    }
+
+    private static Text SpeedBox(UiTheme theme, GameObject parent, string boxName, string textName)
+    {
+        var box = theme.CreatePanel(parent, boxName);
+        box.Rect.SizeDelta = new Vector2(BlockWidth, SpeedHeight);
+        var text = UiTheme.CreateLabel(box.GameObject, textName, KMH.TextFor(0), 34f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
+        text.Rect.Stretch(26f, 0f, 20f, 0f);
+        return text;
     }
 
     private static (GameObject Box, Text Text) PositionBox(UiTheme theme, GameObject parent, string boxName, string textName, string? badge)

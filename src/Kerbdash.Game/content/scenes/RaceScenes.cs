@@ -64,7 +64,7 @@ public static class RaceScenes
             CarCatalog.Register(host.Templates);
         if (options.Interface)
             UiSystem.Of(host);
-        TrackSceneBuilder.Register(host.Scenes, trackDirectory, built => Dress(built, data, options));
+        TrackSceneBuilder.Register(host.Scenes, trackDirectory, built => Dress(built, data, options), visuals: options.Interface);
     }
 
     /// <summary>Puts the race's components and pages on a freshly built track.</summary>

@@ -196,6 +196,12 @@ public sealed record TrackDefinition(
     IReadOnlyList<ScenerySpec> Scenery,
     IReadOnlyList<LeaderboardEntry> Leaderboard)
 {
+    /// <summary>Scripted decoration and gameplay pieces: fireworks, spinners, bumpers, camera volumes.</summary>
+    public IReadOnlyList<PropSpec> Props { get; init; } = [];
+
+    /// <summary>Scene-wide effects: lightning, head lights.</summary>
+    public TrackEffects Effects { get; init; } = TrackEffects.None;
+
     /// <summary>The scene the track is built into: its number in decimal.</summary>
     public string SceneName => Number.ToString(CultureInfo.InvariantCulture);
 }

@@ -88,12 +88,17 @@ public static class TrackParser
                 r.Fault(l.Path("name"), $"'{entryName}' must be 1 to 5 characters without a comma");
             leaderboard.Add(new LeaderboardEntry(entryName, l.Int("ms", 60000, 1, 3_600_000, required: true)));
         }
+        var (props, effects) = TrackPropsParser.Read(top, count);
         top.RejectUnknown("name", "description", "laps", "road", "theme", "terrain", "water", "grid", "checkpoints", "stretch", "edge", "bridge",
-            "jump", "boost", "ai_trigger", "scenery", "leaderboard");
+            "jump", "boost", "ai_trigger", "scenery", "leaderboard", "prop", "effects");
 
         if (faults.Count > 0) return null;
         return new TrackDefinition(number, name, description, laps, theme, road, points, stretches, edges, bridges, terrain, water, grid, checkpointSpacing,
-            jumps, boosts, triggers, scenery, leaderboard);
+            jumps, boosts, triggers, scenery, leaderboard)
+        {
+            Props = props,
+            Effects = effects,
+        };
     }
 
     private static RoadSpec ReadRoad(Node? road)
@@ -193,7 +198,7 @@ public static class TrackParser
         return spec;
     }
 
-    private static Span ReadSpan(Node node, int count)
+    internal static Span ReadSpan(Node node, int count)
     {
         float from = node.Float("from", 0f, 0f, Math.Max(count, 1), required: true);
         float to = node.Float("to", 0f, 0f, Math.Max(count, 1), required: true);
@@ -206,13 +211,13 @@ public static class TrackParser
         return (n < 0 ? message : message[..n]).Trim();
     }
 
-    private sealed class Reader(List<string> faults)
+    internal sealed class Reader(List<string> faults)
     {
         public void Fault(string path, string problem) => faults.Add($"{path}: {problem}");
     }
 
     /// <summary>One table of the file, with the dotted key path that names it in messages.</summary>
-    private sealed class Node(Reader reader, TomlTable table, string path)
+    internal sealed class Node(Reader reader, TomlTable table, string path)
     {
         public Reader Reader => reader;
 

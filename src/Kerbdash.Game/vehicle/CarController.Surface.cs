@@ -1,0 +1,150 @@
+using System.Collections;
+using System.Numerics;
+using Kerbdash.Engine.Mathematics;
+using Kerbdash.Engine.Physics;
+using Kerbdash.Game.Content.Data;
+
+namespace Kerbdash.Game.Vehicle;
+
+// The ground under the car: which entry of the grip table its drag values come from, and the jump boost.
+public sealed partial class CarController
+{
+    /// <summary>Length of the ray that finds the ground under the body for <see cref="CheckSurface"/>.</summary>
+    public const float SurfaceRayLength = 10f;
+
+    // What each wheel's suspension ray stood on in this step (the collider's surface tag), or null in the
+    // air. The suspension casts those rays anyway, so the grip follows the wheels for free.
+    private readonly string?[] wheelSurface = new string?[4];
+
+    /// <summary>Looks up the ground under the body and takes its grip entry; a tag the table does not list falls back to entry 0.</summary>
+    public void CheckSurface()
+    {
+        if (gripSurface is null || rb is null)
+            return;
+        // From the centre of mass: the templates keep the body's origin on the ground, inside the road.
+        if (!Physics.Raycast(rb.WorldCenterOfMass, -Vector3.UnitY, out RaycastHit hit, SurfaceRayLength, Engine.Physics.LayerMask.All, QueryTriggers.Ignore))
+            return;
+        ApplySurface(hit.SurfaceTag);
+    }
+
+    /// <summary>
+    /// Takes the grip entry of the ground most of the loaded wheels stand on. A car with fewer than
+    /// two wheels down keeps what it had: a jump does not change the grip in mid-air.
+    /// </summary>
+    public void CheckSurfaceUnderWheels()
+    {
+        if (gripSurface is null)
+            return;
+        string? best = null;
+        int bestCount = 1;
+        for (int i = 0; i < wheelSurface.Length; i++)
+        {
+            string? tag = wheelSurface[i];
+            if (tag is null)
+                continue;
+            int count = 0;
+            for (int k = 0; k < wheelSurface.Length; k++)
+            {
+                if (ReferenceEquals(wheelSurface[k], tag) || string.Equals(wheelSurface[k], tag, StringComparison.Ordinal))
+                    count++;
+            }
+            // Front wheels come first: on a tie between two surfaces the car steers with what is under its nose.
+            if (count > bestCount)
+            {
+                best = tag;
+                bestCount = count;
+            }
+        }
+        if (best is not null)
+            ApplySurface(best);
+    }
+
+    /// <summary>Applies the grip entry for ground tagged <paramref name="tag"/>; values are copied only when the surface changes.</summary>
+    public void ApplySurface(string? tag)
+    {
+        if (gripSurface is not { } table)
+            return;
+        int index = IndexOfSurface(table, tag);
+        if (index == LastSuface)
+            return;
+        CopySurface(table.listOfSurface[index]);
+        LastSuface = index;
+    }
+
+    /// <summary>Index of the entry for <paramref name="tag"/>; 0, the default surface, for a tag the table does not list.</summary>
+    public static int IndexOfSurface(grip_Datas table, string? tag)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        var list = table.listOfSurface;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (string.Equals(list[i]._Tag, tag, StringComparison.Ordinal))
+                return i;
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// Puts the current surface's values back on the next check, whatever <see cref="LastSuface"/> says:
+    /// something else (a knock from another car) has overwritten the drag values in the meantime.
+    /// </summary>
+    public void ForgetSurface() => LastSuface = -1;
+
+    /// <summary>
+    /// Sideways acceleration the tyres hold on ground of full grip, units per second squared: above
+    /// what any car needs at full lock and top speed on asphalt, so only a slippery surface (or a
+    /// boost taken at full lock) ever meets it.
+    /// </summary>
+    public const float GripAcceleration = 8f;
+
+    /// <summary>
+    /// The ground's grip caps how fast the car can turn at speed: the turn rate times the speed may not
+    /// exceed <see cref="GripAcceleration"/> × <see cref="GripForward"/>². So the speed a car carries
+    /// round a corner of a given radius is <see cref="GripForward"/> times its speed on asphalt; on ice
+    /// it runs wide instead of turning in.
+    /// </summary>
+    private float LimitTurnByGrip(float yawDegrees, float speed, float dt)
+    {
+        if (speed < 0.01f || yawDegrees == 0f)
+            return yawDegrees;
+        float grip = Math.Clamp(GripForward, 0f, 1f);
+        float most = GripAcceleration * grip * grip / speed * MathX.Rad2Deg * dt;
+        return Math.Clamp(yawDegrees, -most, most);
+    }
+
+    private void CopySurface(_Surface s)
+    {
+        CoeffZWhenCarIsSlow = s.CoeffZWhenCarIsSlow;
+        GripForward = s.GripForward;
+        BrakeForce = s.BrakeForce;
+        SlideCoeff = s.SlideCoeff;
+        SlideEulerAngleY = s.SlideEulerAngleY;
+    }
+
+    private void NoteWheelSurface(int wheel, string? tag)
+    {
+        if ((uint)wheel < (uint)wheelSurface.Length)
+            wheelSurface[wheel] = tag;
+    }
+
+    /// <summary>
+    /// A jump boost: the speed limit rises by <paramref name="force"/> for <paramref name="duration"/>
+    /// seconds of unpaused time. The car's own engine does the rest; a boost does not stack or restart.
+    /// </summary>
+    public IEnumerator I_JumpBoost(float force, float duration)
+    {
+        if (b_IsBoostEnabled)
+            yield break;
+        b_IsBoostEnabled = true;
+        offsetSpeedJumpBoost_ = force;
+        float timer = 0f;
+        while (timer != duration)
+        {
+            yield return null;
+            if (!b_Pause)
+                timer = MathX.MoveTowards(timer, duration, Time.DeltaTime);
+        }
+        offsetSpeedJumpBoost_ = 0f;
+        b_IsBoostEnabled = false;
+    }
+}

@@ -1,0 +1,143 @@
+using Kerbdash.Engine.Input;
+using Kerbdash.Engine.UI;
+using Kerbdash.Game.Frontend;
+using Kerbdash.Game.Services;
+
+namespace Kerbdash.Game.Tests.Frontend;
+
+[Collection("ads")]
+public class CarSelectionPageTests
+{
+    private static MenuHost CarPage(Action<Engine.Storage.Prefs>? store = null)
+    {
+        var menu = new MenuHost(store: store);
+        menu.Open("Menu");
+        menu.Pages!.GoToOtherPageWithHisNumber(MenuPages.CarSelection);
+        menu.Frames(3);
+        return menu;
+    }
+
+    private static CarSelection Selection(MenuHost menu) => menu.Host.FindObjectOfType<CarSelection>()!;
+
+    private static Button Confirm(MenuHost menu) => menu.Host.Find("btn_ChooseCar")!.GetComponent<Button>()!;
+
+    [Fact]
+    public void TheStoredChoiceComesBackWithItsModelAndEveryChangeIsStoredForTheRace()
+    {
+        using var menu = CarPage(p =>
+        {
+            p.SetInt("HowManyPlayers", 1);
+            p.SetInt("Player_0_CarLastSelection", 5);
+        });
+        var pivot = Selection(menu).ListOfCars[0].pivotToSpawnCar!;
+        Assert.Equal(5, Selection(menu).ListOfCars[0].currentCarSelection);
+        Assert.Equal("Car_5", menu.Host.Prefs.GetString("Player_0_Car"));
+        Assert.Equal(1, pivot.Transform.ChildCount);
+
+        menu.Tap(KeyCode.RightArrow);
+        menu.Tap(KeyCode.RightArrow);
+        menu.Tap(KeyCode.RightArrow);
+        menu.Tap(KeyCode.RightArrow);
+        Assert.Equal(0, menu.Host.Prefs.GetInt("Player_0_CarLastSelection")); // 5 → 8, then round to 0
+        menu.Tap(KeyCode.LeftArrow);
+        Assert.Equal((8, "Car_8"), (menu.Host.Prefs.GetInt("Player_0_CarLastSelection"), menu.Host.Prefs.GetString("Player_0_Car")));
+        menu.Frames(2);
+        Assert.Equal(1, pivot.Transform.ChildCount); // the old display car is gone
+        Assert.True(menu.Host.Prefs.HasKey("Player_2_CarLastSelection") && menu.Host.Prefs.HasKey("Player_3_CarLastSelection"));
+        Assert.Equal(0, menu.Host.ErrorCount);
+    }
+
+    [Theory]
+    [InlineData(23, 0, false, "NEEDS 24 POINTS")]
+    [InlineData(24, 0, false, "ONE VIDEO TO UNLOCK")]
+    [InlineData(24, 3, true, "UNLOCKED")]
+    public void TheCarShownByTheKeysCarriesItsLockAndTheConfirmButtonFollowsIt(int points, int car3Ad, bool canRace, string status)
+    {
+        using var menu = CarPage(p =>
+        {
+            p.SetInt("HowManyPlayers", 1);
+            p.SetInt("TotalPoints1", points);
+            p.SetInt("Car3Ad", car3Ad);
+            p.SetInt("Player_0_CarLastSelection", 2);
+        });
+        menu.Tap(KeyCode.RightArrow);
+        Assert.Equal(3, CarLock.carNumber);
+        Assert.Equal(canRace, Confirm(menu).Interactable);
+        Assert.Equal(status, menu.Host.Find("txt_Status")!.GetComponent<Text>()!.Value);
+        Assert.Equal(points < 24, menu.Host.FindObjectOfType<CarLock>()!.carLock!.ActiveSelf);
+    }
+
+    [Fact]
+    public void AHeldStickStepsOnceUntilItComesBackToTheMiddle()
+    {
+        using var menu = CarPage(p => p.SetInt("HowManyPlayers", 1));
+        menu.Devices.ConnectPad(0);
+        menu.Devices.ConnectPad(2);
+        menu.Frames(2);
+        int start = Selection(menu).ListOfCars[0].currentCarSelection;
+        menu.Devices.SetPadAxis(0, GamepadAxis.LeftStickX, 1f);
+        menu.Devices.SetPadAxis(2, GamepadAxis.LeftStickX, 1f); // a third pad steps nothing
+        menu.Frames(20);
+        Assert.Equal((start + 1) % 9, Selection(menu).ListOfCars[0].currentCarSelection);
+        menu.Devices.SetPadAxis(0, GamepadAxis.LeftStickX, 0f);
+        menu.Frames(2);
+        menu.Devices.SetPadAxis(0, GamepadAxis.LeftStickX, -1f);
+        menu.Frames(2);
+        Assert.Equal(start, Selection(menu).ListOfCars[0].currentCarSelection);
+    }
+
+    [Fact]
+    public void AWatchedSponsorReelUnlocksTheCarOnShowAndOpensTheConfirmButton()
+    {
+        using var menu = new MenuHost(store: p =>
+        {
+            p.SetInt("HowManyPlayers", 1);
+            p.SetInt("TotalPoints1", 3);
+            p.SetInt("TotalPoints2", 3);
+            p.SetInt("TotalPoints3", 1);
+            p.SetInt("Player_0_CarLastSelection", 1);
+        });
+        var reel = new SponsorReelAds { LoadSeconds = 0.5f, RewardedSeconds = 2f, SkipAfterSeconds = 1f };
+        menu.Host.AddSystem(reel);
+        var ads = AdsSetup.Install(menu.Host, new AdsSettings { GameId = "4512907", TestMode = true });
+        ads.client = reel;
+        ads.watchButtonDelaySeconds = 1f;
+        menu.Open("Menu");
+        menu.Pages!.GoToOtherPageWithHisNumber(MenuPages.CarSelection);
+        menu.Frames(120);
+        Assert.False(Confirm(menu).Interactable);
+        var watch = menu.Host.Find("btn_WatchAd")!.GetComponent<Button>()!;
+        Assert.True(watch.Interactable);
+
+        watch.Press();
+        Assert.NotNull(reel.Current);
+        menu.Tap(KeyCode.RightArrow); // the page's keys rest under the reel
+        Assert.Equal(1, CarLock.carNumber);
+        menu.Frames(150);
+        Assert.Null(reel.Current);
+        Assert.Equal(1, menu.Host.Prefs.GetInt("Car1Ad"));
+        Assert.True(Confirm(menu).Interactable);
+        Assert.False(watch.Interactable);
+    }
+}
+
+public class ControlsPageTests
+{
+    [Fact]
+    public void EscapeCancelsACaptureWithoutLeavingThePageAndThenLeavesIt()
+    {
+        using var menu = new MenuHost();
+        menu.Open("Menu");
+        menu.Pages!.GoToOtherPageWithHisNumber(MenuPages.Remap);
+        menu.Frames(3);
+        var setup = menu.Host.FindObjectOfType<Kerbdash.Game.Input.SetupInputs>()!;
+        var respawn = setup.Cells.First(c => c.Player == 1 && c.Device == "Desktop" && c.Action == 5);
+        respawn.Button!.Press();
+        menu.Frames(2);
+        menu.Tap(Kerbdash.Engine.Input.KeyCode.Escape);
+        Assert.Equal((MenuPages.Remap, Kerbdash.Game.Input.SetupInputs.InputCanceled, "H"), (menu.Pages.CurrentPage, setup.Info[0]!.Value, menu.Host.Prefs.GetString("PP_1_Desktop_Respawn")));
+        menu.Frames(3);
+        menu.Tap(Kerbdash.Engine.Input.KeyCode.Escape);
+        Assert.Equal(MenuPages.Settings, menu.Pages.CurrentPage);
+    }
+}
