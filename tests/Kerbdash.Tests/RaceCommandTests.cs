@@ -19,6 +19,8 @@ public class RaceCommandTests
     [InlineData(new[] { "--mode", "Championship", "--championship", "Moon Cup" }, "the championships are 0 (Rookie Cup)")]
     [InlineData(new[] { "--mode", "Championship", "--championship", "0", "--track", "2" }, "--track and --championship do not go together")]
     [InlineData(new[] { "--championship", "0" }, "--championship needs --mode Championship")]
+    [InlineData(new[] { "--track", "1", "--show", "podium" }, "--show must be one of results, name, leaderboard, standings, transition, final")]
+    [InlineData(new[] { "--track", "1", "--show", "results" }, "--show races up to the screen in the window")]
     public void BadOptionsExitTwoNamingTheValidValues(string[] options, string message)
     {
         var result = KerbdashProcess.Run(["race", .. options, "--headless", "--autopilot"]);

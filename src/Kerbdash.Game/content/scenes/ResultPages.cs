@@ -30,8 +30,8 @@ public static class ResultPages
     /// <summary>Visible letters of the wheel; the middle one is the one added.</summary>
     public const int WheelWindow = 9;
 
-    private const float RowHeight = 60f;
-    private const float RowGap = 8f;
+    private const float RowHeight = 50f;
+    private const float RowGap = 6f;
     private const float PanelWidth = 1320f;
     private const float PanelHeight = 880f;
 
@@ -120,7 +120,9 @@ public static class ResultPages
         header.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(56f, -190f), new Vector2(tableWidth, 36f));
         Column(header.GameObject, "Pos", "POS", 0f, 90f, TextAnchor.MiddleCenter);
         Column(header.GameObject, "Driver", "DRIVER", 110f, 360f, TextAnchor.MiddleLeft);
-        var timeHeader = Column(header.GameObject, "objTxt_Time", "TIME", tableWidth - 340f, 200f, TextAnchor.MiddleRight);
+        // Without a points column the times take the right-hand edge.
+        float timeX = championship ? tableWidth - 340f : tableWidth - 232f;
+        var timeHeader = Column(header.GameObject, "objTxt_Time", "TIME", timeX, 200f, TextAnchor.MiddleRight);
         board.objTxt_Time = timeHeader.GameObject;
         Column(header.GameObject, "Car", "CAR", 300f, 260f, TextAnchor.MiddleLeft);
         if (championship)
@@ -133,7 +135,7 @@ public static class ResultPages
         content.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(56f, -232f), new Vector2(tableWidth, 4f * (RowHeight + RowGap)));
         content.GameObject.AddComponent(new StackLayout { Spacing = RowGap });
         board.objScoreContent = content;
-        board.objScore = parent => Row(theme, parent, tableWidth);
+        board.objScore = parent => Row(theme, parent, tableWidth, timeX);
 
         var buttons = UiBuild.Rect(p, "Buttons");
         buttons.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(56f, 44f), new Vector2(PanelWidth - 112f, UiTheme.ButtonHeight));
@@ -174,7 +176,7 @@ public static class ResultPages
         return board;
     }
 
-    private static ScoreRow Row(UiTheme theme, GameObject parent, float width)
+    private static ScoreRow Row(UiTheme theme, GameObject parent, float width, float timeX)
     {
         var face = UiBuild.Image(parent, "Row", UiPalette.PanelRaised, theme.Tab, ImageType.Sliced);
         face.PointerTarget = false;
@@ -187,16 +189,16 @@ public static class ResultPages
         bar.Rect.SizeDelta = new Vector2(8f, -12f);
         bar.Rect.AnchoredPosition = new Vector2(6f, 0f);
         bar.Enabled = false;
-        var position = UiTheme.CreateTitle(face.GameObject, "Position", "", 44f, TextAnchor.MiddleCenter);
+        var position = UiTheme.CreateTitle(face.GameObject, "Position", "", 40f, TextAnchor.MiddleCenter);
         position.Color = UiPalette.AccentBright;
         position.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0f), new Vector2(90f, RowHeight));
-        var name = UiTheme.CreateLabel(face.GameObject, "Name", "", 32f);
+        var name = UiTheme.CreateLabel(face.GameObject, "Name", "", 30f);
         name.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(110f, 0f), new Vector2(180f, RowHeight));
         var car = UiTheme.CreateLabel(face.GameObject, "Car", "", 26f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
         car.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(300f, 0f), new Vector2(240f, RowHeight));
-        var time = UiTheme.CreateLabel(face.GameObject, "Time", "", 32f, TextAnchor.MiddleRight);
-        time.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(width - 340f, 0f), new Vector2(200f, RowHeight));
-        var points = UiTheme.CreateTitle(face.GameObject, "Points", "", 44f, TextAnchor.MiddleRight);
+        var time = UiTheme.CreateLabel(face.GameObject, "Time", "", 30f, TextAnchor.MiddleRight);
+        time.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(timeX, 0f), new Vector2(200f, RowHeight));
+        var points = UiTheme.CreateTitle(face.GameObject, "Points", "", 40f, TextAnchor.MiddleRight);
         points.Color = UiPalette.Gold;
         points.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(width - 140f, 0f), new Vector2(120f, RowHeight));
         return new ScoreRow { Row = face.GameObject, Position = position, PlayerName = name, Car = car, Time = time, Points = points, Highlight = bar };
