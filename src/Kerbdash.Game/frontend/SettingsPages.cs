@@ -45,7 +45,9 @@ public static class SettingsPages
         slider.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(40f, -50f), new Vector2(820f, 100f));
         var toggle = theme.CreateSwitch(panel.GameObject, "Mute", "Sound", isOn: true);
         toggle.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(40f, -190f), new Vector2(820f, 72f));
-        var audio = page.AddComponent(new AudioManager { tmpSliderVolume = slider, tmpToggleEnebleAudio = toggle });
+        // On the menu's canvas, which is always showing: the stored volume is heard from the menu's first
+        // frame, not only once the sound page has been opened.
+        var audio = mount.Pages.GameObject.AddComponent(new AudioManager { tmpSliderVolume = slider, tmpToggleEnebleAudio = toggle });
         slider.OnValueChanged.AddListener(audio.ChangeGlobalVolume);
         toggle.OnValueChanged.AddListener(audio.MuteUnmuteAudio);
         var note = UiTheme.CreateLabel(page, "Note", "Switching the sound back on sets half volume.", 24f, TextAnchor.MiddleLeft, UiPalette.TextMuted);

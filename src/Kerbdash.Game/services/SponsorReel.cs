@@ -33,6 +33,8 @@ public sealed class SponsorReel : Component
 
     public bool CanSkip => Elapsed >= SkipAfter;
 
+    private int shownSeconds = -1;
+
     /// <summary>Builds and starts a reel; <paramref name="onEnded"/> hears how it ended, once.</summary>
     public static SponsorReel Play(EngineHost host, ReelContent content, float duration, float skipAfter, bool rewarded, bool testMode, Action<ShowResult> onEnded)
     {
@@ -60,7 +62,12 @@ public sealed class SponsorReel : Component
         if (done) return;
         Elapsed += Time.UnscaledDeltaTime;
         float t = Math.Clamp(Elapsed / MathF.Max(0.001f, Duration), 0f, 1f);
-        if (countdown is not null) countdown.Value = MathF.Ceiling(MathF.Max(0f, Duration - Elapsed)).ToString(CultureInfo.InvariantCulture);
+        int seconds = (int)MathF.Ceiling(MathF.Max(0f, Duration - Elapsed));
+        if (countdown is not null && seconds != shownSeconds)
+        {
+            shownSeconds = seconds;
+            countdown.Value = seconds.ToString(CultureInfo.InvariantCulture);
+        }
         if (bar is not null) bar.FillAmount = t;
         if (picture is not null)
         {

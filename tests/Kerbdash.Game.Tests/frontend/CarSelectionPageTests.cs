@@ -111,6 +111,8 @@ public class CarSelectionPageTests
 
         watch.Press();
         Assert.NotNull(reel.Current);
+        menu.Tap(KeyCode.RightArrow); // the page's keys rest under the reel
+        Assert.Equal(1, CarLock.carNumber);
         menu.Frames(150);
         Assert.Null(reel.Current);
         Assert.Equal(1, menu.Host.Prefs.GetInt("Car1Ad"));
