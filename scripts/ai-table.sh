@@ -5,6 +5,8 @@
 #   scripts/ai-table.sh                 tracks 1-8, difficulties 0 1 2, seeds 1-5, 3 laps, every start place
 #   scripts/ai-table.sh --gap           Medium only, each race with the challenge tuning on and off:
 #                                       the gap between first and last car at the finish
+#   scripts/ai-table.sh --opening 45    only the first 45 simulated seconds of each race: the cars put
+#                                       back while the grid funnels into the first bends
 # Options: --tracks "1 2" --difficulties "1" --seeds N --laps L --jobs J --out DIR --no-build
 #
 # Rows: races run, computer cars home / computer cars, respawns per car and lap, the computer cars'
@@ -21,6 +23,7 @@ jobs=$(( $(nproc) / 2 > 0 ? $(nproc) / 2 : 1 ))
 out=""
 build=1
 gap=0
+opening=""
 while [ $# -gt 0 ]; do
     case "$1" in
         --tracks) tracks="$2"; shift 2 ;;
@@ -31,6 +34,7 @@ while [ $# -gt 0 ]; do
         --out) out="$2"; shift 2 ;;
         --no-build) build=0; shift ;;
         --gap) gap=1; difficulties="1"; shift ;;
+        --opening) opening="$2"; shift 2 ;;
         *) echo "ai-table: unknown option $1" >&2; exit 2 ;;
     esac
 done
@@ -53,7 +57,7 @@ for t in $tracks; do for d in $difficulties; do for s in $(seq 1 "$seeds"); do f
 done; done; done; done |
 xargs -P "$jobs" -L 1 sh -c '
     t=$0 d=$1 s=$2 v=$3
-    extra=""; [ "$v" = off ] && extra="--no-tuning"
+    extra="'"${opening:+--max-seconds $opening}"'"; [ "$v" = off ] && extra="$extra --no-tuning"
     dotnet "'"$cli"'" race --track "$t" --difficulty "$d" --seed "$s" --laps "'"$laps"'" --headless --autopilot --json $extra \
         > "'"$out"'/race-$t-$d-$s-$v.json" 2> "'"$out"'/race-$t-$d-$s-$v.err" || true'
 
@@ -70,6 +74,18 @@ for f in "$out"/race-*.json; do
             (if ($times | length) > 1 then ($times | max) - ($times | min) else 0 end) ]
         | @tsv' "$f" 2>/dev/null || echo "ai-table: no result in $f" >&2
 done | sort -n -k1,1 -k2,2 > "$out/races.tsv"
+
+if [ -n "$opening" ]; then
+    awk -v secs="$opening" '
+        BEGIN { FS = "\t"; name[0] = "Easy"; name[1] = "Medium"; name[2] = "Expert" }
+        { k = $1 SUBSEP $2; if (!(k in races)) order[++n] = k; races[k]++; resp[k] += $6; cars[k] += $7; if ($6 > worst[k]) worst[k] = $6 }
+        END {
+            printf "%-6s %-7s %6s %16s %18s\n", "track", "level", "races", "respawns/car", "most in one race"
+            for (i = 1; i <= n; i++) { split(order[i], p, SUBSEP); printf "%-6s %-7s %6d %16.3f %18d\n", p[1], name[p[2]], races[order[i]], resp[order[i]] / cars[order[i]], worst[order[i]] }
+            printf "(respawns in the first %s simulated seconds)\n", secs
+        }' "$out/races.tsv"
+    exit 0
+fi
 
 awk -v gap="$gap" '
     BEGIN { FS = "\t"; name[0] = "Easy"; name[1] = "Medium"; name[2] = "Expert" }

@@ -75,6 +75,9 @@ public sealed class CarAI : Component
     public const float AvoidGain = 9f;
     public const float AvoidGainSliding = 0.1f;
 
+    /// <summary>Speed at which the car must be closing on a car its rays see for it to count as an obstacle, units per second.</summary>
+    public const float ClosingSpeed = 0.3f;
+
     /// <summary>Layers the obstacle rays may hit (template: other cars and walls, not the road).</summary>
     public LayerMask myLayerMask;
 
@@ -643,8 +646,17 @@ public sealed class CarAI : Component
 
     private static float LocalVelocity(CarController car) => car._localVelovity();
 
-    private bool Cast(Vector3 from, Vector3 direction, out RaycastHit hit, float length) =>
-        Physics.Raycast(from, direction, out hit, length, myLayerMask, QueryTriggers.Ignore);
+    private bool Cast(Vector3 from, Vector3 direction, out RaycastHit hit, float length)
+    {
+        if (!Physics.Raycast(from, direction, out hit, length, myLayerMask, QueryTriggers.Ignore))
+            return false;
+        // A car ahead that keeps pace or pulls away is traffic to follow, not something to swerve from:
+        // swerving from the car in front sent whole rows of an eight-car grid off open roads at the start.
+        if (hit.Collider.AttachedRigidBody is not { } other || carController?.rb is not { } own || other == own)
+            return true;
+        float closing = Vector3.Dot(own.Velocity - other.Velocity, direction) / MathF.Max(direction.Length(), 1e-6f);
+        return closing >= ClosingSpeed;
+    }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 

@@ -55,6 +55,8 @@ public sealed class CarSelection : Component
     private static readonly string[][] AxisNames =
         [.. Enumerable.Range(0, 2).Select(j => Enumerable.Range(1, GamepadLayout.AxisCount).Select(a => InputBinding.PadAxisName(j, a)).ToArray())];
 
+    private static readonly string[] SteeringActions = ["Left", "Right"];
+
     private InputSystem? Input => Host.GetSystem<InputSystem>();
 
     protected override void Start()
@@ -179,7 +181,8 @@ public sealed class CarSelection : Component
 
     protected override void Update()
     {
-        if (parentMenu is not { ActiveInHierarchy: true } || Input is not { } input)
+        // Under a playing sponsor reel the keys are the reel's: stepping would change the car its reward goes to.
+        if (parentMenu is not { ActiveInHierarchy: true } || Input is not { } input || Services.SponsorReelAds.IsPlaying(Host))
             return;
         int players = Prefs.GetInt(PrefsKeys.HowManyPlayers);
         StickStepping(input, players);
@@ -214,7 +217,7 @@ public sealed class CarSelection : Component
         if (key == KeyCode.None)
             return key;
         string name = KeyCodes.Name(key);
-        foreach (string action in (ReadOnlySpan<string>)["Left", "Right"])
+        foreach (string action in SteeringActions)
         {
             for (int p = 1; p <= 2; p++)
             {
@@ -222,7 +225,7 @@ public sealed class CarSelection : Component
                     return key;
             }
         }
-        foreach (string action in (ReadOnlySpan<string>)["Left", "Right"])
+        foreach (string action in SteeringActions)
         {
             for (int p = 1; p <= 2; p++)
             {

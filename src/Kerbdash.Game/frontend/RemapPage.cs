@@ -21,7 +21,7 @@ public static class RemapPage
 
     private static readonly string[] ActionLabels = ["Steer left", "Steer right", "Accelerate", "Brake", "Other", "Respawn", "Validate", "Back", "Pause"];
 
-    private const float RowHeight = 58f;
+    private const float RowHeight = 54f;
     private const float LabelWidth = 170f;
     private const float CellWidth = 180f;
 
@@ -38,7 +38,7 @@ public static class RemapPage
         for (int p = 0; p < 2; p++)
         {
             var block = UiBuild.Rect(page, "Player" + (p + 1).ToString(CultureInfo.InvariantCulture));
-            block.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(MenuLook.ColumnLeft + p * 590f, -226f), new Vector2(LabelWidth + 2f * CellWidth + 10f, 70f + 9 * RowHeight + 60f));
+            block.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(MenuLook.ColumnLeft + p * 590f, -226f), new Vector2(LabelWidth + 2f * CellWidth + 10f, 70f + 9 * RowHeight + 56f));
             var panel = theme.CreatePanel(block.GameObject, "Panel");
             panel.Rect.Stretch(-18f, -10f, -18f, -10f);
             var who = UiTheme.CreateLabel(block.GameObject, "Who", "PLAYER " + (p + 1).ToString(CultureInfo.InvariantCulture), 30f, TextAnchor.MiddleLeft, p == 0 ? UiPalette.AccentBright : UiPalette.Electric);
@@ -79,6 +79,8 @@ public static class RemapPage
         var back = MenuLook.ButtonAt(page, "btn_BackControls", "Back", Vector2.Zero, new Vector2(MenuLook.ColumnLeft + 490f, 120f), 300f, UiIcons.Chevron(IconArrow.Left));
         back.OnClick.AddListener(() =>
         {
+            if (setup.Busy)
+                return;
             setup.StopAllSequences();
             mount.GoTo(MenuPages.Settings);
         });

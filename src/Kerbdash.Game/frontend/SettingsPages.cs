@@ -45,7 +45,9 @@ public static class SettingsPages
         slider.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(40f, -50f), new Vector2(820f, 100f));
         var toggle = theme.CreateSwitch(panel.GameObject, "Mute", "Sound", isOn: true);
         toggle.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(40f, -190f), new Vector2(820f, 72f));
-        var audio = page.AddComponent(new AudioManager { tmpSliderVolume = slider, tmpToggleEnebleAudio = toggle });
+        // On the menu's canvas, which is always showing: the stored volume is heard from the menu's first
+        // frame, not only once the sound page has been opened.
+        var audio = mount.Pages.GameObject.AddComponent(new AudioManager { tmpSliderVolume = slider, tmpToggleEnebleAudio = toggle });
         slider.OnValueChanged.AddListener(audio.ChangeGlobalVolume);
         toggle.OnValueChanged.AddListener(audio.MuteUnmuteAudio);
         var note = UiTheme.CreateLabel(page, "Note", "Switching the sound back on sets half volume.", 24f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
@@ -105,11 +107,51 @@ public static class SettingsPages
         next.OnClick.AddListener(() => selector.ChooseResolution(1));
         apply.OnClick.AddListener(selector.ValidateResolution);
 
+        var about = UiBuild.Rect(page, "LevelDetails");
+        about.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(760f, -590f), new Vector2(700f, 230f));
+        var aboutPanel = theme.CreatePanel(about.GameObject, "Panel");
+        aboutPanel.Rect.Stretch();
+        var details = UiTheme.CreateLabel(about.GameObject, "txt_LevelDetails", "", 26f, TextAnchor.UpperLeft, UiPalette.Text);
+        details.Rect.Stretch(40f, 24f, 40f, 28f);
+        page.AddComponent(new QualityDetails { Text = details });
+
         var back = MenuLook.ButtonAt(page, "btn_BackGraphics", "Back", Vector2.Zero, new Vector2(MenuLook.ColumnLeft, 140f), 360f, UiIcons.Chevron(IconArrow.Left));
         back.OnClick.AddListener(() => mount.GoTo(MenuPages.Settings));
         mount.Back.BackGraphics = back.GameObject;
         mount.FirstSelected = buttons.Count > 0 ? buttons[Math.Min(buttons.Count - 1, QualitySettings.DefaultLevel)].GameObject : back.GameObject;
         MenuLook.Hints(page, ("A", "SELECT", UiPalette.PadA), ("B", "BACK", UiPalette.PadB), ("ESC", "BACK", null));
         return selector;
+    }
+}
+
+/// <summary>What the current graphics level does, in words, kept up to date as the level changes.</summary>
+public sealed class QualityDetails : Component
+{
+    public Text? Text;
+
+    private RenderSystem? render;
+
+    protected override void Start()
+    {
+        render = Host.GetSystem<RenderSystem>();
+        if (render is null)
+            return;
+        render.Quality.Changed += Show;
+        Show(render.Quality.Current);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (render is not null)
+            render.Quality.Changed -= Show;
+    }
+
+    private void Show(QualityLevel level)
+    {
+        if (Text is null)
+            return;
+        Text.Value = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"<color=#FF8A2E>{level.Name.ToUpperInvariant()}</color>\n3D at {level.ResolutionScale * 100f:0}% of the screen, shadows {(level.Shadows ? "on" : "off")}\n" +
+            $"{level.ParticleDensity * 100f:0}% of the smoke and sparks, {level.MaxPointLights} lamps lit per view\nscenery drawn out to {level.DrawDistance:0} units");
     }
 }

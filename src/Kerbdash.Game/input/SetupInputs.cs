@@ -74,6 +74,15 @@ public sealed class SetupInputs : Component
 
     private InputSystem? Input => Host.GetSystem<InputSystem>();
 
+    /// <summary>
+    /// A capture waits, or ended this frame or the last: the page's back button ignores Escape and the pad's
+    /// back then, because they belong to the capture (to cancel it or to be refused).
+    /// </summary>
+    public bool Busy => b_WaitForInputs || Time.FrameCount - endedFrame <= 1;
+
+    private long endedFrame = -10;
+    private readonly bool[,] heldAtStart = new bool[2, GamepadLayout.AxisCount];
+
     /// <summary>The cell a capture waits for, or null.</summary>
     public BindingCell? Capturing => capturing;
 
@@ -177,8 +186,17 @@ public sealed class SetupInputs : Component
         RefreshAll();
         if (cell.InputName is not null)
             cell.InputName.Value = PressKey;
-        // The key or button that opened the prompt must not become the new binding.
-        Input?.ResetInputAxes();
+        // The key or button that opened the prompt must not become the new binding, nor a stick or
+        // trigger that is already pushed home.
+        if (Input is { } at)
+        {
+            for (int j = 0; j < 2; j++)
+            {
+                for (int a = 1; a <= GamepadLayout.AxisCount; a++)
+                    heldAtStart[j, a - 1] = at.IsPadConnected(j) && MathF.Abs(at.GetPadAxis(j, (GamepadAxis)a)) == 1f;
+            }
+            at.ResetInputAxes();
+        }
         capture = StartCoroutine(cell.IsPad ? New_Input_Gamepad() : New_Input_Keyboard());
     }
 
@@ -263,7 +281,11 @@ public sealed class SetupInputs : Component
                 {
                     for (int a = 1; a <= GamepadLayout.AxisCount && b_WaitForInputs; a++)
                     {
-                        if (MathF.Abs(input.GetPadAxis(j, (GamepadAxis)a)) == 1f)
+                        bool full = MathF.Abs(input.GetPadAxis(j, (GamepadAxis)a)) == 1f;
+                        // A stick or trigger already pushed home when the wait began must come back first.
+                        if (!full)
+                            heldAtStart[j, a - 1] = false;
+                        if (full && !heldAtStart[j, a - 1])
                         {
                             b_WaitForInputs = false;
                             UpdatePrefsGamepadInputs(InputBinding.PadAxisName(j, a), j);
@@ -285,7 +307,8 @@ public sealed class SetupInputs : Component
     {
         for (int b = 0; b < GamepadLayout.ButtonCount && b_WaitForInputs; b++)
         {
-            if (input.GetKey(KeyCodes.PadButton(j, b)))
+            // Only a press made during the wait: the A that opened it is usually still held.
+            if (input.GetKeyDown(KeyCodes.PadButton(j, b)))
             {
                 b_WaitForInputs = false;
                 UpdatePrefsGamepadInputs(InputBinding.PadButtonName(j, b), j);
@@ -440,6 +463,7 @@ public sealed class SetupInputs : Component
 
     private void EndCapture()
     {
+        endedFrame = Time.FrameCount;
         if (capturing is not null)
             Show(capturing);
         capturing = null;

@@ -192,6 +192,7 @@ public sealed class LeaderboardSystem : Component, ILeaderboardScreen
     public void InitPlayerScore()
     {
         Init();
+        validated = false; // a new time to enter
         if (txt_Leaderboard_Score is not null)
             txt_Leaderboard_Score.Value = F_Timer(PlayerScore() * 0.001f);
         if (b_ValidateAtOnce)
@@ -235,7 +236,7 @@ public sealed class LeaderboardSystem : Component, ILeaderboardScreen
         {
             string color = i == highlight ? HighlightColor + "FF" : "#FFFFFFFF";
             Line(position, color, (i + 1).ToString(CultureInfo.InvariantCulture));
-            Line(name, color, sorted[i].name);
+            Line(name, color, i == highlight ? sorted[i].name + "  <color=#2FD8FFFF>NEW</color>" : sorted[i].name);
             Line(score, color, F_Timer(sorted[i].ScoreMilliseconds * 0.001f));
             Line(loop, color, sorted[i]._loop);
         }

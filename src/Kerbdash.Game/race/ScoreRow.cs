@@ -19,6 +19,9 @@ public sealed class ScoreRow
 
     public Text? Points { get; init; }
 
+    /// <summary>The car's model, beside the driver's name.</summary>
+    public Text? Car { get; init; }
+
     /// <summary>Set on the players' rows so the page can pick them out.</summary>
     public Image? Highlight { get; init; }
 

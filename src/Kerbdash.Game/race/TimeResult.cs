@@ -96,6 +96,12 @@ public sealed class TimeResult : Component
 
     public Button? btn_RestartChampionship;
 
+    /// <summary>What player 1's finish did to the records: the next track opened, a new best place.</summary>
+    public Text? txt_Records;
+
+    /// <summary>Where the championship stands (its name, the race, the final standings).</summary>
+    public Text? txt_Progress;
+
     /// <summary>Height the content grows by per car (a row and the gap under it).</summary>
     public float rowHeight = 40f;
 
@@ -118,6 +124,8 @@ public sealed class TimeResult : Component
 
     protected override void Start()
     {
+        if (championshipM.instance is { Current: { } cup } m && Prefs.GetString(PrefsKeys.Which_GameMode) == GameModes.Championship)
+            SetText(txt_Progress, Progress(cup.championshipName, "race", m.currentTrackInTheList + 1, m.TrackCount));
         if (objStamp_01 is not null)
         {
             objStamp_01.GameObject.SetActive(true);
@@ -164,9 +172,10 @@ public sealed class TimeResult : Component
         ScoreRow row = objScore is not null && objScoreContent is not null ? objScore(objScoreContent.GameObject) : new ScoreRow();
         if (row.Row is { } rowObject)
             rowObject.Name = PositionCounter.ToString(CultureInfo.InvariantCulture);
-        SetText(row.Position, PositionCounter.ToString(CultureInfo.InvariantCulture));
+        SetPosition(row, PositionCounter);
         if (row.PlayerName is not null)
             PlayerName(u, row.PlayerName);
+        SetText(row.Car, CarName(counter.carController[u]));
         SetText(row.Time, F_Timer(counter.carTime[u]));
         int points = RaceRecords.RowPoints(CarCount, PositionCounter);
         listScore.Add(row);
@@ -177,8 +186,19 @@ public sealed class TimeResult : Component
         if (row.Highlight is not null)
             row.Highlight.Enabled = IsPlayer(u);
 
-        if (u == 0 && counter.carPosition[0] is >= 1 and <= 3)
-            RaceRecords.RecordPlayerOnePlace(Prefs, Host.Scenes.ActiveSceneName, counter.carPosition[0], Log);
+        if (u == 0)
+        {
+            string scene = Host.Scenes.ActiveSceneName;
+            int place = counter.carPosition[0];
+            string next = RaceRecords.NextTrackLockKey(scene)[..^PrefsKeys.Lock("").Length];
+            if (place is >= 1 and <= 3)
+            {
+                bool best = RaceRecords.RecordPlayerOnePlace(Prefs, scene, place, Log);
+                SetText(txt_Records, "<color=#3DDC84>Track " + next + " unlocked</color>" + (best ? "   <color=#FFC83D>New best place</color>" : ""));
+            }
+            else
+                SetText(txt_Records, "Finish in the first three to unlock track " + next);
+        }
         PositionCounter += 1;
     }
 
@@ -212,9 +232,13 @@ public sealed class TimeResult : Component
         if (lapCounter is not { initDone: true } counter)
             return;
         b_btn_NextTrack = true;
+        var home = new bool[counter.raceFinished.Count];
         for (int i = 0; i < counter.raceFinished.Count; i++)
+        {
+            home[i] = counter.raceFinished[i];
             counter.raceFinished[i] = true;
-        CompleteBoard(counter);
+        }
+        CompleteBoard(counter, home);
 
         if (championshipM.instance is { } manager)
             manager.Kavo_CalculateResult(listCarPosition, listPoints);
@@ -259,6 +283,12 @@ public sealed class TimeResult : Component
             Neighbours(btn_MainMenu, btn_RestartChampionship);
         }
         objTxt_Time?.SetActive(false);
+        if (manager?.Current is { } championship)
+        {
+            SetText(txt_Progress, manager.IsComplete
+                ? (championship.championshipName + " · final standings").ToUpperInvariant()
+                : Progress(championship.championshipName, "after race", manager.currentTrackInTheList, manager.TrackCount));
+        }
 
         int players = Prefs.GetInt(PrefsKeys.HowManyPlayers);
         for (int i = 0; i < listScore.Count; i++)
@@ -270,12 +300,13 @@ public sealed class TimeResult : Component
                 continue;
             }
             int v = ranking[i];
-            SetText(row.Position, (i + 1).ToString(CultureInfo.InvariantCulture));
+            SetPosition(row, i + 1);
             string name = v == 0 && players != 2 ? stringForPlayerText + "1"
                 : players == 2 && v is 0 or 1 ? stringForPlayerText + (v + 1).ToString(CultureInfo.InvariantCulture)
                 : ComputerName(v, lapCounter is { } c && (uint)v < (uint)c.carController.Count ? c.carController[v] : null);
             SetText(row.PlayerName, name);
             row.Time?.GameObject.SetActive(false);
+            SetText(row.Car, CarName(lapCounter is { } lc && (uint)v < (uint)lc.carController.Count ? lc.carController[v] : null));
             SetText(row.Points, i < totals.Count ? totals[i].ToString(CultureInfo.InvariantCulture) : "0");
             if (row.Highlight is not null)
                 row.Highlight.Enabled = v == 0 || players == 2 && v == 1;
@@ -301,10 +332,11 @@ public sealed class TimeResult : Component
     public void Kavo_MainMenu() => RaceExits.ToMainMenu(Host);
 
     /// <summary>
-    /// Adds the rows still missing, place by place. Cars that share a place, or a place nobody holds, cannot stall
-    /// the board: the car still without a row that stands best (place, then finish time, then grid slot) comes next.
+    /// Adds the rows still missing, place by place: the cars that were home by their place, then the cars still out by
+    /// how far they have come. Cars that share a place, or a place nobody holds, cannot stall the board: the car still
+    /// without a row that stands best (place or distance, then finish time, then grid slot) comes next.
     /// </summary>
-    private void CompleteBoard(LapCounter counter)
+    private void CompleteBoard(LapCounter counter, bool[] home)
     {
         int cars = counter.carController.Count;
         while (TimeIsCalulated.Count < cars)
@@ -316,7 +348,7 @@ public sealed class TimeResult : Component
             {
                 if (counter.carController[u] is null || TimeIsCalulated[u])
                     continue;
-                if (next < 0 || Before(counter, u, next))
+                if (next < 0 || Before(counter, home, u, next))
                     next = u;
             }
             if (next < 0)
@@ -325,8 +357,17 @@ public sealed class TimeResult : Component
         }
     }
 
-    private static bool Before(LapCounter counter, int a, int b)
+    private static bool Before(LapCounter counter, bool[] home, int a, int b)
     {
+        bool ha = a < home.Length && home[a] && counter.carPosition[a] > 0;
+        bool hb = b < home.Length && home[b] && counter.carPosition[b] > 0;
+        if (ha != hb)
+            return ha;
+        if (!ha)
+        {
+            int sa = counter.Score(a), sb = counter.Score(b);
+            return sa != sb ? sa > sb : a < b;
+        }
         int pa = Place(counter.carPosition[a]), pb = Place(counter.carPosition[b]);
         if (pa != pb)
             return pa < pb;
@@ -361,6 +402,35 @@ public sealed class TimeResult : Component
             if (car.obj_CarImpact_Sound is { } impact)
                 impact.Volume = MathX.MoveTowards(impact.Volume, 0f, dt);
         }
+    }
+
+    private static string Progress(string championship, string what, int race, int races) =>
+        string.Create(CultureInfo.InvariantCulture, $"{championship} · {what} {race}/{races}").ToUpperInvariant();
+
+    private static void SetPosition(ScoreRow row, int position)
+    {
+        if (row.Position is not { } text)
+            return;
+        text.Value = position.ToString(CultureInfo.InvariantCulture);
+        text.Color = position switch
+        {
+            1 => UiPalette.Gold,
+            2 => UiPalette.Silver,
+            3 => UiPalette.Bronze,
+            _ => UiPalette.TextMuted,
+        };
+    }
+
+    private static string CarName(CarController? car)
+    {
+        if (car is null)
+            return "";
+        foreach (var profile in Content.Cars.CarCatalog.Profiles)
+        {
+            if (profile.Name == car.GameObject.Name)
+                return profile.DisplayName.ToUpperInvariant();
+        }
+        return car.GameObject.Name.ToUpperInvariant();
     }
 
     private static void Stamp(objStamp? stamp)

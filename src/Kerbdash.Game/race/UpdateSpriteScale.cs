@@ -16,16 +16,27 @@ public sealed class UpdateSpriteScale : Component
 
     public Text? trackPositionInList;
 
+    /// <summary>Says which track the picture is: the next one, or the first one a restart begins on.</summary>
+    public Text? txt_Caption;
+
+    public string s_NextTrack = "Next track";
+
+    public string s_FirstTrack = "Restart on";
+
     public void Kavo_UpdateNextTrackSprite()
     {
         if (championshipM.instance is { } manager)
             Show(manager, manager.currentTrackInTheList);
+        if (txt_Caption is not null)
+            txt_Caption.Value = s_NextTrack.ToUpperInvariant();
     }
 
     public void Kavo_UpdateTrackSprite()
     {
         if (championshipM.instance is { } manager)
             Show(manager, 0);
+        if (txt_Caption is not null)
+            txt_Caption.Value = s_FirstTrack.ToUpperInvariant();
     }
 
     private void Show(championshipM manager, int track)

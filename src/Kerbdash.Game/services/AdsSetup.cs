@@ -41,7 +41,8 @@ public static class AdsSetup
                 continue;
             string before = i > 0 ? tracks.TableName[i - 1] : "the track before it";
             var picture = i < tracks.TableSpriteList.Count ? tracks.TableSpriteList[i] : null;
-            return new ReelContent(tracks.TableName[i], $"Coming to your grid: finish in the top three on {before} to open it.", picture);
+            var sky = i < tracks.TableBackgroundSpriteList.Count ? tracks.TableBackgroundSpriteList[i] : null;
+            return new ReelContent(tracks.TableName[i], $"Coming to your grid: finish in the top three on {before} to open it.", picture, sky);
         }
         return SponsorReelAds.DefaultContent;
     }

@@ -33,6 +33,8 @@ public sealed class SponsorReel : Component
 
     public bool CanSkip => Elapsed >= SkipAfter;
 
+    private int shownSeconds = -1;
+
     /// <summary>Builds and starts a reel; <paramref name="onEnded"/> hears how it ended, once.</summary>
     public static SponsorReel Play(EngineHost host, ReelContent content, float duration, float skipAfter, bool rewarded, bool testMode, Action<ShowResult> onEnded)
     {
@@ -60,14 +62,19 @@ public sealed class SponsorReel : Component
         if (done) return;
         Elapsed += Time.UnscaledDeltaTime;
         float t = Math.Clamp(Elapsed / MathF.Max(0.001f, Duration), 0f, 1f);
-        if (countdown is not null) countdown.Value = MathF.Ceiling(MathF.Max(0f, Duration - Elapsed)).ToString(CultureInfo.InvariantCulture);
+        int seconds = (int)MathF.Ceiling(MathF.Max(0f, Duration - Elapsed));
+        if (countdown is not null && seconds != shownSeconds)
+        {
+            shownSeconds = seconds;
+            countdown.Value = seconds.ToString(CultureInfo.InvariantCulture);
+        }
         if (bar is not null) bar.FillAmount = t;
         if (picture is not null)
         {
             // A slow push-in across the map: the "camera" flies over the track from one end to the other.
-            float zoom = 1.15f + 0.35f * t;
+            float zoom = 1f + 0.35f * t;
             picture.Transform.LocalScale = new Vector3(zoom, zoom, 1f);
-            picture.AnchoredPosition = new Vector2(MathX(t, 160f, -160f), MathX(t, -40f, 50f));
+            picture.AnchoredPosition = new Vector2(MathX(t, 60f, -90f), MathX(t, -30f, 40f));
         }
         if (skip is not null && CanSkip && !skip.GameObject.ActiveSelf)
         {
@@ -92,25 +99,32 @@ public sealed class SponsorReel : Component
     private void Build(GameObject root, ReelContent content, bool testMode)
     {
         var theme = UiTheme.Default;
-        var back = UiBuild.Image(root, "Backdrop", UiPalette.Night);
+        var back = UiBuild.Image(root, "Backdrop", content.Backdrop is null ? UiPalette.Night : UiColor.White, content.Backdrop);
         back.Rect.Stretch();
-        var stage = UiBuild.Rect(root, "Stage");
-        stage.Stretch();
-        stage.GameObject.AddComponent<RectMask>();
+        var dim = UiBuild.Image(root, "Dim", UiPalette.Night.WithAlpha(0.45f));
+        dim.Rect.Stretch();
+        dim.PointerTarget = false;
+        var glow = UiTheme.CreateIcon(root, "Glow", theme.Glow, 1600f, UiPalette.Accent.WithAlpha(0.22f));
+        glow.Rect.Place(new Vector2(0.7f, 0.55f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1800f, 1400f));
         if (content.Picture is { } sprite)
         {
-            var map = UiBuild.Image(stage.GameObject, "Picture", UiColor.White, sprite);
+            // The track's map on a card that drifts closer, as if the camera flew in over the circuit.
+            var card = UiBuild.Image(root, "Card", UiColor.White, theme.Panel, ImageType.Sliced);
+            card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(300f, 110f), new Vector2(1120f, 650f));
+            card.Shadow = theme.PanelShadow;
+            var clip = UiBuild.Rect(card.GameObject, "Clip").Stretch(14f, 14f, 14f, 14f);
+            clip.GameObject.AddComponent<RectMask>();
+            var map = UiBuild.Image(clip.GameObject, "Picture", UiColor.White, sprite);
             map.PointerTarget = false;
-            map.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1920f, 1080f));
+            map.Rect.Stretch();
             picture = map.Rect;
         }
-        var glow = UiTheme.CreateIcon(stage.GameObject, "Glow", theme.Glow, 1600f, UiPalette.Accent.WithAlpha(0.18f));
-        glow.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2400f, 900f));
-        var shade = UiBuild.Image(root, "Shade", new UiColor(0.01f, 0.02f, 0.06f, 0.55f));
+        var shade = UiBuild.Image(root, "Shade", new UiColor(0.01f, 0.02f, 0.06f, 0.72f));
         shade.PointerTarget = false;
-        shade.Rect.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), Vector2.Zero, new Vector2(1920f, 330f));
+        shade.Rect.AnchorMin = Vector2.Zero;
         shade.Rect.AnchorMax = new Vector2(1f, 0f);
-        shade.Rect.SizeDelta = new Vector2(0f, 330f);
+        shade.Rect.Pivot = new Vector2(0.5f, 0f);
+        shade.Rect.SizeDelta = new Vector2(0f, 300f);
 
         var tag = UiTheme.CreateLabel(root, "Tag", testMode ? "SPONSOR REEL  /  TEST" : "SPONSOR REEL", 28f, TextAnchor.MiddleLeft, UiPalette.AccentBright);
         tag.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(72f, -56f), new Vector2(700f, 40f));

@@ -3,7 +3,7 @@ using Kerbdash.Engine.Core;
 namespace Kerbdash.Game.Services;
 
 /// <summary>What a sponsor reel shows: a track the player has still to open, its picture and a line about how to get it.</summary>
-public sealed record ReelContent(string Title, string Line, Engine.UI.UiSprite? Picture);
+public sealed record ReelContent(string Title, string Line, Engine.UI.UiSprite? Picture, Engine.UI.UiSprite? Backdrop = null);
 
 /// <summary>
 /// The game's own advertising client: each placement "loads" for a moment after set-up and after
@@ -13,6 +13,8 @@ public sealed record ReelContent(string Title, string Line, Engine.UI.UiSprite? 
 /// </summary>
 public sealed class SponsorReelAds : EngineSystem, IAdvertisingClient
 {
+    private static readonly string[] Known = [Placements.Interstitial, Placements.RewardedVideo];
+
     private readonly List<IAdvertisingListener> listeners = [];
     private readonly Dictionary<string, float> loading = [];
     private readonly HashSet<string> ready = [];
@@ -35,6 +37,9 @@ public sealed class SponsorReelAds : EngineSystem, IAdvertisingClient
     public bool IsInitialized { get; private set; }
 
     public bool TestMode { get; private set; }
+
+    /// <summary>Whether a sponsor reel is on screen in <paramref name="host"/>: the pages under it leave the keys alone.</summary>
+    public static bool IsPlaying(EngineHost host) => host?.GetSystem<SponsorReelAds>()?.Current is { IsDestroyed: false };
 
     /// <summary>The reel on screen, or null.</summary>
     public SponsorReel? Current { get; private set; }
@@ -95,8 +100,10 @@ public sealed class SponsorReelAds : EngineSystem, IAdvertisingClient
     {
         if (loading.Count == 0) return;
         float dt = Host.Time.UnscaledDeltaTime;
-        foreach (string placement in loading.Keys.ToArray())
+        foreach (string placement in Known)
         {
+            if (!loading.ContainsKey(placement))
+                continue;
             float left = loading[placement] - dt;
             if (left > 0f)
             {

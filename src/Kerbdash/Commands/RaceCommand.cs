@@ -50,9 +50,15 @@ internal static class RaceCommand
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window to FILE, then quit (with --frames or --after).", HelpName = "FILE" };
         var frames = new Option<int?>("--frames") { Description = "Quit the window after N frames.", HelpName = "N" };
         var after = new Option<double?>("--after") { Description = "Quit the window after SECONDS.", HelpName = "SECONDS" };
+        var show = new Option<string?>("--show")
+        {
+            Description = "With --autopilot in the window: race as fast as possible up to this screen, then show it (for screenshots): " +
+                string.Join(", ", ShowScreens) + ".",
+            HelpName = "SCREEN",
+        };
         var noTuning = new Option<bool>("--no-tuning") { Description = "Race the computer cars untouched, without nudging their speed to keep the field close." };
 
-        var command = new Command("race", Help) { track, championship, mode, players, difficulty, car, laps, cars, seed, headless, autopilot, json, maxSeconds, tracksDir, split, screenshot, frames, after, noTuning };
+        var command = new Command("race", Help) { track, championship, mode, players, difficulty, car, laps, cars, seed, headless, autopilot, json, maxSeconds, tracksDir, split, screenshot, frames, after, show, noTuning };
         command.SetAction(parse =>
         {
             string directory = parse.GetValue(tracksDir) ?? TrackCatalog.DefaultDirectory;
@@ -92,6 +98,18 @@ internal static class RaceCommand
                 problems.Add($"--split must be side or stacked, not '{splitMode}'");
             if (parse.GetValue(maxSeconds) is { } limit && !(limit > 0f && float.IsFinite(limit)))
                 problems.Add($"--max-seconds must be a number of seconds above 0, not {limit.ToString(CultureInfo.InvariantCulture)}");
+            string? screen = parse.GetValue(show);
+            if (screen is not null)
+            {
+                if (!ShowScreens.Contains(screen))
+                    problems.Add($"--show must be one of {string.Join(", ", ShowScreens)}, not '{screen}'");
+                else if (isHeadless || !parse.GetValue(autopilot))
+                    problems.Add("--show races up to the screen in the window: it needs --autopilot and no --headless");
+                else if (ShowMode(screen) is { } needed && needed != choices.Mode)
+                    problems.Add($"--show {screen} is a {needed} screen: add --mode {needed}");
+                else if (screen is "standings" or "transition" or "final" && cup is null)
+                    problems.Add($"--show {screen} needs --championship C");
+            }
             if (problems.Count > 0)
             {
                 foreach (string problem in problems)
@@ -111,9 +129,19 @@ internal static class RaceCommand
                 };
                 if (cupIndex is { } index)
                     return GameCommand.Launch(terminal, parse.GetValue(dataDir), parse.GetValue(screenshot), parse.GetValue(frames), parse.GetValue(after),
-                        host => OpenChampionship(host, index, choices, options, directory));
+                        host =>
+                        {
+                            GameData data = OpenChampionship(host, index, choices, options, directory);
+                            if (screen is not null)
+                                ResultScreens.RaceTo(host, screen, data);
+                        });
                 return GameCommand.Launch(terminal, parse.GetValue(dataDir), parse.GetValue(screenshot), parse.GetValue(frames), parse.GetValue(after),
-                    host => OpenRace(host, choices, options, directory));
+                    host =>
+                    {
+                        GameData data = OpenRace(host, choices, options, directory);
+                        if (screen is not null)
+                            ResultScreens.RaceTo(host, screen, data);
+                    });
             }
             if (cupIndex is { } cupToRace)
                 return HeadlessChampionship(cupToRace, choices, new RaceLimits { MaxSeconds = parse.GetValue(maxSeconds) }, directory, parse.GetValue(json), terminal);
@@ -123,7 +151,7 @@ internal static class RaceCommand
     }
 
     /// <summary>The race in the window: the choices go to the store as the menus would leave them, then the track scene opens.</summary>
-    private static void OpenRace(EngineHost host, RaceChoices choices, RaceSceneOptions options, string directory)
+    private static GameData OpenRace(EngineHost host, RaceChoices choices, RaceSceneOptions options, string directory)
     {
         UiTheme.RegisterFonts(UiDemoScene.FontFolder);
         if (host.GetSystem<RenderSystem>() is { } render)
@@ -132,15 +160,17 @@ internal static class RaceCommand
         var leave = host.CreateObject("LeaveAfterResults");
         leave.AddComponent<LeaveAfterResults>();
         host.DontDestroyOnLoad(leave);
-        RaceScenes.Register(host, GameData.Load(directory), options, directory);
+        GameData data = GameData.Load(directory);
+        RaceScenes.Register(host, data, options, directory);
         host.Scenes.LoadScene(RaceScenes.SceneName(choices.Track));
+        return data;
     }
 
     /// <summary>
     /// A championship in the window: the championship manager outlives the track scenes and loads them one after
     /// another; it carries on a championship the store says was left between two races.
     /// </summary>
-    private static void OpenChampionship(EngineHost host, int championship, RaceChoices choices, RaceSceneOptions options, string directory)
+    private static GameData OpenChampionship(EngineHost host, int championship, RaceChoices choices, RaceSceneOptions options, string directory)
     {
         UiTheme.RegisterFonts(UiDemoScene.FontFolder);
         if (host.GetSystem<RenderSystem>() is { } render)
@@ -152,6 +182,7 @@ internal static class RaceCommand
         var manager = holder.AddComponent(new championshipM { champInventory = data.Championships, currentSelectedChampionship = championship });
         host.DontDestroyOnLoad(holder);
         manager.Kavo_LoadASceneWhenPlayIsPressed_MainMenu();
+        return data;
     }
 
     private static int HeadlessChampionship(int championship, RaceChoices choices, RaceLimits limits, string directory, bool json, Terminal terminal)
@@ -183,6 +214,16 @@ internal static class RaceCommand
             terminal.Error.WriteLine("kerbdash: the championship did not finish with every car home");
         return report.AllFinished ? ExitCodes.Ok : Unfinished;
     }
+
+    /// <summary>The screens <c>--show</c> races up to.</summary>
+    private static readonly string[] ShowScreens = ["results", "name", "leaderboard", "standings", "transition", "final"];
+
+    private static string? ShowMode(string screen) => screen switch
+    {
+        "name" or "leaderboard" => GameModes.TimeTrial,
+        "standings" or "transition" or "final" => GameModes.Championship,
+        _ => null,
+    };
 
     /// <summary>A championship by its number (0 is the first) or its name.</summary>
     private static int? ChampionshipIndex(string text)
@@ -234,7 +275,7 @@ internal static class RaceCommand
     }
 
     /// <summary>The race's warnings and errors go to standard error; its chatter does not.</summary>
-    private sealed class ProblemSink(TextWriter error) : ILogSink
+    internal sealed class ProblemSink(TextWriter error) : ILogSink
     {
         public void Write(in LogLine line)
         {

@@ -80,15 +80,22 @@ public class CarAISteeringTests
     }
 
     [Theory]
-    [InlineData(-0.35f, CarAI.ObstacleLeft)]
-    [InlineData(0.35f, CarAI.ObstacleRight)]
-    public void A_car_ahead_to_one_side_is_passed_on_the_other(float across, string side)
+    [InlineData(-0.35f, 1f, 0f, CarAI.ObstacleLeft)]
+    [InlineData(0.35f, 1f, 0f, CarAI.ObstacleRight)]
+    [InlineData(0.35f, 1.5f, 1f, CarAI.ObstacleRight)]
+    // A car ahead that keeps pace or pulls away is followed, not swerved from.
+    [InlineData(0.35f, 1f, 1f, CarAI.ObstacleNone)]
+    [InlineData(0.35f, 1f, 2f, CarAI.ObstacleNone)]
+    [InlineData(0.35f, 0f, 0f, CarAI.ObstacleNone)]
+    public void A_car_ahead_to_one_side_that_the_car_closes_on_is_passed_on_the_other(float across, float speed, float aheadSpeed, string side)
     {
         using var f = new AiFixture();
         var ai = f.Place(2, Vector3.Zero);
-        f.Place(3, new Vector3(across, 0f, 2f), aiDriven: false);
+        var ahead = f.Place(3, new Vector3(across, 0f, 2f), aiDriven: false);
         f.Host.RunSteps(1);
         AiFixture.AimAt(ai, 0f);
+        Drive(ai, speed);
+        Drive(ahead, aheadSpeed);
         f.Host.RunSteps(1);
         var car = ai.carController!;
         Assert.Equal(side, ai.Obstacles);
@@ -103,8 +110,9 @@ public class CarAISteeringTests
         var ai = f.Place(2, Vector3.Zero);
         f.Place(3, new Vector3(0.35f, 0f, 2f), aiDriven: false);
         f.Host.RunSteps(1);
-        // Spun round: the path lies behind on the right, a car ahead on the right.
+        // Spun round: the path lies behind on the right, a car ahead on the right, closing on it.
         AiFixture.AimAt(ai, 150f);
+        Drive(ai, 1f);
         ai.smoothAvoid = 0.5f;
         f.Host.RunSteps(1);
         var car = ai.carController!;
@@ -163,4 +171,13 @@ public class CarAISteeringTests
     [InlineData(0f, 0f, -1f, 0f)]
     public void AngleDir_tells_right_from_left(float x, float y, float z, float expected) =>
         Assert.Equal(expected, CarAI.AngleDir(Vector3.UnitZ, new Vector3(x, y, z), Vector3.UnitY));
+
+    // The fixture's cars stand still; a free, weightless body carries a speed through the step.
+    private static void Drive(CarAI car, float speed)
+    {
+        var body = car.carController!.rb!;
+        body.IsKinematic = false;
+        body.UseGravity = false;
+        body.Velocity = new Vector3(0f, 0f, speed);
+    }
 }

@@ -83,3 +83,21 @@ public class AudioManagerTests
         Assert.Single(s.Console.Lines, l => l.Text.Contains("GlobalVolume", StringComparison.Ordinal));
     }
 }
+
+public class MenuVolumeTests
+{
+    [Fact]
+    public void TheStoredVolumeIsHeardFromTheMenusFirstFrameAndTheSoundPageShowsIt()
+    {
+        using var menu = new MenuHost(store: p => p.SetFloat("GlobalVolume", 0.3f));
+        var audio = menu.Host.AddSystem(new AudioSystem());
+        menu.Open("Menu");
+        Assert.Equal(0.3f, audio.MasterVolume);
+        menu.Pages!.GoToOtherPageWithHisNumber(MenuPages.Sound);
+        menu.Frames(2);
+        var slider = menu.Host.Find("Slider_GlobalVolume")!.GetComponent<Slider>()!;
+        Assert.Equal(0.3f, slider.Value);
+        slider.Value = 0.7f;
+        Assert.Equal((0.7f, 0.7f), (audio.MasterVolume, menu.Host.Prefs.GetFloat("GlobalVolume")));
+    }
+}

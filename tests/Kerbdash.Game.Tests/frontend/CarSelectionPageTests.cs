@@ -111,10 +111,33 @@ public class CarSelectionPageTests
 
         watch.Press();
         Assert.NotNull(reel.Current);
+        menu.Tap(KeyCode.RightArrow); // the page's keys rest under the reel
+        Assert.Equal(1, CarLock.carNumber);
         menu.Frames(150);
         Assert.Null(reel.Current);
         Assert.Equal(1, menu.Host.Prefs.GetInt("Car1Ad"));
         Assert.True(Confirm(menu).Interactable);
         Assert.False(watch.Interactable);
+    }
+}
+
+public class ControlsPageTests
+{
+    [Fact]
+    public void EscapeCancelsACaptureWithoutLeavingThePageAndThenLeavesIt()
+    {
+        using var menu = new MenuHost();
+        menu.Open("Menu");
+        menu.Pages!.GoToOtherPageWithHisNumber(MenuPages.Remap);
+        menu.Frames(3);
+        var setup = menu.Host.FindObjectOfType<Kerbdash.Game.Input.SetupInputs>()!;
+        var respawn = setup.Cells.First(c => c.Player == 1 && c.Device == "Desktop" && c.Action == 5);
+        respawn.Button!.Press();
+        menu.Frames(2);
+        menu.Tap(Kerbdash.Engine.Input.KeyCode.Escape);
+        Assert.Equal((MenuPages.Remap, Kerbdash.Game.Input.SetupInputs.InputCanceled, "H"), (menu.Pages.CurrentPage, setup.Info[0]!.Value, menu.Host.Prefs.GetString("PP_1_Desktop_Respawn")));
+        menu.Frames(3);
+        menu.Tap(Kerbdash.Engine.Input.KeyCode.Escape);
+        Assert.Equal(MenuPages.Settings, menu.Pages.CurrentPage);
     }
 }

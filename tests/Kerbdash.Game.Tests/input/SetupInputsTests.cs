@@ -151,6 +151,32 @@ public class SetupInputsTests
     }
 
     [Fact]
+    public void TheButtonOrTriggerHeldWhenTheWaitBeganIsNotTakenUntilItIsPressedAgain()
+    {
+        using var page = new Page();
+        page.Devices.SetPadButton(0, GamepadButton.A, true); // the A that opened the prompt
+        page.Frame();
+        page.Setup.ChangeInput(page.Cell(1, PrefsKeys.Pad, "Respawn"));
+        page.Frame(10);
+        Assert.Equal(("", "Joystick1Button19", true), (page.Info(1), page.Stored(1, PrefsKeys.Pad, "Respawn"), page.Setup.b_WaitForInputs));
+        page.Devices.SetPadButton(0, GamepadButton.X, true);
+        page.Frame(2);
+        Assert.Equal("Joystick1Button18", page.Stored(1, PrefsKeys.Pad, "Respawn"));
+
+        page.Devices.ReleaseAll();
+        page.Devices.SetPadAxis(0, GamepadAxis.RightTrigger, 1f);
+        page.Frame(2);
+        page.Setup.ChangeInput(page.Cell(1, PrefsKeys.Pad, "Break"));
+        page.Frame(10);
+        Assert.Equal(("", "Joystick1Axis5"), (page.Info(1), page.Stored(1, PrefsKeys.Pad, "Break")));
+        page.Devices.SetPadAxis(0, GamepadAxis.RightTrigger, 0f);
+        page.Frame(2);
+        page.Devices.SetPadAxis(0, GamepadAxis.RightStickY, 1f);
+        page.Frame(2);
+        Assert.Equal("Joystick1Axis4", page.Stored(1, PrefsKeys.Pad, "Break"));
+    }
+
+    [Fact]
     public void EscapeEndsAPadCaptureEvenWithNoPadConnected()
     {
         using var page = new Page(pads: 0);

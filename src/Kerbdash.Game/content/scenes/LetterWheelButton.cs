@@ -1,6 +1,7 @@
 // Plain public fields on purpose: the scene wires them.
 #pragma warning disable CA1051
 
+using Kerbdash.Engine.Input;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Race;
 
@@ -17,6 +18,12 @@ public sealed class LetterWheelButton : Button
     public override void OnMove(MoveEventData move)
     {
         ArgumentNullException.ThrowIfNull(move);
+        // W, A, S and D also steer the menus: while a name is typed, their letters must not turn the wheel or move away.
+        if (GameObject.Scene?.Host.GetSystem<InputSystem>() is { TypedCharacters.Length: > 0 })
+        {
+            move.Used = true;
+            return;
+        }
         if (leaderboard is not null && !move.Used && move.Direction is MoveDirection.Left or MoveDirection.Right)
         {
             if (move.Direction == MoveDirection.Left)

@@ -30,8 +30,8 @@ public static class ResultPages
     /// <summary>Visible letters of the wheel; the middle one is the one added.</summary>
     public const int WheelWindow = 9;
 
-    private const float RowHeight = 60f;
-    private const float RowGap = 8f;
+    private const float RowHeight = 50f;
+    private const float RowGap = 6f;
     private const float PanelWidth = 1320f;
     private const float PanelHeight = 880f;
 
@@ -106,6 +106,8 @@ public static class ResultPages
         sub.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(60f, -132f), new Vector2(820f, 40f));
 
         var board = page.AddComponent(new TimeResult { lapCounter = lapCounter, txt_ScreenTitle = title, rowHeight = RowHeight + RowGap });
+        if (championship)
+            board.txt_Progress = sub;
         board.objStamp_01 = Stamp(theme, p, "objStamp_01", championship ? "Race" : "Finish", UiPalette.Accent, shown: true);
         if (championship)
         {
@@ -118,15 +120,22 @@ public static class ResultPages
         header.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(56f, -190f), new Vector2(tableWidth, 36f));
         Column(header.GameObject, "Pos", "POS", 0f, 90f, TextAnchor.MiddleCenter);
         Column(header.GameObject, "Driver", "DRIVER", 110f, 360f, TextAnchor.MiddleLeft);
-        var timeHeader = Column(header.GameObject, "objTxt_Time", "TIME", tableWidth - 340f, 200f, TextAnchor.MiddleRight);
+        // Without a points column the times take the right-hand edge.
+        float timeX = championship ? tableWidth - 340f : tableWidth - 232f;
+        var timeHeader = Column(header.GameObject, "objTxt_Time", "TIME", timeX, 200f, TextAnchor.MiddleRight);
         board.objTxt_Time = timeHeader.GameObject;
-        Column(header.GameObject, "Points", "PTS", tableWidth - 120f, 100f, TextAnchor.MiddleRight);
+        Column(header.GameObject, "Car", "CAR", 300f, 260f, TextAnchor.MiddleLeft);
+        if (championship)
+            Column(header.GameObject, "Points", "PTS", tableWidth - 120f, 100f, TextAnchor.MiddleRight);
+        var records = UiTheme.CreateLabel(p, "txt_Records", "", 28f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
+        records.Rect.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(60f, 150f), new Vector2(tableWidth, 44f));
+        board.txt_Records = records;
 
         var content = UiBuild.Rect(p, "objScoreContent");
         content.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(56f, -232f), new Vector2(tableWidth, 4f * (RowHeight + RowGap)));
         content.GameObject.AddComponent(new StackLayout { Spacing = RowGap });
         board.objScoreContent = content;
-        board.objScore = parent => Row(theme, parent, tableWidth);
+        board.objScore = parent => Row(theme, parent, tableWidth, timeX);
 
         var buttons = UiBuild.Rect(p, "Buttons");
         buttons.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(56f, 44f), new Vector2(PanelWidth - 112f, UiTheme.ButtonHeight));
@@ -167,7 +176,7 @@ public static class ResultPages
         return board;
     }
 
-    private static ScoreRow Row(UiTheme theme, GameObject parent, float width)
+    private static ScoreRow Row(UiTheme theme, GameObject parent, float width, float timeX)
     {
         var face = UiBuild.Image(parent, "Row", UiPalette.PanelRaised, theme.Tab, ImageType.Sliced);
         face.PointerTarget = false;
@@ -180,24 +189,26 @@ public static class ResultPages
         bar.Rect.SizeDelta = new Vector2(8f, -12f);
         bar.Rect.AnchoredPosition = new Vector2(6f, 0f);
         bar.Enabled = false;
-        var position = UiTheme.CreateTitle(face.GameObject, "Position", "", 44f, TextAnchor.MiddleCenter);
+        var position = UiTheme.CreateTitle(face.GameObject, "Position", "", 40f, TextAnchor.MiddleCenter);
         position.Color = UiPalette.AccentBright;
         position.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0f), new Vector2(90f, RowHeight));
-        var name = UiTheme.CreateLabel(face.GameObject, "Name", "", 32f);
-        name.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(110f, 0f), new Vector2(380f, RowHeight));
-        var time = UiTheme.CreateLabel(face.GameObject, "Time", "", 32f, TextAnchor.MiddleRight);
-        time.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(width - 340f, 0f), new Vector2(200f, RowHeight));
-        var points = UiTheme.CreateTitle(face.GameObject, "Points", "", 44f, TextAnchor.MiddleRight);
+        var name = UiTheme.CreateLabel(face.GameObject, "Name", "", 30f);
+        name.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(110f, 0f), new Vector2(180f, RowHeight));
+        var car = UiTheme.CreateLabel(face.GameObject, "Car", "", 26f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
+        car.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(300f, 0f), new Vector2(240f, RowHeight));
+        var time = UiTheme.CreateLabel(face.GameObject, "Time", "", 30f, TextAnchor.MiddleRight);
+        time.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(timeX, 0f), new Vector2(200f, RowHeight));
+        var points = UiTheme.CreateTitle(face.GameObject, "Points", "", 40f, TextAnchor.MiddleRight);
         points.Color = UiPalette.Gold;
         points.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(width - 140f, 0f), new Vector2(120f, RowHeight));
-        return new ScoreRow { Row = face.GameObject, Position = position, PlayerName = name, Time = time, Points = points, Highlight = bar };
+        return new ScoreRow { Row = face.GameObject, Position = position, PlayerName = name, Car = car, Time = time, Points = points, Highlight = bar };
     }
 
     private static UpdateSpriteScale TrackCard(UiTheme theme, GameObject panel, out GameObject medal)
     {
         var card = UiBuild.Image(panel, "NextTrack", UiPalette.PanelRaised, theme.Tab, ImageType.Sliced);
         card.PointerTarget = false;
-        card.Rect.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-56f, -190f), new Vector2(360f, 420f));
+        card.Rect.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-56f, -190f), new Vector2(360f, 400f));
         var caption = UiTheme.CreateLabel(card.GameObject, "Caption", "NEXT TRACK", 24f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
         caption.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(24f, -14f), new Vector2(300f, 36f));
         var picture = UiBuild.Image(card.GameObject, "trackSprite", UiColor.White);
@@ -210,22 +221,25 @@ public static class ResultPages
         name.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(24f, -290f), new Vector2(312f, 56f));
         var count = UiTheme.CreateLabel(card.GameObject, "trackPositionInList", "", 28f, TextAnchor.MiddleLeft, UiPalette.Electric);
         count.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(24f, -348f), new Vector2(312f, 40f));
-        var updater = card.GameObject.AddComponent(new UpdateSpriteScale { trackSprite = picture, trackName = name, trackPositionInList = count });
+        var updater = card.GameObject.AddComponent(new UpdateSpriteScale { trackSprite = picture, trackName = name, trackPositionInList = count, txt_Caption = caption });
         card.GameObject.SetActive(false);
 
         var group = UiBuild.Image(panel, "grp_Medal", UiPalette.Gold.WithAlpha(0.14f), theme.Tab, ImageType.Sliced);
         group.PointerTarget = false;
-        group.Rect.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-56f, -630f), new Vector2(360f, 110f));
+        group.Rect.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-56f, -604f), new Vector2(360f, 104f));
         var icon = UiTheme.CreateIcon(group.GameObject, "Medal", UiIcons.Medal(MedalKind.Gold), 84f);
         icon.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(84f, 84f));
         var text = UiTheme.CreateTitle(group.GameObject, "Text", "Championship\nunlocked", 34f, TextAnchor.MiddleLeft);
+        text.BestFit = true;
+        text.MinFontSize = 20f;
         text.Color = UiPalette.Gold;
         text.LineSpacing = 0.9f;
         text.Rect.Stretch(112f, 0f, 12f, 0f);
         group.GameObject.SetActive(false);
         medal = group.GameObject;
+        group.GameObject.AddComponent(new MedalText { text = text });
         // The card shows once the standings know which track is next.
-        updater.GameObject.AddComponent(new ShowWhenFilled { card = card.GameObject, picture = picture });
+        panel.AddComponent(new ShowWhenFilled { card = card.GameObject, picture = picture });
         return updater;
     }
 
@@ -235,7 +249,7 @@ public static class ResultPages
     {
         Backdrop(page);
         var panel = theme.CreatePanel(page, "Panel");
-        panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(1240f, 860f));
+        panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(1240f, 760f));
         GameObject p = panel.GameObject;
         var title = UiTheme.CreateTitle(p, "Title", "Time Trial", 84f);
         title.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(56f, -34f), new Vector2(700f, 100f));
@@ -265,6 +279,7 @@ public static class ResultPages
         var wheel = UiBuild.Rect(p, "Wheel");
         wheel.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -470f), new Vector2(WheelWindow * 96f, 110f));
         var slots = new Text[WheelWindow];
+        var cells = new List<Button>();
         int middle = WheelWindow / 2;
         for (int i = 0; i < WheelWindow; i++)
         {
@@ -277,7 +292,13 @@ public static class ResultPages
             letter.Rect.Stretch();
             slots[i] = letter;
             int offset = i - middle;
-            var click = cell.GameObject.AddComponent(new Button { Colors = theme.ButtonColors, Navigation = Navigation.None, TargetGraphic = null });
+            // The letters keep their own colours; the pointer over one warms it.
+            var click = cell.GameObject.AddComponent(new Button
+            {
+                Colors = new ColorBlock(UiColor.White, UiPalette.AccentBright, UiPalette.AccentDeep, UiColor.White, UiColor.White),
+                Navigation = Navigation.None,
+            });
+            cells.Add(click);
             click.OnClick.AddListener(() =>
             {
                 for (int s = 0; s < Math.Abs(offset); s++)
@@ -313,12 +334,15 @@ public static class ResultPages
         nextLetter.Navigation = Navigation.Explicit(left: add, right: delete);
         delete.Navigation = Navigation.Explicit(left: nextLetter, right: ok);
         ok.Navigation = Navigation.Explicit(left: delete, up: add, down: add);
+        // A letter the pointer picked hands the keys back to the wheel's button.
+        foreach (Button cell in cells)
+            cell.Navigation = Navigation.Explicit(down: add, up: add, left: add, right: add);
 
         page.AddComponent(leaderboard);
         Hints(theme, page,
         [
-            ("A", "ADD", UiPalette.PadA, 140f), ("←→", "LETTER", null, 190f), ("TYPE", "A-Z 0-9", null, 230f),
-            ("BKSP", "DELETE", null, 220f), ("↓", "DONE", null, 140f),
+            ("A", "ADD", UiPalette.PadA, 140f), ("ARROWS", "TURN THE WHEEL", null, 330f), ("A-Z 0-9", "TYPE", null, 220f),
+            ("BKSP", "DELETE", null, 200f),
         ]);
     }
 
@@ -336,10 +360,10 @@ public static class ResultPages
 
         var list = UiBuild.Image(p, "Board", UiPalette.Night.WithAlpha(0.55f), theme.Tab, ImageType.Sliced);
         list.PointerTarget = false;
-        list.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -190f), new Vector2(988f, 520f));
+        list.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -226f), new Vector2(988f, 490f));
         list.GameObject.AddComponent<RectMask>();
         var header = UiBuild.Rect(p, "Header");
-        header.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(988f, 36f));
+        header.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -186f), new Vector2(988f, 36f));
         Column(header.GameObject, "Pos", "POS", 24f, 80f, TextAnchor.MiddleCenter);
         Column(header.GameObject, "Name", "NAME", 150f, 300f, TextAnchor.MiddleLeft);
         Column(header.GameObject, "Time", "TIME", 988f - 344f, 320f, TextAnchor.MiddleRight);
@@ -386,7 +410,7 @@ public static class ResultPages
     {
         Backdrop(page);
         var panel = theme.CreatePanel(page, "Panel");
-        panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(1100f, 760f));
+        panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(1100f, 800f));
         GameObject p = panel.GameObject;
         var caption = UiTheme.CreateLabel(p, "Championship", "", 30f, TextAnchor.MiddleCenter, UiPalette.Electric);
         caption.UpperCase = true;
@@ -401,13 +425,15 @@ public static class ResultPages
         name.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -520f), new Vector2(900f, 76f));
         var count = UiTheme.CreateLabel(p, "trackPositionInList", "", 30f, TextAnchor.MiddleCenter, UiPalette.TextMuted);
         count.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -596f), new Vector2(900f, 40f));
+        var standing = UiTheme.CreateLabel(p, "Standing", "", 30f, TextAnchor.MiddleCenter, UiPalette.Gold);
+        standing.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -640f), new Vector2(900f, 40f));
         var hint = UiTheme.CreateTitle(p, "Hint", "Press any key", 48f, TextAnchor.MiddleCenter);
         hint.Color = UiPalette.AccentBright;
         hint.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(900f, 60f));
 
         var updater = page.AddComponent(new UpdateSpriteScale { trackSprite = picture, trackName = name, trackPositionInList = count });
         var transition = page.AddComponent(new MenuTransition { canvasMainMenu = pages, b_isMainMenu = false, txt_Hint = hint });
-        page.AddComponent(new TransitionCard { transition = transition, updater = updater, title = title, championship = caption, hint = hint });
+        page.AddComponent(new TransitionCard { transition = transition, updater = updater, title = title, championship = caption, hint = hint, count = count, standing = standing });
         return transition;
     }
 
@@ -430,7 +456,7 @@ public static class ResultPages
 
     private static objStamp Stamp(UiTheme theme, GameObject panel, string name, string word, UiColor color, bool shown)
     {
-        var stamp = UiBuild.Image(panel, name, color, theme.TabOn, ImageType.Sliced);
+        var stamp = UiBuild.Image(panel, name, color, theme.Button, ImageType.Sliced);
         stamp.PointerTarget = false;
         stamp.Rect.Place(new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(-220f, -84f), new Vector2(300f, 84f));
         var text = UiTheme.CreateTitle(stamp.GameObject, "Text", word, 54f, TextAnchor.MiddleCenter);
@@ -524,6 +550,19 @@ internal sealed class ShowWhenFilled : Component
     }
 }
 
+/// <summary>Names the championship a win has just opened.</summary>
+internal sealed class MedalText : Component
+{
+    public Text? text;
+
+    protected override void OnEnable()
+    {
+        if (text is not null && championshipM.instance is { champInventory: { } asset } manager
+            && manager.currentSelectedChampionship + 1 < asset.listOfChampionship.Count)
+            text.Value = asset.listOfChampionship[manager.currentSelectedChampionship + 1].championshipName + "\nunlocked";
+    }
+}
+
 /// <summary>Fills the transition screen as it opens: the track that loads, and whether it is a restart.</summary>
 internal sealed class TransitionCard : Component
 {
@@ -532,6 +571,10 @@ internal sealed class TransitionCard : Component
     public Text? title;
     public Text? championship;
     public Text? hint;
+    public Text? count;
+    public Text? standing;
+
+    private static readonly string[] Difficulties = ["Easy", "Medium", "Expert"];
 
     protected override void OnEnable()
     {
@@ -550,6 +593,25 @@ internal sealed class TransitionCard : Component
                 updater?.Kavo_UpdateTrackSprite();
             else
                 updater?.Kavo_UpdateNextTrackSprite();
+            int track = restart ? 0 : manager.currentTrackInTheList;
+            if (count is not null && manager.Current is { } c && track < c.AI_Difficulty.Count && (uint)c.AI_Difficulty[track] < (uint)Difficulties.Length)
+                count.Value += "   ·   " + Difficulties[c.AI_Difficulty[track]];
+            if (standing is not null)
+                standing.Value = restart ? "Every total back to zero" : Standing(manager);
         }
     }
+
+    private static string Standing(championshipM manager)
+    {
+        for (int i = 0; i < manager.StandingCars.Count; i++)
+        {
+            if (manager.StandingCars[i] != 0)
+                continue;
+            int points = manager.StandingTotals[i];
+            return "You are " + Ordinal(i + 1) + " on " + points.ToString(CultureInfo.InvariantCulture) + (points == 1 ? " point" : " points");
+        }
+        return "";
+    }
+
+    private static string Ordinal(int n) => n.ToString(CultureInfo.InvariantCulture) + (n % 100 is 11 or 12 or 13 ? "th" : (n % 10) switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" });
 }

@@ -58,7 +58,12 @@ public sealed class TrackGeometry
     /// <summary>Lamp places (light position, pole foot, facing) in game units, when the track has lights.</summary>
     public IReadOnlyList<TrackLamp> Lamps { get; private set; } = [];
 
-    public static TrackGeometry Build(TrackLayout layout)
+    /// <summary>
+    /// Meshes the track. Without <paramref name="visuals"/> (a race nobody watches) only what cars
+    /// touch is kept: the solid pieces carry their collision triangles and no meshes to draw, and
+    /// paint, water, decoration and lamp glow are not made at all.
+    /// </summary>
+    public static TrackGeometry Build(TrackLayout layout, bool visuals = true)
     {
         ArgumentNullException.ThrowIfNull(layout);
         var g = new TrackGeometry(layout);
@@ -66,28 +71,34 @@ public sealed class TrackGeometry
         g.Lamps = scenery.Lamps;
         g.BuildRoad();
         g.BuildVerges();
-        g.BuildPaint();
+        if (visuals) g.BuildPaint();
         g.BuildWalls();
         g.BuildBridges();
         g.BuildRamps();
         g.BuildTerrain();
-        g.BuildWater();
-        foreach (TrackPiece piece in scenery.Pieces)
-            g.drafts.Add((piece, false));
-        if (g.Lamps.Count > 0) g.BakeLamps();
-        g.ToGameUnits(scenery.Solids);
+        if (visuals)
+        {
+            g.BuildWater();
+            foreach (TrackPiece piece in scenery.Pieces)
+                g.drafts.Add((piece, false));
+            if (g.Lamps.Count > 0) g.BakeLamps();
+        }
+        g.ToGameUnits(scenery.Solids, visuals);
         return g;
     }
 
     /// <summary>Scales every mesh into game units, then makes the collision triangles from the scaled ones.</summary>
-    private void ToGameUnits(Mesh? scenerySolids)
+    private void ToGameUnits(Mesh? scenerySolids, bool visuals)
     {
         foreach (var (piece, solid) in drafts)
         {
+            if (!visuals && !solid) continue;
             foreach (Mesh m in piece.Meshes)
                 ToUnits(m);
-            pieces.Add(solid ? piece with { Collision = Collision(piece.Meshes) } : piece);
+            if (!solid) pieces.Add(piece);
+            else pieces.Add(piece with { Collision = Collision(piece.Meshes), Meshes = visuals ? piece.Meshes : [] });
         }
+        if (!visuals) drafts.Clear();
         if (scenerySolids is not null)
         {
             // Trees, rocks and buildings by the road stop cars like a barrier does.

@@ -97,32 +97,38 @@ public static class TrackSceneBuilder
     /// <summary>Range of a road lamp's light, metres.</summary>
     private const float LampRange = 20f;
 
-    /// <summary>Reads, lays out, checks and meshes a track; never throws for bad files (the entry carries the faults).</summary>
-    public static TrackModel Prepare(string directory, int number)
+    /// <summary>
+    /// Reads, lays out, checks and meshes a track; never throws for bad files (the entry carries the faults).
+    /// Without <paramref name="visuals"/> only what cars touch is meshed (see <see cref="TrackGeometry.Build"/>).
+    /// </summary>
+    public static TrackModel Prepare(string directory, int number, bool visuals = true)
     {
         TrackEntry entry = TrackCatalog.Load(directory, number);
-        return new TrackModel(entry, entry.Layout is { } layout ? TrackGeometry.Build(layout) : null);
+        return new TrackModel(entry, entry.Layout is { } layout ? TrackGeometry.Build(layout, visuals) : null);
     }
 
-    /// <summary>A scene definition for track <paramref name="number"/>: prepared in the background, built on the game thread.</summary>
-    public static SceneDefinition Definition(string directory, int number, Action<BuiltTrack>? decorate = null) =>
+    /// <summary>
+    /// A scene definition for track <paramref name="number"/>: prepared in the background, built on the game thread.
+    /// Without <paramref name="visuals"/> the scene has nothing to draw, only what races need (a race without a window).
+    /// </summary>
+    public static SceneDefinition Definition(string directory, int number, Action<BuiltTrack>? decorate = null, bool visuals = true) =>
         new(number.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            (scene, prepared) => Build(scene, prepared as TrackModel ?? Prepare(directory, number), decorate),
-            _ => Prepare(directory, number));
+            (scene, prepared) => Build(scene, prepared as TrackModel ?? Prepare(directory, number, visuals), decorate, visuals),
+            _ => Prepare(directory, number, visuals));
 
     /// <summary>Adds every shipped track to the scene catalog.</summary>
-    public static void Register(SceneManager scenes, string? directory = null, Action<BuiltTrack>? decorate = null)
+    public static void Register(SceneManager scenes, string? directory = null, Action<BuiltTrack>? decorate = null, bool visuals = true)
     {
         ArgumentNullException.ThrowIfNull(scenes);
         foreach (int n in TrackCatalog.Numbers)
-            scenes.Add(Definition(directory ?? TrackCatalog.DefaultDirectory, n, decorate));
+            scenes.Add(Definition(directory ?? TrackCatalog.DefaultDirectory, n, decorate, visuals));
     }
 
     /// <summary>
     /// Makes the scene's objects. A track whose file is broken logs each fault and leaves only a
     /// camera over empty ground, so the game carries on and the message says what to fix.
     /// </summary>
-    public static BuiltTrack? Build(Scene scene, TrackModel model, Action<BuiltTrack>? decorate = null)
+    public static BuiltTrack? Build(Scene scene, TrackModel model, Action<BuiltTrack>? decorate = null, bool visuals = true)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(model);
@@ -141,7 +147,7 @@ public static class TrackSceneBuilder
 
         // The objects the race looks up by name come first, so finding them is quick.
         built.GameManager = scene.CreateObject("Game_Manager");
-        BuildStartLine(scene, built, layout);
+        BuildStartLine(scene, built, layout, visuals);
         BuildPath(scene, built, layout);
         built.RespawnOrderList = scene.CreateObject("RespawnOrderList");
         built.SurfaceManager = scene.CreateObject("Surface_Manager");
@@ -154,7 +160,7 @@ public static class TrackSceneBuilder
             built.Targets.Add(target);
         }
         BuildCameras(scene, built, layout);
-        BuildEnvironment(scene, definition.Theme);
+        if (visuals) BuildEnvironment(scene, definition.Theme);
 
         var checkpoints = scene.CreateObject("Checkpoints");
         foreach (TrackMarker m in layout.Checkpoints)
@@ -188,7 +194,7 @@ public static class TrackSceneBuilder
         {
             GameObject pad = Boost(scene, volume, boosts.Transform);
             built.Boosts.Add((pad, spec.BoostForce, spec.BoostDuration));
-            PadMesh(pad, volume, materials.Glow, definition.Theme.Colour("boost"));
+            if (visuals) PadMesh(pad, volume, materials.Glow, definition.Theme.Colour("boost"));
         }
 
         built.Root = scene.CreateObject("Track");
@@ -224,7 +230,7 @@ public static class TrackSceneBuilder
             post.Transform.SetPositionAndRotation(lamp.Foot, lamp.Facing);
             GameObject head = scene.CreateObject("Lamp", post.Transform);
             head.Transform.Position = lamp.Light;
-            head.AddComponent(new Light { Type = LightType.Point, Color = lampColour, Intensity = 1.6f, Range = TrackScale.ToUnits(LampRange) });
+            if (visuals) head.AddComponent(new Light { Type = LightType.Point, Color = lampColour, Intensity = 1.6f, Range = TrackScale.ToUnits(LampRange) });
             built.RoadLights.Add(post);
         }
 
@@ -276,17 +282,28 @@ public static class TrackSceneBuilder
         MeshRenderer.AddTo(pad, mesh, glow);
     }
 
-    private static void BuildStartLine(Scene scene, BuiltTrack built, TrackLayout layout)
+    private static void BuildStartLine(Scene scene, BuiltTrack built, TrackLayout layout, bool visuals)
     {
         GameObject line = Volume(scene, layout.StartLine, null);
         built.StartLine = line;
-        // A gantry over the line, outside the walls, with a chequered banner.
+        // A gantry over the line, outside the walls, with a chequered banner. Metres, in the line's frame.
         float span = layout.StartLine.Size.X * 0.5f + 1.2f;
-        var mb = new MeshBuilder();
         Vector3 down = new(0f, -2f, 0f);
+        Vector3 postSize = new(0.6f, 7f, 0.6f);
+        Vector3 leftPost = new Vector3(-span, 1.5f, 0f) + down, rightPost = new Vector3(span, 1.5f, 0f) + down;
+        const float BannerBottom = 4f, BannerRow = 0.6f, BannerDepth = 0.3f;
+        var gantry = scene.CreateObject("StartLine_Gantry", line.Transform);
+
+        // Solid on the walls' layer, so a chase camera's sweep stops in front of it instead of inside.
+        GantryPart(scene, gantry, "Post_L", leftPost, postSize);
+        GantryPart(scene, gantry, "Post_R", rightPost, postSize);
+        GantryPart(scene, gantry, "Banner", new Vector3(0f, BannerBottom + BannerRow, 0f), new Vector3(span * 2f + postSize.X, BannerRow * 2f, BannerDepth));
+        if (!visuals) return;
+
+        var mb = new MeshBuilder();
         mb.Color = TrackGeometry.ToColor(layout.Definition.Theme.Colour("pole"));
-        mb.AddBox(new Vector3(-span, 1.5f, 0f) + down, new Vector3(0.6f, 7f, 0.6f));
-        mb.AddBox(new Vector3(span, 1.5f, 0f) + down, new Vector3(0.6f, 7f, 0.6f));
+        mb.AddBox(leftPost, postSize);
+        mb.AddBox(rightPost, postSize);
         int squares = (int)(span * 2f / 0.9f);
         for (int i = 0; i < squares; i++)
         {
@@ -294,13 +311,22 @@ public static class TrackSceneBuilder
             {
                 mb.Color = (i + row) % 2 == 0 ? new Color(0.95f, 0.95f, 0.95f) : new Color(0.07f, 0.07f, 0.08f);
                 float x = -span + i * (span * 2f / squares);
-                mb.AddBox(new Vector3(x + span / squares, 4.3f + row * 0.6f, 0f), new Vector3(span * 2f / squares, 0.6f, 0.3f));
+                mb.AddBox(new Vector3(x + span / squares, BannerBottom + BannerRow * (row + 0.5f), 0f), new Vector3(span * 2f / squares, BannerRow, BannerDepth));
             }
         }
-        var gantry = scene.CreateObject("StartLine_Gantry", line.Transform);
         Mesh mesh = mb.Build("StartLine_Gantry");
         TrackGeometry.ToUnits(mesh);
         MeshRenderer.AddTo(gantry, mesh, new Material("StartLine_Gantry"));
+    }
+
+    /// <summary>One solid box of the start gantry, <paramref name="centre"/> and <paramref name="size"/> in metres.</summary>
+    private static void GantryPart(Scene scene, GameObject gantry, string name, Vector3 centre, Vector3 size)
+    {
+        GameObject part = scene.CreateObject(name, gantry.Transform);
+        part.Tag = GameObjectTags.Wall;
+        part.Layer = CarLayers.Wall;
+        part.Transform.LocalPosition = TrackScale.ToUnits(centre);
+        part.AddComponent(new BoxCollider { Size = TrackScale.ToUnits(size) });
     }
 
     private static void BuildPath(Scene scene, BuiltTrack built, TrackLayout layout)

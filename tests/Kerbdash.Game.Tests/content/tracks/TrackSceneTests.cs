@@ -115,7 +115,8 @@ public class TrackSceneTests
         // A suspension ray asking for triggers too goes through the start line's and an AI trigger's boxes onto the road.
         foreach (GameObject volume in (GameObject[])[built.StartLine, built.AiTriggers[0].Trigger])
         {
-            Vector3 over = volume.Transform.Position + Vector3.UnitY;
+            // From under the start gantry's banner, which is solid.
+            Vector3 over = volume.Transform.Position + Vector3.UnitY * 0.5f;
             Assert.True(world.Raycast(over, -Vector3.UnitY, out RaycastHit hit, 3f, CarLayers.Suspension, QueryTriggers.Collide));
             Assert.False(hit.Collider.IsTrigger);
             Assert.Equal(CarLayers.Default, hit.Collider.GameObject.Layer);
@@ -161,10 +162,57 @@ public class TrackSceneTests
         }
     }
 
-    private static BuiltTrack BuildDirect(EngineHost host, int number)
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void ATrackWithoutVisualsDrawsNothingButCollidesTheSame(int number)
+    {
+        static (int Renderers, string Solids) Look(BuiltTrack built)
+        {
+            var roots = new List<GameObject>();
+            built.Scene.GetRootObjects(roots);
+            // The scripted props keep their own small meshes: they are the props' business, not the track's.
+            var renderers = roots.Where(r => r.Name != "Props").SelectMany(r => r.GetComponentsInChildren<MeshRenderer>(includeInactive: true)).Count();
+            var solids = roots.SelectMany(r => r.GetComponentsInChildren<Collider>(includeInactive: true))
+                .Select(c => $"{c.GameObject.Name}:{c.GameObject.Layer}:{c.IsTrigger}:{(c as MeshCollider)?.Mesh?.TriangleCount}");
+            return (renderers, string.Join(",", solids.Order(StringComparer.Ordinal)));
+        }
+
+        using var host = Host(out _);
+        var drawn = Look(BuildDirect(host, number));
+        using var bare = Host(out _);
+        var headless = Look(BuildDirect(bare, number, visuals: false));
+
+        Assert.True(drawn.Renderers > 10);
+        Assert.Equal(0, headless.Renderers);
+        Assert.Equal(drawn.Solids, headless.Solids);
+        Assert.Equal(0, bare.ErrorCount);
+    }
+
+    [Fact]
+    public void TheStartGantryStopsAChaseCamerasSweepInFrontOfIt()
+    {
+        using var host = Host(out _);
+        var world = host.AddSystem(new PhysicsWorld());
+        BuiltTrack built = BuildDirect(host, 1, visuals: false);
+        Transform post = host.Find("StartLine_lapCounter/StartLine_Gantry/Post_R")!.Transform;
+        Transform line = built.StartLine.Transform;
+
+        // Along the road towards a post, high up, as a camera following a car by the wall would come.
+        Vector3 from = post.Position + line.Up * 0.4f - line.Forward * 1.5f;
+        Assert.True(world.SphereCast(from, 0.15f, line.Forward, out RaycastHit hit, 3f, CarLayers.Suspension, QueryTriggers.Ignore));
+        Assert.Equal("Post_R", hit.Collider.GameObject.Name);
+        Assert.InRange(hit.Distance, 1f, 1.5f);
+
+        // Straight down through the banner: the banner is what a camera rising over the line meets.
+        Assert.True(world.Raycast(line.Position + Vector3.UnitY * 3f, -Vector3.UnitY, out hit, 3f, CarLayers.Suspension, QueryTriggers.Ignore));
+        Assert.Equal("Banner", hit.Collider.GameObject.Name);
+    }
+
+    private static BuiltTrack BuildDirect(EngineHost host, int number, bool visuals = true)
     {
         BuiltTrack? built = null;
-        var definition = TrackSceneBuilder.Definition(TrackCatalog.DefaultDirectory, number, b => built = b);
+        var definition = TrackSceneBuilder.Definition(TrackCatalog.DefaultDirectory, number, b => built = b, visuals);
         host.Scenes.Add(definition);
         host.Scenes.LoadScene(definition.Name);
         host.Frame(0.02);
