@@ -154,7 +154,12 @@ public sealed class SponsorReel : Component
         var model = task.Result;
         var (width, height) = PictureSize();
         Stage = SponsorReelStage.Build(Host, model, width, height);
-        if (Stage is null) return;
+        if (Stage is null)
+        {
+            string why = string.Join("; ", model.Entry.Messages);
+            Host.Log.Warning($"the sponsor reel shows its title card only: track {model.Entry.Number} could not be built ({(why.Length > 0 ? why : "no geometry")})");
+            return;
+        }
         setSince = Elapsed;
         if (screen is not null)
         {
