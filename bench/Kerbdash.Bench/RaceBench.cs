@@ -32,8 +32,7 @@ internal sealed class RaceBench : IBench
         double loadSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
         var samples = new List<double>(20_000);
         long steadySteps = 0, steadyBytes = 0;
-        int maxSteps = int.TryParse(Environment.GetEnvironmentVariable("KD_MAXSTEPS"), out int m) ? m : int.MaxValue;
-        while (!race.IsOver && samples.Count < maxSteps)
+        while (!race.IsOver)
         {
             bool steady = race.LapCounter is { } lap && lap.Timer > SteadyAfterSeconds;
             long bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -48,8 +47,6 @@ internal sealed class RaceBench : IBench
         }
         double wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
         RaceReport result = race.Report();
-        if (Environment.GetEnvironmentVariable("KERBDASH_BENCH_SAMPLES") is { Length: > 0 } dump)
-            File.WriteAllLines($"{dump}-{name}.txt", samples.Select(v => v.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)));
 
         report.Figure(name, "realtime_ratio", result.SimSeconds / wall, "x");
         report.Figure(name, "load_seconds", loadSeconds, "s");

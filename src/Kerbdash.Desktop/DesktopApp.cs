@@ -69,7 +69,7 @@ public static class DesktopApp
         using (var host = new EngineHost(log, options.Prefs))
         {
             var timer = new StepTimer();
-            var render = RegisterSystems(host, window, quality, timer);
+            var render = RegisterSystems(host, window, quality, timer, options.Input);
             (options.Scene ?? ShowcaseScene.Build)(host);
             // After the scene, so the systems it made (physics) sit between the two timing marks.
             host.AddSystem(timer.Stop);
@@ -85,10 +85,11 @@ public static class DesktopApp
     /// too), audio (it plays at the end of each frame), then drawing. Scenes add the rest
     /// (physics, the widget canvases) when they need them.
     /// </summary>
-    private static RenderSystem RegisterSystems(EngineHost host, GameWindow window, QualitySettings quality, StepTimer timer)
+    private static RenderSystem RegisterSystems(EngineHost host, GameWindow window, QualitySettings quality, StepTimer timer, Func<Func<System.Numerics.Vector2>, IInputBackend>? scripted)
     {
         host.AddSystem(timer.Start);
-        var input = host.AddSystem(new InputSystem(new RaylibInputBackend()));
+        IInputBackend devices = scripted?.Invoke(() => new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) ?? new RaylibInputBackend();
+        var input = host.AddSystem(new InputSystem(devices));
         UiSystem.Of(host).Input = new InputSystemUiSource(input);
         host.AddSystem(new AudioSystem(new RaylibAudioBackend()));
         return host.AddSystem(new RenderSystem(window.Backend, window.Display, quality));
@@ -104,8 +105,10 @@ public static class DesktopApp
         {
             long now = clock.ElapsedTicks;
             // The first frame has no previous one to measure from: call it a sixtieth.
-            var delta = frames == 0 ? TimeSpan.FromSeconds(1.0 / 60.0) : TimeSpan.FromSeconds((now - previous) / (double)Stopwatch.Frequency);
+            var delta = options.FixedFrameSeconds is double fixedFrame ? TimeSpan.FromSeconds(fixedFrame)
+                : frames == 0 ? TimeSpan.FromSeconds(1.0 / 60.0) : TimeSpan.FromSeconds((now - previous) / (double)Stopwatch.Frequency);
             previous = now;
+            options.BeforeFrame?.Invoke();
 
             long t0 = Stopwatch.GetTimestamp();
             host.Update(delta);
@@ -117,6 +120,9 @@ public static class DesktopApp
             long t2 = Stopwatch.GetTimestamp();
             overlay.Draw(window.Backend.Painter, render.LastFrame, window.Backend.DrawCalls, render.Quality.Current.Name);
             frames++;
+
+            if (options.ScreenshotRequest?.Invoke() is { } shot && !window.SaveScreenshot(shot, out string shotProblem))
+                error.WriteLine($"kerbdash: {shotProblem}");
 
             bool done = (options.Frames is int n && frames >= n) || (options.AfterSeconds is double s && clock.Elapsed.TotalSeconds >= s);
             int result = 0;

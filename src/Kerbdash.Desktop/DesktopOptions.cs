@@ -1,4 +1,6 @@
+using System.Numerics;
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Input;
 using Kerbdash.Engine.Storage;
 
 namespace Kerbdash.Desktop;
@@ -34,6 +36,18 @@ public sealed record DesktopOptions
 
     /// <summary>Start with the F3 frame-time read-out showing.</summary>
     public bool ShowFrameTimes { get; init; }
+
+    /// <summary>Makes the input the game reads (a script, say) instead of the devices; it gets the window's size in pixels.</summary>
+    public Func<Func<Vector2>, IInputBackend>? Input { get; init; }
+
+    /// <summary>Every frame lasts this long, whatever the clock says (a scripted run that must play the same way each time).</summary>
+    public double? FixedFrameSeconds { get; init; }
+
+    /// <summary>Run before each frame (a scripted run waits here for a scene being prepared).</summary>
+    public Action? BeforeFrame { get; init; }
+
+    /// <summary>Asked after each frame is drawn: a PNG file to write of it, or null.</summary>
+    public Func<string?>? ScreenshotRequest { get; init; }
 
     /// <summary>Where messages go; standard error when null.</summary>
     public TextWriter? Error { get; init; }

@@ -73,11 +73,53 @@ internal static class Cli
         root.Options.Add(menuPage);
         var interstitial = new Option<double?>("--interstitial-after") { Description = "Show the run's interstitial after SECONDS instead of four minutes (to look at the sponsor reel).", HelpName = "SECONDS" };
         root.Options.Add(interstitial);
-        root.SetAction(parse => GameCommand.Launch(terminal, parse.GetValue(dataDir), parse.GetValue(screenshot), parse.GetValue(frames), parse.GetValue(after),
-            parse.GetValue(uiDemo) ? Desktop.Theming.UiDemoScene.Setup
-            : parse.GetValue(showcase) ? Desktop.Showcase.ShowcaseScene.Build
-            : parse.GetValue(menuPage) is int page ? host => GameCommand.OpenMenuPage(host, parse.GetValue(dataDir), parse.GetValue(ads), parse.GetValue(interstitial), page)
-            : host => GameCommand.OpenGame(host, parse.GetValue(dataDir), parse.GetValue(ads), parse.GetValue(interstitial))));
+        var inputScript = new Option<string?>("--input-script")
+        {
+            Description = "Play simulated input from FILE, one event a line: frame, then key-down/key-up NAME, pad-button-down/up PAD BUTTON, " +
+                "pad-axis PAD AXIS VALUE, pointer-move X Y, pointer-down, pointer-up, touch-down ID X Y, touch-up ID, focus on|off, screenshot F.png, quit.",
+            HelpName = "FILE",
+        };
+        var headless = new Option<bool>("--headless") { Description = "With --input-script: play the game without a window, one fixed step a frame, printing the scenes and pages passed." };
+        var autopilot = new Option<bool>("--autopilot") { Description = "Races started from the menu are driven by the computer, the players' cars too." };
+        var laps = new Option<int?>("--laps") { Description = "Laps of the races started from the menu (the track's own number otherwise).", HelpName = "N" };
+        root.Options.Add(inputScript);
+        root.Options.Add(headless);
+        root.Options.Add(autopilot);
+        root.Options.Add(laps);
+        root.SetAction(parse =>
+        {
+            string? scriptPath = parse.GetValue(inputScript);
+            bool isHeadless = parse.GetValue(headless);
+            if (isHeadless && scriptPath is null)
+            {
+                terminal.Error.WriteLine("kerbdash: --headless plays an input script: add --input-script FILE");
+                return ExitCodes.Usage;
+            }
+            if (parse.GetValue(laps) is int l && l < 1)
+            {
+                terminal.Error.WriteLine($"kerbdash: --laps must be at least 1, not {l}");
+                return ExitCodes.Usage;
+            }
+            var options = new Game.Content.Scenes.GameSceneOptions
+            {
+                Race = new Game.Content.Scenes.RaceSceneOptions { Autopilot = parse.GetValue(autopilot), Laps = parse.GetValue(laps) },
+            };
+            if (scriptPath is not null)
+            {
+                var script = GameCommand.ReadScript(terminal, scriptPath);
+                if (script is null)
+                    return ExitCodes.Usage;
+                return isHeadless
+                    ? GameCommand.Headless(terminal, parse.GetValue(dataDir), script, options, parse.GetValue(frames))
+                    : GameCommand.LaunchScripted(terminal, parse.GetValue(dataDir), script, options, parse.GetValue(screenshot), parse.GetValue(frames), parse.GetValue(after),
+                        parse.GetValue(ads), parse.GetValue(interstitial));
+            }
+            return GameCommand.Launch(terminal, parse.GetValue(dataDir), parse.GetValue(screenshot), parse.GetValue(frames), parse.GetValue(after),
+                parse.GetValue(uiDemo) ? Desktop.Theming.UiDemoScene.Setup
+                : parse.GetValue(showcase) ? Desktop.Showcase.ShowcaseScene.Build
+                : parse.GetValue(menuPage) is int page ? host => GameCommand.OpenMenuPage(host, parse.GetValue(dataDir), parse.GetValue(ads), parse.GetValue(interstitial), page, options)
+                : host => GameCommand.OpenGame(host, parse.GetValue(dataDir), parse.GetValue(ads), parse.GetValue(interstitial), options));
+        });
         root.Subcommands.Add(PrefsCommands.Build(dataDir, terminal));
         root.Subcommands.Add(TracksCommand.Build(terminal));
         root.Subcommands.Add(RaceCommand.Build(dataDir, terminal));

@@ -18,12 +18,18 @@ public sealed class RaylibInputBackend : IInputBackend
 {
     private readonly bool[] padWasAvailable = new bool[GamepadLayout.MaxPads];
     private readonly string[] padNames = ["", "", "", ""];
+    private bool focusSeen;
 
     public void Poll(InputState state)
     {
         ArgumentNullException.ThrowIfNull(state);
         state.WindowSize = new Vector2(GetScreenWidth(), GetScreenHeight());
         state.HasMouse = true;
+        // A window on a screen without a window manager (Xvfb) never gets the focus: count focus as lost
+        // only once it has been had, and a minimised window as out of focus always.
+        bool focused = IsWindowFocused();
+        focusSeen |= focused;
+        state.HasFocus = !IsWindowMinimized() && (focused || !focusSeen);
 
         foreach (var (code, key) in RaylibKeys.Keyboard)
             state.SetKey(code, IsKeyDown(key));

@@ -430,7 +430,7 @@ public sealed class EngineHost : IDisposable
 
     private static T? ActiveComponent<T>(GameObject o) where T : class
     {
-        foreach (var component in o.Components)
+        foreach (var component in o.ComponentList)
         {
             if (component is T match && component.IsLive) return match;
         }
@@ -439,7 +439,7 @@ public sealed class EngineHost : IDisposable
 
     private static void CollectActive<T>(GameObject o, List<T> results) where T : class
     {
-        foreach (var component in o.Components)
+        foreach (var component in o.ComponentList)
         {
             if (component is T match && component.IsLive) results.Add(match);
         }
@@ -476,7 +476,7 @@ public sealed class EngineHost : IDisposable
     {
         if (!t.GameObject.ActiveSelf) return null;
         if (match(t.GameObject, key)) return t.GameObject;
-        foreach (var child in t.Children)
+        foreach (var child in t.ChildList)
         {
             var found = FindFirst(child, key, match);
             if (found is not null) return found;
@@ -494,7 +494,7 @@ public sealed class EngineHost : IDisposable
     {
         if (!t.GameObject.ActiveSelf) return;
         if (match(t.GameObject)) results.Add(t.GameObject);
-        foreach (var child in t.Children)
+        foreach (var child in t.ChildList)
             FindAll(child, results, match);
     }
 

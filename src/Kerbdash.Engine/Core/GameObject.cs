@@ -59,6 +59,9 @@ public sealed class GameObject
 
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>The components as the list itself, for walks that must not box an enumerator.</summary>
+    internal List<Component> ComponentList => components;
+
     /// <summary>Whether the object's components are running: active in a loaded scene and not destroyed.</summary>
     internal bool IsLive => !IsDestroyed && Host is not null && ActiveInHierarchy;
 
@@ -123,7 +126,7 @@ public sealed class GameObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
         {
             var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
@@ -136,7 +139,7 @@ public sealed class GameObject
         ArgumentNullException.ThrowIfNull(results);
         if (!includeInactive && !ActiveInHierarchy) return;
         GetComponents(results);
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
             child.GameObject.GetComponentsInChildren(results, includeInactive);
     }
 
@@ -187,7 +190,7 @@ public sealed class GameObject
     internal void AttachToScene(Scene scene)
     {
         Scene = scene;
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
             child.GameObject.AttachToScene(scene);
     }
 
@@ -210,7 +213,7 @@ public sealed class GameObject
         IsDestroyed = true;
         foreach (var component in components)
             component.IsDestroyed = true;
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
             child.GameObject.MarkDestroyed();
     }
 
@@ -235,7 +238,7 @@ public sealed class GameObject
     private void DetachFromScene()
     {
         Scene = null;
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
             child.GameObject.DetachFromScene();
     }
 }

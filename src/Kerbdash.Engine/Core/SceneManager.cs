@@ -73,6 +73,24 @@ public sealed class SceneLoadOperation
 
     internal bool IsPrepared => prepared;
 
+    /// <summary>
+    /// Blocks until the background preparation has finished (or failed), at most <paramref name="timeout"/>;
+    /// for runs without a window that must reach a scene at the same frame every time.
+    /// </summary>
+    public bool WaitUntilPrepared(TimeSpan timeout)
+    {
+        if (prepared || PrepareTask is null)
+            return true;
+        try
+        {
+            return PrepareTask.Wait(timeout) || prepared;
+        }
+        catch (AggregateException)
+        {
+            return true; // the failure is reported when the load is applied
+        }
+    }
+
     internal void SetPreparedFraction(float fraction) =>
         progress = 0.9f * Math.Clamp(float.IsFinite(fraction) ? fraction : 0f, 0f, 1f);
 
@@ -124,6 +142,9 @@ public sealed class SceneManager
     public int ActiveSceneIndex => ActiveScene.BuildIndex;
 
     public IReadOnlyList<SceneDefinition> Catalog => catalog;
+
+    /// <summary>The loads asked for and not yet applied, in the order they were asked.</summary>
+    public IReadOnlyList<SceneLoadOperation> PendingLoads => loads;
 
     /// <summary>Raised on the game thread once a new scene's objects are awake.</summary>
     public event Action<Scene>? SceneLoaded;

@@ -26,6 +26,9 @@ public sealed class Transform
 
     public IReadOnlyList<Transform> Children => children;
 
+    /// <summary>The children as the list itself, for walks that must not box an enumerator.</summary>
+    internal List<Transform> ChildList => children;
+
     public int ChildCount => children.Count;
 
     public Transform Root => Parent is null ? this : Parent.Root;

@@ -24,6 +24,9 @@ public sealed class InputState
     /// <summary>Whether there is a mouse at all; a touch screen alone has none. Not cleared between frames.</summary>
     public bool HasMouse { get; set; }
 
+    /// <summary>Whether the window has the focus (not minimised, not behind another window). Not cleared between frames.</summary>
+    public bool HasFocus { get; set; } = true;
+
     /// <summary>The mouse in window pixels, origin top-left.</summary>
     public Vector2 MousePosition { get; set; }
 
@@ -79,6 +82,7 @@ public sealed class InputState
         Array.Copy(other.keys, keys, keys.Length);
         for (int i = 0; i < pads.Length; i++) pads[i].CopyFrom(other.pads[i]);
         HasMouse = other.HasMouse;
+        HasFocus = other.HasFocus;
         MousePosition = other.MousePosition;
         MouseWheel = other.MouseWheel;
         WindowSize = other.WindowSize;

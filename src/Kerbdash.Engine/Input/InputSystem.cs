@@ -58,6 +58,12 @@ public sealed class InputSystem : EngineSystem
 
     public int ConnectedPadCount { get; private set; }
 
+    /// <summary>Whether the window has the focus this frame.</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>True on the frame the window lost the focus (minimised or left for another window).</summary>
+    public bool FocusLostThisFrame { get; private set; }
+
     public Vector2 WindowSize { get; private set; }
 
     public Vector2 MousePosition { get; private set; }
@@ -106,6 +112,9 @@ public sealed class InputSystem : EngineSystem
             held[i] = reading.IsHeld((KeyCode)i);
         ReadPads();
         ReadPointers();
+
+        FocusLostThisFrame = HasFocus && !reading.HasFocus;
+        HasFocus = reading.HasFocus;
 
         typedCount = reading.TypedCharacters.Length;
         reading.TypedCharacters.CopyTo(typed);

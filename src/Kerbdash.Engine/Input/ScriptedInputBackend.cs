@@ -29,6 +29,13 @@ public sealed class ScriptedInputBackend : IInputBackend
     /// <summary>How many times the input system has read this backend.</summary>
     public int PollCount { get; private set; }
 
+    /// <summary>Whether the window has the focus; set false to play a minimised window.</summary>
+    public bool HasFocus
+    {
+        get => device.HasFocus;
+        set => device.HasFocus = value;
+    }
+
     public Vector2 WindowSize
     {
         get => device.WindowSize;

@@ -26,7 +26,7 @@ public sealed partial class PhysicsWorld
     private readonly BroadFilter broadFilter;
     private readonly NarrowFilter narrowFilter;
     private readonly Lock captureGate = new();
-    private TriggerCandidate[] triggerCandidates = new TriggerCandidate[256];
+    private TriggerCandidate[] triggerCandidates = new TriggerCandidate[1024];
     private int triggerCandidateCount;
     private ContactRecord[] contactRecords = new ContactRecord[1024];
     private int contactRecordCount;

@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Reflection;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -25,6 +27,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly List<Collider> colliders = [];
     private readonly List<Collider> dirty = [];
     private readonly uint[] layerMatrix = new uint[32];
+    private readonly Action? prunePairs;
     private int nextColliderId = 1;
     private bool disposed;
 
@@ -49,6 +52,8 @@ public sealed partial class PhysicsWorld : EngineSystem
             || (sa.RigidBody != sb.RigidBody && (sa.RigidBody.Data.MotionType != MotionType.Static || sb.RigidBody.Data.MotionType != MotionType.Static));
         world.NarrowPhaseFilter = narrowFilter;
         InitialiseQueries();
+        prunePairs = typeof(DynamicTree).GetMethod("PruneInvalidPairs", BindingFlags.NonPublic | BindingFlags.Instance)
+            ?.CreateDelegate<Action>(world.DynamicTree);
         // Pairs come and go all race long; keep enough records ready that play never allocates them.
         for (int i = 0; i < 512; i++)
             pairPool.Push(new PairState());
@@ -137,12 +142,31 @@ public sealed partial class PhysicsWorld : EngineSystem
         ResolveTopology();
         SyncBeforeStep(deltaTime);
         BeginContactCapture();
+        PruneStalePairs();
         world.Step(deltaTime, UseWorkerThreads);
         StepCount++;
         SyncAfterStep();
         ProcessPairs();
         DispatchEvents();
     }
+
+    /// <summary>
+    /// The broadphase keeps a pair of shapes whose padded bounds met until it notices they have
+    /// parted, and it looks over only a 128th of its pairs each step. A car leaves a trail of pairs
+    /// with the road's triangles behind it for two and a half seconds, three times as many as it
+    /// really has, and every step walks past all of them (with 8 cars, most of a step's contact
+    /// search). Looking over a sixteenth each step keeps the trail a few steps long. Pairs dropped
+    /// here are exactly those the library would drop itself a little later.
+    /// </summary>
+    private void PruneStalePairs()
+    {
+        if (prunePairs is null) return;
+        for (int i = 1; i < PrunePassesPerStep; i++)
+            prunePairs();
+    }
+
+    /// <summary>Sixteen 128ths of the pairs a step, the library's own pass included.</summary>
+    private const int PrunePassesPerStep = 16;
 
     protected override void Dispose(bool disposing)
     {

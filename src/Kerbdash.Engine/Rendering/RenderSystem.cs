@@ -568,7 +568,7 @@ public sealed class RenderSystem : EngineSystem
 
     private void Adopt(Transform t)
     {
-        foreach (var component in t.GameObject.Components)
+        foreach (var component in t.GameObject.ComponentList)
         {
             if (!component.IsActiveAndEnabled) continue;
             switch (component)
@@ -582,6 +582,6 @@ public sealed class RenderSystem : EngineSystem
                 case BlobShadow shadow: Register(shadow); break;
             }
         }
-        foreach (var child in t.Children) Adopt(child);
+        foreach (var child in t.ChildList) Adopt(child);
     }
 }

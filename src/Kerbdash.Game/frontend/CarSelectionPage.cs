@@ -239,7 +239,8 @@ public static class CarSelectionPage
         });
         _ = opener;
 
-        confirm.OnClick.AddListener(() => mount.GoTo(MenuPages.TrackSelection));
+        // A championship goes on to its own page; Arcade and TimeTrial to the tracks.
+        confirm.OnClick.AddListener(() => mount.GoTo(MenuPages.AfterCarSelection(mount.Scene.Host.Prefs.GetString(Race.PrefsKeys.Which_GameMode))));
         back.OnClick.AddListener(() => mount.GoTo(MenuPages.Mode));
         mount.Back.BackCarChoice = back.GameObject;
         var closeSlots = closes;

@@ -50,4 +50,7 @@ public static class MenuPages
     public const int Spare = 13;
 
     public const int Count = 14;
+
+    /// <summary>The page after the car page: the championship page in Championship, else the track page.</summary>
+    public static int AfterCarSelection(string mode) => mode == Race.GameModes.Championship ? Championship : TrackSelection;
 }

@@ -77,6 +77,18 @@ public sealed class Kavo_Skid : Component
             sound.Mute = !ai.b_Impact;
         bool skidding = !sound.Mute;
         bool starts = skidding && lastFrameSkid;
+        if (!skidding)
+        {
+            // No marks to lay: end the ones still running without looking at the ground (most steps).
+            for (int i = 0; i < listCurrentTrail.Count; i++)
+            {
+                if (listCurrentTrail[i].Ribbon is null) continue;
+                listCurrentTrail[i].Release();
+                listCurrentTrail[i] = default;
+            }
+            lastFrameSkid = sound.Mute;
+            return;
+        }
 
         bool frontHit = Front_Ray is not { } front
             || Physics.Raycast(front.Transform.Position, -front.Transform.Up, out _, rayDistance, LayerMask.All, QueryTriggers.Ignore);

@@ -6,6 +6,7 @@ using Kerbdash.Engine.Storage;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Content.Scenes;
+using Kerbdash.Game.Input;
 
 namespace Kerbdash.Commands;
 
@@ -16,15 +17,15 @@ internal static class GameCommand
     public static void OpenGame(EngineHost host) => OpenGame(host, null, null, null);
 
     /// <summary>The game straight on one page of the main menu (for screenshots).</summary>
-    public static void OpenMenuPage(EngineHost host, string? dataDir, string? ads, double? interstitialAfter, int page)
+    public static void OpenMenuPage(EngineHost host, string? dataDir, string? ads, double? interstitialAfter, int page, GameSceneOptions? options = null)
     {
-        OpenGame(host, dataDir, ads, interstitialAfter);
+        OpenGame(host, dataDir, ads, interstitialAfter, options);
         Kerbdash.Game.Frontend.MenuPageJump.Open(host, page);
     }
 
     /// <summary>The game, with the advertising set-up of the data folder; <paramref name="ads"/> picks the client over the settings.</summary>
     /// <param name="interstitialAfter">Seconds before the run's interstitial; null keeps the game's four minutes.</param>
-    public static void OpenGame(EngineHost host, string? dataDir, string? ads, double? interstitialAfter)
+    public static void OpenGame(EngineHost host, string? dataDir, string? ads, double? interstitialAfter, GameSceneOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         var problems = new List<string>();
@@ -40,11 +41,78 @@ internal static class GameCommand
         UiTheme.RegisterFonts(UiDemoScene.FontFolder);
         if (host.GetSystem<RenderSystem>() is { } render)
             render.UiPass.Style = UiTheme.Default.CreateDrawStyle();
-        GameScenes.Open(host, data);
+        GameScenes.Open(host, data, options);
     }
 
+    /// <summary>Reads an input script; a line it cannot read is reported with its number (exit 2).</summary>
+    public static IReadOnlyList<InputScriptEvent>? ReadScript(Terminal terminal, string path)
+    {
+        try
+        {
+            return InputScript.Load(path);
+        }
+        catch (InputScriptException e)
+        {
+            terminal.Error.WriteLine($"kerbdash: {path}: {e.Message}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            terminal.Error.WriteLine($"kerbdash: cannot read the input script {path}: {e.Message}");
+        }
+        return null;
+    }
+
+    /// <summary>The game played by a script in the window: screenshots and quitting as the script says.</summary>
+    public static int LaunchScripted(Terminal terminal, string? dataDir, IReadOnlyList<InputScriptEvent> script, GameSceneOptions options, string? screenshot, int? frames, double? after,
+        string? ads = null, double? interstitialAfter = null)
+    {
+        InputScriptBackend? backend = null;
+        InputScriptCommands? commands = null;
+        EngineHost? game = null;
+        // A script plays the same in the window as without one: one fixed step a frame, and a scene being
+        // prepared is waited for, so its frame numbers mean the same moments.
+        return Launch(terminal, dataDir, screenshot, frames, after, host =>
+        {
+            game = host;
+            commands = host.AddSystem(new InputScriptCommands(backend!));
+            OpenGame(host, dataDir, ads, interstitialAfter, options);
+            HeadlessGame.SeedCarPage(host, options.Race.Seed);
+        }, size => backend = new InputScriptBackend(script, size), () => commands?.TakeScreenshot(),
+        HeadlessGame.FrameSeconds, () => HeadlessGame.WaitForPreparedLoads(game));
+    }
+
+    /// <summary>The game played by a script with no window, one fixed step a frame; prints the scenes and pages it passes.</summary>
+    public static int Headless(Terminal terminal, string? dataDir, IReadOnlyList<InputScriptEvent> script, GameSceneOptions options, int? frames)
+    {
+        string? dir = null;
+        try
+        {
+            dir = DataDirectory.Resolve(dataDir);
+            using var prefs = Prefs.Open(dir, terminal.Error);
+            using var game = new HeadlessGame(script, prefs, terminal.Out, options, new Engine.Logging.Log(new RaceCommand.ProblemSink(terminal.Error)));
+            game.Run(frames ?? DefaultHeadlessFrames);
+            return ExitCodes.Ok;
+        }
+        catch (PrefsLockedException e)
+        {
+            terminal.Error.WriteLine($"kerbdash: {e.Message}");
+            return ExitCodes.Locked;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            string where = dir is null ? "" : $" in {dir}";
+            terminal.Error.WriteLine($"kerbdash: cannot use the preferences{where}: {e.Message}");
+            return ExitCodes.StoreFailed;
+        }
+    }
+
+    /// <summary>An hour of play at one fixed step a frame: a script that never ends still stops.</summary>
+    public const int DefaultHeadlessFrames = 180_000;
+
     /// <summary>Opens the game window on the player's preferences and runs until it is closed (or the frames or seconds asked for are done).</summary>
-    public static int Launch(Terminal terminal, string? dataDir, string? screenshot = null, int? frames = null, double? after = null, Action<EngineHost>? scene = null)
+    public static int Launch(Terminal terminal, string? dataDir, string? screenshot = null, int? frames = null, double? after = null, Action<EngineHost>? scene = null,
+        Func<Func<System.Numerics.Vector2>, Engine.Input.IInputBackend>? input = null, Func<string?>? screenshotRequest = null,
+        double? fixedFrameSeconds = null, Action? beforeFrame = null)
     {
         string? dir = null;
         try
@@ -57,6 +125,10 @@ internal static class GameCommand
                 Frames = frames,
                 AfterSeconds = after,
                 Scene = scene,
+                Input = input,
+                ScreenshotRequest = screenshotRequest,
+                FixedFrameSeconds = fixedFrameSeconds,
+                BeforeFrame = beforeFrame,
                 DataDirectory = dir,
                 Prefs = prefs,
                 Error = terminal.Error,

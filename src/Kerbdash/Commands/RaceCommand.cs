@@ -275,7 +275,7 @@ internal static class RaceCommand
     }
 
     /// <summary>The race's warnings and errors go to standard error; its chatter does not.</summary>
-    private sealed class ProblemSink(TextWriter error) : ILogSink
+    internal sealed class ProblemSink(TextWriter error) : ILogSink
     {
         public void Write(in LogLine line)
         {

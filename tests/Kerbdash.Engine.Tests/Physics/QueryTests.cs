@@ -38,6 +38,35 @@ public class QueryTests
     }
 
     [Fact]
+    public void A_ray_for_layers_that_hold_only_bodies_finds_them_and_sees_statics_that_join_those_layers()
+    {
+        // Rays that look at cars only test the bodies one by one rather than the whole tree; the
+        // answers must stay those of the tree.
+        using var f = new PhysicsFixture(gravity: false);
+        f.StaticBox("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), layer: Ground);
+        f.DynamicBox("near", new Vector3(0, 4, 0), Vector3.One, layer: Cars);
+        f.DynamicBox("far", new Vector3(0, 2, 0), Vector3.One, layer: Cars);
+        var post = f.StaticBox("post", new Vector3(0, 7, 0), Vector3.One, layer: Ground);
+        var sensor = f.DynamicBox("sensor", new Vector3(0, 8.5f, 0), Vector3.One, layer: Cars).GameObject;
+        sensor.GetComponent<BoxCollider>()!.IsTrigger = true;
+        f.Steps(1);
+        var from = new Vector3(0, 10, 0);
+
+        Assert.True(f.World.Raycast(from, -Vector3.UnitY, out var h, 100f, 1 << Cars, QueryTriggers.Ignore));
+        Assert.Equal(("near", 5.5f, Vector3.UnitY), (h.GameObject.Name, MathF.Round(h.Distance, 4), h.Normal));
+        Assert.True(f.World.Raycast(from, -Vector3.UnitY, out h, 100f, 1 << Cars, QueryTriggers.Collide));
+        Assert.Equal("sensor", h.GameObject.Name);
+        Assert.False(f.World.Raycast(from, -Vector3.UnitY, out _, 5.5f, 1 << Cars, QueryTriggers.Ignore));
+        // Starting inside the near car: it is not reported, the far one is.
+        Assert.True(f.World.Raycast(new Vector3(0, 4, 0), -Vector3.UnitY, out h, 100f, 1 << Cars, QueryTriggers.Ignore));
+        Assert.Equal("far", h.GameObject.Name);
+
+        post.Layer = Cars;
+        Assert.True(f.World.Raycast(from, -Vector3.UnitY, out h, 100f, 1 << Cars, QueryTriggers.Ignore));
+        Assert.Equal("post", h.GameObject.Name);
+    }
+
+    [Fact]
     public void The_world_default_for_triggers_can_be_turned_off()
     {
         using var f = Stack();

@@ -125,7 +125,10 @@ public static class RaceScenes
             raceSeed = options.Seed,
         };
         if (options.Interface)
-            RaceHud.Build(built.Scene, built.Definition.Name, manager, lapCounter, countdown);
+        {
+            var pages = RaceHud.Build(built.Scene, built.Definition.Name, manager, lapCounter, countdown);
+            RaceMenus.Dress(built.Scene, manager, pages);
+        }
         else
             ResultPages.BuildHeadless(built.Scene, manager, lapCounter, built.Scene.Host.Prefs.GetString(PrefsKeys.Which_GameMode), built.Definition.Name);
         managerObject.AddComponent(manager);

@@ -17,6 +17,9 @@ internal sealed class TrackScenery
     /// <summary>Decoration closer than this to the road's edge is solid.</summary>
     private const float SolidReach = 30f;
 
+    /// <summary>Side of the squares of ground the decoration is grouped by, metres.</summary>
+    private const float CellSize = 150f;
+
     private static readonly int[] Sides = [-1, 1];
 
     private readonly TrackLayout layout;
@@ -45,19 +48,25 @@ internal sealed class TrackScenery
     public static TrackScenery Build(TrackLayout layout)
     {
         var s = new TrackScenery(layout);
-        var visuals = new Dictionary<SceneryKind, MeshBuilder>();
-        var glows = new MeshBuilder();
+        // One mesh per kind and square of ground, so a view draws only the squares in front of it.
+        var visuals = new Dictionary<(SceneryKind Kind, int X, int Z), MeshBuilder>();
+        var glows = new Dictionary<(int X, int Z), MeshBuilder>();
         int batch = 0;
         foreach (ScenerySpec spec in s.def.Scenery)
         {
-            if (!visuals.TryGetValue(spec.Kind, out var mb)) visuals[spec.Kind] = mb = new MeshBuilder();
             var random = new SeededRandom((ulong)(spec.Seed * 7919 + batch++ * 104729 + 1));
             foreach (var (position, yaw, scale) in s.Places(spec, random))
-                s.Make(spec.Kind, mb, glows, random, position, yaw, scale * spec.Scale);
+            {
+                var cell = ((int)MathF.Floor(position.X / CellSize), (int)MathF.Floor(position.Z / CellSize));
+                if (!visuals.TryGetValue((spec.Kind, cell.Item1, cell.Item2), out var mb)) visuals[(spec.Kind, cell.Item1, cell.Item2)] = mb = new MeshBuilder();
+                if (!glows.TryGetValue(cell, out var glow)) glows[cell] = glow = new MeshBuilder();
+                s.Make(spec.Kind, mb, glow, random, position, yaw, scale * spec.Scale);
+            }
         }
-        foreach (var (kind, mb) in visuals)
-            s.Add("Scenery", "Scenery_" + kind, TrackLook.Lit, mb);
-        s.Add("Scenery", "Scenery_Glow", TrackLook.Glow, glows);
+        foreach (var ((kind, x, z), mb) in visuals.OrderBy(v => v.Key))
+            s.Add("Scenery", $"Scenery_{kind}_{x}_{z}", TrackLook.Lit, mb);
+        foreach (var ((x, z), glow) in glows.OrderBy(g => g.Key))
+            s.Add("Scenery", $"Scenery_Glow_{x}_{z}", TrackLook.Glow, glow);
         if (s.solids.VertexCount > 0) s.Solids = s.solids.Build("Scenery_Solid");
         return s;
     }

@@ -1,0 +1,22 @@
+using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Input;
+using Kerbdash.Game.Race;
+
+namespace Kerbdash.Game.Frontend;
+
+/// <summary>A race left for another window, or minimised, pauses (offline; an online race cannot wait).</summary>
+public sealed class PauseOnFocusLoss : Component
+{
+    private InputSystem? input;
+
+    protected override void Update()
+    {
+        input ??= Host.GetSystem<InputSystem>();
+        if (input is not { FocusLostThisFrame: true } || PauseMenu.IsPaused(Host))
+            return;
+        if (Prefs.GetString(PrefsKeys.Which_GameMode) == GameModes.OnlineMultiPlayer)
+            return;
+        var pages = Find(RaceNames.CanvasMainMenu)?.GetComponent<Menu_Manager>();
+        PauseMenu.Open(Host, pages, null);
+    }
+}
