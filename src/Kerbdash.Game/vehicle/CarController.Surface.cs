@@ -95,7 +95,7 @@ public sealed partial class CarController
     /// what any car needs at full lock and top speed on asphalt, so only a slippery surface (or a
     /// boost taken at full lock) ever meets it.
     /// </summary>
-    public const float GripAcceleration = 8f;
+    public const float GripAcceleration = 10f;
 
     /// <summary>
     /// The ground's grip caps how fast the car can turn at speed: the turn rate times the speed may not

@@ -159,8 +159,8 @@ public sealed class Rocket : Component
         if (car.GetComponent<impact>() is { } knock && !car.b_AccelerationImpact)
         {
             knock.timerDisableAccelerationAndRotation = HitSeconds;
-            car.BrakeForce = 0f;
-            car.CoeffZ = 0f;
+            car.Coeff = 0f;
+            car.CoeffZ = car.refCoeffZ_Min * impact.KnockGripShare;
             if (knock.carAI is { } ai)
                 ai.b_Impact = true;
             knock.StartKnock();

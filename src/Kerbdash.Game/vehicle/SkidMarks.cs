@@ -70,7 +70,7 @@ public sealed class SkidMarks : Component
         int capacity = Math.Max(8, (int)(Capacity * Math.Clamp(density, 0.25f, 1f)));
         marks = new Mark[capacity];
         var tyre = new Color(0.07f, 0.07f, 0.07f);
-        var fade = Gradient.Between(tyre.WithAlpha(0.6f), tyre.WithAlpha(0f));
+        var fade = Gradient.Between(tyre.WithAlpha(0.45f), tyre.WithAlpha(0f));
         for (int i = 0; i < capacity; i++)
         {
             GameObject obj = Host.CreateObject($"SkidMark_{i:00}", Transform);

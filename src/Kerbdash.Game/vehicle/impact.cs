@@ -19,6 +19,12 @@ namespace Kerbdash.Game.Vehicle;
 /// </summary>
 public sealed class impact : Component
 {
+    /// <summary>Closing speed below which two cars touching is no knock, units per second.</summary>
+    public const float MinKnockSpeed = 0.6f;
+
+    /// <summary>Share of its drift grip a knocked car keeps sideways.</summary>
+    public const float KnockGripShare = 0.25f;
+
     /// <summary>Drag values a car gets back after a knock.</summary>
     public const float RestoredBrakeForce = 35f;
     public const float RestoredCoeff = 0.2f;
@@ -102,15 +108,21 @@ public sealed class impact : Component
             return;
         if (car.b_AccelerationImpact || car.raceIsFinished)
             return;
+        // Cars rubbing in a pack are no knock: only a real hit takes the grip away. Without this a
+        // grid of eight, nudging all the way into the first bend, kept its AI drivers switched off.
+        if (collision.RelativeVelocity.Length() < MinKnockSpeed)
+            return;
         if (collision.Collider.GetComponentInParent<CarController>() is not { } other || other == car
             || other.GetComponent<impact>() is not { } otherImpact)
             return;
 
         if (carAI is not null)
             carAI.b_Impact = true;
-        car.BrakeForce = 0f;
+        // The grip goes, but not all of it: with none at all nothing holds the car's spin either, and a
+        // nudge in a pack start turned cars right round. A quarter of its drift grip lets it slide
+        // off the knock and still point the way it was going.
         car.Coeff = 0f;
-        car.CoeffZ = 0f;
+        car.CoeffZ = car.refCoeffZ_Min * KnockGripShare;
         bool hardHit = other.carAI is not { IsActiveAndEnabled: true } && otherImpact.b_CheckBigImpactStep_Two;
         power = hardHit ? 0.75f : 0.5f;
         timerDisableAccelerationAndRotation = hardHit ? 1f : 0.25f;

@@ -100,7 +100,8 @@ public class TrackTriggerTests
         Assert.True(b.b_AccelerationImpact, "the cars never touched");
         Assert.Equal(power, bImpact.power);
         Assert.Equal(seconds, bImpact.timerDisableAccelerationAndRotation);
-        Assert.Equal(0f, b.BrakeForce);
+        Assert.Equal(0f, b.Coeff);
+        Assert.Equal(b.refCoeffZ_Min * impact.KnockGripShare, b.CoeffZ, 2);
         // The hitting car recoils with the light knock unless the car it hit had an armed hit of its own.
         Assert.True(a.b_AccelerationImpact);
         Assert.Equal(0.5f, aImpact.power);
@@ -109,6 +110,27 @@ public class TrackTriggerTests
         Assert.False(b.b_AccelerationImpact);
         Assert.Equal(0.2f, b.Coeff);
         Assert.Equal(impact.RestoredBrakeForce, b.BrakeForce);
+    }
+
+    [Fact]
+    public void Cars_rubbing_at_walking_pace_are_no_knock()
+    {
+        using var scene = new DrivingScene();
+        var a = scene.Place(0, new Vector3(0f, 0.15f, 0f));
+        var b = scene.Place(0, new Vector3(0f, 0.15f, 1.2f));
+        scene.Seconds(0.5f);
+        float gap = b.Transform.Position.Z - a.Transform.Position.Z;
+        b.rb!.Velocity = Vector3.Zero;
+        // Closing at 0.3 units a second until they touch, and pushing on.
+        bool knocked = false;
+        for (int i = 0; i < 150; i++)
+        {
+            a.rb!.Velocity = new Vector3(0f, a.rb.Velocity.Y, 0.3f);
+            scene.Host.RunSteps(1);
+            knocked |= a.b_AccelerationImpact || b.b_AccelerationImpact;
+        }
+        Assert.True(b.Transform.Position.Z - a.Transform.Position.Z < gap - 0.1f, "the cars never met");
+        Assert.False(knocked);
     }
 
     [Fact]
