@@ -12,8 +12,15 @@ public sealed class LoadingPage : Component
 {
     public const string ObjectName = "Loading_Screen";
 
+    /// <summary>The bar's fill: a sliced image whose right edge follows the progress.</summary>
     public Image? bar;
     public Text? text;
+
+    /// <summary>What is being loaded, in the player's words; may be absent.</summary>
+    public Text? what;
+
+    /// <summary>Names a scene for <see cref="what"/> (a track's name for its scene).</summary>
+    public Func<string, string>? describe;
 
     /// <summary>The load being shown.</summary>
     public SceneLoadOperation? load;
@@ -22,8 +29,11 @@ public sealed class LoadingPage : Component
 
     public void Watch(SceneLoadOperation operation)
     {
+        ArgumentNullException.ThrowIfNull(operation);
         load = operation;
         shown = -1;
+        if (what is not null)
+            what.Value = describe?.Invoke(operation.Definition.Name) ?? "";
         Show(0f);
     }
 
@@ -40,7 +50,7 @@ public sealed class LoadingPage : Component
     private void Show(float p)
     {
         if (bar is not null)
-            bar.FillAmount = p;
+            bar.Rect.AnchorMax = new System.Numerics.Vector2(p, 1f);
         int percent = (int)MathF.Round(p * 100f);
         if (text is not null && percent != shown)
         {

@@ -65,6 +65,12 @@ public sealed class MainMenuInit : Component
         OpenedOn = page;
         Prefs.SetInt(PrefsKeys.WeAreOnTrack, 0);
 
+        ShowModeWidgets(mode);
+    }
+
+    /// <summary>A time trial shows the track's best times; the other modes show the difficulty.</summary>
+    public void ShowModeWidgets(string mode)
+    {
         bool trial = mode == GameModes.TimeTrial;
         leaderboard?.SetActive(trial);
         leaderboardShadow?.SetActive(trial);

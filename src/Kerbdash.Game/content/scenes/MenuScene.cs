@@ -357,6 +357,8 @@ public static class MenuScene
                 openNext.Value = table.IsUnlocked(table.CurrentScene) ? "A TOP THREE FINISH OPENS THE NEXT TRACK" : "LOCKED: A TOP THREE ON " + before + " OPENS IT";
             }
             number.Value = "Track " + (table.CurrentScene + 1).ToString(CultureInfo.InvariantCulture);
+            // The mode may have changed since the menu opened: show its widgets.
+            menu.Init.ShowModeWidgets(menu.Scene.Host.Prefs.GetString(PrefsKeys.Which_GameMode));
             positions.onClickTrackDis();
             positions.onClickTrack();
             page.GetComponent<TrackBoard>()?.Show();
@@ -447,17 +449,27 @@ public static class MenuScene
         holder.Stretch();
         MenuLook.Logo(page, 110f);
         var title = UiTheme.CreateTitle(holder.GameObject, "Title", "Get Ready", 120f, TextAnchor.MiddleCenter);
-        title.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), new Vector2(1200f, 140f));
+        title.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 110f), new Vector2(1200f, 140f));
+        var what = UiTheme.CreateLabel(holder.GameObject, "What", "", 40f, TextAnchor.MiddleCenter, UiPalette.AccentBright);
+        what.Font = UiFonts.Display;
+        what.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(1200f, 56f));
         var track = UiBuild.Image(holder.GameObject, "BarTrack", UiColor.White, UiTheme.Default.SliderTrack, ImageType.Sliced);
-        track.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(1000f, 36f));
-        var bar = UiBuild.Image(track.GameObject, "Bar", UiColor.White, UiTheme.Default.SliderFill, ImageType.Filled);
+        track.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -60f), new Vector2(1000f, 28f));
+        var bar = UiBuild.Image(track.GameObject, "Bar", UiColor.White, UiTheme.Default.SliderFill, ImageType.Sliced);
         bar.Rect.Stretch();
-        bar.FillAmount = 0f;
+        bar.Rect.AnchorMax = new Vector2(0f, 1f);
         var text = UiTheme.CreateLabel(holder.GameObject, "LoadingText", "Loading 0%", 32f, TextAnchor.MiddleCenter, UiPalette.TextMuted);
-        text.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -110f), new Vector2(800f, 50f));
-        holder.GameObject.AddComponent(new LoadingPage { bar = bar, text = text });
+        text.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -120f), new Vector2(800f, 50f));
+        var table = menu.Data.MainMenu;
+        holder.GameObject.AddComponent(new LoadingPage
+        {
+            bar = bar,
+            text = text,
+            what = what,
+            describe = scene => scene == LobbyScene.SceneName ? "ONLINE LOBBY"
+                : table.SceneName.IndexOf(scene) is int i and >= 0 ? table.TableName[i].ToUpperInvariant() : "",
+        });
         menu.Buttons.LoadingText = text;
-        menu.Buttons.LoadingBar = bar;
         menu.Buttons.Loading_Screen = holder.GameObject;
     }
 
@@ -590,7 +602,7 @@ public static class MenuScene
             ("Menus", "ARROWS + ENTER", "", "STICK + A,  B BACK"),
         ];
         var panel = UiTheme.Default.CreatePanel(page, "Controls");
-        panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -30f), new Vector2(1500f, 640f));
+        panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(1500f, 600f));
         float[] columns = [40f, 460f, 800f, 1080f];
         string[] heads = ["", "PLAYER 1 KEYS", "PLAYER 2 KEYS", "GAMEPAD"];
         for (int c = 0; c < heads.Length; c++)
