@@ -42,7 +42,8 @@ public static class AdsSetup
             string before = i > 0 ? tracks.TableName[i - 1] : "the track before it";
             var picture = i < tracks.TableSpriteList.Count ? tracks.TableSpriteList[i] : null;
             var sky = i < tracks.TableBackgroundSpriteList.Count ? tracks.TableBackgroundSpriteList[i] : null;
-            return new ReelContent(tracks.TableName[i], $"Coming to your grid: finish in the top three on {before} to open it.", picture, sky);
+            int? number = int.TryParse(tracks.SceneName[i], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : null;
+            return new ReelContent(tracks.TableName[i], $"Finish in the top three on {before} to open it.", picture, sky, number);
         }
         return SponsorReelAds.DefaultContent;
     }

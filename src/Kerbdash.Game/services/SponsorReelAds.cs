@@ -2,8 +2,12 @@ using Kerbdash.Engine.Core;
 
 namespace Kerbdash.Game.Services;
 
-/// <summary>What a sponsor reel shows: a track the player has still to open, its picture and a line about how to get it.</summary>
-public sealed record ReelContent(string Title, string Line, Engine.UI.UiSprite? Picture, Engine.UI.UiSprite? Backdrop = null);
+/// <summary>
+/// What a sponsor reel shows: a track the player has still to open, a line about how to get it, and the
+/// track's number, whose meshes the reel flies over (read from <paramref name="TrackDirectory"/>, else the
+/// shipped tracks). Without a track it is a title card over <paramref name="Backdrop"/>.
+/// </summary>
+public sealed record ReelContent(string Title, string Line, Engine.UI.UiSprite? Picture, Engine.UI.UiSprite? Backdrop = null, int? Track = null, string? TrackDirectory = null);
 
 /// <summary>
 /// The game's own advertising client: each placement "loads" for a moment after set-up and after
