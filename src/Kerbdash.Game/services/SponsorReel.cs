@@ -135,6 +135,9 @@ public sealed class SponsorReel : Component
         if (titlesGroup is not null) titlesGroup.Alpha = slide * fadeOut;
         if (Stage is { } stage)
         {
+            // A window resized mid-reel gets a picture of its new shape rather than a stretched one.
+            var (width, height) = PictureSize();
+            stage.Picture.Resize(width, height);
             float flown = Elapsed - setSince;
             stage.Fly(flown, MathF.Max(1f, Duration - setSince));
             if (screen is not null) screen.Color = UiColor.White.WithAlpha(Ease(flown / 0.6f) * MathF.Max(0.15f, fadeOut));

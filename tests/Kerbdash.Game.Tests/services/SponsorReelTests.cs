@@ -83,6 +83,11 @@ public class SponsorReelTests
         for (int i = 0; i < 50; i++) stand.Host.Frame(0.02);
         Assert.True(Vector3.Distance(from, stage.Camera.Transform.Position) > 1f, "the camera did not fly");
 
+        // A window stretched to 21:9 mid-reel: the picture takes the new shape, no wider than 1920.
+        (stand.Backend.ScreenWidth, stand.Backend.ScreenHeight) = (2520, 1080);
+        stand.Host.Frame(0.02);
+        Assert.Equal((1920, 822), (stage.Picture.Width, stage.Picture.Height));
+
         if (skipped)
         {
             for (int i = 0; i < 60; i++) stand.Host.Frame(0.02);
