@@ -52,7 +52,7 @@ public class SponsorReelTests
         Assert.True(meshing.IsCompleted, "the track took over a minute to mesh");
     }
 
-    private static ReelContent Track(int number, string? directory = null) => new("Seaside Drive", "Finish in the top three on Hillcrest Pass to open it.", null, null, number, directory);
+    private static ReelContent Track(int number, string? directory = null) => new("Seaside Drive", "Finish in the top three on Hillcrest Pass to open it.", null, number, directory);
 
     [Theory]
     [InlineData(false)]
