@@ -77,6 +77,9 @@ public abstract class Collider : Component
 
     internal int LayerInWorld { get; set; }
 
+    /// <summary>Ray-cast tree over a static collider's shapes, made when first needed; null when it must be made again.</summary>
+    internal StaticRayTree? RayTree { get; set; }
+
     internal RigidBody? Body { get; set; }
 
     internal Jitter2.Dynamics.RigidBody? StaticBody { get; set; }

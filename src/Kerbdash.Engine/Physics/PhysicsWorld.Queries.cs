@@ -51,8 +51,8 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!BeginCast(origin, direction, maxDistance, layerMask, triggers, out var dir)) return false;
         var tree = world.DynamicTree;
-        bool found = (queryMask & StaticLayers()) == 0
-            ? RaycastBodies(origin.ToJ(), dir.ToJ(), maxDistance, out var proxy, out var normal, out float lambda)
+        bool found = colliders.Count <= DirectRayColliders || (queryMask & StaticLayers()) == 0
+            ? RaycastDirect(origin.ToJ(), dir.ToJ(), maxDistance, out var proxy, out var normal, out float lambda)
             : float.IsPositiveInfinity(maxDistance)
             ? tree.RayCast(origin.ToJ(), dir.ToJ(), rayPre, rayPost, out proxy, out normal, out lambda)
             : tree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
@@ -62,13 +62,15 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// A ray that can only meet colliders on bodies (the layers it looks at hold nothing static)
-    /// tests them one by one: a handful of cars beats walking a tree of a whole track's triangles.
-    /// Same rules as the tree's walk: nearest hit strictly inside the reach, starts inside not counted.
+    /// A ray tested collider by collider instead of through the broadphase tree: the bodies' shapes one
+    /// by one (a handful of cars), and each static collider that the mask and trigger rule let through
+    /// and whose bounds the ray reaches, through its own ray tree. Used when the world has few enough
+    /// colliders, or when the ray's layers hold no static ones. Same rules as the tree's walk: nearest
+    /// hit strictly inside the reach, a collider the ray starts inside not counted.
     /// </summary>
-    private bool RaycastBodies(JVector origin, JVector dir, float maxDistance, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    private bool RaycastDirect(JVector origin, JVector dir, float maxDistance, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
     {
-        proxy = null;
+        RigidBodyShape? hit = null;
         normal = JVector.Zero;
         lambda = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
         for (int b = 0; b < bodies.Count; b++)
@@ -76,22 +78,48 @@ public sealed partial class PhysicsWorld
             var owned = bodies[b].Colliders;
             for (int c = 0; c < owned.Count; c++)
             {
-                if (owned[c].Shapes is not { } shapes) continue;
+                if (owned[c].Shapes is not { } shapes || !Accepts(owned[c])) continue;
                 for (int s = 0; s < shapes.Length; s++)
-                {
-                    var shape = shapes[s];
-                    if (!Accepts(shape)) continue;
-                    if (!shape.WorldBoundingBox.RayIntersect(origin, dir, out float enter) || enter > lambda) continue;
-                    if (!shape.RayCast(origin, dir, out var n, out float l) || !(l < lambda)) continue;
-                    if (!(l > 0f || n.LengthSquared() > 0f)) continue;
-                    proxy = shape;
-                    normal = n;
-                    lambda = l;
-                }
+                    TestShape(shapes[s], origin, dir, ref lambda, ref hit, ref normal);
             }
         }
-        return proxy is not null;
+        if ((queryMask & StaticLayers()) != 0)
+        {
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                var collider = colliders[i];
+                if (collider.Body is not null || !collider.Attached || collider.Shapes is not { Length: > 0 } shapes || !Accepts(collider)) continue;
+                if (shapes.Length <= DirectRayShapes)
+                {
+                    for (int s = 0; s < shapes.Length; s++)
+                        TestShape(shapes[s], origin, dir, ref lambda, ref hit, ref normal);
+                    continue;
+                }
+                if (collider.RayTree is not { } tree || !ReferenceEquals(tree.Shapes, shapes))
+                    collider.RayTree = tree = StaticRayTree.Build(shapes);
+                if (!tree.Bounds.RayIntersect(origin, dir, out float enter) || enter > lambda) continue;
+                tree.RayCast(origin, dir, ref lambda, ref hit, ref normal);
+            }
+        }
+        proxy = hit;
+        return hit is not null;
     }
+
+    private static void TestShape(RigidBodyShape shape, in JVector origin, in JVector dir, ref float lambda, ref RigidBodyShape? hit, ref JVector normal)
+    {
+        if (!shape.WorldBoundingBox.RayIntersect(origin, dir, out float enter) || enter > lambda) return;
+        if (!shape.RayCast(origin, dir, out var n, out float l) || !(l < lambda)) return;
+        if (!(l > 0f || n.LengthSquared() > 0f)) return;
+        hit = shape;
+        normal = n;
+        lambda = l;
+    }
+
+    /// <summary>Worlds with up to this many colliders cast rays collider by collider (a race track has a few dozen).</summary>
+    private const int DirectRayColliders = 256;
+
+    /// <summary>A static collider with up to this many shapes is tested shape by shape, without a tree.</summary>
+    private const int DirectRayShapes = 8;
 
     /// <summary>Every layer that holds a static collider (switched on or not); worked out again when those change.</summary>
     private int StaticLayers()
@@ -243,12 +271,9 @@ public sealed partial class PhysicsWorld
         };
     }
 
-    private bool Accepts(IDynamicTreeProxy proxy)
-    {
-        if (proxy is not IColliderProxy p) return false;
-        var c = p.Owner;
-        return c.SimActive && (queryMask & (1 << c.GameObject.Layer)) != 0 && (queryTriggers || !c.TriggerInWorld);
-    }
+    private bool Accepts(IDynamicTreeProxy proxy) => proxy is IColliderProxy p && Accepts(p.Owner);
+
+    private bool Accepts(Collider c) => c.SimActive && (queryMask & (1 << c.GameObject.Layer)) != 0 && (queryTriggers || !c.TriggerInWorld);
 
     private bool CollectHit(DynamicTree.RayCastResult result)
     {

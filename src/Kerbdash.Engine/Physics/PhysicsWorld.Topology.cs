@@ -173,6 +173,7 @@ public sealed partial class PhysicsWorld
         if (JitterMath.SameBits(p, collider.BuiltPosition) && JitterMath.SameBits(r, collider.BuiltRotation)) return;
         collider.BuiltPosition = p;
         collider.BuiltRotation = r;
+        collider.RayTree = null;
         body.Position = p.ToJ();
         body.Orientation = r.ToJ();
     }

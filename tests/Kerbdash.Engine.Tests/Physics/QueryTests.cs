@@ -67,6 +67,24 @@ public class QueryTests
     }
 
     [Fact]
+    public void A_ray_meets_a_moved_road_where_it_now_lies()
+    {
+        // Rays test a static mesh through a tree of its own, made where the mesh lay: moving the
+        // road must not leave rays hitting the place it was.
+        using var f = new PhysicsFixture(gravity: false);
+        var road = f.Road(cells: 8, cellSize: 1f);
+        f.Steps(1);
+        Assert.True(f.World.Raycast(new Vector3(0.3f, 5, 0.2f), -Vector3.UnitY, out var h, 10f));
+        Assert.Equal(5f, h.Distance, 4);
+
+        road.Transform.Position = new Vector3(0, 2, 0);
+        f.Steps(1);
+        Assert.True(f.World.Raycast(new Vector3(0.3f, 5, 0.2f), -Vector3.UnitY, out h, 10f));
+        Assert.Equal(3f, h.Distance, 4);
+        Assert.False(f.World.Raycast(new Vector3(6f, 5, 0.2f), -Vector3.UnitY, out _, 10f));
+    }
+
+    [Fact]
     public void The_world_default_for_triggers_can_be_turned_off()
     {
         using var f = Stack();

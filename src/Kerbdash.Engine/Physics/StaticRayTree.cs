@@ -1,0 +1,129 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Kerbdash.Engine.Physics;
+
+/// <summary>
+/// A compact bounding-volume tree over the shapes of one static collider (a road's or a wall's
+/// triangles), for ray casts. The library's broadphase tree holds every shape of the world and is
+/// reshaped as bodies move; a short suspension ray walking it visits thirty levels of nodes spread
+/// over megabytes. This one is built once, in world space, from the shapes as they lie, and is
+/// dropped when the collider moves or is rebuilt.
+/// </summary>
+internal sealed class StaticRayTree
+{
+    private const int LeafSize = 4;
+
+    private readonly RigidBodyShape[] shapes;
+    private readonly int[] order;
+    private readonly Node[] nodes;
+    private readonly List<Node> building;
+
+    private StaticRayTree(RigidBodyShape[] shapes)
+    {
+        this.shapes = shapes;
+        order = new int[shapes.Length];
+        for (int i = 0; i < order.Length; i++) order[i] = i;
+        var boxes = new JBoundingBox[shapes.Length];
+        var centres = new JVector[shapes.Length];
+        for (int i = 0; i < shapes.Length; i++)
+        {
+            boxes[i] = shapes[i].WorldBoundingBox;
+            centres[i] = (boxes[i].Min + boxes[i].Max) * 0.5f;
+        }
+        building = new List<Node>(Math.Max(1, shapes.Length / LeafSize * 2));
+        if (shapes.Length > 0) Split(boxes, centres, 0, shapes.Length);
+        nodes = [.. building];
+        building.Clear();
+    }
+
+    /// <summary>The shapes the tree was built over: a collider whose shapes were replaced needs a new tree.</summary>
+    public RigidBodyShape[] Shapes => shapes;
+
+    public JBoundingBox Bounds => nodes.Length > 0 ? nodes[0].Box : default;
+
+    public static StaticRayTree Build(RigidBodyShape[] shapes) => new(shapes);
+
+    /// <summary>
+    /// The nearest shape the ray meets nearer than <paramref name="lambda"/> (lambda then shortened to it,
+    /// the shape and its normal noted). A ray that starts inside a shape does not report it.
+    /// </summary>
+    public bool RayCast(in JVector origin, in JVector direction, ref float lambda, ref RigidBodyShape? hit, ref JVector normal)
+    {
+        if (nodes.Length == 0) return false;
+        Span<int> stack = stackalloc int[64];
+        int top = 0;
+        stack[top++] = 0;
+        bool found = false;
+        while (top > 0)
+        {
+            ref readonly var node = ref nodes[stack[--top]];
+            if (!node.Box.RayIntersect(origin, direction, out float enter) || enter > lambda) continue;
+            if (node.Count > 0)
+            {
+                for (int k = node.First; k < node.First + node.Count; k++)
+                {
+                    var shape = shapes[order[k]];
+                    if (!shape.RayCast(origin, direction, out var n, out float l) || !(l < lambda)) continue;
+                    if (!(l > 0f || n.LengthSquared() > 0f)) continue;
+                    lambda = l;
+                    normal = n;
+                    hit = shape;
+                    found = true;
+                }
+                continue;
+            }
+            if (top + 2 > stack.Length) return found | Linear(origin, direction, ref lambda, ref hit, ref normal);
+            stack[top++] = node.Right;
+            stack[top++] = node.First;
+        }
+        return found;
+    }
+
+    // Only for a tree deeper than the walk's stack, which a median split never makes below 2^60 shapes.
+    private bool Linear(in JVector origin, in JVector direction, ref float lambda, ref RigidBodyShape? hit, ref JVector normal)
+    {
+        bool found = false;
+        foreach (var shape in shapes)
+        {
+            if (!shape.RayCast(origin, direction, out var n, out float l) || !(l < lambda) || !(l > 0f || n.LengthSquared() > 0f)) continue;
+            lambda = l;
+            normal = n;
+            hit = shape;
+            found = true;
+        }
+        return found;
+    }
+
+    private int Split(JBoundingBox[] boxes, JVector[] centres, int first, int count)
+    {
+        var box = boxes[order[first]];
+        for (int k = first + 1; k < first + count; k++)
+            box = JBoundingBox.CreateMerged(box, boxes[order[k]]);
+        int index = building.Count;
+        building.Add(default);
+        if (count <= LeafSize)
+        {
+            building[index] = new Node(box, first, count, 0);
+            return index;
+        }
+        // Halve along the box's longest side, at the median of the shapes' centres.
+        var size = box.Max - box.Min;
+        int axis = size.X >= size.Y && size.X >= size.Z ? 0 : size.Y >= size.Z ? 1 : 2;
+        var keys = new float[count];
+        for (int k = 0; k < count; k++)
+        {
+            var c = centres[order[first + k]];
+            keys[k] = axis == 0 ? c.X : axis == 1 ? c.Y : c.Z;
+        }
+        keys.AsSpan().Sort(order.AsSpan(first, count));
+        int half = count / 2;
+        int left = Split(boxes, centres, first, half);
+        int right = Split(boxes, centres, first + half, count - half);
+        building[index] = new Node(box, left, 0, right);
+        return index;
+    }
+
+    /// <summary>A leaf (Count shapes from First in the order) or an inner node (children First and Right).</summary>
+    private readonly record struct Node(JBoundingBox Box, int First, int Count, int Right);
+}
