@@ -62,7 +62,7 @@ internal sealed class ReelBench : IBench
     {
         using var host = NewHost();
         if (!reel) return Frames(host);
-        var content = new ReelContent("Seaside Drive", "Finish in the top three on Hillcrest Pass to open it.", null, null, 3);
+        var content = new ReelContent("Seaside Drive", "Finish in the top three on Hillcrest Pass to open it.", null, 3);
         var playing = SponsorReel.Play(host, content, 60f, 5f, rewarded: false, testMode: false, _ => { });
         playing.Preparing!.Wait();
         return Frames(host, playing);

@@ -13,7 +13,7 @@ namespace Kerbdash.Game.Input;
 /// </summary>
 public sealed class MobileButtonsDisplay : Component
 {
-    public const string ForcedKey = "MobileButtons";
+    public const string ForcedKey = PrefsKeys.MobileButtons;
 
     /// <summary>The button overlay.</summary>
     public GameObject? overlay;

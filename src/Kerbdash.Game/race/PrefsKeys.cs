@@ -29,6 +29,9 @@ public static class PrefsKeys
     public const string MyPlayerName = "MyPlayerName";
     public const string LastOnlineTrack = "LastOnlineTrack";
 
+    /// <summary>1: the on-screen driving buttons show from the start, not only once the screen is touched.</summary>
+    public const string MobileButtons = "MobileButtons";
+
     /// <summary>The value a "_Lock" key must hold, exactly, for its track to be open.</summary>
     public const string Unlocked = "Unlocked";
 

@@ -40,10 +40,9 @@ public static class AdsSetup
             if (host.Prefs.GetString(PrefsKeys.Lock(tracks.SceneName[i])) == PrefsKeys.Unlocked || (i < tracks.UnlockOrLock.Count && tracks.UnlockOrLock[i]))
                 continue;
             string before = i > 0 ? tracks.TableName[i - 1] : "the track before it";
-            var picture = i < tracks.TableSpriteList.Count ? tracks.TableSpriteList[i] : null;
             var sky = i < tracks.TableBackgroundSpriteList.Count ? tracks.TableBackgroundSpriteList[i] : null;
             int? number = int.TryParse(tracks.SceneName[i], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : null;
-            return new ReelContent(tracks.TableName[i], $"Finish in the top three on {before} to open it.", picture, sky, number);
+            return new ReelContent(tracks.TableName[i], $"Finish in the top three on {before} to open it.", sky, number);
         }
         return SponsorReelAds.DefaultContent;
     }

@@ -135,6 +135,9 @@ public sealed class SponsorReel : Component
         if (titlesGroup is not null) titlesGroup.Alpha = slide * fadeOut;
         if (Stage is { } stage)
         {
+            // A window resized mid-reel gets a picture of its new shape rather than a stretched one.
+            var (width, height) = PictureSize();
+            stage.Picture.Resize(width, height);
             float flown = Elapsed - setSince;
             stage.Fly(flown, MathF.Max(1f, Duration - setSince));
             if (screen is not null) screen.Color = UiColor.White.WithAlpha(Ease(flown / 0.6f) * MathF.Max(0.15f, fadeOut));
@@ -288,6 +291,13 @@ public sealed class SponsorReel : Component
         description.Rect.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(36f, 94f), new Vector2(1260f, 40f));
         var line = UiTheme.CreateLabel(block.GameObject, "Line", content.Line, 32f, TextAnchor.MiddleLeft, UiPalette.Gold);
         line.Rect.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(36f, 44f), new Vector2(1260f, 44f));
+        if (content.Track is null)
+        {
+            // No track to show: the card speaks for the whole game instead of leaving its figures blank.
+            stats.Value = string.Create(CultureInfo.InvariantCulture,
+                $"<color=#FFC83D>{TrackCatalog.Numbers.Count}</color> TRACKS     <color=#FFC83D>{Content.Cars.CarCatalog.Profiles.Count}</color> CARS     <color=#FFC83D>2</color> PLAYERS ON ONE SCREEN");
+            description.Value = "Arcade races, time trials, championships, and online rooms of up to four.";
+        }
         foreach (var text in (ReadOnlySpan<Text>)[kicker, stats, description, line])
         {
             text.ShadowOffset = new Vector2(0f, 2.5f);

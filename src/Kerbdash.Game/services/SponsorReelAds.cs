@@ -5,9 +5,10 @@ namespace Kerbdash.Game.Services;
 /// <summary>
 /// What a sponsor reel shows: a track the player has still to open, a line about how to get it, and the
 /// track's number, whose meshes the reel flies over (read from <paramref name="TrackDirectory"/>, else the
-/// shipped tracks). Without a track it is a title card over <paramref name="Backdrop"/>.
+/// shipped tracks). <paramref name="Backdrop"/> is behind the title card until the flight starts, and
+/// all there is without a track.
 /// </summary>
-public sealed record ReelContent(string Title, string Line, Engine.UI.UiSprite? Picture, Engine.UI.UiSprite? Backdrop = null, int? Track = null, string? TrackDirectory = null);
+public sealed record ReelContent(string Title, string Line, Engine.UI.UiSprite? Backdrop = null, int? Track = null, string? TrackDirectory = null);
 
 /// <summary>
 /// The game's own advertising client: each placement "loads" for a moment after set-up and after
@@ -98,7 +99,7 @@ public sealed class SponsorReelAds : EngineSystem, IAdvertisingClient
         Notify(l => l.OnAdsDidStart(placement));
     }
 
-    public static ReelContent DefaultContent { get; } = new("Kerbdash Tour", "Race every track. Open every car.", null);
+    public static ReelContent DefaultContent { get; } = new("Kerbdash Tour", "Race every track. Open every car.");
 
     public override void LateFrame()
     {

@@ -23,6 +23,7 @@ public class RaceInputTests
         race.Open("1");
         if (mode != GameModes.OnlineMultiPlayer)
             race.Until(() => race.Pages?.CurrentPage == Game_Manager.PageRace, 5f, "the race page");
+        race.Until(() => race.Host.Find("Canvas_Fade/Img_Fade")?.GetComponent<Transition>() is { Done: true }, 2f, "the fade-in");
         return race;
     }
 

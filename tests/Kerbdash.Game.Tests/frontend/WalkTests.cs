@@ -47,4 +47,38 @@ public class WalkTests
         Assert.True(game.Host.Prefs.HasKey("TotalPoints1") || game.Host.Prefs.HasKey("PlayerPosition1") || game.Host.Prefs.HasKey("CurrentScore"));
         Assert.Equal(0, game.Host.Prefs.GetInt("WeAreOnTrack", -1));
     }
+
+    public static TheoryData<string, string> OneDevice => new()
+    {
+        {
+            "keyboard",
+            // On the car page the arrows step the car as well as the selection: eight more steps bring the free car back.
+            "150 key-down Return\n151 key-up Return\n160 key-down Return\n161 key-up Return\n170 key-down DownArrow\n171 key-up DownArrow\n"
+            + string.Concat(Enumerable.Range(0, 9).Select(i => $"{180 + 10 * i} key-down RightArrow\n{181 + 10 * i} key-up RightArrow\n"))
+            + "270 key-down Return\n271 key-up Return\n280 key-down Return\n281 key-up Return\n"
+        },
+        {
+            "gamepad",
+            "150 pad-button-down 1 A\n151 pad-button-up 1 A\n160 pad-button-down 1 A\n161 pad-button-up 1 A\n"
+            + "170 pad-button-down 1 DPadDown\n171 pad-button-up 1 DPadDown\n180 pad-button-down 1 DPadRight\n181 pad-button-up 1 DPadRight\n"
+            + "190 pad-button-down 1 A\n191 pad-button-up 1 A\n200 pad-button-down 1 A\n201 pad-button-up 1 A\n"
+        },
+        {
+            "mouse",
+            "150 pointer-move 356 342\n152 pointer-down\n153 pointer-up\n160 pointer-move 356 302\n162 pointer-down\n163 pointer-up\n"
+            + "170 pointer-move 1604 904\n172 pointer-down\n173 pointer-up\n180 pointer-move 1514 688\n182 pointer-down\n183 pointer-up\n"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(OneDevice))]
+    public void A_new_player_reaches_a_race_with_one_device_alone(string device, string script)
+    {
+        using var game = new HeadlessGame(InputScript.Parse(script + "400 quit\n"), Prefs.InMemory(), TextWriter.Null, data: MenuHost.Data);
+        game.Run(1_000);
+
+        var route = game.Passed.Where(p => !p.StartsWith("select", StringComparison.Ordinal)).ToList();
+        Assert.True(route.SequenceEqual(["scene Intro", "scene Menu", "page 0", "page 1", "page 3", "page 2", "page 10", "scene 1", "page 5"]),
+            $"with the {device} alone the walk went: {string.Join(", ", route)}");
+    }
 }

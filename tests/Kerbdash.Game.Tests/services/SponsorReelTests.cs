@@ -52,7 +52,7 @@ public class SponsorReelTests
         Assert.True(meshing.IsCompleted, "the track took over a minute to mesh");
     }
 
-    private static ReelContent Track(int number, string? directory = null) => new("Seaside Drive", "Finish in the top three on Hillcrest Pass to open it.", null, null, number, directory);
+    private static ReelContent Track(int number, string? directory = null) => new("Seaside Drive", "Finish in the top three on Hillcrest Pass to open it.", null, number, directory);
 
     [Theory]
     [InlineData(false)]
@@ -82,6 +82,11 @@ public class SponsorReelTests
         Vector3 from = stage.Camera.Transform.Position;
         for (int i = 0; i < 50; i++) stand.Host.Frame(0.02);
         Assert.True(Vector3.Distance(from, stage.Camera.Transform.Position) > 1f, "the camera did not fly");
+
+        // A window stretched to 21:9 mid-reel: the picture takes the new shape, no wider than 1920.
+        (stand.Backend.ScreenWidth, stand.Backend.ScreenHeight) = (2520, 1080);
+        stand.Host.Frame(0.02);
+        Assert.Equal((1920, 822), (stage.Picture.Width, stage.Picture.Height));
 
         if (skipped)
         {

@@ -41,7 +41,7 @@ public static class GameScenes
         host.Scenes.Add(IntroScene.Definition(options.ForcePrefsInitialization, options.IntroSeconds));
         host.Scenes.Add(MenuScene.Definition(data, options.Menu));
         host.Scenes.Add(LobbyScene.Definition());
-        RaceScenes.Register(host, data, options.Race, options.TrackDirectory);
+        RaceScenes.Register(host, data, options.Race with { FadeIn = true }, options.TrackDirectory);
     }
 
     /// <summary>Registers the scenes and opens the intro.</summary>

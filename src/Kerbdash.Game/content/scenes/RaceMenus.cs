@@ -14,7 +14,7 @@ namespace Kerbdash.Game.Content.Scenes;
 /// </summary>
 public static class RaceMenus
 {
-    public static void Dress(Scene scene, Game_Manager manager, Menu_Manager pages)
+    public static void Dress(Scene scene, Game_Manager manager, Menu_Manager pages, bool fadeIn = false)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(manager);
@@ -39,6 +39,12 @@ public static class RaceMenus
         PausePage(pages, loader, back);
         MobileOverlay(scene, manager, pages, links, back);
         ResultButtons(pages, back);
+        if (fadeIn)
+        {
+            var fade = MenuLook.FadeOverlay(scene, 1f);
+            var animator = fade.GameObject.AddComponent(new FadeAnimator { Img = fade });
+            fade.GameObject.AddComponent(new Transition { Animator = animator, Img = fade });
+        }
     }
 
     private static void PausePage(Menu_Manager pages, LoadAScene loader, BackButtonGame back)

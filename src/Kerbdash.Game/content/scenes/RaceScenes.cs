@@ -33,6 +33,9 @@ public sealed record RaceSceneOptions
     /// <summary>A two-player race splits the screen side by side (true) or top and bottom (false).</summary>
     public bool SplitScreenVertical { get; init; } = true;
 
+    /// <summary>The race fades in from black as it opens (coming from the menu's loading page).</summary>
+    public bool FadeIn { get; init; }
+
     /// <summary>The computer cars' speed is nudged to keep the field close to player 1; off to race them untouched.</summary>
     public bool ChallengeTuning { get; init; } = true;
 }
@@ -127,7 +130,7 @@ public static class RaceScenes
         if (options.Interface)
         {
             var pages = RaceHud.Build(built.Scene, built.Definition.Name, manager, lapCounter, countdown);
-            RaceMenus.Dress(built.Scene, manager, pages);
+            RaceMenus.Dress(built.Scene, manager, pages, options.FadeIn);
         }
         else
             ResultPages.BuildHeadless(built.Scene, manager, lapCounter, built.Scene.Host.Prefs.GetString(PrefsKeys.Which_GameMode), built.Definition.Name);
