@@ -73,9 +73,13 @@ public sealed partial class PhysicsWorld
         RigidBodyShape? hit = null;
         normal = JVector.Zero;
         lambda = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        int layerChanges = GameObject.LayerChanges;
         for (int b = 0; b < bodies.Count; b++)
         {
-            var owned = bodies[b].Colliders;
+            var body = bodies[b];
+            if (!body.RayBoundsValid || body.RayLayersSeen != layerChanges) RefreshRayBounds(body, layerChanges);
+            if ((body.RayLayers & queryMask) == 0 || !body.RayBounds.RayIntersect(origin, dir, out float reach) || reach > lambda) continue;
+            var owned = body.Colliders;
             for (int c = 0; c < owned.Count; c++)
             {
                 if (owned[c].Shapes is not { } shapes || !Accepts(owned[c])) continue;
@@ -103,6 +107,28 @@ public sealed partial class PhysicsWorld
         }
         proxy = hit;
         return hit is not null;
+    }
+
+    private static void RefreshRayBounds(RigidBody body, int layerChanges)
+    {
+        body.RayBoundsValid = true;
+        body.RayLayersSeen = layerChanges;
+        int layers = 0;
+        bool any = false;
+        var bounds = default(JBoundingBox);
+        var owned = body.Colliders;
+        for (int c = 0; c < owned.Count; c++)
+        {
+            if (owned[c].Shapes is not { } shapes) continue;
+            layers |= 1 << owned[c].GameObject.Layer;
+            for (int s = 0; s < shapes.Length; s++)
+            {
+                bounds = any ? JBoundingBox.CreateMerged(bounds, shapes[s].WorldBoundingBox) : shapes[s].WorldBoundingBox;
+                any = true;
+            }
+        }
+        body.RayLayers = any ? layers : 0;
+        body.RayBounds = bounds;
     }
 
     private static void TestShape(RigidBodyShape shape, in JVector origin, in JVector dir, ref float lambda, ref RigidBodyShape? hit, ref JVector normal)

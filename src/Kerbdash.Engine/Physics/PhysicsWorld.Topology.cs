@@ -91,6 +91,7 @@ public sealed partial class PhysicsWorld
                 owner.Jitter!.AddShape(shape, MassInertiaUpdateMode.Preserve);
             owner.Colliders.Add(collider);
             owner.MassDirty = true;
+            owner.RayBoundsValid = false;
         }
         else
         {
@@ -123,6 +124,7 @@ public sealed partial class PhysicsWorld
             }
             owner.Colliders.Remove(collider);
             owner.MassDirty = true;
+            owner.RayBoundsValid = false;
         }
         else if (collider.StaticBody is { } body)
         {

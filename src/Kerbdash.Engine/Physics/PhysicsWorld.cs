@@ -145,6 +145,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         PruneStalePairs();
         world.Step(deltaTime, UseWorkerThreads);
         StepCount++;
+        for (int i = 0; i < bodies.Count; i++)
+            bodies[i].RayBoundsValid = false;
         SyncAfterStep();
         ProcessPairs();
         DispatchEvents();
@@ -309,6 +311,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     private static void Teleport(RigidBody body, Vector3 position, Quaternion rotation)
     {
+        body.RayBoundsValid = false;
         var j = body.Jitter!;
         j.Position = (position + Vector3.Transform(body.AppliedCenterOfMass, rotation)).ToJ();
         j.Orientation = rotation.ToJ();

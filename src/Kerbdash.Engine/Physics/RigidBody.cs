@@ -232,6 +232,13 @@ public sealed class RigidBody : Component
     /// <summary>Whether the library sweeps this body in the coming step.</summary>
     internal bool SweepOn;
 
+    // What a ray needs to know to pass this body by: the bounds of its shapes and the layers of its
+    // colliders, worked out again after the body moves, changes shape or anything changes layer.
+    internal Jitter2.LinearMath.JBoundingBox RayBounds;
+    internal int RayLayers;
+    internal bool RayBoundsValid;
+    internal int RayLayersSeen;
+
     internal Quaternion SyncedRotation { get; set; } = Quaternion.Identity;
 
     internal bool WasAwake { get; set; }

@@ -44,7 +44,7 @@ public class QueryTests
         // answers must stay those of the tree.
         using var f = new PhysicsFixture(gravity: false);
         f.StaticBox("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), layer: Ground);
-        f.DynamicBox("near", new Vector3(0, 4, 0), Vector3.One, layer: Cars);
+        var near = f.DynamicBox("near", new Vector3(0, 4, 0), Vector3.One, layer: Cars);
         f.DynamicBox("far", new Vector3(0, 2, 0), Vector3.One, layer: Cars);
         var post = f.StaticBox("post", new Vector3(0, 7, 0), Vector3.One, layer: Ground);
         var sensor = f.DynamicBox("sensor", new Vector3(0, 8.5f, 0), Vector3.One, layer: Cars).GameObject;
@@ -60,6 +60,13 @@ public class QueryTests
         // Starting inside the near car: it is not reported, the far one is.
         Assert.True(f.World.Raycast(new Vector3(0, 4, 0), -Vector3.UnitY, out h, 100f, 1 << Cars, QueryTriggers.Ignore));
         Assert.Equal("far", h.GameObject.Name);
+
+        // Moved by hand between steps: rays find it where it now is.
+        near.Position = new Vector3(5, 4, 0);
+        Assert.True(f.World.Raycast(from, -Vector3.UnitY, out h, 100f, 1 << Cars, QueryTriggers.Ignore));
+        Assert.Equal("far", h.GameObject.Name);
+        Assert.True(f.World.Raycast(from + Vector3.UnitX * 5f, -Vector3.UnitY, out h, 100f, 1 << Cars, QueryTriggers.Ignore));
+        Assert.Equal("near", h.GameObject.Name);
 
         post.Layer = Cars;
         Assert.True(f.World.Raycast(from, -Vector3.UnitY, out h, 100f, 1 << Cars, QueryTriggers.Ignore));
