@@ -46,6 +46,16 @@ public sealed class CarSelection : Component
 
     public List<bool> l_gamepadActivateJoystick = [];
 
+    /// <summary>
+    /// The page's car arrows. Player 1's keys, stick and D-pad step the car only while the menu's
+    /// selection rests on one of them (or on nothing): elsewhere on the page the same keys move the
+    /// selection, and doing both at once walked a keyboard player onto the buttons with the wrong car.
+    /// </summary>
+    public List<GameObject> carControls = [];
+
+    // The D-pad has its own latch: the stick's comes back every frame the stick is centred.
+    private readonly bool[] dpadLatch = new bool[2];
+
     /// <summary>Raised when a slot shows a car: slot, catalogue index, the display model (null without a pivot).</summary>
     public event Action<int, int, GameObject?>? CarShown;
 
@@ -185,7 +195,8 @@ public sealed class CarSelection : Component
         if (parentMenu is not { ActiveInHierarchy: true } || Input is not { } input || Services.SponsorReelAds.IsPlaying(Host))
             return;
         int players = Prefs.GetInt(PrefsKeys.HowManyPlayers);
-        StickStepping(input, players);
+        bool playerOne = SelectionOnCarControls();
+        StickStepping(input, players, playerOne);
         if (!input.AnyKeyDown)
             return;
         var key = FindTheKeyCodeUpdate();
@@ -196,6 +207,8 @@ public sealed class CarSelection : Component
         {
             if (p == 1 && players != 2)
                 break;
+            if (p == 0 && !playerOne)
+                continue;
             int n = p + 1;
             string left = Prefs.GetString(PrefsKeys.Binding(n, PrefsKeys.Desktop, "Left"));
             string right = Prefs.GetString(PrefsKeys.Binding(n, PrefsKeys.Desktop, "Right"));
@@ -236,21 +249,41 @@ public sealed class CarSelection : Component
         return key is KeyCode.LeftArrow or KeyCode.RightArrow ? key : KeyCode.None;
     }
 
-    private void StickStepping(InputSystem input, int players)
+    /// <summary>True while player 1's steering steps the car: the selection is on the car arrows, or nowhere.</summary>
+    public bool SelectionOnCarControls()
+    {
+        var selected = eventSystem?.CurrentSelectedGameObject;
+        return selected is null || carControls.Count == 0 || carControls.Contains(selected);
+    }
+
+    private void StickStepping(InputSystem input, int players, bool playerOne)
     {
         string leftP1 = Prefs.GetString(PrefsKeys.Binding(1, PrefsKeys.Pad, "Left"));
         string leftP2 = Prefs.GetString(PrefsKeys.Binding(2, PrefsKeys.Pad, "Left"));
         // Pad 1 steps slot 0, pad 2 slot 1 (only when a second player has it); a third pad never steps.
         for (int j = 0; j < 2 && j < ListOfCars.Count; j++)
         {
-            if (!input.IsPadConnected(j) || (j == 1 && players != 2))
+            if (!input.IsPadConnected(j) || (j == 1 && players != 2) || (j == 0 && !playerOne))
                 continue;
             while (l_gamepadActivateJoystick.Count <= j)
                 l_gamepadActivateJoystick.Add(false);
+            float dpad = input.GetPadAxis(j, GamepadAxis.DPadX);
+            if (MathF.Abs(dpad) < 0.5f)
+                dpadLatch[j] = false;
+            else if (!dpadLatch[j])
+            {
+                dpadLatch[j] = true;
+                if (dpad > 0f)
+                    NextCar(j);
+                else
+                    lastCar(j);
+            }
             string right = Prefs.GetString(PrefsKeys.Binding(j + 1, PrefsKeys.Pad, "Right"));
             string left = Prefs.GetString(PrefsKeys.Binding(j + 1, PrefsKeys.Pad, "Left"));
             for (int a = 1; a <= GamepadLayout.AxisCount; a++)
             {
+                if (a == (int)GamepadAxis.DPadX)
+                    continue;
                 string axis = AxisNames[j][a - 1];
                 float value = input.GetPadAxis(j, (GamepadAxis)a);
                 if (value > 0.5f && !l_gamepadActivateJoystick[j] && right == axis)

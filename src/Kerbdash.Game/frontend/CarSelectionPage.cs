@@ -51,6 +51,7 @@ public static class CarSelectionPage
         var p2 = Block(page, "Player2", new Vector2(RightColumn, -200f), new Vector2(PreviewSize.X, PreviewSize.Y));
         var names = new Text[2];
         Button nextCar = null!;
+        var arrows = new List<Button>();
         Image padlock = null!;
         var bars = new Image[2][];
         for (int p = 0; p < 2; p++)
@@ -87,6 +88,8 @@ public static class CarSelectionPage
             right.OnClick.AddListener(() => selection.NextCar(slot));
             if (p == 0)
                 nextCar = right;
+            arrows.Add(left);
+            arrows.Add(right);
         }
 
         var status = UiTheme.CreateLabel(p1.GameObject, "txt_Status", "", 30f, TextAnchor.MiddleRight, UiPalette.Gold);
@@ -188,6 +191,8 @@ public static class CarSelectionPage
         foreach (var close in closes.Append(closeFailedToLoad).Append(closeNoVideo))
             close.GetComponent<Button>()!.OnClick.AddListener(carLock.onClickClose);
 
+        Navigate(selection, arrows, nextCar, watch, maskButton, confirm, back, privacy);
+
         var parts = new Parts(selection, carLock, link, confirm, back, names, points, status, watch.GameObject);
 
         void RefreshTexts()
@@ -213,6 +218,8 @@ public static class CarSelectionPage
             status.Color = CarUnlocks.StateOf(mount.Scene.Host.Prefs, shown, total) == CarUnlockState.Unlocked ? UiPalette.PadA : UiPalette.Gold;
             // The confirm button is out of reach while the mask covers it; the mask itself explains why.
             confirm.Interactable = !maskValid.GameObject.ActiveSelf && !adMask.GameObject.ActiveSelf;
+            // Up from the privacy link lands on whichever of the two holds the confirm spot now.
+            privacy.Navigation = Navigation.Explicit(up: maskValid.GameObject.ActiveSelf ? maskButton : confirm);
         }
 
         carLock.Refreshed += RefreshTexts;
@@ -257,6 +264,27 @@ public static class CarSelectionPage
         mount.FirstSelected = nextCar.GameObject;
         MenuLook.Hints(page, ("ARROWS", "CAR", null), ("A", "CHOOSE", UiPalette.PadA), ("B", "BACK", UiPalette.PadB), ("ESC", "BACK", null));
         return parts;
+    }
+
+    /// <summary>
+    /// The page's keyboard and pad paths. Left and right on the car arrows step the car and never move
+    /// the selection; up and down go between the arrows, the video button and the bottom row; along
+    /// the bottom row left and right go between Back and the confirm spot (the LOCKED mask over the
+    /// confirm button while the car is locked, the button itself once it is free).
+    /// </summary>
+    private static void Navigate(CarSelection selection, List<Button> arrows, Button nextCar, Button watch, Button mask, Button confirm, Button back, Button privacy)
+    {
+        foreach (var arrow in arrows)
+        {
+            arrow.Navigation = Navigation.Explicit(down: watch);
+            selection.carControls.Add(arrow.GameObject);
+        }
+        // A widget that cannot take the selection hands it on along its own neighbours in the same direction.
+        watch.Navigation = Navigation.Explicit(up: nextCar, down: mask);
+        mask.Navigation = Navigation.Explicit(up: watch, down: confirm, left: back, right: confirm);
+        confirm.Navigation = Navigation.Explicit(up: watch, down: privacy, left: back);
+        back.Navigation = Navigation.Explicit(up: watch, down: privacy, right: mask);
+        privacy.Navigation = Navigation.Explicit(up: mask);
     }
 
     private static readonly Vector2 PreviewSize = new(760f, 428f);

@@ -68,6 +68,77 @@ public class CarSelectionPageTests
     }
 
     [Fact]
+    public void ArrowKeysStepTheCarOnTheArrowsAndMoveTheSelectionOnlyAlongTheButtons()
+    {
+        using var menu = CarPage(p =>
+        {
+            p.SetInt("HowManyPlayers", 1);
+            p.SetInt("Player_0_CarLastSelection", 0);
+        });
+        var selection = Selection(menu);
+        var steps = new (KeyCode Key, string Selected, int Car)[]
+        {
+            (KeyCode.RightArrow, "btn_NextCar_J1", 1), // car 1 is locked: the selection stays on the arrows
+            (KeyCode.RightArrow, "btn_NextCar_J1", 2),
+            (KeyCode.LeftArrow, "btn_NextCar_J1", 1),
+            (KeyCode.DownArrow, "MaskValid", 1),        // the locked car's spot is its LOCKED mask, not the confirm button
+            (KeyCode.LeftArrow, "btn_BackCarChoice", 1), // along the bottom row the car stays as it is
+            (KeyCode.RightArrow, "MaskValid", 1),
+            (KeyCode.RightArrow, "MaskValid", 1),
+            (KeyCode.UpArrow, "btn_NextCar_J1", 1),
+            (KeyCode.LeftArrow, "btn_NextCar_J1", 0),
+            (KeyCode.DownArrow, "btn_ChooseCar", 0),     // a free car: the confirm button itself
+            (KeyCode.LeftArrow, "btn_BackCarChoice", 0),
+            (KeyCode.RightArrow, "btn_ChooseCar", 0),
+        };
+        foreach (var (key, selected, car) in steps)
+        {
+            menu.Tap(key);
+            Assert.Equal((key, selected, car), (key, menu.Selected, selection.ListOfCars[0].currentCarSelection));
+        }
+        Assert.True(Confirm(menu).Interactable);
+        menu.Tap(KeyCode.Return);
+        Assert.Equal(MenuPages.TrackSelection, menu.Pages!.CurrentPage);
+    }
+
+    [Fact]
+    public void TheLockedMaskTakesReturnWithAPopUpAndThePageStays()
+    {
+        using var menu = CarPage(p =>
+        {
+            p.SetInt("HowManyPlayers", 1);
+            p.SetInt("Player_0_CarLastSelection", 4);
+        });
+        menu.Tap(KeyCode.DownArrow);
+        Assert.Equal("MaskValid", menu.Selected);
+        menu.Tap(KeyCode.Return);
+        Assert.Equal(MenuPages.CarSelection, menu.Pages!.CurrentPage);
+        Assert.True(menu.Host.Find("popUp4")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void ThePadsDPadStepsTheCarOnceAPressAndLeavesTheSelectionOnTheArrows()
+    {
+        using var menu = CarPage(p =>
+        {
+            p.SetInt("HowManyPlayers", 1);
+            p.SetInt("Player_0_CarLastSelection", 0);
+        });
+        menu.Devices.ConnectPad(0);
+        menu.Frames(2);
+        menu.Devices.SetPadButton(0, GamepadButton.DPadRight, true);
+        menu.Frames(30);
+        menu.Devices.SetPadButton(0, GamepadButton.DPadRight, false);
+        menu.Frames(2);
+        Assert.Equal((1, "btn_NextCar_J1"), (Selection(menu).ListOfCars[0].currentCarSelection, menu.Selected));
+        menu.Devices.SetPadButton(0, GamepadButton.DPadLeft, true);
+        menu.Frames(2);
+        menu.Devices.SetPadButton(0, GamepadButton.DPadLeft, false);
+        menu.Frames(2);
+        Assert.Equal((0, "btn_NextCar_J1"), (Selection(menu).ListOfCars[0].currentCarSelection, menu.Selected));
+    }
+
+    [Fact]
     public void AHeldStickStepsOnceUntilItComesBackToTheMiddle()
     {
         using var menu = CarPage(p => p.SetInt("HowManyPlayers", 1));
