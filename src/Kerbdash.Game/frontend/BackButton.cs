@@ -94,13 +94,36 @@ public sealed class BackButton : Component
     }
 }
 
-/// <summary>The back press every scene listens for: Escape, or the pad's B / back button.</summary>
+/// <summary>
+/// The back press every scene listens for: Escape, or the pad's B / back button. While a sponsor reel
+/// plays the press is the reel's: it skips the reel once the skip button shows, and does nothing
+/// before; either way no page under the reel hears it, that frame included.
+/// </summary>
 public static class BackInput
 {
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineHost, ReelPress> TakenByReel = [];
+
+    private sealed class ReelPress
+    {
+        public long Frame = -1;
+    }
+
     public static bool WentDown(EngineHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
         var input = host.GetSystem<InputSystem>();
-        return input is not null && (input.GetKeyDown(KeyCode.Escape) || input.GetButtonDown("Cancel"));
+        if (input is null || !(input.GetKeyDown(KeyCode.Escape) || input.GetButtonDown("Cancel")))
+            return false;
+        var taken = TakenByReel.GetOrCreateValue(host);
+        long frame = host.Time.FrameCount;
+        if (taken.Frame == frame)
+            return false;
+        if (host.GetSystem<Services.SponsorReelAds>()?.Current is { IsDestroyed: false } reel)
+        {
+            taken.Frame = frame;
+            reel.Skip();
+            return false;
+        }
+        return true;
     }
 }

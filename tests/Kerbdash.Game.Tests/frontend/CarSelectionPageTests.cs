@@ -190,6 +190,42 @@ public class CarSelectionPageTests
         Assert.True(Confirm(menu).Interactable);
         Assert.False(watch.Interactable);
     }
+
+    [Fact]
+    public void UnderAPlayingReelThePageTakesNoKeysAndEscapeSkipsOnlyOnceTheSkipButtonShows()
+    {
+        using var menu = new MenuHost(store: p =>
+        {
+            p.SetInt("HowManyPlayers", 1);
+            p.SetInt("TotalPoints1", 3);
+            p.SetInt("Player_0_CarLastSelection", 1);
+        });
+        var reel = new SponsorReelAds { LoadSeconds = 0.5f, RewardedSeconds = 4f, SkipAfterSeconds = 1.5f };
+        menu.Host.AddSystem(reel);
+        var ads = AdsSetup.Install(menu.Host, new AdsSettings { GameId = "4512907", TestMode = true });
+        ads.client = reel;
+        ads.watchButtonDelaySeconds = 1f;
+        menu.Open("Menu");
+        menu.Pages!.GoToOtherPageWithHisNumber(MenuPages.CarSelection);
+        menu.Frames(120);
+        menu.Host.Find("btn_WatchAd")!.GetComponent<Button>()!.Press();
+        var playing = reel.Current;
+        Assert.NotNull(playing);
+
+        foreach (var key in new[] { KeyCode.Escape, KeyCode.DownArrow, KeyCode.Return, KeyCode.LeftArrow, KeyCode.Return, KeyCode.Escape })
+            menu.Tap(key);
+        Assert.Equal((MenuPages.CarSelection, 1), (menu.Pages.CurrentPage, CarLock.carNumber));
+        Assert.False(menu.Host.FindObjectOfType<CarLock>()!.popUps[0]!.ActiveSelf);
+        Assert.Same(playing, reel.Current); // too early to skip
+
+        menu.Until(() => menu.Selected == "btn_SkipReel", 3f, "the skip button");
+        menu.Tap(KeyCode.Escape);
+        Assert.Null(reel.Current);
+        menu.Frames(3);
+        Assert.Equal((MenuPages.CarSelection, 0), (menu.Pages.CurrentPage, menu.Host.Prefs.GetInt("Car1Ad")));
+        menu.Tap(KeyCode.Escape); // the reel is gone: Escape is the page's again
+        Assert.Equal(MenuPages.Mode, menu.Pages.CurrentPage);
+    }
 }
 
 public class ControlsPageTests
