@@ -125,6 +125,26 @@ public class TemplateAndSceneTests
     }
 
     [Fact]
+    public void A_run_without_a_window_can_wait_for_a_preparation_so_the_scene_arrives_on_the_next_frame()
+    {
+        using var host = TestHost.Create();
+        host.Scenes.Add(new SceneDefinition("Slow", (scene, payload) => scene.CreateObject((string)payload!), prepare: _ =>
+        {
+            Thread.Sleep(200);
+            return "Built";
+        }));
+        var load = host.Scenes.LoadSceneAsync("Slow")!;
+        Assert.Same(load, Assert.Single(host.Scenes.PendingLoads));
+
+        Assert.True(load.WaitUntilPrepared(TimeSpan.FromSeconds(10)));
+        host.Frame(0.02);
+
+        Assert.Equal("Slow", host.Scenes.ActiveSceneName);
+        Assert.Empty(host.Scenes.PendingLoads);
+        Assert.True(load.WaitUntilPrepared(TimeSpan.Zero));
+    }
+
+    [Fact]
     public void A_failing_preparation_leaves_the_old_scene_and_says_why()
     {
         using var host = TestHost.Create(out var console);

@@ -267,4 +267,20 @@ public class InputSystemTests
         Assert.Equal("Ab1", f.Frame().TypedCharacters.ToString());
         Assert.Equal(0, f.Frame().TypedCharacters.Length);
     }
+
+    [Fact]
+    public void Losing_the_window_focus_is_told_on_the_one_frame_it_happens()
+    {
+        using var f = new InputFixture();
+        Assert.True(f.Frame().HasFocus);
+        f.Devices.HasFocus = false;
+        var lost = new List<bool>();
+        for (int i = 0; i < 3; i++)
+            lost.Add(f.Frame().FocusLostThisFrame);
+        Assert.Equal([true, false, false], lost);
+        Assert.False(f.Input.HasFocus);
+        f.Devices.HasFocus = true;
+        Assert.False(f.Frame().FocusLostThisFrame);
+        Assert.True(f.Input.HasFocus);
+    }
 }

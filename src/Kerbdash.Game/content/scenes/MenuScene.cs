@@ -455,8 +455,8 @@ public static class MenuScene
         what.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(1200f, 56f));
         var track = UiBuild.Image(holder.GameObject, "BarTrack", UiColor.White, UiTheme.Default.SliderTrack, ImageType.Sliced);
         track.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -60f), new Vector2(1000f, 28f));
-        var bar = UiBuild.Image(track.GameObject, "Bar", UiColor.White, UiTheme.Default.SliderFill, ImageType.Sliced);
-        bar.Rect.Stretch();
+        var bar = UiBuild.Image(track.GameObject, "Bar", UiPalette.Accent);
+        bar.Rect.Stretch(6f, 6f, 6f, 6f);
         bar.Rect.AnchorMax = new Vector2(0f, 1f);
         var text = UiTheme.CreateLabel(holder.GameObject, "LoadingText", "Loading 0%", 32f, TextAnchor.MiddleCenter, UiPalette.TextMuted);
         text.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -120f), new Vector2(800f, 50f));
