@@ -22,7 +22,13 @@ public enum TrackLook
 /// when it is solid, the triangles cars collide with. A barrier (walls, piers, the solid scenery
 /// by the road) goes on the walls' layer, everything else solid on the ground's.
 /// </summary>
-public sealed record TrackPiece(string Group, string Name, string Tag, TrackLook Look, IReadOnlyList<Mesh> Meshes, CollisionMesh? Collision, bool Barrier = false);
+public sealed record TrackPiece(string Group, string Name, string Tag, TrackLook Look, IReadOnlyList<Mesh> Meshes, CollisionMesh? Collision, bool Barrier = false)
+{
+    /// <summary>Coarser meshes drawn instead of <see cref="Meshes"/> (one for one) beyond <see cref="CoarseDistance"/> game units; none when null.</summary>
+    public IReadOnlyList<Mesh>? Coarse { get; init; }
+
+    public float CoarseDistance { get; init; }
+}
 
 /// <summary>
 /// Turns a track layout into meshes: road surfaces per stretch, verges, kerbs and paint, walls,
@@ -94,6 +100,8 @@ public sealed class TrackGeometry
         {
             if (!visuals && !solid) continue;
             foreach (Mesh m in piece.Meshes)
+                ToUnits(m);
+            foreach (Mesh m in piece.Coarse ?? [])
                 ToUnits(m);
             if (!solid) pieces.Add(piece);
             else pieces.Add(piece with { Collision = Collision(piece.Meshes), Meshes = visuals ? piece.Meshes : [] });

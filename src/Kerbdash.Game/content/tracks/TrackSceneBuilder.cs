@@ -212,11 +212,15 @@ public static class TrackSceneBuilder
             if (piece.Collision is { } collision) obj.AddComponent(new MeshCollider { Mesh = collision });
             if (piece.Tag == GameObjectTags.Wall) built.Walls.Add(obj);
             Material material = materials.For(piece.Look);
-            if (piece.Meshes.Count == 1) MeshRenderer.AddTo(obj, piece.Meshes[0], material);
-            else
+            for (int i = 0; i < piece.Meshes.Count; i++)
             {
-                for (int i = 0; i < piece.Meshes.Count; i++)
-                    MeshRenderer.AddTo(scene.CreateObject($"{piece.Name}_{i}", obj.Transform), piece.Meshes[i], material);
+                var holder = piece.Meshes.Count == 1 ? obj : scene.CreateObject($"{piece.Name}_{i}", obj.Transform);
+                var renderer = MeshRenderer.AddTo(holder, piece.Meshes[i], material);
+                if (piece.Coarse is { } coarse && coarse.Count == piece.Meshes.Count)
+                {
+                    renderer.LodMesh = coarse[i];
+                    renderer.LodDistance = piece.CoarseDistance;
+                }
             }
         }
 

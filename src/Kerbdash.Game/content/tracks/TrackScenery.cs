@@ -20,6 +20,9 @@ internal sealed class TrackScenery
     /// <summary>Side of the squares of ground the decoration is grouped by, metres.</summary>
     private const float CellSize = 150f;
 
+    /// <summary>Metres from the camera beyond which trees and pines are drawn with their far versions.</summary>
+    private const float CoarseBeyond = 140f;
+
     private static readonly int[] Sides = [-1, 1];
 
     private readonly TrackLayout layout;
@@ -50,6 +53,7 @@ internal sealed class TrackScenery
         var s = new TrackScenery(layout);
         // One mesh per kind and square of ground, so a view draws only the squares in front of it.
         var visuals = new Dictionary<(SceneryKind Kind, int X, int Z), MeshBuilder>();
+        var coarse = new Dictionary<(SceneryKind Kind, int X, int Z), MeshBuilder>();
         var glows = new Dictionary<(int X, int Z), MeshBuilder>();
         int batch = 0;
         foreach (ScenerySpec spec in s.def.Scenery)
@@ -58,23 +62,30 @@ internal sealed class TrackScenery
             foreach (var (position, yaw, scale) in s.Places(spec, random))
             {
                 var cell = ((int)MathF.Floor(position.X / CellSize), (int)MathF.Floor(position.Z / CellSize));
-                if (!visuals.TryGetValue((spec.Kind, cell.Item1, cell.Item2), out var mb)) visuals[(spec.Kind, cell.Item1, cell.Item2)] = mb = new MeshBuilder();
+                var key = (spec.Kind, cell.Item1, cell.Item2);
+                if (!visuals.TryGetValue(key, out var mb)) visuals[key] = mb = new MeshBuilder();
+                if (!coarse.TryGetValue(key, out var far)) coarse[key] = far = new MeshBuilder();
                 if (!glows.TryGetValue(cell, out var glow)) glows[cell] = glow = new MeshBuilder();
-                s.Make(spec.Kind, mb, glow, random, position, yaw, scale * spec.Scale);
+                s.Make(spec.Kind, mb, far, glow, random, position, yaw, scale * spec.Scale);
             }
         }
         foreach (var ((kind, x, z), mb) in visuals.OrderBy(v => v.Key))
-            s.Add("Scenery", $"Scenery_{kind}_{x}_{z}", TrackLook.Lit, mb);
+            s.Add("Scenery", $"Scenery_{kind}_{x}_{z}", TrackLook.Lit, mb, coarse[(kind, x, z)]);
         foreach (var ((x, z), glow) in glows.OrderBy(g => g.Key))
             s.Add("Scenery", $"Scenery_Glow_{x}_{z}", TrackLook.Glow, glow);
         if (s.solids.VertexCount > 0) s.Solids = s.solids.Build("Scenery_Solid");
         return s;
     }
 
-    private void Add(string group, string name, TrackLook look, MeshBuilder mb)
+    private void Add(string group, string name, TrackLook look, MeshBuilder mb, MeshBuilder? far = null)
     {
         if (mb.VertexCount == 0) return;
-        pieces.Add(new TrackPiece(group, name, GameObjectTags.Untagged, look, mb.BuildChunks(name), null));
+        var meshes = mb.BuildChunks(name);
+        var piece = new TrackPiece(group, name, GameObjectTags.Untagged, look, meshes, null);
+        // The far versions only where they pair one for one with the near ones.
+        if (far is { VertexCount: > 0 } && far.BuildChunks(name + "_Far") is { } coarse && coarse.Count == meshes.Count)
+            piece = piece with { Coarse = coarse, CoarseDistance = TrackScale.ToUnits(CoarseBeyond) };
+        pieces.Add(piece);
     }
 
     private Color Paint(string key) => TrackGeometry.ToColor(def.Theme.Colour(key));
@@ -135,13 +146,14 @@ internal sealed class TrackScenery
         return f.LengthSquared() > 1e-8f ? Vector3.Normalize(f) : Vector3.UnitX;
     }
 
-    private void Make(SceneryKind kind, MeshBuilder mb, MeshBuilder glows, SeededRandom random, Vector3 p, float yaw, float scale)
+    private void Make(SceneryKind kind, MeshBuilder mb, MeshBuilder far, MeshBuilder glows, SeededRandom random, Vector3 p, float yaw, float scale)
     {
         Quaternion rotation = QuaternionMath.Euler(0f, yaw, 0f);
         bool solid = road.Clearance(p.X, p.Z) < SolidReach;
         // Sink everything a little so slopes never show a gap under it.
         Vector3 foot = p - new Vector3(0f, 0.3f, 0f);
         mb.Push(foot, rotation, new Vector3(scale));
+        far.Push(foot, rotation, new Vector3(scale));
         switch (kind)
         {
             case SceneryKind.Trees:
@@ -149,6 +161,8 @@ internal sealed class TrackScenery
                 mb.AddFrustum(Vector3.Zero, 0.35f, 0.25f, 2.6f, 6);
                 mb.Color = Paint("leaves").Scaled(random.Range(0.85f, 1.15f));
                 mb.AddSphere(new Vector3(0f, 3.6f, 0f), 1.9f, 6, 4);
+                far.Color = mb.Color;
+                far.AddSphere(new Vector3(0.2f, 3.9f, 0.1f), 2.1f, 4, 2);
                 mb.Color = Paint("leaves").Scaled(random.Range(0.8f, 1.05f));
                 mb.AddSphere(new Vector3(0.7f, 4.6f, 0.3f), 1.3f, 5, 3);
                 if (solid) Solid(foot, new Vector3(0.8f, 3f, 0.8f) * scale, rotation);
@@ -163,6 +177,9 @@ internal sealed class TrackScenery
                     mb.Color = snowy && tier == 2 ? Color.Lerp(pine, Paint("snow"), 0.7f) : pine.Scaled(1f + tier * 0.06f);
                     mb.AddCone(new Vector3(0f, 1.2f + tier * 1.9f, 0f), 2.4f - tier * 0.65f, 3.2f - tier * 0.4f, 6);
                 }
+                // Far away the three tiers read as one cone.
+                far.Color = pine;
+                far.AddCone(new Vector3(0f, 1.2f, 0f), 2.4f, 6.2f, 4, capped: false);
                 if (solid) Solid(foot, new Vector3(0.8f, 3f, 0.8f) * scale, rotation);
                 break;
             case SceneryKind.Palms:
@@ -220,6 +237,7 @@ internal sealed class TrackScenery
                 break;
         }
         mb.Pop();
+        far.Pop();
     }
 
     private void Solid(Vector3 foot, Vector3 size, Quaternion rotation)
