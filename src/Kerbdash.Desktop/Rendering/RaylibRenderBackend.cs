@@ -30,6 +30,9 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly QuadStream quads = new();
     private readonly Vector4[] pointPositions = new Vector4[Shaders.MaxPointLights];
     private readonly Vector4[] pointColors = new Vector4[Shaders.MaxPointLights];
+    private readonly PointLightData[] viewLights = new PointLightData[Shaders.MaxPointLights];
+    private int viewLightCount;
+    private int lightMask;
     private Shader lit;
     private Shader sky;
     private RlMaterial skyMaterial;
@@ -193,6 +196,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.SetUniformMatrix(loc.Mvp, Matrix4x4.Transpose(world * viewProjection));
         Rlgl.SetUniformMatrix(loc.MatModel, Matrix4x4.Transpose(world));
         Rlgl.SetUniformMatrix(loc.MatNormal, Matrix4x4.Invert(world, out var inverse) ? inverse : Matrix4x4.Identity);
+        SetMeshLights(mesh.Bounds.Transformed(world));
 
         if (transparent)
         {
@@ -303,19 +307,11 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         float mode = !env.FogEnabled ? 0f : env.FogMode switch { FogMode.Linear => 1f, FogMode.Exponential => 2f, _ => 3f };
         Raylib.SetShaderValue(lit, loc.FogParams, new Vector4(env.FogStart, env.FogEnd, env.FogDensity, mode), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(lit, loc.FogColor, env.FogColor.Rgb, ShaderUniformDataType.Vec3);
-        int lights = Math.Min(view.PointLights.Length, Shaders.MaxPointLights);
-        for (int i = 0; i < lights; i++)
-        {
-            var p = view.PointLights[i];
-            pointPositions[i] = new Vector4(p.Position, MathF.Max(0.01f, p.Range));
-            pointColors[i] = new Vector4(p.Color.Rgb, 1f);
-        }
-        Raylib.SetShaderValue(lit, loc.PointCount, lights, ShaderUniformDataType.Int);
-        if (lights > 0)
-        {
-            Raylib.SetShaderValueV(lit, loc.PointPos, pointPositions, ShaderUniformDataType.Vec4, lights);
-            Raylib.SetShaderValueV(lit, loc.PointColor, pointColors, ShaderUniformDataType.Vec4, lights);
-        }
+        viewLightCount = Math.Min(view.PointLights.Length, Shaders.MaxPointLights);
+        view.PointLights[..viewLightCount].CopyTo(viewLights);
+        // Each draw picks its own lights; none are set until the first one.
+        Raylib.SetShaderValue(lit, loc.PointCount, 0, ShaderUniformDataType.Int);
+        lightMask = 0;
 
         Raylib.SetShaderValue(sky, loc.SkyTop, env.SkyTop.Rgb, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sky, loc.SkyHorizon, env.SkyHorizon.Rgb, ShaderUniformDataType.Vec3);
@@ -325,6 +321,35 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Raylib.SetShaderValue(sky, loc.SkySunColor, view.SunColor.Rgb, ShaderUniformDataType.Vec3);
         // Setting those left the sky's program current.
         litBound = false;
+    }
+
+    // Every vertex shades every light it is given, and most meshes lie beyond the reach of all but
+    // one or two lamps: hand each draw only the lights that reach its box.
+    private void SetMeshLights(in Bounds box)
+    {
+        int mask = 0;
+        for (int i = 0; i < viewLightCount; i++)
+        {
+            if (viewLights[i].Reaches(box)) mask |= 1 << i;
+        }
+        if (mask == lightMask) return;
+        lightMask = mask;
+        int n = 0;
+        for (int i = 0; i < viewLightCount; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            var p = viewLights[i];
+            pointPositions[n] = new Vector4(p.Position, MathF.Max(0.01f, p.Range));
+            pointColors[n++] = new Vector4(p.Color.Rgb, 1f);
+        }
+        SetUniform(loc.PointCount, n, ShaderUniformDataType.Int);
+        if (n == 0) return;
+        fixed (Vector4* positions = pointPositions)
+        fixed (Vector4* colors = pointColors)
+        {
+            if (loc.PointPos >= 0) Rlgl.SetUniform(loc.PointPos, positions, (int)ShaderUniformDataType.Vec4, n);
+            if (loc.PointColor >= 0) Rlgl.SetUniform(loc.PointColor, colors, (int)ShaderUniformDataType.Vec4, n);
+        }
     }
 
     private void BindLit()
