@@ -173,9 +173,36 @@ public sealed class EngineHost : IDisposable
     public GameObject[] FindGameObjectsWithTag(string tag)
     {
         var results = new List<GameObject>();
-        FindAll(Scenes.ActiveScene, results, o => o.CompareTag(tag));
-        FindAll(Scenes.PersistentScene, results, o => o.CompareTag(tag));
+        FindGameObjectsWithTag(tag, results);
         return [.. results];
+    }
+
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with the active objects carrying this tag, in the same
+    /// order as the array form, without allocating once the list has grown: for searches repeated during a race.
+    /// </summary>
+    public void FindGameObjectsWithTag(string tag, List<GameObject> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        FindTagged(Scenes.ActiveScene, tag, results);
+        FindTagged(Scenes.PersistentScene, tag, results);
+    }
+
+    private static void FindTagged(Scene scene, string tag, List<GameObject> results)
+    {
+        var roots = scene.RootTransforms;
+        for (int i = 0; i < roots.Count; i++)
+            FindTagged(roots[i], tag, results);
+    }
+
+    private static void FindTagged(Transform t, string tag, List<GameObject> results)
+    {
+        if (!t.GameObject.ActiveSelf) return;
+        if (t.GameObject.CompareTag(tag)) results.Add(t.GameObject);
+        var children = t.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            FindTagged(children[i], tag, results);
     }
 
     /// <summary>The first enabled component of type T on an active object.</summary>

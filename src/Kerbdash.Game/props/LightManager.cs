@@ -19,7 +19,9 @@ public sealed class LightManager : Component
 
     // Every switch of the scene that is running; the first does the pass for all of them.
     private static readonly List<LightManager> Running = [];
-    private GameObject[] roadLights = [];
+    // Refilled in place while the track has no lamps yet: a lampless track searches once a second
+    // without leaving garbage behind.
+    private readonly List<GameObject> roadLights = [];
 
     protected override void OnEnable()
     {
@@ -36,8 +38,8 @@ public sealed class LightManager : Component
         {
             if (CompareTag(CarParts.PlayerCarTag) && FirstRunning() == this)
             {
-                if (roadLights.Length == 0)
-                    roadLights = Host.FindGameObjectsWithTag(GameObjectTags.RoadLight);
+                if (roadLights.Count == 0)
+                    Host.FindGameObjectsWithTag(GameObjectTags.RoadLight, roadLights);
                 foreach (GameObject post in roadLights)
                 {
                     if (post.IsDestroyed || post.Transform.ChildCount == 0)

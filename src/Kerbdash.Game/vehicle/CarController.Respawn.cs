@@ -28,6 +28,7 @@ public sealed partial class CarController
     private GameObject? respawnCheckpoint;
     private bool warnedNoCheckpoint;
     private readonly Collider[] spotBuffer = new Collider[16];
+    private readonly List<GameObject> checkpointBuffer = [];
 
     /// <summary>Asks for the car to be put back on the track; ignored while a respawn runs.</summary>
     public void RespawnTheCar()
@@ -53,7 +54,8 @@ public sealed partial class CarController
         Vector3 from = carPathFollow?.target is { IsDestroyed: false } target ? target.Transform.Position : Transform.Position;
         GameObject? best = null;
         float bestDistance = float.PositiveInfinity;
-        foreach (GameObject checkpoint in Host.FindGameObjectsWithTag(GameObjectTags.Checkpoint))
+        Host.FindGameObjectsWithTag(GameObjectTags.Checkpoint, checkpointBuffer);
+        foreach (GameObject checkpoint in checkpointBuffer)
         {
             float d = Vector3.DistanceSquared(checkpoint.Transform.Position, from);
             if (d < bestDistance)

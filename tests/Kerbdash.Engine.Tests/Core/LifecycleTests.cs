@@ -178,4 +178,30 @@ public class LifecycleTests
         Assert.Same(a.GetComponent<Probe>(), host.FindObjectOfType<Probe>());
         Assert.Null(host.Find("CarC"));
     }
+
+    [Fact]
+    public void The_list_form_of_the_tag_search_refills_in_place_and_allocates_nothing_once_grown()
+    {
+        using var host = TestHost.Create();
+        var track = host.CreateObject("Track");
+        var nested = host.CreateObject("Lamp", track.Transform);
+        nested.Tag = "Lamp";
+        var hidden = host.CreateObject("Hidden");
+        hidden.SetActive(false);
+        host.CreateObject("UnderHidden", hidden.Transform).Tag = "Lamp";
+        var kept = host.CreateObject("Kept");
+        kept.Tag = "Lamp";
+        host.DontDestroyOnLoad(kept);
+        var found = new List<GameObject> { track };
+
+        host.FindGameObjectsWithTag("Lamp", found);
+        Assert.Equal(host.FindGameObjectsWithTag("Lamp"), found);
+        Assert.Equal([nested, kept], found);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.FindGameObjectsWithTag("Lamp", found);
+        host.FindGameObjectsWithTag("None", found);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Empty(found);
+    }
 }
