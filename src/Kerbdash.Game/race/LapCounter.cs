@@ -108,7 +108,8 @@ public sealed class LapCounter : Component
     private progressionCompare[] ranking = [];
     private string[] positionTexts = [];
     private string[] lapTexts = [];
-    private string clockText = "";
+    // The clock's characters, rewritten in place: a new string every frame would be garbage every frame.
+    private readonly char[] clockChars = new char[TimeTexts.MaxLength];
 
     /// <summary>Ranking record: a car and its progress score; sorts by ascending score.</summary>
     public sealed class progressionCompare
@@ -248,8 +249,7 @@ public sealed class LapCounter : Component
         if (ms == shownClock)
             return;
         shownClock = ms;
-        clockText = TimeTexts.RaceClock(ms);
-        Txt_Timer.Value = clockText;
+        Txt_Timer.SetText(clockChars.AsSpan(0, TimeTexts.WriteRaceClock(ms, clockChars)));
     }
 
     private long shownClock = -1;

@@ -137,4 +137,66 @@ public class TextAndInputTests
 
         public void OnPointerUp(PointerEventData eventData) => log.Add($"{name} up");
     }
+
+    [Theory]
+    [InlineData("12:345", false, true)]
+    [InlineData("lap 2\nof 3", true, true)]
+    [InlineData("1 <color=#FF0000>P1</color> gold", false, true)]
+    [InlineData("1 <color=#FF0000>P1</color>", true, false)]
+    [InlineData("", false, true)]
+    public void Text_set_from_characters_lays_out_as_the_same_string_would(string shown, bool upperCase, bool rich)
+    {
+        using var ui = new UiFixture();
+        Text Label()
+        {
+            var t = UiBuild.Text(ui.Root, "label", "old text", 20f);
+            (t.UpperCase, t.RichText, t.Wrap) = (upperCase, rich, true);
+            t.Rect.SizeDelta = new Vector2(90f, 100f);
+            t.GetLayout(Measure);
+            return t;
+        }
+        var fromString = Label();
+        var fromChars = Label();
+
+        fromString.Value = shown;
+        fromChars.SetText(shown.AsSpan());
+
+        static string[] Laid(TextLayout l) => [.. l.Segments.Select(s => $"{s.Text}@{s.Offset}/{s.Width}/{s.Color}")];
+        Assert.Equal(Laid(fromString.GetLayout(Measure)), Laid(fromChars.GetLayout(Measure)));
+        Assert.Equal(fromString.PreferredWidth(Measure), fromChars.PreferredWidth(Measure));
+        Assert.Equal(shown, fromChars.Value);
+    }
+
+    [Fact]
+    public void A_clock_rewritten_from_characters_every_frame_allocates_nothing_and_shows_the_latest_value()
+    {
+        using var ui = new UiFixture();
+        var clock = UiBuild.Text(ui.Root, "Txt_Timer", "00:000", 60f);
+        clock.UpperCase = true;
+        var chars = new char[8];
+        RunClock(clock, chars, 99_999);   // the buffers grow and the loop is compiled once
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        RunClock(clock, chars, 500);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal("00493", Assert.Single(clock.GetLayout(Measure).Segments).Text);
+        clock.Value = "<color=#FF0000>late</color>";
+        Assert.Equal("LATE", Assert.Single(clock.GetLayout(Measure).Segments).Text);
+        clock.SetText("<color=#00FF00>go</color>");
+        Assert.Equal(("GO", UiColor.Hex("#00FF00")), (clock.GetLayout(Measure).Segments[0].Text, clock.GetLayout(Measure).Segments[0].Color));
+    }
+
+    private static void RunClock(Text clock, char[] chars, int upTo)
+    {
+        for (int ms = 0; ms < upTo; ms += 17)
+        {
+            ms.TryFormat(chars, out int n, "00000");
+            clock.SetText(chars.AsSpan(0, n));
+            clock.GetLayout(Measure);
+            clock.SetText(chars.AsSpan(0, n));   // the same characters again: nothing to redo
+            clock.GetLayout(Measure);
+        }
+    }
 }

@@ -9,13 +9,15 @@ public sealed class ParsedText
     internal ParsedText(string plain, RichTextRun[] runs)
     {
         Plain = plain;
-        Runs = runs;
+        RunArray = runs;
     }
 
     public string Plain { get; }
 
+    internal RichTextRun[] RunArray { get; }
+
     /// <summary>Cover <see cref="Plain"/> from start to end without gaps; neighbours differ in colour.</summary>
-    public IReadOnlyList<RichTextRun> Runs { get; }
+    public IReadOnlyList<RichTextRun> Runs => RunArray;
 }
 
 /// <summary>

@@ -9,8 +9,15 @@ public enum TextAnchor
     LowerLeft, LowerCenter, LowerRight,
 }
 
-/// <summary>One piece of laid-out text: a single line of a single colour, placed from the rectangle's top-left corner.</summary>
-public readonly record struct TextSegment(string Text, Vector2 Offset, float Width, UiColor? Color);
+/// <summary>
+/// One piece of laid-out text: a single line of a single colour, placed from the rectangle's top-left corner. Its
+/// characters are a slice of the laid-out text, so laying out makes no strings.
+/// </summary>
+public readonly record struct TextSegment(ReadOnlyMemory<char> Chars, Vector2 Offset, float Width, UiColor? Color)
+{
+    /// <summary>The characters as a string (allocates; for tests and tools).</summary>
+    public string Text => Chars.ToString();
+}
 
 /// <summary>
 /// Lines and colour runs of a text placed in a rectangle: split at line feeds, wrapped at spaces
@@ -37,30 +44,37 @@ public sealed class TextLayout
     public void Build(ParsedText text, ITextMeasurer measurer, in TextLayoutSettings settings)
     {
         ArgumentNullException.ThrowIfNull(text);
+        Build(text.Plain.AsMemory(), text.RunArray, measurer, settings);
+    }
+
+    /// <summary>Lays out plain characters in the given colour runs; the segments point into <paramref name="plain"/>.</summary>
+    public void Build(ReadOnlyMemory<char> plain, ReadOnlySpan<RichTextRun> runs, ITextMeasurer measurer, in TextLayoutSettings settings)
+    {
         ArgumentNullException.ThrowIfNull(measurer);
         float size = MathF.Max(0f, settings.Size);
-        Lay(text, measurer, settings, size);
+        Lay(plain, runs, measurer, settings, size);
         if (settings.BestFit && size > 0f && (Width > settings.Box.X + 0.01f || Height > settings.Box.Y + 0.01f))
         {
             float fit = MathF.Min(Width > 0f ? settings.Box.X / Width : 1f, Height > 0f ? settings.Box.Y / Height : 1f);
             float smaller = MathF.Max(settings.MinSize, MathF.Floor(size * MathF.Min(1f, fit)));
             // Wrapped text reflows at the new size and may now fit one size larger; one more try is enough for labels.
-            Lay(text, measurer, settings, smaller);
+            Lay(plain, runs, measurer, settings, smaller);
         }
     }
 
-    private void Lay(ParsedText text, ITextMeasurer measurer, in TextLayoutSettings settings, float size)
+    private void Lay(ReadOnlyMemory<char> chars, ReadOnlySpan<RichTextRun> runs, ITextMeasurer measurer, in TextLayoutSettings settings, float size)
     {
         Size = size;
         segments.Clear();
         lines.Clear();
-        string plain = text.Plain;
+        ReadOnlySpan<char> plain = chars.Span;
         float lineHeight = measurer.LineHeight(settings.Font, size) * settings.LineSpacing;
 
         int start = 0;
         while (start <= plain.Length)
         {
-            int end = plain.IndexOf('\n', start);
+            int end = plain[start..].IndexOf('\n');
+            if (end >= 0) end += start;
             if (end < 0) end = plain.Length;
             int lineEnd = end > start && plain[end - 1] == '\r' ? end - 1 : end;
             if (settings.Wrap && settings.Box.X > 0f) Wrap(plain, start, lineEnd, measurer, settings.Font, size, settings.Box.X);
@@ -77,28 +91,27 @@ public sealed class TextLayout
         for (int l = 0; l < lines.Count; l++)
         {
             var (ls, le) = lines[l];
-            float lineWidth = measurer.MeasureWidth(settings.Font, plain.AsSpan(ls, le - ls), size);
+            float lineWidth = measurer.MeasureWidth(settings.Font, plain[ls..le], size);
             Width = MathF.Max(Width, lineWidth);
             float x = (settings.Box.X - lineWidth) * horizontal;
             float y = top + l * lineHeight;
-            foreach (var run in text.Runs)
+            foreach (var run in runs)
             {
                 int s = Math.Max(ls, run.Start), e = Math.Min(le, run.Start + run.Length);
                 if (e <= s) continue;
-                var piece = plain.AsSpan(s, e - s);
-                float before = s == ls ? 0f : measurer.MeasureWidth(settings.Font, plain.AsSpan(ls, s - ls), size);
-                float width = measurer.MeasureWidth(settings.Font, piece, size);
-                segments.Add(new TextSegment(piece.ToString(), new Vector2(x + before, y), width, run.Color));
+                float before = s == ls ? 0f : measurer.MeasureWidth(settings.Font, plain[ls..s], size);
+                float width = measurer.MeasureWidth(settings.Font, plain[s..e], size);
+                segments.Add(new TextSegment(chars[s..e], new Vector2(x + before, y), width, run.Color));
             }
         }
     }
 
-    private void Wrap(string plain, int start, int end, ITextMeasurer measurer, string font, float size, float maxWidth)
+    private void Wrap(ReadOnlySpan<char> plain, int start, int end, ITextMeasurer measurer, string font, float size, float maxWidth)
     {
         int lineStart = start;
         while (lineStart < end)
         {
-            if (measurer.MeasureWidth(font, plain.AsSpan(lineStart, end - lineStart), size) <= maxWidth)
+            if (measurer.MeasureWidth(font, plain[lineStart..end], size) <= maxWidth)
             {
                 lines.Add((lineStart, end));
                 return;
@@ -107,14 +120,14 @@ public sealed class TextLayout
             for (int i = lineStart + 1; i < end; i++)
             {
                 if (plain[i] != ' ') continue;
-                if (measurer.MeasureWidth(font, plain.AsSpan(lineStart, i - lineStart), size) > maxWidth) break;
+                if (measurer.MeasureWidth(font, plain[lineStart..i], size) > maxWidth) break;
                 breakAt = i;
             }
             if (breakAt < 0)
             {
                 // One word wider than the line: cut it where it stops fitting, keeping at least one character.
                 breakAt = lineStart + 1;
-                while (breakAt < end && measurer.MeasureWidth(font, plain.AsSpan(lineStart, breakAt + 1 - lineStart), size) <= maxWidth)
+                while (breakAt < end && measurer.MeasureWidth(font, plain[lineStart..(breakAt + 1)], size) <= maxWidth)
                     breakAt++;
                 lines.Add((lineStart, breakAt));
                 lineStart = breakAt;

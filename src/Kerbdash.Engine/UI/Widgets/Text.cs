@@ -6,7 +6,8 @@ namespace Kerbdash.Engine.UI;
 /// A text in a layout rectangle: font, size (canvas units), alignment, colour, an outline and a
 /// drop shadow, and inline colour tags (<c>&lt;color=#RRGGBB&gt;…&lt;/color&gt;</c>) when
 /// <see cref="RichText"/> is on. The layout is kept between frames and redone only when the
-/// text, its settings or its rectangle change.
+/// text, its settings or its rectangle change. <see cref="SetText"/> writes the text from characters into a buffer the
+/// widget keeps, so a label rewritten every frame (the race clock) makes no strings.
 /// </summary>
 public sealed class Text : Graphic
 {
@@ -14,7 +15,13 @@ public sealed class Text : Graphic
     public const string DefaultFont = "body";
 
     private readonly TextLayout layout = new();
-    private string value = "";
+    // The text as a string, or null while it lives only in chars (set from characters and not read back since).
+    private string? value = "";
+    private char[] chars = [];
+    private int charCount;
+    private char[] shownChars = [];
+    private RichTextRun[]? wholeRun;
+    private bool charsLaidOut;
     private ParsedText? parsed;
     private bool parsedRich;
     private TextLayoutSettings laidOutWith;
@@ -25,14 +32,49 @@ public sealed class Text : Graphic
 
     public string Value
     {
-        get => value;
+        get => value ??= new string(chars, 0, charCount);
         set
         {
             value ??= "";
-            if (string.Equals(this.value, value, StringComparison.Ordinal)) return;
+            if (this.value is not null ? string.Equals(this.value, value, StringComparison.Ordinal) : Content.SequenceEqual(value)) return;
             this.value = value;
             parsed = null;
         }
+    }
+
+    /// <summary>
+    /// Sets the text from characters without making a string: the characters are copied into a buffer the widget
+    /// reuses, and the same characters again change nothing. Colour tags in them still work but cost a string.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        if (text.SequenceEqual(Content)) return;
+        if (chars.Length < text.Length) chars = new char[Math.Max(text.Length, 2 * chars.Length)];
+        text.CopyTo(chars);
+        charCount = text.Length;
+        value = null;
+        parsed = null;
+        charsLaidOut = false;
+    }
+
+    private ReadOnlySpan<char> Content => value is not null ? value.AsSpan() : chars.AsSpan(0, charCount);
+
+    /// <summary>The characters shown when the text was set from characters and needs no tag parsing.</summary>
+    private bool TryShownChars(out ReadOnlyMemory<char> shown)
+    {
+        shown = default;
+        if (value is not null) return false;
+        var content = chars.AsSpan(0, charCount);
+        if (RichText && content.Contains('<')) return false;
+        if (!upperCase)
+        {
+            shown = chars.AsMemory(0, charCount);
+            return true;
+        }
+        if (shownChars.Length < charCount) shownChars = new char[chars.Length];
+        int n = content.ToUpperInvariant(shownChars);
+        shown = shownChars.AsMemory(0, n);
+        return true;
     }
 
     public string Font { get; set; } = DefaultFont;
@@ -61,6 +103,7 @@ public sealed class Text : Graphic
             if (upperCase == value) return;
             upperCase = value;
             parsed = null;
+            charsLaidOut = false;
         }
     }
 
@@ -81,7 +124,7 @@ public sealed class Text : Graphic
         {
             if (parsed is null || parsedRich != RichText)
             {
-                string shown = upperCase ? value.ToUpperInvariant() : value;
+                string shown = upperCase ? Value.ToUpperInvariant() : Value;
                 parsed = RichText ? UI.RichText.Parse(shown) : new ParsedText(shown, shown.Length == 0 ? [] : [new RichTextRun(0, shown.Length, null)]);
                 parsedRich = RichText;
                 laidOutBy = null;
@@ -94,11 +137,26 @@ public sealed class Text : Graphic
     public TextLayout GetLayout(ITextMeasurer measurer)
     {
         ArgumentNullException.ThrowIfNull(measurer);
-        var text = Parsed;
         var settings = new TextLayoutSettings(Font, FontSize, Rect.Size, Alignment, Wrap, LineSpacing, BestFit, MinFontSize);
-        if (!ReferenceEquals(laidOutBy, measurer) || laidOutWith != settings)
+        if (TryShownChars(out var shown))
+        {
+            if (!charsLaidOut || parsedRich != RichText || !ReferenceEquals(laidOutBy, measurer) || laidOutWith != settings)
+            {
+                wholeRun ??= new RichTextRun[1];
+                wholeRun[0] = new RichTextRun(0, shown.Length, null);
+                layout.Build(shown, shown.Length == 0 ? [] : wholeRun, measurer, settings);
+                charsLaidOut = true;
+                parsedRich = RichText;
+                laidOutBy = measurer;
+                laidOutWith = settings;
+            }
+            return layout;
+        }
+        var text = Parsed;
+        if (charsLaidOut || !ReferenceEquals(laidOutBy, measurer) || laidOutWith != settings)
         {
             layout.Build(text, measurer, settings);
+            charsLaidOut = false;
             laidOutBy = measurer;
             laidOutWith = settings;
         }
@@ -109,14 +167,14 @@ public sealed class Text : Graphic
     public float PreferredWidth(ITextMeasurer measurer)
     {
         ArgumentNullException.ThrowIfNull(measurer);
-        return measurer.MeasureWidth(Font, Parsed.Plain, FontSize);
+        return TryShownChars(out var shown) ? measurer.MeasureWidth(Font, shown.Span, FontSize) : measurer.MeasureWidth(Font, Parsed.Plain, FontSize);
     }
 
     protected internal override void Draw(UiDrawContext context, UiRect screenRect)
     {
         var color = DrawColor;
         float alpha = color.A * context.Alpha;
-        if (alpha <= 0f || value.Length == 0) return;
+        if (alpha <= 0f || Content.Length == 0) return;
         var painter = context.Painter;
         var laid = GetLayout(painter);
         float ppu = context.PixelsPerUnit;
@@ -130,14 +188,14 @@ public sealed class Text : Graphic
             var shadow = ShadowColor with { A = ShadowColor.A * alpha };
             var shift = ShadowOffset * ppu;
             for (int i = 0; i < segments.Count; i++)
-                painter.DrawText(Font, segments[i].Text, Snap(origin + segments[i].Offset * ppu + shift), size, shadow, outline, shadow);
+                painter.DrawText(Font, segments[i].Chars.Span, Snap(origin + segments[i].Offset * ppu + shift), size, shadow, outline, shadow);
         }
         for (int i = 0; i < segments.Count; i++)
         {
             var seg = segments[i];
             // A tagged run keeps its own colour but fades with the text.
             var c = seg.Color is { } tagged ? new UiColor(tagged.R * Tint.R, tagged.G * Tint.G, tagged.B * Tint.B, tagged.A * alpha) : color with { A = alpha };
-            painter.DrawText(Font, seg.Text, Snap(origin + seg.Offset * ppu), size, c, outline, outlineColor);
+            painter.DrawText(Font, seg.Chars.Span, Snap(origin + seg.Offset * ppu), size, c, outline, outlineColor);
         }
     }
 
