@@ -99,6 +99,15 @@ public static class UiIcons
         canvas.Fill(Shapes.RoundedRect(C - new Vector2(0f, 3f), new Vector2(116f, 108f), 18f), p => UiColor.Lerp(UiColor.Hex("#FFFFFF"), UiColor.Hex("#CDD3E6"), p.Y / 110f));
     }, UiBorder.All(40f), 2f);
 
+    /// <summary>A question mark cut out of a disc, for help and how-to-play.</summary>
+    public static UiSprite Help() => Make("help", canvas =>
+    {
+        // The hook is a ring with its lower-left quarter cut away, ending above the stem.
+        var hook = Shapes.Intersect(Shapes.Ring(Shapes.Circle(new Vector2(64f, 50f), 17f), 12f), p => p.X < 64f && p.Y > 50f ? 1f : -1f);
+        var mark = Shapes.Union(Shapes.Union(hook, Shapes.Capsule(new Vector2(64f, 67f), new Vector2(64f, 76f), 6f)), Shapes.Circle(new Vector2(64f, 95f), 7.5f));
+        canvas.Fill(Shapes.Subtract(Shapes.Circle(C, 56f), mark), UiColor.White);
+    });
+
     public static UiSprite Check() => Make("check", canvas =>
         canvas.Fill(Shapes.Union(Shapes.Capsule(new Vector2(26f, 66f), new Vector2(52f, 92f), 11f), Shapes.Capsule(new Vector2(52f, 92f), new Vector2(102f, 38f), 11f)), UiColor.White));
 

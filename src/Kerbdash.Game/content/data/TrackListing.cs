@@ -13,6 +13,12 @@ public sealed record TrackListing(int Number, string Name, IReadOnlyList<Leaderb
     /// <summary>The track's scene, named by its number in decimal; also the prefix of its stored keys.</summary>
     public string SceneName => Number.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>The track's shape, kept so a page can draw its map at the size it shows it.</summary>
+    public TrackLayout? Layout { get; init; }
+
+    /// <summary>The map drawn at <paramref name="width"/> × <paramref name="height"/> pixels (once, then shared); the small picture without a layout.</summary>
+    public UiSprite? PictureAt(int width, int height) => Layout is null ? Picture : TrackPictures.MapAt(Layout, width, height);
+
     /// <summary>The listing of a loaded track, with its map picture and sky backdrop drawn from the track itself.</summary>
     public static TrackListing From(TrackDefinition definition, TrackLayout? layout)
     {
@@ -22,7 +28,8 @@ public sealed record TrackListing(int Number, string Name, IReadOnlyList<Leaderb
             definition.Name,
             definition.Leaderboard,
             layout is null ? null : TrackPictures.Map(layout),
-            TrackPictures.Sky(definition));
+            TrackPictures.Sky(definition))
+        { Layout = layout };
     }
 
     /// <summary>The listings of every track that loaded, in track order; broken tracks are left out (the track checks report them).</summary>

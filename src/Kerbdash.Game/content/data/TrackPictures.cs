@@ -1,4 +1,7 @@
+using System.Collections.Concurrent;
+using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Tracks;
 
@@ -15,10 +18,27 @@ public static class TrackPictures
     public const int SkyWidth = 4;
     public const int SkyHeight = 64;
 
+    // Pictures drawn at a page's own size, kept with their track: a menu built again after a race draws none twice.
+    private static readonly ConditionalWeakTable<TrackLayout, ConcurrentDictionary<(int, int), UiSprite>> Sized = [];
+
+    /// <summary>
+    /// The map at <paramref name="width"/> × <paramref name="height"/> pixels, drawn once per track and
+    /// size and then shared, so a page can show it at the size it is seen instead of scaling a small one up.
+    /// </summary>
+    public static UiSprite MapAt(TrackLayout layout, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 16);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 16);
+        return Sized.GetOrCreateValue(layout).GetOrAdd((width, height), size => Map(layout, size.Item1, size.Item2));
+    }
+
     /// <summary>The track seen from above, fitted into the picture with a margin, start line marked.</summary>
     public static UiSprite Map(TrackLayout layout, int width = MapWidth, int height = MapHeight)
     {
         ArgumentNullException.ThrowIfNull(layout);
+        // Line widths are set for the small picture and grow with it, so every size looks the same.
+        float px = MathF.Min(width / (float)MapWidth, height / (float)MapHeight);
         var theme = layout.Definition.Theme;
         var canvas = new Canvas(width, height);
         var ground = theme.Colour("ground");
@@ -49,14 +69,14 @@ public static class TrackPictures
         float scale = MathF.Min(width * (1f - 2f * margin) / size.X, height * (1f - 2f * margin) / size.Y);
         var centre = (min + max) * 0.5f;
         // The road is drawn wider than to scale so that a long track still reads at menu size.
-        float roadRadius = MathF.Max(2.2f, widest * 0.5f * scale * 1.6f);
+        float roadRadius = MathF.Max(2.2f * px, widest * 0.5f * scale * 1.6f);
         Vector2 ToPixel(Vector3 world) => new(
             width * 0.5f + (world.X - centre.X) * scale,
             height * 0.5f - (world.Z - centre.Y) * scale);
 
         var edgeColour = theme.Colour("wall").Scale(0.9f);
         foreach (var s in samples)
-            canvas.Disc(ToPixel(s.Position), roadRadius + 1.5f, edgeColour);
+            canvas.Disc(ToPixel(s.Position), roadRadius + 1.5f * px, edgeColour);
         for (int i = 0; i < samples.Count; i++)
             canvas.Disc(ToPixel(samples[i].Position), roadRadius, SurfaceColour(theme, layout.Surface[i]));
 
@@ -66,10 +86,13 @@ public static class TrackPictures
         var at = ToPixel(start.Position);
         for (int k = -4; k <= 4; k++)
         {
-            var p = at + across * (k * (roadRadius + 1.5f) / 4f);
-            canvas.Disc(p, 1.2f, (k & 1) == 0 ? new Rgb(250, 250, 250) : new Rgb(20, 20, 20));
+            var p = at + across * (k * (roadRadius + 1.5f * px) / 4f);
+            canvas.Disc(p, 1.2f * px, (k & 1) == 0 ? new Rgb(250, 250, 250) : new Rgb(20, 20, 20));
         }
-        return UiSprite.FromPixels("Track_" + layout.Definition.SceneName, width, height, canvas.Pixels);
+        string name = width == MapWidth && height == MapHeight
+            ? "Track_" + layout.Definition.SceneName
+            : string.Create(CultureInfo.InvariantCulture, $"Track_{layout.Definition.SceneName}_{width}x{height}");
+        return UiSprite.FromPixels(name, width, height, canvas.Pixels);
     }
 
     /// <summary>A vertical gradient from the track's sky colour at the top to its horizon at the bottom.</summary>
@@ -116,15 +139,29 @@ public static class TrackPictures
         {
             int x0 = (int)MathF.Floor(centre.X - radius), x1 = (int)MathF.Ceiling(centre.X + radius);
             int y0 = (int)MathF.Floor(centre.Y - radius), y1 = (int)MathF.Ceiling(centre.Y + radius);
-            float r2 = radius * radius;
+            float outer = (radius + 0.5f) * (radius + 0.5f);
             for (int y = y0; y <= y1; y++)
             {
                 for (int x = x0; x <= x1; x++)
                 {
                     float dx = x + 0.5f - centre.X, dy = y + 0.5f - centre.Y;
-                    if (dx * dx + dy * dy <= r2) Set(x, y, c);
+                    float d2 = dx * dx + dy * dy;
+                    if (d2 >= outer) continue;
+                    // The rim pixel is mixed by how much of it the disc covers, so edges stay smooth at any size.
+                    float cover = Math.Clamp(radius + 0.5f - MathF.Sqrt(d2), 0f, 1f);
+                    Blend(x, y, c, cover);
                 }
             }
+        }
+
+        private void Blend(int x, int y, Rgb c, float cover)
+        {
+            if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
+            int i = (y * width + x) * 4;
+            Pixels[i] = (byte)(Pixels[i] + (c.R - Pixels[i]) * cover + 0.5f);
+            Pixels[i + 1] = (byte)(Pixels[i + 1] + (c.G - Pixels[i + 1]) * cover + 0.5f);
+            Pixels[i + 2] = (byte)(Pixels[i + 2] + (c.B - Pixels[i + 2]) * cover + 0.5f);
+            Pixels[i + 3] = 255;
         }
     }
 }

@@ -170,7 +170,7 @@ public static class MenuScene
             ("btn_Multi", "Two Players", UiIcons.Gamepad()),
             ("btn_Online", "Online", UiIcons.Star()),
             ("btn_Settings", "Settings", UiIcons.Speaker()),
-            ("btn_Help", "How to Play", UiIcons.Keycap()),
+            ("btn_Help", "How to Play", UiIcons.Help()),
             ("btn_Quit", "Quit", UiIcons.Cross()));
         buttons[0].OnClick.AddListener(() =>
         {
@@ -198,22 +198,73 @@ public static class MenuScene
         menu.Init.Case02_FirstSelectedObject = buttons[0].GameObject;
         menu.Hub = buttons;
 
-        // The hub's right side: the first track's picture, so the screen shows what the game is about.
-        if (menu.Data.MainMenu.TableSpriteList.Count > 0 && menu.Data.MainMenu.TableSpriteList[0] is { } picture)
-        {
-            var card = UiTheme.Default.CreatePanel(page, "HeroCard");
-            card.Rect.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-120f, -20f), new Vector2(900f, 560f));
-            var map = UiBuild.Image(card.GameObject, "HeroMap", UiColor.White, picture);
-            map.Rect.Stretch(30f, 90f, 30f, 30f);
-            map.PointerTarget = false;
-            var name = UiTheme.CreateTitle(card.GameObject, "HeroName", menu.Data.MainMenu.TableName[0], 48f, TextAnchor.MiddleLeft);
-            name.Rect.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(36f, 20f), new Vector2(700f, 60f));
-            var count = UiTheme.CreateLabel(card.GameObject, "HeroCount",
-                menu.Data.MainMenu.SceneName.Count.ToString(CultureInfo.InvariantCulture) + " TRACKS  /  " + menu.Data.Championships.listOfChampionship.Count.ToString(CultureInfo.InvariantCulture) + " CHAMPIONSHIPS",
-                24f, TextAnchor.MiddleRight, UiPalette.TextMuted);
-            count.Rect.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-36f, 30f), new Vector2(520f, 40f));
-        }
+        // The hub's right side: where the player stands, and the next track a good finish opens.
+        HubCard(menu, page);
         StandardHints(page);
+    }
+
+    /// <summary>Size the track maps are drawn at: the track page's big card, which the hub's card shows them at too.</summary>
+    private const int MapCardWidth = 576, MapCardHeight = 324;
+
+    private static void HubCard(MenuContext menu, GameObject page)
+    {
+        var theme = UiTheme.Default;
+        var card = theme.CreatePanel(page, "HeroCard");
+        card.Rect.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-120f, -20f), new Vector2(900f, 600f));
+        var topLeft = new Vector2(0f, 1f);
+        var kicker = UiTheme.CreateLabel(card.GameObject, "HeroKicker", "", 26f, TextAnchor.MiddleLeft, UiPalette.AccentBright);
+        kicker.Rect.Place(topLeft, topLeft, new Vector2(40f, -30f), new Vector2(600f, 36f));
+        var name = UiTheme.CreateTitle(card.GameObject, "HeroName", "", 64f, TextAnchor.MiddleLeft);
+        name.Rect.Place(topLeft, topLeft, new Vector2(38f, -62f), new Vector2(820f, 76f));
+        var hint = UiTheme.CreateLabel(card.GameObject, "HeroHint", "", 24f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
+        hint.Rect.Place(topLeft, topLeft, new Vector2(40f, -140f), new Vector2(820f, 34f));
+
+        var map = UiBuild.Image(card.GameObject, "HeroMap", UiColor.White);
+        map.Rect.Place(topLeft, topLeft, new Vector2(40f, -188f), new Vector2(MapCardWidth, MapCardHeight));
+        map.PointerTarget = false;
+        var lockBadge = UiBuild.Image(map.GameObject, "HeroLock", UiPalette.Panel.WithAlpha(0.9f), theme.Button, ImageType.Sliced);
+        lockBadge.Rect.Place(Vector2.One, Vector2.One, new Vector2(-14f, -14f), new Vector2(76f, 76f));
+        lockBadge.PointerTarget = false;
+        var lockIcon = UiTheme.CreateIcon(lockBadge.GameObject, "Padlock", UiIcons.Padlock(), 44f, UiPalette.Gold);
+        lockIcon.Rect.AnchoredPosition = Vector2.Zero;
+
+        Text Stat(string label, float y)
+        {
+            var caption = UiTheme.CreateLabel(card.GameObject, "Hero" + label, label, 22f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
+            caption.Rect.Place(topLeft, topLeft, new Vector2(656f, y), new Vector2(210f, 30f));
+            var value = UiTheme.CreateTitle(card.GameObject, "Hero" + label + "Value", "", 60f, TextAnchor.MiddleLeft);
+            value.Rect.Place(topLeft, topLeft, new Vector2(654f, y - 28f), new Vector2(210f, 70f));
+            return value;
+        }
+        var tracks = Stat("TRACKS", -188f);
+        var cars = Stat("CARS", -300f);
+        var points = Stat("POINTS", -412f);
+        points.Color = UiPalette.Gold;
+
+        var bar = UiBuild.Image(card.GameObject, "HeroTracksBar", UiPalette.PanelRaised);
+        bar.Rect.Place(topLeft, topLeft, new Vector2(40f, -544f), new Vector2(820f, 14f));
+        var fill = UiBuild.Image(bar.GameObject, "Fill", UiPalette.Accent);
+        fill.Type = ImageType.Filled;
+        fill.Rect.Stretch();
+
+        var listings = menu.Data.Tracks;
+        var table = menu.Table;
+        card.GameObject.AddComponent(new HubProgress
+        {
+            table = table,
+            pictureOf = i => i < table.SceneName.Count && listings.FirstOrDefault(t => t.SceneName == table.SceneName[i]) is { } track
+                ? track.PictureAt(MapCardWidth, MapCardHeight)
+                : null,
+            kicker = kicker,
+            trackName = name,
+            hint = hint,
+            map = map,
+            padlock = lockBadge.GameObject,
+            tracks = tracks,
+            cars = cars,
+            points = points,
+            tracksBar = fill,
+        });
     }
 
     private static void ModePage(MenuContext menu)
@@ -300,6 +351,8 @@ public static class MenuScene
         var current = UiTheme.Default.CreatePanel(area.GameObject, "CurrentCard");
         current.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(620f, 380f));
         table.S_CurrentScene = Card(current.GameObject, "S_CurrentScene", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(576f, 324f), 1f);
+        // The maps drawn at the size the big card shows them (the side cards take the same, smaller).
+        SharpenPictures(menu, MapCardWidth, MapCardHeight);
         var lockShade = UiBuild.Image(current.GameObject, "ButtonLock", new UiColor(0.02f, 0.03f, 0.08f, 0.66f));
         lockShade.Rect.Stretch(22f, 28f, 22f, 28f);
         var padlock = UiTheme.CreateIcon(lockShade.GameObject, "Padlock", UiIcons.Padlock(), 120f);
@@ -432,6 +485,18 @@ public static class MenuScene
         menu.Chooses.btn_ValidateArcadeTrial = play;
         page.AddComponent(new TrackPageOpen { refresh = Refresh });
         MenuLook.Hints(page, ("A", "RACE", UiPalette.PadA), ("B", "BACK", UiPalette.PadB), ("ARROWS", "TRACK", null), ("ESC", "BACK", null));
+    }
+
+    /// <summary>Swaps the table's small track pictures for ones drawn at <paramref name="width"/> × <paramref name="height"/>.</summary>
+    private static void SharpenPictures(MenuContext menu, int width, int height)
+    {
+        var table = menu.Table;
+        foreach (var track in menu.Data.Tracks)
+        {
+            int index = table.SceneName.IndexOf(track.SceneName);
+            if (index >= 0 && index < table.TableSpriteList.Count && track.PictureAt(width, height) is { } picture)
+                table.TableSpriteList[index] = picture;
+        }
     }
 
     private static Image Card(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float alpha)

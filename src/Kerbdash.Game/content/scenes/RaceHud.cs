@@ -140,15 +140,16 @@ public static class RaceHud
     {
         var box = theme.CreatePanel(parent, boxName);
         box.Rect.SizeDelta = new Vector2(BlockWidth, PositionHeight);
+        // The caption has the top strip to itself; the number fills the rest below it, so neither covers the other.
         var caption = UiTheme.CreateLabel(box.GameObject, "Caption", "POS", 24f, TextAnchor.UpperLeft, UiPalette.TextMuted);
-        caption.Rect.Stretch(26f, 0f, 0f, 20f);
+        caption.Rect.Stretch(26f, 0f, 0f, 14f);
         if (badge is not null)
         {
             var who = UiTheme.CreateLabel(box.GameObject, "Badge", badge, 26f, TextAnchor.UpperRight, UiPalette.Electric);
             who.Rect.Stretch(0f, 0f, 24f, 18f);
         }
-        var text = UiTheme.CreateTitle(box.GameObject, textName, "", 128f, TextAnchor.MiddleLeft);
-        text.Rect.Stretch(24f, 0f, 20f, 18f);
+        var text = UiTheme.CreateTitle(box.GameObject, textName, "", 112f, TextAnchor.MiddleLeft);
+        text.Rect.Stretch(24f, -8f, 20f, 50f);
         text.Color = UiPalette.AccentBright;
         return (box.GameObject, text);
     }

@@ -93,7 +93,8 @@ public static class RaceMenus
         // The pause button stays on every screen, so a mouse player can always stop the race.
         var pause = UiTheme.Default.CreateIconButton(root, PauseMenu.PauseButtonName, UiIcons.Pause(), 44f);
         pause.GameObject.Tag = "btn_Pause";
-        pause.GetComponent<RectTransform>()!.Place(Vector2.One, Vector2.One, new Vector2(-40f, -300f), new Vector2(96f, 96f));
+        // Below the height of player 2's block, which stands in that corner on a side-by-side split.
+        pause.GetComponent<RectTransform>()!.Place(Vector2.One, Vector2.One, new Vector2(-40f, -392f), new Vector2(96f, 96f));
         var pauser = pause.GameObject.AddComponent(new PauseMobile { canvas_MainMenu = pages });
         pause.OnClick.AddListener(pauser.DisplayUIPauseMenu);
         back.Pause = pause.GameObject;
