@@ -4,6 +4,7 @@
 using System.Collections;
 using System.Numerics;
 using Kerbdash.Engine.Audio;
+using Kerbdash.Engine.Coroutines;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.Physics;
@@ -130,7 +131,58 @@ public sealed class impact : Component
             audioSource.Volume = hardHit ? 0.1f : 0.05f;
         Recoil(body, power);
         audioSource?.Play();
-        StartCoroutine(StopAcceleration(Vector3.Zero));
+        // Knocks come by the dozen in a pack: one hold and its handle serve them all while the last run is over.
+        if (knockRun is { IsFinished: false })
+        {
+            StartCoroutine(StopAcceleration(Vector3.Zero));
+            return;
+        }
+        knockHold ??= new KnockHold(this);
+        knockHold.Rewind();
+        knockRun = RestartCoroutine(knockRun, knockHold);
+    }
+
+    private KnockHold? knockHold;
+    private Coroutine? knockRun;
+
+    /// <summary><see cref="StopAcceleration"/> as a sequence that can be run again.</summary>
+    private sealed class KnockHold(impact owner) : IEnumerator
+    {
+        private CarController? car;
+        private float timer;
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (car is null)
+            {
+                if (owner.carControl is not { } c)
+                    return false;
+                car = c;
+                car.b_AccelerationImpact = true;
+                timer = 0f;
+            }
+            else if (!car.b_Pause)
+            {
+                timer += owner.Time.DeltaTime;
+            }
+            if (timer < owner.timerDisableAccelerationAndRotation)
+                return true;
+            car.b_AccelerationImpact = false;
+            if (owner.carAI is not null)
+                owner.carAI.b_Impact = false;
+            car.BrakeForce = RestoredBrakeForce;
+            car.Coeff = RestoredCoeff;
+            car.CoeffZ = RestoredCoeffZ;
+            car.ForgetSurface();
+            car = null;
+            return false;
+        }
+
+        public void Rewind() => car = null;
+
+        public void Reset() => Rewind();
     }
 
     /// <summary>Starts the grip-and-throttle loss on this car (a rocket's hit).</summary>
