@@ -23,7 +23,7 @@ namespace Kerbdash.Bench;
 internal sealed class RaceRenderBench : IBench
 {
     private const double MeasuredSeconds = 10;
-    private static long updateTicks, drawTicks, presentTicks, measured;
+    private static long updateTicks, drawTicks, presentTicks, measured, callCount, triangleCount;
 
     public IReadOnlyList<string> Names { get; } = ["render-race-1p", "render-race-2p"];
 
@@ -60,7 +60,11 @@ internal sealed class RaceRenderBench : IBench
             report.Figure(name, "update_ms", updateTicks / ms, "ms");
             report.Figure(name, "draw_ms", drawTicks / ms, "ms");
             report.Figure(name, "present_ms", presentTicks / ms, "ms");
-            updateTicks = drawTicks = presentTicks = measured = 0;
+            // What a frame asks of the renderer: each call costs a state change on the way, each
+            // triangle its vertices' shading on the submitting thread.
+            report.Figure(name, "draw_calls", callCount / (double)Math.Max(1, measured), "calls/frame");
+            report.Figure(name, "triangles", triangleCount / (double)Math.Max(1, measured), "triangles/frame");
+            updateTicks = drawTicks = presentTicks = measured = callCount = triangleCount = 0;
         }
     }
 
@@ -118,6 +122,8 @@ internal sealed class RaceRenderBench : IBench
                 updateTicks += u - now;
                 drawTicks += r - u;
                 presentTicks += e - r;
+                callCount += render.LastFrame.DrawCalls;
+                triangleCount += render.LastFrame.Triangles;
                 measured++;
             }
             bool racing = host.Find(RaceNames.StartLine)?.GetComponent<LapCounter>() is { Timer: > 0f };

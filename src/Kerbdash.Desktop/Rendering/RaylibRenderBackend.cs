@@ -30,14 +30,17 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly QuadStream quads = new();
     private readonly Vector4[] pointPositions = new Vector4[Shaders.MaxPointLights];
     private readonly Vector4[] pointColors = new Vector4[Shaders.MaxPointLights];
-    private Shader lit;
+    private readonly PointLightData[] viewLights = new PointLightData[Shaders.MaxPointLights];
+    private int viewLightCount;
+    private LitProgram textured = null!;
+    private LitProgram plain = null!;
+    private LitProgram? bound;
     private Shader sky;
     private RlMaterial skyMaterial;
     private RlMesh skyDome;
     private RenderTexture2D scene;
     private bool scaled;
     private bool skyPending;
-    private bool litBound;
     private uint boundTexture;
     private Matrix4x4 viewProjection;
     private float skyRadius;
@@ -45,10 +48,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private bool inTarget;
     private int surfaceWidth, surfaceHeight;
     private float viewScale = 1f;
-    private Vector4 lastSurface = new(-1f);
-    private Vector3 lastEmissive = new(-1f);
-    private Vector2 lastUvScale = new(-1f);
-    private Locations loc;
+    private SkyLocations skyLoc;
 
     public RaylibRenderBackend(Log log)
     {
@@ -74,11 +74,14 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         Gl.Load();
         gpu.Initialize();
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        var lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        var litPlain = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentPlain);
         sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        if (!Raylib.IsShaderValid(lit) || !Raylib.IsShaderValid(sky))
+        textured = new LitProgram(lit);
+        plain = new LitProgram(litPlain);
+        if (!Raylib.IsShaderValid(lit) || !Raylib.IsShaderValid(litPlain) || !Raylib.IsShaderValid(sky))
             throw new InvalidOperationException("the graphics driver rejected the game's shaders (OpenGL 3.3 is needed)");
-        loc = new Locations(lit, sky);
+        skyLoc = new SkyLocations(sky);
         skyMaterial = Raylib.LoadMaterialDefault();
         skyMaterial.Shader = sky;
         skyDome = Raylib.GenMeshSphere(1f, 16, 24);
@@ -172,27 +175,34 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (gpu.GetMesh(mesh) is not { } gpuMesh) return;
         bool transparent = material.Blend != BlendMode.Opaque;
         if (transparent) DrawSkyIfPending();
-        BindLit();
-        var texture = gpu.GetTexture(material.Texture, out _);
-        if (texture.Id != boundTexture)
+        var program = material.Texture is null ? plain : textured;
+        BindLit(program);
+        var loc = program.Loc;
+        if (program == textured)
         {
-            Rlgl.ActiveTextureSlot(0);
-            Rlgl.EnableTexture(texture.Id);
-            boundTexture = texture.Id;
+            var texture = gpu.GetTexture(material.Texture, out _);
+            if (texture.Id != boundTexture)
+            {
+                Rlgl.ActiveTextureSlot(0);
+                Rlgl.EnableTexture(texture.Id);
+                boundTexture = texture.Id;
+            }
+            var uvScale = material.TextureScale;
+            if (uvScale != program.UvScale) { SetUniform(loc.UvScale, uvScale, ShaderUniformDataType.Vec2); program.UvScale = uvScale; }
         }
+        // Uniforms stay with their program: only what differs from that program's last draw is sent.
         var color = material.Color.ToVector4();
-        SetUniform(loc.ColDiffuse, color, ShaderUniformDataType.Vec4);
+        if (color != program.Color) { SetUniform(loc.ColDiffuse, color, ShaderUniformDataType.Vec4); program.Color = color; }
         var surface = new Vector4(material.UseVertexColors ? 1f : 0f, material.Unlit ? 1f : 0f, material.ReceivesFog ? 1f : 0f, 0f);
-        if (surface != lastSurface) { SetUniform(loc.Surface, surface, ShaderUniformDataType.Vec4); lastSurface = surface; }
+        if (surface != program.Surface) { SetUniform(loc.Surface, surface, ShaderUniformDataType.Vec4); program.Surface = surface; }
         var emissive = material.Emissive.Rgb;
-        if (emissive != lastEmissive) { SetUniform(loc.Emissive, emissive, ShaderUniformDataType.Vec3); lastEmissive = emissive; }
-        var uvScale = material.TextureScale;
-        if (uvScale != lastUvScale) { SetUniform(loc.UvScale, uvScale, ShaderUniformDataType.Vec2); lastUvScale = uvScale; }
+        if (emissive != program.Emissive) { SetUniform(loc.Emissive, emissive, ShaderUniformDataType.Vec3); program.Emissive = emissive; }
         // OpenGL wants column vectors: the transposes of the engine's row-vector matrices, and for
         // normals the transpose of the inverse transpose, which is the inverse itself.
         Rlgl.SetUniformMatrix(loc.Mvp, Matrix4x4.Transpose(world * viewProjection));
         Rlgl.SetUniformMatrix(loc.MatModel, Matrix4x4.Transpose(world));
         Rlgl.SetUniformMatrix(loc.MatNormal, Matrix4x4.Invert(world, out var inverse) ? inverse : Matrix4x4.Identity);
+        SetMeshLights(program, mesh.Bounds.Transformed(world));
 
         if (transparent)
         {
@@ -272,9 +282,12 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         scene = default;
         if (skyDome.VertexCount > 0) Raylib.UnloadMesh(skyDome);
         skyDome = default;
-        if (lit.Id != 0) Raylib.UnloadShader(lit);
+        foreach (var program in (ReadOnlySpan<LitProgram?>)[textured, plain])
+        {
+            if (program is { Shader.Id: not 0 }) Raylib.UnloadShader(program.Shader);
+        }
         if (sky.Id != 0) Raylib.UnloadShader(sky);
-        lit = sky = default;
+        sky = default;
         // The materials' maps were made by LoadMaterialDefault; their shaders are already gone.
         if (skyMaterial.Maps != null) Raylib.MemFree(skyMaterial.Maps);
         skyMaterial = default;
@@ -295,44 +308,71 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         var env = view.Environment;
         var sunDir = Vector3.Normalize(view.SunDirection);
-        Raylib.SetShaderValue(lit, loc.ViewPos, view.CameraPosition, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, loc.SunDir, sunDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, loc.SunColor, view.SunColor.Rgb, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, loc.AmbientSky, env.AmbientSky.Rgb, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, loc.AmbientGround, env.AmbientGround.Rgb, ShaderUniformDataType.Vec3);
         float mode = !env.FogEnabled ? 0f : env.FogMode switch { FogMode.Linear => 1f, FogMode.Exponential => 2f, _ => 3f };
-        Raylib.SetShaderValue(lit, loc.FogParams, new Vector4(env.FogStart, env.FogEnd, env.FogDensity, mode), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(lit, loc.FogColor, env.FogColor.Rgb, ShaderUniformDataType.Vec3);
-        int lights = Math.Min(view.PointLights.Length, Shaders.MaxPointLights);
-        for (int i = 0; i < lights; i++)
+        foreach (var program in (ReadOnlySpan<LitProgram>)[textured, plain])
         {
-            var p = view.PointLights[i];
-            pointPositions[i] = new Vector4(p.Position, MathF.Max(0.01f, p.Range));
-            pointColors[i] = new Vector4(p.Color.Rgb, 1f);
+            var (lit, loc) = (program.Shader, program.Loc);
+            Raylib.SetShaderValue(lit, loc.ViewPos, view.CameraPosition, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(lit, loc.SunDir, sunDir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(lit, loc.SunColor, view.SunColor.Rgb, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(lit, loc.AmbientSky, env.AmbientSky.Rgb, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(lit, loc.AmbientGround, env.AmbientGround.Rgb, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(lit, loc.FogParams, new Vector4(env.FogStart, env.FogEnd, env.FogDensity, mode), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(lit, loc.FogColor, env.FogColor.Rgb, ShaderUniformDataType.Vec3);
+            // Each draw picks its own lights; none are set until the first one.
+            Raylib.SetShaderValue(lit, loc.PointCount, 0, ShaderUniformDataType.Int);
+            program.LightMask = 0;
         }
-        Raylib.SetShaderValue(lit, loc.PointCount, lights, ShaderUniformDataType.Int);
-        if (lights > 0)
-        {
-            Raylib.SetShaderValueV(lit, loc.PointPos, pointPositions, ShaderUniformDataType.Vec4, lights);
-            Raylib.SetShaderValueV(lit, loc.PointColor, pointColors, ShaderUniformDataType.Vec4, lights);
-        }
+        viewLightCount = Math.Min(view.PointLights.Length, Shaders.MaxPointLights);
+        view.PointLights[..viewLightCount].CopyTo(viewLights);
 
-        Raylib.SetShaderValue(sky, loc.SkyTop, env.SkyTop.Rgb, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(sky, loc.SkyHorizon, env.SkyHorizon.Rgb, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(sky, loc.SkyBottom, env.SkyBottom.Rgb, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(sky, loc.SkyShape, new Vector2(env.SkyCurve, env.SunGlow), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(sky, loc.SkySunDir, sunDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(sky, loc.SkySunColor, view.SunColor.Rgb, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, skyLoc.SkyTop, env.SkyTop.Rgb, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, skyLoc.SkyHorizon, env.SkyHorizon.Rgb, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, skyLoc.SkyBottom, env.SkyBottom.Rgb, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, skyLoc.SkyShape, new Vector2(env.SkyCurve, env.SunGlow), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(sky, skyLoc.SkySunDir, sunDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, skyLoc.SkySunColor, view.SunColor.Rgb, ShaderUniformDataType.Vec3);
         // Setting those left the sky's program current.
-        litBound = false;
+        bound = null;
     }
 
-    private void BindLit()
+    // Every vertex shades every light it is given, and most meshes lie beyond the reach of all but
+    // one or two lamps: hand each draw only the lights that reach its box.
+    private void SetMeshLights(LitProgram program, in Bounds box)
     {
-        if (litBound) return;
-        Rlgl.EnableShader(lit.Id);
-        litBound = true;
+        int mask = 0;
+        for (int i = 0; i < viewLightCount; i++)
+        {
+            if (viewLights[i].Reaches(box)) mask |= 1 << i;
+        }
+        if (mask == program.LightMask) return;
+        program.LightMask = mask;
+        var loc = program.Loc;
+        int n = 0;
+        for (int i = 0; i < viewLightCount; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            var p = viewLights[i];
+            pointPositions[n] = new Vector4(p.Position, MathF.Max(0.01f, p.Range));
+            pointColors[n++] = new Vector4(p.Color.Rgb, 1f);
+        }
+        SetUniform(loc.PointCount, n, ShaderUniformDataType.Int);
+        if (n == 0) return;
+        fixed (Vector4* positions = pointPositions)
+        fixed (Vector4* colors = pointColors)
+        {
+            if (loc.PointPos >= 0) Rlgl.SetUniform(loc.PointPos, positions, (int)ShaderUniformDataType.Vec4, n);
+            if (loc.PointColor >= 0) Rlgl.SetUniform(loc.PointColor, colors, (int)ShaderUniformDataType.Vec4, n);
+        }
+    }
+
+    private void BindLit(LitProgram program)
+    {
+        if (bound == program) return;
+        Rlgl.EnableShader(program.Shader.Id);
+        bound = program;
         boundTexture = 0;
+        var loc = program.Loc;
         // Meshes without colours read this constant instead: white, so they take the material's colour.
         var white = Vector4.One;
         Rlgl.SetVertexAttributeDefault(loc.VertexColor, &white, (int)ShaderAttributeDataType.Vec4, 4);
@@ -340,11 +380,11 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private void UnbindLit()
     {
-        if (!litBound) return;
+        if (bound is null) return;
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
-        litBound = false;
+        bound = null;
     }
 
     private static void SetUniform<T>(int location, T value, ShaderUniformDataType type) where T : unmanaged
@@ -366,7 +406,19 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         DrawCalls++;
     }
 
-    private readonly struct Locations(Shader lit, Shader sky)
+    /// <summary>One of the lit programs with the uniform values it last received.</summary>
+    private sealed class LitProgram(Shader shader)
+    {
+        public readonly Shader Shader = shader;
+        public readonly Locations Loc = new(shader);
+        public Vector4 Color = new(-1f);
+        public Vector4 Surface = new(-1f);
+        public Vector3 Emissive = new(-1f);
+        public Vector2 UvScale = new(-1f);
+        public int LightMask;
+    }
+
+    private readonly struct Locations(Shader lit)
     {
         public readonly int ViewPos = Raylib.GetShaderLocation(lit, "viewPos");
         public readonly int SunDir = Raylib.GetShaderLocation(lit, "sunDir");
@@ -386,6 +438,10 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         public readonly int MatModel = Raylib.GetShaderLocation(lit, "matModel");
         public readonly int MatNormal = Raylib.GetShaderLocation(lit, "matNormal");
         public readonly int VertexColor = Raylib.GetShaderLocationAttrib(lit, "vertexColor");
+    }
+
+    private readonly struct SkyLocations(Shader sky)
+    {
         public readonly int SkyTop = Raylib.GetShaderLocation(sky, "skyTop");
         public readonly int SkyHorizon = Raylib.GetShaderLocation(sky, "skyHorizon");
         public readonly int SkyBottom = Raylib.GetShaderLocation(sky, "skyBottom");

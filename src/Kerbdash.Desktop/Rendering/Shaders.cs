@@ -78,6 +78,28 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The lit fragment shader for untextured materials: the same colour as sampling the white
+    /// texture they would get, without a texture fetch per pixel, which is most of a software
+    /// renderer's cost per pixel.
+    /// </summary>
+    public const string LitFragmentPlain = """
+        #version 330
+        in vec4 fragColor;
+        in vec3 fragLight;
+        in float fragFog;
+        uniform vec4 colDiffuse;
+        uniform vec3 emissive;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = colDiffuse * fragColor;
+            vec3 lit = base.rgb * fragLight + emissive;
+            finalColor = vec4(mix(lit, fogColor, fragFog), base.a);
+        }
+        """;
+
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;

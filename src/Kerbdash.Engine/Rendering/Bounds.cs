@@ -36,6 +36,9 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Extents)
         return d.X <= Extents.X && d.Y <= Extents.Y && d.Z <= Extents.Z;
     }
 
+    /// <summary>How far a point is from the box: 0 inside or on it.</summary>
+    public float DistanceTo(Vector3 point) => Vector3.Max(Vector3.Abs(point - Center) - Extents, Vector3.Zero).Length();
+
     /// <summary>The box around this one after a transform (rotation, scale, translation), as big as it must be to hold it.</summary>
     public Bounds Transformed(in Matrix4x4 m)
     {

@@ -3,7 +3,15 @@ using System.Numerics;
 namespace Kerbdash.Engine.Rendering;
 
 /// <summary>A point light as a camera's view receives it.</summary>
-public readonly record struct PointLightData(Vector3 Position, Color Color, float Range);
+public readonly record struct PointLightData(Vector3 Position, Color Color, float Range)
+{
+    /// <summary>
+    /// Whether the light can brighten anything in the box. Its reach fades to exactly nothing at
+    /// its range, so a mesh wholly beyond it looks the same without the light; the small margin
+    /// keeps rounding from dropping a light that just touches.
+    /// </summary>
+    public bool Reaches(in Bounds box) => box.DistanceTo(Position) < MathF.Max(0.01f, Range) * 1.001f + 1e-3f;
+}
 
 /// <summary>Everything a backend needs to draw one camera's view.</summary>
 public readonly ref struct ViewSetup

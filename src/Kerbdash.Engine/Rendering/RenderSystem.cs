@@ -309,7 +309,7 @@ public sealed class RenderSystem : EngineSystem
     {
         var world = renderer.Transform.LocalToWorldMatrix;
         var mesh = renderer.Mesh!;
-        if (renderer.LodMesh is { } coarse && renderer.LodDistance > 0f && DistanceTo(renderer.WorldBounds, eye) > renderer.LodDistance * lodBias)
+        if (renderer.LodMesh is { } coarse && renderer.LodDistance > 0f && renderer.WorldBounds.DistanceTo(eye) > renderer.LodDistance * lodBias)
             mesh = coarse;
         // An empty far mesh hides a detail (a wheel, a lamp) that the coarse mesh of its parent already shows.
         if (mesh.TriangleCount == 0) return;
@@ -317,12 +317,6 @@ public sealed class RenderSystem : EngineSystem
         meshesDrawn++;
         drawCalls++;
         triangles += mesh.TriangleCount;
-    }
-
-    private static float DistanceTo(in Bounds box, Vector3 point)
-    {
-        var outside = Vector3.Max(Vector3.Abs(point - box.Center) - box.Extents, Vector3.Zero);
-        return outside.Length();
     }
 
     private void DrawShadows(IRenderBackend backend, Vector3 eye, EnvironmentSettings environment, int mask)

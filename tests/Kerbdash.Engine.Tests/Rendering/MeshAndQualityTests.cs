@@ -116,6 +116,31 @@ public class MeshBuilderTests
         Assert.Equal(2f, box.Extents.X, 4);
         Assert.Equal(1f, box.Extents.Z, 4);
     }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f, 0.5f, 0f)]    // inside
+    [InlineData(1f, 0f, 0f, 0f)]          // on a face
+    [InlineData(3f, 0.5f, 0f, 2f)]        // beside a face: straight across
+    [InlineData(-4f, 0f, 0f, 3f)]         // the other side
+    [InlineData(4f, 5f, 0f, 5f)]          // off an edge: 3-4-5 to the nearest edge
+    public void Distance_to_a_box_is_to_its_nearest_point(float x, float y, float z, float expected)
+    {
+        var box = new Bounds(Vector3.Zero, Vector3.One);
+
+        Assert.Equal(expected, box.DistanceTo(new Vector3(x, y, z)), 4);
+    }
+
+    [Theory]
+    [InlineData(4.5f, true)]    // reaches the near face
+    [InlineData(3f, true)]      // just touches it
+    [InlineData(2.9f, false)]   // falls short
+    public void A_point_light_reaches_a_box_within_its_range(float range, bool reaches)
+    {
+        var box = new Bounds(new Vector3(10f, 0f, 0f), Vector3.One);
+        var light = new PointLightData(new Vector3(6f, 0f, 0f), Color.White, range);
+
+        Assert.Equal(reaches, light.Reaches(box));
+    }
 }
 
 public class QualitySettingsTests
