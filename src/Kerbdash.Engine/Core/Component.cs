@@ -121,6 +121,17 @@ public abstract partial class Component
         return Host.Coroutines.Start(routine, this);
     }
 
+    /// <summary>Starts a timed sequence again, on the handle of <paramref name="last"/> once that run is over (no garbage).</summary>
+    public Coroutine? RestartCoroutine(Coroutine? last, IEnumerator routine)
+    {
+        if (!GameObject.ActiveInHierarchy || GameObject.Host is null)
+        {
+            GameObject.Host?.Log.Warning($"cannot start a timed sequence on '{GameObject.Name}': the object is inactive");
+            return null;
+        }
+        return Host.Coroutines.Restart(last, routine, this);
+    }
+
     public void StopCoroutine(Coroutine? coroutine) => GameObject.Host?.Coroutines.Stop(coroutine);
 
     public void StopAllCoroutines() => GameObject.Host?.Coroutines.StopAll(this);

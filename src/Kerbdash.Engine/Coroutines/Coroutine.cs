@@ -18,7 +18,7 @@ public sealed class Coroutine
     /// <summary>The component that started it, if any: the sequence stops with it.</summary>
     public object? Owner { get; }
 
-    public string Name { get; }
+    public string Name { get; private set; }
 
     public bool IsFinished { get; internal set; }
 
@@ -37,6 +37,20 @@ public sealed class Coroutine
     internal bool ConditionValue { get; set; }
 
     internal Coroutine? Awaited { get; set; }
+
+    /// <summary>Makes a finished sequence's handle run <paramref name="routine"/> from the start.</summary>
+    internal void Reuse(IEnumerator routine)
+    {
+        if (routine.GetType() != Current.GetType()) Name = routine.GetType().Name;
+        stack.Clear();
+        Current = routine;
+        IsFinished = false;
+        Wait = WaitKind.None;
+        WaitUntilValue = 0;
+        Condition = null;
+        ConditionValue = false;
+        Awaited = null;
+    }
 
     internal void Push(IEnumerator inner)
     {

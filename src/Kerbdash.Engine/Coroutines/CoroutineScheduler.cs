@@ -33,6 +33,23 @@ public sealed class CoroutineScheduler
         return coroutine;
     }
 
+    /// <summary>
+    /// Starts <paramref name="routine"/> on the handle of a finished sequence of the same owner instead of a new
+    /// handle, for a sequence started again and again (after every landing); a new handle when that one still runs.
+    /// Only for sequences nothing waits on: a sequence waiting for the old run would wait for the new one.
+    /// </summary>
+    public Coroutine Restart(Coroutine? finished, IEnumerator routine, object? owner = null)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        // A finished sequence stays listed until the next sweep; reviving it there would run it twice.
+        if (finished is null || !finished.IsFinished || !ReferenceEquals(finished.Owner, owner) || running.Contains(finished))
+            return Start(routine, owner);
+        finished.Reuse(routine);
+        running.Add(finished);
+        Step(finished);
+        return finished;
+    }
+
     public void Stop(Coroutine? coroutine)
     {
         if (coroutine is null || coroutine.IsFinished) return;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Kerbdash.Engine.Coroutines;
 using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.Physics;
 using Kerbdash.Game.Content.Tracks;
@@ -274,8 +275,51 @@ public sealed partial class CarController
         if (lv.Y < -0.2f && NumberOfWheelThatTouchGround > 2 && b_allowRandomCarValue
             && Physics.Raycast(body.WorldCenterOfMass, -Vector3.UnitY, out _, LandingRayLength, myLayerMask, QueryTriggers.Ignore))
         {
-            StartCoroutine(I_AllowRandomCarValue());
+            // Landings come every few seconds: one hold and its handle serve them all while the last run is over.
+            if (landingRun is { IsFinished: false })
+            {
+                StartCoroutine(I_AllowRandomCarValue());
+                return;
+            }
+            landingHold ??= new LandingHold(this);
+            landingHold.Rewind();
+            landingRun = RestartCoroutine(landingRun, landingHold);
         }
+    }
+
+    private LandingHold? landingHold;
+    private Coroutine? landingRun;
+
+    /// <summary><see cref="I_AllowRandomCarValue"/> as a sequence that can be run again.</summary>
+    private sealed class LandingHold(CarController car) : IEnumerator
+    {
+        private float timer;
+        private bool holding;
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (!holding)
+            {
+                car.b_allowRandomCarValue = false;
+                if (car.carAI is { Enabled: true } ai)
+                    ai.F_RandomCarValues();
+                timer = 0f;
+                holding = true;
+                return true;
+            }
+            if (!car.b_Pause)
+                timer = MathX.MoveTowards(timer, 1f, car.Time.DeltaTime);
+            if (timer != 1f)
+                return true;
+            car.b_allowRandomCarValue = true;
+            return false;
+        }
+
+        public void Rewind() => holding = false;
+
+        public void Reset() => Rewind();
     }
 
     private void GripAndEngine(RigidBody body, Quaternion rotation, Vector3 lv, float speed, float dt)

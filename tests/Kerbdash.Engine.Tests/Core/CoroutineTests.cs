@@ -135,4 +135,38 @@ public class CoroutineTests
             tick();
         }
     }
+
+    [Fact]
+    public void A_restarted_sequence_reuses_a_finished_handle_but_never_one_still_running_or_not_yet_swept()
+    {
+        using var host = TestHost.Create();
+        var c = host.CreateObject("car").AddComponent<Countdown>();
+        IEnumerator Hold(string name, int frames)
+        {
+            c.Steps.Add($"{name}@{Time(host)}");
+            for (int i = 0; i < frames; i++)
+                yield return null;
+            c.Steps.Add($"{name}-done@{Time(host)}");
+        }
+        host.Frame(0.02);
+
+        var first = c.RestartCoroutine(null, Hold("a", 2))!;
+        var running = c.RestartCoroutine(first, Hold("b", 1))!;
+        Assert.NotSame(first, running);
+        host.RunSteps(3);
+        Assert.True(first.IsFinished && running.IsFinished);
+
+        var again = c.RestartCoroutine(first, Hold("c", 1));
+        Assert.Same(first, again);
+        Assert.False(again!.IsFinished);
+        // Finished at once and still listed until the next sweep: a second restart in the same frame gets its own handle.
+        var instant = c.RestartCoroutine(running, Hold("d", 0))!;
+        Assert.Same(running, instant);
+        Assert.NotSame(instant, c.RestartCoroutine(instant, Hold("e", 0)));
+        host.RunSteps(1);
+
+        Assert.Equal(["a@1", "b@1", "b-done@2", "a-done@3", "c@4", "d@4", "d-done@4", "e@4", "e-done@4", "c-done@5"], c.Steps);
+    }
+
+    private static long Time(EngineHost host) => host.Time.FrameCount;
 }
