@@ -29,7 +29,32 @@ public static class SettingsPages
         buttons[3].OnClick.AddListener(() => mount.GoTo(MenuPages.Hub));
         mount.Back.BackSettings = buttons[3].GameObject;
         mount.FirstSelected = buttons[0].GameObject;
-        MenuLook.Hints(page, ("A", "SELECT", UiPalette.PadA), ("B", "BACK", UiPalette.PadB), ("ESC", "BACK", null));
+        Notes(page,
+            ("Sound", "The master volume, and the sound on or off. Heard as you change it."),
+            ("Graphics", "Picture quality from fast to beautiful, and the window's resolution."),
+            ("Controls", "Keys and pad buttons for both players: pick an action, press the new key."));
+        MenuLook.Hints(page, ("A", "SELECT", UiPalette.PadA), ("B", "BACK", UiPalette.PadB), ("ENTER", "SELECT", null), ("ESC", "BACK", null));
+    }
+
+    /// <summary>What each section holds, on the right beside the column, so the hub's screen is not half empty.</summary>
+    private static void Notes(GameObject page, params (string Title, string Text)[] notes)
+    {
+        var panel = UiTheme.Default.CreatePanel(page, "SettingsNotes");
+        panel.Rect.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-120f, -260f), new Vector2(900f, 30f + notes.Length * 114f + 12f));
+        var rows = UiBuild.Rect(panel.GameObject, "Rows");
+        rows.Stretch(40f, 30f, 40f, 30f);
+        rows.GameObject.AddComponent(new StackLayout { Spacing = 18f });
+        foreach (var (title, text) in notes)
+        {
+            var row = UiBuild.Rect(rows.GameObject, "Note_" + title);
+            row.SizeDelta = new Vector2(0f, 96f);
+            var t = UiTheme.CreateLabel(row.GameObject, "Title", title.ToUpperInvariant(), 28f, TextAnchor.UpperLeft, UiPalette.AccentBright);
+            t.Rect.Stretch(0f, 50f, 0f, 0f);
+            var d = UiTheme.CreateLabel(row.GameObject, "Text", text, 26f, TextAnchor.UpperLeft, UiPalette.Text);
+            d.Font = UiFonts.Body;
+            d.Wrap = true;
+            d.Rect.Stretch(0f, 0f, 0f, 42f);
+        }
     }
 
     public static AudioManager BuildSound(MenuMount mount)
