@@ -6,7 +6,8 @@ namespace Kerbdash.Game.Content.Data;
 /// <summary>Trophy icons for the championship page: bronze, silver, gold, then a jewelled cup; grey while locked.</summary>
 public static class ChampionshipIcons
 {
-    public const int Size = 192;
+    /// <summary>The size the championship cards show a cup at.</summary>
+    public const int Size = 400;
 
     private static readonly Rgb[] Metals =
     [

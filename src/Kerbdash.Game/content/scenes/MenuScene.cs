@@ -564,7 +564,8 @@ public static class MenuScene
             trophy.PointerTarget = false;
             var name = UiTheme.CreateTitle(button.GameObject, "Name", "", 52f, TextAnchor.MiddleCenter);
             name.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(400f, 64f));
-            var count = UiTheme.CreateLabel(button.GameObject, "Count", "", 28f, TextAnchor.MiddleCenter, UiPalette.TextMuted);
+            // Light enough to read on the selected card's orange as well as on the others.
+            var count = UiTheme.CreateLabel(button.GameObject, "Count", "", 28f, TextAnchor.MiddleCenter, UiPalette.Text.WithAlpha(0.85f));
             count.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(400f, 40f));
             var padlock = UiTheme.CreateIcon(button.GameObject, "Padlock", UiIcons.Padlock(), 96f, UiPalette.Text);
             padlock.Rect.Place(Vector2.One, Vector2.One, new Vector2(-24f, -24f), new Vector2(80f, 80f));
