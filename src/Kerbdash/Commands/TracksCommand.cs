@@ -150,7 +150,7 @@ internal static class TracksCommand
             (position, rotation) = (pole.Position, pole.Rotation);
         }
         GameObject car = host.Templates.Get(CarCatalog.Templates[0].Name).Build();
-        foreach (Component driver in (ReadOnlySpan<Component?>)[car.GetComponent<CarController>(), car.GetComponent<CarAI>(), car.GetComponent<CarPathFollow>()])
+        foreach (Component? driver in (ReadOnlySpan<Component?>)[car.GetComponent<CarController>(), car.GetComponent<CarAI>(), car.GetComponent<CarPathFollow>()])
         {
             if (driver is not null) driver.Enabled = false;
         }
