@@ -112,21 +112,7 @@ public sealed class SetupInputs : Component
             InputsNoData();
     }
 
-    public void InputsData()
-    {
-        IReadOnlyList<KeyValuePair<string, string>> pairs;
-        try
-        {
-            pairs = defaultInputsValues!.ToPrefsPairs();
-        }
-        catch (InvalidOperationException e)
-        {
-            Log.Error("Kavo Creator : the default bindings asset cannot be used (" + e.Message + "); writing the built-in bindings");
-            InputsNoData();
-            return;
-        }
-        WriteDefaults(pairs);
-    }
+    public void InputsData() => WriteDefaults(DefaultInputsValues.PairsOrBuiltIn(defaultInputsValues, Log));
 
     public void InputsNoData() => WriteDefaults(DefaultInputsValues.BuiltIn);
 

@@ -357,22 +357,7 @@ public sealed class Game_Manager : Component
             InputsNoData();
     }
 
-    public void InputsData()
-    {
-        IReadOnlyList<KeyValuePair<string, string>> pairs;
-        try
-        {
-            pairs = defaultInputsValues!.ToPrefsPairs();
-        }
-        catch (InvalidOperationException e)
-        {
-            // A damaged asset must not leave the players with no keys at all.
-            Log.Error("Kavo Creator : the default bindings asset cannot be used (" + e.Message + "); writing the built-in bindings");
-            InputsNoData();
-            return;
-        }
-        WriteBindings(pairs);
-    }
+    public void InputsData() => WriteBindings(DefaultInputsValues.PairsOrBuiltIn(defaultInputsValues, Log));
 
     public void InputsNoData() => WriteBindings(DefaultInputsValues.BuiltIn);
 

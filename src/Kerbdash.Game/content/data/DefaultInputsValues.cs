@@ -2,6 +2,7 @@
 // scenes fill and read them directly.
 #pragma warning disable CA1051
 
+using Kerbdash.Engine.Logging;
 using Kerbdash.Game.Race;
 
 namespace Kerbdash.Game.Content.Data;
@@ -63,6 +64,26 @@ public sealed class DefaultInputsValues
                 pairs.Add(Pair(p + 1, PrefsKeys.Desktop, a, a is Other or > Respawn ? "" : player.Desktop[a] ?? ""));
         }
         return pairs;
+    }
+
+    /// <summary>
+    /// The pairs of <paramref name="asset"/>, or the built-in table when there is no asset or it cannot be
+    /// used (said on the console): a damaged asset must not leave the players with no keys at all.
+    /// </summary>
+    public static IReadOnlyList<KeyValuePair<string, string>> PairsOrBuiltIn(DefaultInputsValues? asset, Log log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        if (asset is null)
+            return BuiltIn;
+        try
+        {
+            return asset.ToPrefsPairs();
+        }
+        catch (InvalidOperationException e)
+        {
+            log.Error("Kavo Creator : the default bindings asset cannot be used (" + e.Message + "); writing the built-in bindings");
+            return BuiltIn;
+        }
     }
 
     private const int Other = 4;
