@@ -105,7 +105,7 @@ public sealed class SponsorReelStage
 
         var environment = host.CreateObject("SponsorReel_Sky");
         host.DontDestroyOnLoad(environment);
-        environment.AddComponent(new SceneEnvironment { Settings = Sky(theme) });
+        environment.AddComponent(new SceneEnvironment { Settings = TrackSceneBuilder.Sky(theme) });
 
         var picture = Texture.CreateRenderTarget("sponsor-reel", Math.Max(1, width), Math.Max(1, height));
         var camObj = scene.CreateObject("SponsorReel_Camera", root.Transform);
@@ -245,28 +245,5 @@ public sealed class SponsorReelStage
         obj.Transform.LocalRotation = marker.Rotation;
         MeshRenderer.AddTo(obj, mesh, new Material("Reel_Gantry"));
         return 1;
-    }
-
-    private static EnvironmentSettings Sky(TrackTheme theme)
-    {
-        float e = theme.SunElevation * MathF.PI / 180f, a = theme.SunAzimuth * MathF.PI / 180f;
-        var toSun = new Vector3(MathF.Sin(a) * MathF.Cos(e), MathF.Sin(e), MathF.Cos(a) * MathF.Cos(e));
-        Color ground = TrackGeometry.ToColor(theme.Colour("ground"));
-        return new EnvironmentSettings
-        {
-            SkyTop = TrackGeometry.ToColor(theme.SkyTop),
-            SkyHorizon = TrackGeometry.ToColor(theme.SkyHorizon),
-            SkyBottom = Color.Lerp(TrackGeometry.ToColor(theme.FogColour), ground, 0.4f),
-            SunGlow = theme.TimeOfDay == TimeOfDay.Night ? 0.15f : 0.6f,
-            AmbientSky = TrackGeometry.ToColor(theme.Ambient),
-            AmbientGround = Color.Lerp(TrackGeometry.ToColor(theme.Ambient), ground, 0.5f).Scaled(0.7f),
-            DefaultSunDirection = -toSun,
-            DefaultSunColor = TrackGeometry.ToColor(theme.SunColour),
-            FogEnabled = true,
-            FogMode = FogMode.Linear,
-            FogColor = TrackGeometry.ToColor(theme.FogColour),
-            FogStart = TrackScale.ToUnits(theme.FogStart),
-            FogEnd = TrackScale.ToUnits(theme.FogEnd),
-        };
     }
 }

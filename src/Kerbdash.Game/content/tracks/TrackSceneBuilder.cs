@@ -377,8 +377,7 @@ public static class TrackSceneBuilder
 
     private static void BuildEnvironment(Scene scene, TrackTheme theme)
     {
-        float e = theme.SunElevation * MathF.PI / 180f, a = theme.SunAzimuth * MathF.PI / 180f;
-        var toSun = new Vector3(MathF.Sin(a) * MathF.Cos(e), MathF.Sin(e), MathF.Cos(a) * MathF.Cos(e));
+        Vector3 toSun = ToSun(theme);
         float strength = theme.TimeOfDay switch
         {
             TimeOfDay.Night => 0.5f,
@@ -390,26 +389,36 @@ public static class TrackSceneBuilder
         sun.AddComponent(new Light { Type = LightType.Directional, Color = TrackGeometry.ToColor(theme.SunColour), Intensity = strength });
 
         GameObject env = scene.CreateObject("Environment");
+        env.AddComponent(new SceneEnvironment { Settings = Sky(theme) });
+    }
+
+    /// <summary>The sky, ambient light and fog of a track's theme (also what a reel of the track shows).</summary>
+    public static EnvironmentSettings Sky(TrackTheme theme)
+    {
+        ArgumentNullException.ThrowIfNull(theme);
         Color ground = TrackGeometry.ToColor(theme.Colour("ground"));
-        env.AddComponent(new SceneEnvironment
+        return new EnvironmentSettings
         {
-            Settings = new EnvironmentSettings
-            {
-                SkyTop = TrackGeometry.ToColor(theme.SkyTop),
-                SkyHorizon = TrackGeometry.ToColor(theme.SkyHorizon),
-                SkyBottom = Color.Lerp(TrackGeometry.ToColor(theme.FogColour), ground, 0.4f),
-                SunGlow = theme.TimeOfDay == TimeOfDay.Night ? 0.15f : 0.6f,
-                AmbientSky = TrackGeometry.ToColor(theme.Ambient),
-                AmbientGround = Color.Lerp(TrackGeometry.ToColor(theme.Ambient), ground, 0.5f).Scaled(0.7f),
-                DefaultSunDirection = -toSun,
-                DefaultSunColor = TrackGeometry.ToColor(theme.SunColour),
-                FogEnabled = true,
-                FogMode = FogMode.Linear,
-                FogColor = TrackGeometry.ToColor(theme.FogColour),
-                FogStart = TrackScale.ToUnits(theme.FogStart),
-                FogEnd = TrackScale.ToUnits(theme.FogEnd),
-            },
-        });
+            SkyTop = TrackGeometry.ToColor(theme.SkyTop),
+            SkyHorizon = TrackGeometry.ToColor(theme.SkyHorizon),
+            SkyBottom = Color.Lerp(TrackGeometry.ToColor(theme.FogColour), ground, 0.4f),
+            SunGlow = theme.TimeOfDay == TimeOfDay.Night ? 0.15f : 0.6f,
+            AmbientSky = TrackGeometry.ToColor(theme.Ambient),
+            AmbientGround = Color.Lerp(TrackGeometry.ToColor(theme.Ambient), ground, 0.5f).Scaled(0.7f),
+            DefaultSunDirection = -ToSun(theme),
+            DefaultSunColor = TrackGeometry.ToColor(theme.SunColour),
+            FogEnabled = true,
+            FogMode = FogMode.Linear,
+            FogColor = TrackGeometry.ToColor(theme.FogColour),
+            FogStart = TrackScale.ToUnits(theme.FogStart),
+            FogEnd = TrackScale.ToUnits(theme.FogEnd),
+        };
+    }
+
+    private static Vector3 ToSun(TrackTheme theme)
+    {
+        float e = theme.SunElevation * MathF.PI / 180f, a = theme.SunAzimuth * MathF.PI / 180f;
+        return new Vector3(MathF.Sin(a) * MathF.Cos(e), MathF.Sin(e), MathF.Cos(a) * MathF.Cos(e));
     }
 
     /// <summary>The few materials a track shares between all its renderers.</summary>
