@@ -13,10 +13,10 @@ namespace Kerbdash.Game.Frontend;
 /// <summary>Turns a display car slowly about its pivot.</summary>
 public sealed class Turntable : Component
 {
-    public float degreesPerSecond = 28f;
+    public float DegreesPerSecond { get; set; } = 28f;
 
     protected override void Update() =>
-        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degreesPerSecond * MathF.PI / 180f * Time.UnscaledDeltaTime) * Transform.Rotation;
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, DegreesPerSecond * MathF.PI / 180f * Time.UnscaledDeltaTime) * Transform.Rotation;
 }
 
 /// <summary>
@@ -391,10 +391,10 @@ public static class CarSelectionPage
 /// <summary>Fills the car page each time it opens, and lays it out for one or two players.</summary>
 public sealed class CarPageOpener : Component
 {
-    public CarSelection? Selection;
-    public CarLock? Lock;
-    public GameObject? PlayerTwo;
-    public GameObject? Ladder;
+    public CarSelection? Selection { get; set; }
+    public CarLock? Lock { get; set; }
+    public GameObject? PlayerTwo { get; set; }
+    public GameObject? Ladder { get; set; }
 
     protected override void OnEnable()
     {
