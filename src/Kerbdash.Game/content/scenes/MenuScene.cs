@@ -464,6 +464,7 @@ public static class MenuScene
 
         var play = MenuLook.ButtonAt(side.GameObject, "btn_Play", "Race!", new Vector2(0.5f, 0f), new Vector2(0f, 140f), 540f, UiIcons.Flag());
         play.OnClick.AddListener(buttons.LoadASceneWhenPlayIsPressed_MainMenu);
+        play.GameObject.AddComponent(new RaceButtonLock { Buttons = buttons, Play = play });
         var notice = UiTheme.CreateLabel(side.GameObject, "LockedNotice", "THIS TRACK IS STILL LOCKED", 26f, TextAnchor.MiddleCenter, UiPalette.Accent);
         notice.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 240f), new Vector2(540f, 40f));
         notice.GameObject.SetActive(false);
