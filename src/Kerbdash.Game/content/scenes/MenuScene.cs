@@ -529,10 +529,15 @@ public static class MenuScene
         var what = UiTheme.CreateLabel(holder.GameObject, "What", "", 40f, TextAnchor.MiddleCenter, UiPalette.AccentBright);
         what.Font = UiFonts.Display;
         what.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(1200f, 56f));
-        var track = UiBuild.Image(holder.GameObject, "BarTrack", UiColor.White, UiTheme.Default.SliderTrack, ImageType.Sliced);
+        // A solid groove: the slider's track is drawn for its own height and goes hollow when stretched taller.
+        var track = UiBuild.Image(holder.GameObject, "BarTrack", UiColor.Hex("#0B1026"), UiTheme.Default.Tab, ImageType.Sliced);
         track.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -60f), new Vector2(1000f, 28f));
-        var bar = UiBuild.Image(track.GameObject, "Bar", UiPalette.Accent);
-        bar.Rect.Stretch(6f, 6f, 6f, 6f);
+        // The fill grows inside the track's rim from nothing: its insets live on the area, so at 0 % it has no width
+        // rather than a negative one that would still draw.
+        var barArea = UiBuild.Rect(track.GameObject, "BarArea");
+        barArea.Stretch(6f, 6f, 6f, 6f);
+        var bar = UiBuild.Image(barArea.GameObject, "Bar", UiPalette.Accent);
+        bar.Rect.Stretch();
         bar.Rect.AnchorMax = new Vector2(0f, 1f);
         var text = UiTheme.CreateLabel(holder.GameObject, "LoadingText", "Loading 0%", 32f, TextAnchor.MiddleCenter, UiPalette.TextMuted);
         text.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -120f), new Vector2(800f, 50f));
