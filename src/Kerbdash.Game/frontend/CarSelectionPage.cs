@@ -13,10 +13,10 @@ namespace Kerbdash.Game.Frontend;
 /// <summary>Turns a display car slowly about its pivot.</summary>
 public sealed class Turntable : Component
 {
-    public float degreesPerSecond = 28f;
+    public float DegreesPerSecond { get; set; } = 28f;
 
     protected override void Update() =>
-        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degreesPerSecond * MathF.PI / 180f * Time.UnscaledDeltaTime) * Transform.Rotation;
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, DegreesPerSecond * MathF.PI / 180f * Time.UnscaledDeltaTime) * Transform.Rotation;
 }
 
 /// <summary>
@@ -48,7 +48,8 @@ public static class CarSelectionPage
 
         // Player 1 on the left, player 2 (or the unlock ladder) on the right.
         var p1 = Block(page, "Player1", new Vector2(MenuLook.ColumnLeft, -200f), new Vector2(PreviewSize.X, PreviewSize.Y));
-        var p2 = Block(page, "Player2", new Vector2(RightColumn, -200f), new Vector2(PreviewSize.X, PreviewSize.Y));
+        // Player 2 stands against the right margin, so its edge lines up with the buttons below as the ladder's does.
+        var p2 = Block(page, "Player2", new Vector2(RightEdge - PreviewSize.X, -200f), new Vector2(PreviewSize.X, PreviewSize.Y));
         var names = new Text[2];
         Button nextCar = null!;
         var arrows = new List<Button>();
@@ -96,7 +97,7 @@ public static class CarSelectionPage
         status.Rect.Place(new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(0f, -36f), new Vector2(520f, 44f));
 
         var ladder = UiBuild.Rect(page, "UnlockLadder");
-        ladder.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(RightColumn, -200f), new Vector2(1824f - RightColumn, 520f));
+        ladder.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(RightColumn, -200f), new Vector2(RightEdge - RightColumn, 520f));
         var panel = theme.CreatePanel(ladder.GameObject, "Panel");
         panel.Rect.Stretch();
         var pointsLabel = UiTheme.CreateLabel(ladder.GameObject, "Label", "YOUR POINTS", 26f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
@@ -110,7 +111,7 @@ public static class CarSelectionPage
         {
             float y = -214f - (car - 1) * 37f;
             var rung = UiBuild.Image(ladder.GameObject, "Rung" + car.ToString(CultureInfo.InvariantCulture), UiPalette.PanelRaised);
-            rung.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(40f, y), new Vector2(1824f - RightColumn - 80f, 31f));
+            rung.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(40f, y), new Vector2(RightEdge - RightColumn - 80f, 31f));
             var fill = UiBuild.Image(rung.GameObject, "Fill", UiPalette.Accent.WithAlpha(0.38f));
             fill.Type = ImageType.Filled;
             fill.Rect.Stretch();
@@ -289,6 +290,7 @@ public static class CarSelectionPage
 
     private static readonly Vector2 PreviewSize = new(760f, 428f);
     private const float RightColumn = 916f;
+    private const float RightEdge = 1920f - MenuLook.ColumnLeft;
 
     private static RectTransform Block(GameObject page, string name, Vector2 topLeft, Vector2 size) =>
         UiBuild.Rect(page, name).Place(new Vector2(0f, 1f), new Vector2(0f, 1f), topLeft, size);
@@ -391,10 +393,10 @@ public static class CarSelectionPage
 /// <summary>Fills the car page each time it opens, and lays it out for one or two players.</summary>
 public sealed class CarPageOpener : Component
 {
-    public CarSelection? Selection;
-    public CarLock? Lock;
-    public GameObject? PlayerTwo;
-    public GameObject? Ladder;
+    public CarSelection? Selection { get; set; }
+    public CarLock? Lock { get; set; }
+    public GameObject? PlayerTwo { get; set; }
+    public GameObject? Ladder { get; set; }
 
     protected override void OnEnable()
     {

@@ -9,15 +9,16 @@ namespace Kerbdash.Game.Frontend;
 /// </summary>
 public sealed class MenuPageJump : Component
 {
-    public int page;
-    public int framesToWait = 3;
+    public int Page { get; set; }
+
+    private int framesToWait = 3;
 
     protected override void Update()
     {
         if (Host.Scenes.ActiveSceneName != "Menu" || --framesToWait > 0)
             return;
         if (Host.Find(RaceNames.CanvasMainMenu)?.GetComponent<Menu_Manager>() is { } pages)
-            pages.GoToOtherPageWithHisNumber(page);
+            pages.GoToOtherPageWithHisNumber(Page);
         GameObject.Destroy();
     }
 
@@ -26,7 +27,7 @@ public sealed class MenuPageJump : Component
     {
         ArgumentNullException.ThrowIfNull(host);
         var jump = host.CreateObject("MenuPageJump");
-        jump.AddComponent(new MenuPageJump { page = page });
+        jump.AddComponent(new MenuPageJump { Page = page });
         host.DontDestroyOnLoad(jump);
         host.Scenes.LoadScene("Menu");
     }

@@ -164,7 +164,8 @@ public static class RemapPage
 /// <summary>Reloads the bindings and clears any capture each time the controls page opens or closes.</summary>
 public sealed class RemapPageOpener : Component
 {
-    public SetupInputs? Setup;
+    public SetupInputs? Setup { get; set; }
+
     private bool started;
 
     protected override void Start() => started = true;

@@ -20,7 +20,7 @@ public static class SettingsPages
         MenuLook.PageTitle(page, "Settings", "SOUND, PICTURE AND CONTROLS");
         var buttons = MenuLook.Column(page, "SettingsButtons", 260f,
             ("btn_Sound", "Sound", UiIcons.Speaker()),
-            ("btn_Graphics", "Graphics", UiIcons.Star()),
+            ("btn_Graphics", "Graphics", UiIcons.Display()),
             ("btn_Controls", "Controls", UiIcons.Gamepad()),
             ("btn_BackSettings", "Back", UiIcons.Chevron(IconArrow.Left)));
         buttons[0].OnClick.AddListener(() => mount.GoTo(MenuPages.Sound));
@@ -152,7 +152,7 @@ public static class SettingsPages
 /// <summary>What the current graphics level does, in words, kept up to date as the level changes.</summary>
 public sealed class QualityDetails : Component
 {
-    public Text? Text;
+    public Text? Text { get; set; }
 
     private RenderSystem? render;
 

@@ -16,6 +16,9 @@ public sealed class TrackBoard : Component
     public MainMenu? table;
     public List<Text> rows = [];
 
+    /// <summary>The time of each row, in a column of its own so the times line up; without them a row holds its time.</summary>
+    public List<Text> times = [];
+
     protected override void OnEnable() => Show();
 
     public void Show()
@@ -29,11 +32,22 @@ public sealed class TrackBoard : Component
             if (i < top.Count)
             {
                 string place = (i + 1).ToString(CultureInfo.InvariantCulture);
-                rows[i].Value = place + ".  " + top[i].name + "<color=#FFC83D>   " + TimeTexts.Leaderboard((long)top[i].total) + "</color>";
+                string time = TimeTexts.Leaderboard((long)top[i].total);
+                if (i < times.Count)
+                {
+                    rows[i].Value = place + ".  " + top[i].name;
+                    times[i].Value = time;
+                }
+                else
+                {
+                    rows[i].Value = place + ".  " + top[i].name + "<color=#FFC83D>   " + time + "</color>";
+                }
             }
             else
             {
                 rows[i].Value = i == 0 ? "<color=#8F9BC4>No times yet</color>" : "";
+                if (i < times.Count)
+                    times[i].Value = "";
             }
         }
     }

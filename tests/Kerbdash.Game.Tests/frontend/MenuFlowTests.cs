@@ -1,6 +1,7 @@
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Input;
 using Kerbdash.Engine.UI;
+using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Content.Scenes;
 using Kerbdash.Game.Frontend;
 using Kerbdash.Game.Race;
@@ -175,6 +176,7 @@ public class MenuFlowTests
         menu.Pages!.GoToOtherPageWithHisNumber(MenuPages.TrackSelection);
         menu.Frames(1);
         Assert.Equal(!loads, menu.Host.Find("Canvas_MainMenu/Page_02/Carousel/CurrentCard/ButtonLock") is not null);
+        Assert.Equal(!loads, menu.Host.Find("btn_Play")!.GetComponent<RaceButtonLock>()!.ShowsLocked);
 
         Press(menu, "btn_Play");
         menu.Frames(3);
@@ -182,6 +184,36 @@ public class MenuFlowTests
         Assert.Equal(loads, menu.Pages.CurrentPage == MenuPages.Loading);
         Assert.Equal(loads ? "3" : MenuScene.SceneName, WaitForScene(menu));
         Assert.Equal(!loads, menu.Console.Lines.Any(l => l.Text == "Script your code to unlock this Scene"));
+    }
+
+    [Fact]
+    public void The_race_button_looks_locked_exactly_while_the_carousel_shows_a_locked_track()
+    {
+        // On the last track open from the start; the next one is locked.
+        using var menu = OpenMenu(p => p.SetInt(PrefsKeys.LastTableLoaded, MainMenuTrackTable.OpenAtStart - 1));
+        menu.Pages!.GoToOtherPageWithHisNumber(MenuPages.TrackSelection);
+        menu.Frames(1);
+        var play = menu.Host.Find("btn_Play")!.GetComponent<Button>()!;
+        var look = play.GetComponent<RaceButtonLock>()!;
+        var label = MenuLook.Label(play)!;
+        string openLabel = label.Value;
+        var openColors = play.Colors;
+
+        Assert.False(look.ShowsLocked);
+        Press(menu, "btn_NextTrack");
+        Assert.True(look.ShowsLocked);
+        Assert.Equal(RaceButtonLock.LockedLabel, label.Value);
+        Assert.Equal(RaceButtonLock.LockedColors, play.Colors);
+        Assert.True(play.IsInteractable());
+        Press(menu, "btn_LastTrack");
+        Assert.False(look.ShowsLocked);
+        Assert.Equal(openLabel, label.Value);
+        Assert.Equal(openColors, play.Colors);
+        // A reward opens the track where it stands.
+        Press(menu, "btn_NextTrack");
+        menu.Host.Find(UIButtons.TrackSelectionName)!.GetComponent<UIButtons>()!.F_Reward();
+        menu.Frames(1);
+        Assert.False(look.ShowsLocked);
     }
 
     private static string WaitForScene(MenuHost menu)

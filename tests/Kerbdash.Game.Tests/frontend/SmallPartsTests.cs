@@ -128,7 +128,7 @@ public class SmallPartsTests
                 Close3 = UiBuild.Rect(root, "PopUp3").GameObject,
                 CloseAdFailedToLoad = UiBuild.Rect(root, "AdFailed").GameObject,
             });
-            back.CloseAdFailedToLoad.SetActive(false);
+            back.CloseAdFailedToLoad!.SetActive(false);
         });
 
         back.Back();

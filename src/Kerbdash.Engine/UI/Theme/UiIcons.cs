@@ -133,6 +133,20 @@ public static class UiIcons
         canvas.Fill(Shapes.Intersect(Shapes.Ring(Shapes.Circle(new Vector2(66f, 64f), 44f), 9f), right), UiColor.White);
     });
 
+    /// <summary>A monitor on its stand with a hill and a sun on the screen, for picture and display settings.</summary>
+    public static UiSprite Display() => Make("display", canvas =>
+    {
+        var bezel = Shapes.RoundedRect(new Vector2(64f, 54f), new Vector2(116f, 80f), 12f);
+        var screen = Shapes.RoundedRect(new Vector2(64f, 52f), new Vector2(94f, 58f), 5f);
+        var stand = Shapes.Union(
+            Shapes.Polygon([new(54f, 92f), new(74f, 92f), new(78f, 108f), new(50f, 108f)], 1f),
+            Shapes.RoundedRect(new Vector2(64f, 111f), new Vector2(60f, 10f), 5f));
+        canvas.Fill(Shapes.Union(Shapes.Subtract(bezel, screen), stand), UiColor.White);
+        // The picture on the screen, kept clear of the bezel so it reads as a screen at small sizes.
+        var hills = Shapes.Intersect(Shapes.Polygon([new(14f, 84f), new(50f, 46f), new(68f, 64f), new(82f, 52f), new(114f, 84f)], 1f), screen);
+        canvas.Fill(Shapes.Union(hills, Shapes.Circle(new Vector2(88f, 36f), 8f)), UiColor.White);
+    });
+
     /// <summary>A chequered flag on its pole, for races and results.</summary>
     public static UiSprite Flag() => Make("flag", canvas =>
     {

@@ -438,7 +438,14 @@ public static class MenuScene
         menu.Init.difficulty_01 = chip.GameObject;
         menu.Init.difficulty_02 = hint.GameObject;
 
-        var boardTitle = UiTheme.CreateLabel(side.GameObject, "LeaderboardTitle", "BEST TIMES", 28f, TextAnchor.MiddleLeft, UiPalette.AccentBright);
+        // A time trial has no difficulty to show: its own heading takes the chip's place above the board.
+        var trialHeader = UiBuild.Rect(side.GameObject, "TrialHeader");
+        trialHeader.Stretch();
+        var trialChip = UiTheme.CreateLabel(trialHeader.GameObject, "Mode", "TIME TRIAL", 30f, TextAnchor.MiddleLeft, UiPalette.Gold);
+        trialChip.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(40f, -40f), new Vector2(540f, 44f));
+        var trialHint = UiTheme.CreateLabel(trialHeader.GameObject, "Hint", "You against the clock on this track.", 24f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
+        trialHint.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(40f, -84f), new Vector2(540f, 36f));
+        var boardTitle = UiTheme.CreateLabel(trialHeader.GameObject, "LeaderboardTitle", "BEST TIMES", 28f, TextAnchor.MiddleLeft, UiPalette.AccentBright);
         boardTitle.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(40f, -140f), new Vector2(540f, 40f));
         var boardRows = UiBuild.Rect(side.GameObject, "Leaderboard");
         boardRows.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(40f, -190f), new Vector2(540f, 260f));
@@ -449,6 +456,9 @@ public static class MenuScene
             var row = UiTheme.CreateLabel(boardRows.GameObject, "Row_" + (i + 1).ToString(CultureInfo.InvariantCulture), "", 28f);
             row.Rect.SizeDelta = new Vector2(0f, 46f);
             board.rows.Add(row);
+            var time = UiTheme.CreateLabel(row.GameObject, "Time", "", 28f, TextAnchor.MiddleRight, UiPalette.Gold);
+            time.Rect.Stretch();
+            board.times.Add(time);
         }
         var stats = UiBuild.Rect(side.GameObject, "difficulty_03");
         stats.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(40f, -150f), new Vector2(540f, 200f));
@@ -460,10 +470,11 @@ public static class MenuScene
         openNext.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, -120f), new Vector2(540f, 40f));
         menu.Init.difficulty_03 = stats.GameObject;
         menu.Init.leaderboard = boardRows.GameObject;
-        menu.Init.leaderboardShadow = boardTitle.GameObject;
+        menu.Init.leaderboardShadow = trialHeader.GameObject;
 
         var play = MenuLook.ButtonAt(side.GameObject, "btn_Play", "Race!", new Vector2(0.5f, 0f), new Vector2(0f, 140f), 540f, UiIcons.Flag());
         play.OnClick.AddListener(buttons.LoadASceneWhenPlayIsPressed_MainMenu);
+        play.GameObject.AddComponent(new RaceButtonLock { Buttons = buttons, Play = play });
         var notice = UiTheme.CreateLabel(side.GameObject, "LockedNotice", "THIS TRACK IS STILL LOCKED", 26f, TextAnchor.MiddleCenter, UiPalette.Accent);
         notice.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 240f), new Vector2(540f, 40f));
         notice.GameObject.SetActive(false);
@@ -518,10 +529,15 @@ public static class MenuScene
         var what = UiTheme.CreateLabel(holder.GameObject, "What", "", 40f, TextAnchor.MiddleCenter, UiPalette.AccentBright);
         what.Font = UiFonts.Display;
         what.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(1200f, 56f));
-        var track = UiBuild.Image(holder.GameObject, "BarTrack", UiColor.White, UiTheme.Default.SliderTrack, ImageType.Sliced);
+        // A solid groove: the slider's track is drawn for its own height and goes hollow when stretched taller.
+        var track = UiBuild.Image(holder.GameObject, "BarTrack", UiColor.Hex("#0B1026"), UiTheme.Default.Tab, ImageType.Sliced);
         track.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -60f), new Vector2(1000f, 28f));
-        var bar = UiBuild.Image(track.GameObject, "Bar", UiPalette.Accent);
-        bar.Rect.Stretch(6f, 6f, 6f, 6f);
+        // The fill grows inside the track's rim from nothing: its insets live on the area, so at 0 % it has no width
+        // rather than a negative one that would still draw.
+        var barArea = UiBuild.Rect(track.GameObject, "BarArea");
+        barArea.Stretch(6f, 6f, 6f, 6f);
+        var bar = UiBuild.Image(barArea.GameObject, "Bar", UiPalette.Accent);
+        bar.Rect.Stretch();
         bar.Rect.AnchorMax = new Vector2(0f, 1f);
         var text = UiTheme.CreateLabel(holder.GameObject, "LoadingText", "Loading 0%", 32f, TextAnchor.MiddleCenter, UiPalette.TextMuted);
         text.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -120f), new Vector2(800f, 50f));

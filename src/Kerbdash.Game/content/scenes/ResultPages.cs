@@ -108,11 +108,11 @@ public static class ResultPages
         var board = page.AddComponent(new TimeResult { lapCounter = lapCounter, txt_ScreenTitle = title, rowHeight = RowHeight + RowGap });
         if (championship)
             board.txt_Progress = sub;
-        board.objStamp_01 = Stamp(theme, p, "objStamp_01", championship ? "Race" : "Finish", UiPalette.Accent, shown: true);
+        board.objStamp_01 = Stamp(p, "objStamp_01", championship ? "Race" : "Finish", UiPalette.Accent, shown: true);
         if (championship)
         {
-            board.objStamp_02 = Stamp(theme, p, "objStamp_02", "Standings", UiPalette.Electric, shown: false);
-            board.objStamp_03 = Stamp(theme, p, "objStamp_03", "Final", UiPalette.Gold, shown: false);
+            board.objStamp_02 = Stamp(p, "objStamp_02", "Standings", UiPalette.Electric, shown: false);
+            board.objStamp_03 = Stamp(p, "objStamp_03", "Final", UiPalette.Gold, shown: false);
         }
 
         float tableWidth = championship ? 820f : PanelWidth - 112f;
@@ -454,15 +454,45 @@ public static class ResultPages
         shade.Rect.Stretch();
     }
 
-    private static objStamp Stamp(UiTheme theme, GameObject panel, string name, string word, UiColor color, bool shown)
+    private static UiSprite? banner;
+
+    /// <summary>
+    /// The word a board is stamped with: a slanted ribbon with a chequered end, flat and without a rim, so nobody
+    /// takes it for one of the buttons below. White for tinting; the ends are kept out of the stretched middle.
+    /// </summary>
+    private static UiSprite Banner => banner ??= DrawBanner();
+
+    private static UiSprite DrawBanner()
     {
-        var stamp = UiBuild.Image(panel, name, color, theme.Button, ImageType.Sliced);
+        const int width = 240, height = 168;
+        const float slant = 28f, top = 6f, bottom = 162f;
+        var canvas = new PixelCanvas(width, height);
+        var ribbon = Shapes.Polygon([new(6f, bottom), new(6f + slant, top), new(width - 6f, top), new(width - 6f - slant, bottom)], 1f);
+        // Along the slant, so the chequers lean with the ribbon's ends.
+        static float Across(Vector2 p) => p.X - (bottom - p.Y) * (slant / (bottom - top));
+        canvas.Fill(ribbon, p =>
+        {
+            float u = Across(p);
+            if (u is >= 18f and < 66f && p.Y >= top)
+            {
+                int column = (int)((u - 18f) / 24f), row = (int)((p.Y - top) / 26f);
+                if ((column + row) % 2 == 0)
+                    return UiColor.Hex("#0A0E1E");
+            }
+            return UiColor.Lerp(UiColor.White, UiColor.Hex("#D3D8E8"), (p.Y - top) / (bottom - top));
+        });
+        return canvas.ToSprite("result-banner", new UiBorder(100f, 0f, 40f, 0f), UiTheme.Density);
+    }
+
+    private static objStamp Stamp(GameObject panel, string name, string word, UiColor color, bool shown)
+    {
+        var stamp = UiBuild.Image(panel, name, color, Banner, ImageType.Sliced);
         stamp.PointerTarget = false;
-        stamp.Rect.Place(new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(-220f, -84f), new Vector2(300f, 84f));
+        stamp.Rect.Place(new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(-230f, -84f), new Vector2(340f, 84f));
         var text = UiTheme.CreateTitle(stamp.GameObject, "Text", word, 54f, TextAnchor.MiddleCenter);
         text.Color = color == UiPalette.Accent ? UiPalette.Text : UiColor.Hex("#0A0E1E");
         text.OutlineWidth = 0f;
-        text.Rect.Stretch(8f, 2f, 8f, 0f);
+        text.Rect.Stretch(58f, 2f, 26f, 0f);
         var component = stamp.GameObject.AddComponent(new objStamp { speed = 14f, startScaleMovement = new Vector2(2.4f, 2.4f) });
         stamp.GameObject.SetActive(shown);
         return component;
