@@ -395,7 +395,8 @@ public static class ResultPages
     {
         var text = UiBuild.Text(parent, name, "", 34f, alignment, font);
         text.Color = UiPalette.Text;
-        text.LineSpacing = 1.02f;
+        // Twelve lines fill the board from top to bottom.
+        text.LineSpacing = 1.12f;
         text.Rect.AnchorMin = new Vector2(0f, 0f);
         text.Rect.AnchorMax = new Vector2(0f, 1f);
         text.Rect.Pivot = new Vector2(0f, 1f);
