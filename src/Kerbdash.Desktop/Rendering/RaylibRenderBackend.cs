@@ -24,6 +24,9 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <summary>Turns the engine's left-handed camera space (+Z ahead) into OpenGL's eye space (−Z ahead).</summary>
     internal static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
 
+    /// <summary>No object's placement: a program that last drew with this has no matrices worth keeping.</summary>
+    private static readonly Matrix4x4 NoWorld = new(float.NaN, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f);
+
     private readonly GpuCache gpu;
     private readonly FontSet fonts;
     private readonly RaylibPainter painter;
@@ -32,6 +35,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly Vector4[] pointColors = new Vector4[Shaders.MaxPointLights];
     private readonly PointLightData[] viewLights = new PointLightData[Shaders.MaxPointLights];
     private int viewLightCount;
+    // By fog mode, then plain or textured; made when a view first needs them.
+    private readonly LitProgram?[] programs = new LitProgram?[8];
     private LitProgram textured = null!;
     private LitProgram plain = null!;
     private LitProgram? bound;
@@ -74,13 +79,12 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         Gl.Load();
         gpu.Initialize();
-        var lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        var litPlain = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentPlain);
         sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        textured = new LitProgram(lit);
-        plain = new LitProgram(litPlain);
-        if (!Raylib.IsShaderValid(lit) || !Raylib.IsShaderValid(litPlain) || !Raylib.IsShaderValid(sky))
+        if (!Raylib.IsShaderValid(sky))
             throw new InvalidOperationException("the graphics driver rejected the game's shaders (OpenGL 3.3 is needed)");
+        // The unfogged pair is what a view without an environment uses; compiling it now also
+        // finds a driver that cannot run the game before the first race.
+        (textured, plain) = (Program(0, textured: true), Program(0, textured: false));
         skyLoc = new SkyLocations(sky);
         skyMaterial = Raylib.LoadMaterialDefault();
         skyMaterial.Shader = sky;
@@ -198,10 +202,15 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         var emissive = material.Emissive.Rgb;
         if (emissive != program.Emissive) { SetUniform(loc.Emissive, emissive, ShaderUniformDataType.Vec3); program.Emissive = emissive; }
         // OpenGL wants column vectors: the transposes of the engine's row-vector matrices, and for
-        // normals the transpose of the inverse transpose, which is the inverse itself.
-        Rlgl.SetUniformMatrix(loc.Mvp, Matrix4x4.Transpose(world * viewProjection));
-        Rlgl.SetUniformMatrix(loc.MatModel, Matrix4x4.Transpose(world));
-        Rlgl.SetUniformMatrix(loc.MatNormal, Matrix4x4.Invert(world, out var inverse) ? inverse : Matrix4x4.Identity);
+        // normals the transpose of the inverse transpose, which is the inverse itself. The track's
+        // pieces all stand at the origin, so most draws in a row keep the matrices they have.
+        if (world != program.World)
+        {
+            Rlgl.SetUniformMatrix(loc.Mvp, Matrix4x4.Transpose(world * viewProjection));
+            Rlgl.SetUniformMatrix(loc.MatModel, Matrix4x4.Transpose(world));
+            Rlgl.SetUniformMatrix(loc.MatNormal, Matrix4x4.Invert(world, out var inverse) ? inverse : Matrix4x4.Identity);
+            program.World = world;
+        }
         SetMeshLights(program, mesh.Bounds.Transformed(world));
 
         if (transparent)
@@ -282,10 +291,11 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         scene = default;
         if (skyDome.VertexCount > 0) Raylib.UnloadMesh(skyDome);
         skyDome = default;
-        foreach (var program in (ReadOnlySpan<LitProgram?>)[textured, plain])
+        foreach (var program in programs)
         {
             if (program is { Shader.Id: not 0 }) Raylib.UnloadShader(program.Shader);
         }
+        Array.Clear(programs);
         if (sky.Id != 0) Raylib.UnloadShader(sky);
         sky = default;
         // The materials' maps were made by LoadMaterialDefault; their shaders are already gone.
@@ -308,7 +318,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         var env = view.Environment;
         var sunDir = Vector3.Normalize(view.SunDirection);
-        float mode = !env.FogEnabled ? 0f : env.FogMode switch { FogMode.Linear => 1f, FogMode.Exponential => 2f, _ => 3f };
+        int mode = !env.FogEnabled ? 0 : env.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+        (textured, plain) = (Program(mode, textured: true), Program(mode, textured: false));
         foreach (var program in (ReadOnlySpan<LitProgram>)[textured, plain])
         {
             var (lit, loc) = (program.Shader, program.Loc);
@@ -317,11 +328,13 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             Raylib.SetShaderValue(lit, loc.SunColor, view.SunColor.Rgb, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(lit, loc.AmbientSky, env.AmbientSky.Rgb, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(lit, loc.AmbientGround, env.AmbientGround.Rgb, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(lit, loc.FogParams, new Vector4(env.FogStart, env.FogEnd, env.FogDensity, mode), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(lit, loc.FogParams, new Vector4(env.FogStart, env.FogEnd, env.FogDensity, 0f), ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(lit, loc.FogColor, env.FogColor.Rgb, ShaderUniformDataType.Vec3);
             // Each draw picks its own lights; none are set until the first one.
             Raylib.SetShaderValue(lit, loc.PointCount, 0, ShaderUniformDataType.Int);
             program.LightMask = 0;
+            // A new view has a new projection: the first draw sends its matrices whatever they are.
+            program.World = NoWorld;
         }
         viewLightCount = Math.Min(view.PointLights.Length, Shaders.MaxPointLights);
         view.PointLights[..viewLightCount].CopyTo(viewLights);
@@ -364,6 +377,18 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             if (loc.PointPos >= 0) Rlgl.SetUniform(loc.PointPos, positions, (int)ShaderUniformDataType.Vec4, n);
             if (loc.PointColor >= 0) Rlgl.SetUniform(loc.PointColor, colors, (int)ShaderUniformDataType.Vec4, n);
         }
+    }
+
+    private LitProgram Program(int fogMode, bool textured)
+    {
+        int index = fogMode * 2 + (textured ? 1 : 0);
+        if (programs[index] is { } made) return made;
+        var shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex(fogMode, textured), Shaders.LitFragment(textured));
+        if (!Raylib.IsShaderValid(shader))
+            throw new InvalidOperationException("the graphics driver rejected the game's shaders (OpenGL 3.3 is needed)");
+        // Loading left the new program current.
+        bound = null;
+        return programs[index] = new LitProgram(shader);
     }
 
     private void BindLit(LitProgram program)
@@ -416,6 +441,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         public Vector3 Emissive = new(-1f);
         public Vector2 UvScale = new(-1f);
         public int LightMask;
+        public Matrix4x4 World = NoWorld;
     }
 
     private readonly struct Locations(Shader lit)

@@ -1,16 +1,26 @@
 namespace Kerbdash.Desktop.Rendering;
 
 /// <summary>
-/// The game's two shaders, GLSL 3.30 so Mesa's software renderer runs them. Lighting and fog are
+/// The game's shaders, GLSL 3.30 so Mesa's software renderer runs them. Lighting and fog are
 /// worked out per vertex: on a CPU renderer the pixel shader is the cost that grows with the
-/// window, and the faceted cars and hills look the same either way.
+/// window, and the faceted cars and hills look the same either way. The fog's formula is built
+/// into each program (<see cref="LitVertex"/>) rather than chosen per vertex: the software
+/// renderer runs both sides of every branch, so one shader for all modes paid for three.
 /// </summary>
 internal static class Shaders
 {
     public const int MaxPointLights = 4;
 
-    public const string LitVertex = """
-        #version 330
+    /// <summary>The lit vertex shader for a fog mode (0 none, 1 linear, 2 exponential, 3 squared exponential), with or without a picture.</summary>
+    public static string LitVertex(int fogMode, bool textured) =>
+        $"#version 330\n#define FOG_MODE {fogMode}\n{(textured ? "#define TEXTURED\n" : "")}{LitVertexBody}";
+
+    /// <summary>The lit fragment shader with or without a picture.</summary>
+    public static string LitFragment(bool textured) => textured ? LitFragmentTextured : LitFragmentPlain;
+
+    // Untextured draws get their final colour, fog and all, per vertex: the pixel shader only
+    // passes it on, and a triangle carries four values to interpolate instead of ten.
+    private const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -23,16 +33,21 @@ internal static class Shaders
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
-        uniform vec4 fogParams;      // start, end, density, mode (0 none, 1 linear, 2 exp, 3 exp2)
+        uniform vec4 fogParams;      // start, end, density
         uniform vec4 pointPos[4];    // xyz position, w range
         uniform vec4 pointColor[4];  // rgb colour times intensity
         uniform int pointCount;
         uniform vec4 surface;        // x vertex colours, y unlit, z fog, w unused
+        uniform vec4 colDiffuse;
+        #ifdef TEXTURED
         uniform vec2 uvScale;
         out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragLight;
         out float fragFog;
+        #else
+        uniform vec3 emissive;
+        uniform vec3 fogColor;
+        #endif
+        out vec4 fragColor;
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
@@ -46,57 +61,56 @@ internal static class Shaders
                 float fade = clamp(1.0 - dist / pointPos[i].w, 0.0, 1.0);
                 light += pointColor[i].rgb * fade * fade * max(dot(n, d / max(dist, 0.0001)), 0.0);
             }
-            fragLight = mix(light, vec3(1.0), surface.y);
-            fragColor = mix(vec4(1.0), vertexColor, surface.x);
-            fragTexCoord = vertexTexCoord * uvScale;
-            float dist = length(world.xyz - viewPos);
+            light = mix(light, vec3(1.0), surface.y);
+            vec4 base = colDiffuse * mix(vec4(1.0), vertexColor, surface.x);
+            #if FOG_MODE == 0
             float fog = 0.0;
-            if (fogParams.w > 2.5) fog = 1.0 - exp(-(fogParams.z * dist) * (fogParams.z * dist));
-            else if (fogParams.w > 1.5) fog = 1.0 - exp(-fogParams.z * dist);
-            else if (fogParams.w > 0.5) fog = (dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.0001);
-            fragFog = clamp(fog, 0.0, 1.0) * surface.z;
+            #else
+            float dist = length(world.xyz - viewPos);
+            #if FOG_MODE == 1
+            float fog = (dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.0001);
+            #elif FOG_MODE == 2
+            float fog = 1.0 - exp(-fogParams.z * dist);
+            #else
+            float fog = 1.0 - exp(-(fogParams.z * dist) * (fogParams.z * dist));
+            #endif
+            #endif
+            fog = clamp(fog, 0.0, 1.0) * surface.z;
+            #ifdef TEXTURED
+            fragColor = vec4(base.rgb * light, base.a);
+            fragTexCoord = vertexTexCoord * uvScale;
+            fragFog = fog;
+            #else
+            fragColor = vec4(mix(base.rgb * light + emissive, fogColor, fog), base.a);
+            #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    public const string LitFragment = """
+    private const string LitFragmentTextured = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in vec3 fragLight;
         in float fragFog;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         uniform vec3 emissive;
         uniform vec3 fogColor;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            vec3 lit = base.rgb * fragLight + emissive;
-            finalColor = vec4(mix(lit, fogColor, fragFog), base.a);
+            vec4 picture = texture(texture0, fragTexCoord);
+            vec3 lit = picture.rgb * fragColor.rgb + emissive;
+            finalColor = vec4(mix(lit, fogColor, fragFog), picture.a * fragColor.a);
         }
         """;
 
-    /// <summary>
-    /// The lit fragment shader for untextured materials: the same colour as sampling the white
-    /// texture they would get, without a texture fetch per pixel, which is most of a software
-    /// renderer's cost per pixel.
-    /// </summary>
-    public const string LitFragmentPlain = """
+    private const string LitFragmentPlain = """
         #version 330
         in vec4 fragColor;
-        in vec3 fragLight;
-        in float fragFog;
-        uniform vec4 colDiffuse;
-        uniform vec3 emissive;
-        uniform vec3 fogColor;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = colDiffuse * fragColor;
-            vec3 lit = base.rgb * fragLight + emissive;
-            finalColor = vec4(mix(lit, fogColor, fragFog), base.a);
+            finalColor = fragColor;
         }
         """;
 

@@ -366,26 +366,61 @@ public sealed class MeshBuilder
             meshes.Add(Build(name));
             return meshes;
         }
+        var all = new int[indices.Count / 3];
+        for (int t = 0; t < all.Length; t++) all[t] = t * 3;
+        AddChunks(meshes, name, all, new int[positions.Count], new int[positions.Count], 0);
+        return meshes;
+    }
+
+    /// <summary>
+    /// Everything added so far cut into squares of ground <paramref name="cellSize"/> wide, each
+    /// triangle going to the square under its centre, and each square one or more drawable meshes
+    /// (named <c>name_x_z</c>). A view then draws only the squares in front of it instead of the
+    /// whole of something as long as a road.
+    /// </summary>
+    public List<Mesh> BuildCells(string name, float cellSize)
+    {
+        if (!(cellSize > 0f)) throw new ArgumentOutOfRangeException(nameof(cellSize), cellSize, "cells need a positive size");
+        var cells = new SortedDictionary<(int X, int Z), List<int>>();
+        for (int t = 0; t < indices.Count; t += 3)
+        {
+            var centre = (positions[indices[t]] + positions[indices[t + 1]] + positions[indices[t + 2]]) / 3f;
+            var key = ((int)MathF.Floor(centre.X / cellSize), (int)MathF.Floor(centre.Z / cellSize));
+            if (!cells.TryGetValue(key, out var list)) cells[key] = list = [];
+            list.Add(t);
+        }
+        var meshes = new List<Mesh>();
         var remap = new int[positions.Count];
-        int stamp = 0;
         var stamps = new int[positions.Count];
+        int stamp = 0;
+        foreach (var ((x, z), triangles) in cells)
+            stamp = AddChunks(meshes, $"{name}_{x}_{z}", [.. triangles], remap, stamps, stamp);
+        return meshes;
+    }
+
+    // Copies the given triangles (by their first index) into as few meshes as the vertex limit
+    // allows; a mesh gets a number after its name only when there is more than one.
+    private int AddChunks(List<Mesh> meshes, string name, int[] triangles, int[] remap, int[] stamps, int stamp)
+    {
+        int first = meshes.Count;
         int t = 0;
-        while (t < indices.Count)
+        while (t < triangles.Length)
         {
             stamp++;
             var chunkVertices = new List<int>();
             var chunkIndices = new List<int>();
-            while (t < indices.Count)
+            while (t < triangles.Length)
             {
+                int at = triangles[t];
                 int needed = 0;
                 for (int k = 0; k < 3; k++)
                 {
-                    if (stamps[indices[t + k]] != stamp) needed++;
+                    if (stamps[indices[at + k]] != stamp) needed++;
                 }
                 if (chunkVertices.Count + needed > Mesh.MaxVertices) break;
                 for (int k = 0; k < 3; k++)
                 {
-                    int v = indices[t + k];
+                    int v = indices[at + k];
                     if (stamps[v] != stamp)
                     {
                         stamps[v] = stamp;
@@ -394,9 +429,9 @@ public sealed class MeshBuilder
                     }
                     chunkIndices.Add(remap[v]);
                 }
-                t += 3;
+                t++;
             }
-            var mesh = new Mesh($"{name} {meshes.Count + 1}")
+            var mesh = new Mesh(name)
             {
                 Normals = chunkVertices.Select(v => normals[v]).ToArray(),
                 Uvs = chunkVertices.Select(v => uvs[v]).ToArray(),
@@ -406,7 +441,11 @@ public sealed class MeshBuilder
             mesh.Vertices = chunkVertices.Select(v => positions[v]).ToArray();
             meshes.Add(mesh);
         }
-        return meshes;
+        if (meshes.Count - first > 1)
+        {
+            for (int i = first; i < meshes.Count; i++) meshes[i].Name = $"{name} {i - first + 1}";
+        }
+        return stamp;
     }
 
     private static Vector3 Normal(Vector3 a, Vector3 b, Vector3 c) => Mesh.FaceNormal(a, b, c);

@@ -84,6 +84,33 @@ public class MeshBuilderTests
         Assert.Equal(300 * 300 * 2, chunks.Sum(c => c.TriangleCount));
     }
 
+    [Fact]
+    public void Cells_keep_every_triangle_in_the_square_under_its_centre()
+    {
+        var b = new MeshBuilder();
+        // A strip from -150 to +150 along X, crossing cells of 100: squares -2 .. 1.
+        b.AddPlane(new Vector3(0f, 0f, 50f), new Vector2(300f, 20f), 30, 2);
+        // A ground too big for one mesh inside a single square still splits to drawable sizes.
+        b.AddPlane(new Vector3(50f, 0f, 1050f), new Vector2(90f, 90f), 300, 300);
+
+        var cells = b.BuildCells("road", 100f);
+
+        Assert.Equal(30 * 2 * 2 + 300 * 300 * 2, cells.Sum(c => c.TriangleCount));
+        Assert.All(cells, c => { c.Validate(); Assert.True(c.VertexCount <= Mesh.MaxVertices); });
+        foreach (var cell in cells)
+        {
+            for (int t = 0; t < cell.Indices.Length; t += 3)
+            {
+                var centre = (cell.Vertices[cell.Indices[t]] + cell.Vertices[cell.Indices[t + 1]] + cell.Vertices[cell.Indices[t + 2]]) / 3f;
+                string square = $"road_{(int)MathF.Floor(centre.X / 100f)}_{(int)MathF.Floor(centre.Z / 100f)}";
+                Assert.StartsWith(square, cell.Name, StringComparison.Ordinal);
+            }
+        }
+        Assert.Equal(["road_-2_0", "road_-1_0", "road_0_0", "road_0_10 1", "road_0_10 2"], cells.Select(c => c.Name).Take(5));
+        Assert.Equal("road_1_0", cells[^1].Name);
+        Assert.Throws<ArgumentOutOfRangeException>(() => b.BuildCells("road", 0f));
+    }
+
     [Theory]
     [InlineData("indices", "not whole triangles")]
     [InlineData("range", "index 2 is 7")]

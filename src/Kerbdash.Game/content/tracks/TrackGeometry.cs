@@ -41,7 +41,13 @@ public sealed class TrackGeometry
     private const float PaintLift = 0.03f;
 
     /// <summary>Terrain tiles, in cells a side: small enough for one mesh and for culling.</summary>
-    private const int TileCells = 24;
+    private const int TileCells = 12;
+
+    /// <summary>
+    /// Side of the squares of ground, metres, that long pieces (road, verges, walls) are cut into
+    /// for drawing: a view then draws the stretch in front of it, not the whole lap.
+    /// </summary>
+    internal const float DrawCell = 96f;
 
     private readonly TrackLayout layout;
     private readonly TrackDefinition def;
@@ -152,10 +158,11 @@ public sealed class TrackGeometry
         return c.Scaled(1f + n * 2f * amount);
     }
 
-    private void Add(string group, string name, string tag, TrackLook look, MeshBuilder mb, bool solid)
+    private void Add(string group, string name, string tag, TrackLook look, MeshBuilder mb, bool solid, bool whole = false)
     {
         if (mb.VertexCount == 0) return;
-        drafts.Add((new TrackPiece(group, name, tag, look, mb.BuildChunks(name), null, tag == GameObjectTags.Wall), solid));
+        var meshes = whole ? mb.BuildChunks(name) : mb.BuildCells(name, DrawCell);
+        drafts.Add((new TrackPiece(group, name, tag, look, meshes, null, tag == GameObjectTags.Wall), solid));
     }
 
     /// <summary>Runs of consecutive samples sharing a value, as (first, count) around the loop.</summary>
@@ -471,7 +478,7 @@ public sealed class TrackGeometry
                         TerrainTriangle(mb, p00, p11, p10, near, far, rock, sand, water, spec);
                     }
                 }
-                Add("Terrain", $"Terrain_{tx / TileCells:00}_{tz / TileCells:00}", Tag(spec.Surface), TrackLook.Lit, mb, solid: true);
+                Add("Terrain", $"Terrain_{tx / TileCells:00}_{tz / TileCells:00}", Tag(spec.Surface), TrackLook.Lit, mb, solid: true, whole: true);
             }
         }
 
@@ -486,7 +493,7 @@ public sealed class TrackGeometry
         apron.AddQuad(b1, a1, a2, b2);
         apron.AddQuad(b2, a2, a3, b3);
         apron.AddQuad(b3, a3, a0, b0);
-        Add("Terrain", "Terrain_Apron", GameObjectTags.Untagged, TrackLook.Lit, apron, solid: false);
+        Add("Terrain", "Terrain_Apron", GameObjectTags.Untagged, TrackLook.Lit, apron, solid: false, whole: true);
     }
 
     private static void TerrainTriangle(MeshBuilder mb, Vector3 a, Vector3 b, Vector3 c, Color near, Color far, Color rock, Color sand, float? water, TerrainSpec spec)
@@ -509,7 +516,7 @@ public sealed class TrackGeometry
         var mb = new MeshBuilder { Color = Paint("water") };
         float cx = (t.MinX + t.MaxX) * 0.5f, cz = (t.MinZ + t.MaxZ) * 0.5f;
         mb.AddPlane(new Vector3(cx, level, cz), new Vector2(6000f, 6000f), 24, 24);
-        Add("Terrain", "Water", GameObjectTags.Untagged, TrackLook.Water, mb, solid: false);
+        Add("Terrain", "Water", GameObjectTags.Untagged, TrackLook.Water, mb, solid: false, whole: true);
     }
 
     /// <summary>Pools of lamp light baked into the ground's colours, so a night road glows under its lamps at any distance.</summary>

@@ -18,7 +18,7 @@ internal sealed class TrackScenery
     private const float SolidReach = 30f;
 
     /// <summary>Side of the squares of ground the decoration is grouped by, metres.</summary>
-    private const float CellSize = 150f;
+    private const float CellSize = 64f;
 
     /// <summary>Metres from the camera beyond which trees and pines are drawn with their far versions.</summary>
     private const float CoarseBeyond = 140f;
