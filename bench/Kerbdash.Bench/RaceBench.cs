@@ -34,10 +34,22 @@ internal sealed class RaceBench : IBench
         }
     }
 
+    /// <summary>Processor time of the main thread (on Linux its thread id is the process id).</summary>
+    private static TimeSpan MainThreadCpu()
+    {
+        using var process = Process.GetCurrentProcess();
+        foreach (ProcessThread thread in process.Threads)
+        {
+            if (thread.Id == Environment.ProcessId) return thread.TotalProcessorTime;
+        }
+        return process.TotalProcessorTime;
+    }
+
     private static void RunRace(Report report, string name, int cars)
     {
         var choices = new RaceChoices { Track = 1, Laps = 3, Difficulty = 1, Seed = 1, Cars = cars };
         long start = Stopwatch.GetTimestamp();
+        var cpuStart = MainThreadCpu();
         // The host as the simulator makes its own, with a mark made before the track so it runs first.
         using var host = new EngineHost(new Log(), Prefs.InMemory());
         PhysicsWorld.Of(host).UseWorkerThreads = false;
@@ -79,9 +91,13 @@ internal sealed class RaceBench : IBench
             }
         }
         double wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        double cpu = (MainThreadCpu() - cpuStart).TotalSeconds;
         RaceReport result = race.Report();
 
         report.Figure(name, "realtime_ratio", result.SimSeconds / wall, "x");
+        // On a shared machine the wall clock also counts time the race waited for a core; the
+        // racing thread's own processor time does not.
+        report.Figure(name, "cpu_ratio", result.SimSeconds / cpu, "x");
         report.Figure(name, "load_seconds", loadSeconds, "s");
         report.Figure(name, "steps_seconds", samples.Sum() / 1e6, "s");
         report.Figure(name, "step_us_p50", Stats.Percentile([.. samples], 50), "us");

@@ -36,8 +36,35 @@ internal sealed class TriangleProxy(Collider owner, TriangleMesh mesh, int index
     {
         ref readonly var triangle = ref Mesh.Indices[Index];
         var vertices = Mesh.Vertices;
-        JVector a = vertices[triangle.IndexA], b = vertices[triangle.IndexB], c = vertices[triangle.IndexC];
-        JVector ab = b - a, ac = c - a;
+        JVector a = vertices[triangle.IndexA];
+        return RayTriangle(a, vertices[triangle.IndexB] - a, vertices[triangle.IndexC] - a, origin, direction, out normal, out lambda);
+    }
+
+    /// <summary>Slack in favour of the exact test: rounding in the plane test never hides a touch.</summary>
+    private const float PlaneSlack = 1e-4f;
+
+    /// <summary>
+    /// Whether <paramref name="other"/> lies wholly in front of or wholly behind this triangle's plane
+    /// where it is now. A swept body is never ruled out: the same filter guards its sweep over the step.
+    /// </summary>
+    public bool PlaneSeparates(RigidBodyShape other)
+    {
+        if (RigidBody is not { } own || other.RigidBody is not { EnableCcd: false } body) return false;
+        ref readonly var triangle = ref Mesh.Indices[Index];
+        ref var mine = ref own.Data;
+        var normal = JVector.Transform(triangle.Normal, mine.Orientation);
+        var corner = JVector.Transform(Mesh.Vertices[triangle.IndexA], mine.Orientation) + mine.Position;
+        ref var theirs = ref body.Data;
+        // The shape's nearest and farthest points along the normal, by its support function.
+        other.SupportMap(JVector.ConjugatedTransform(-normal, theirs.Orientation), out var near);
+        if (JVector.Dot(JVector.Transform(near, theirs.Orientation) + theirs.Position - corner, normal) > PlaneSlack) return true;
+        other.SupportMap(JVector.ConjugatedTransform(normal, theirs.Orientation), out var far);
+        return JVector.Dot(JVector.Transform(far, theirs.Orientation) + theirs.Position - corner, normal) < -PlaneSlack;
+    }
+
+    /// <summary>The ray test on a triangle given by corner A and its edges AB and AC (front face only, seams count as hits).</summary>
+    internal static bool RayTriangle(in JVector a, in JVector ab, in JVector ac, in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
         JVector face = JVector.Cross(ab, ac);
         normal = JVector.Zero;
         lambda = 0f;

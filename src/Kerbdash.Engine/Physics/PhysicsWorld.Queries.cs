@@ -101,7 +101,6 @@ public sealed partial class PhysicsWorld
                 }
                 if (collider.RayTree is not { } tree || !ReferenceEquals(tree.Shapes, shapes))
                     collider.RayTree = tree = StaticRayTree.Build(shapes);
-                if (!tree.Bounds.RayIntersect(origin, dir, out float enter) || enter > lambda) continue;
                 tree.RayCast(origin, dir, ref lambda, ref hit, ref normal);
             }
         }
