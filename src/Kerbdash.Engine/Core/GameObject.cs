@@ -1,3 +1,5 @@
+using Kerbdash.Engine.Physics;
+
 namespace Kerbdash.Engine.Core;
 
 /// <summary>
@@ -36,13 +38,9 @@ public sealed class GameObject
     }
 
     private static int layerChanges;
-    private static int triggerAnswererChanges;
 
     /// <summary>How many of this object's components answer trigger callbacks.</summary>
     internal int TriggerAnswerers { get; private set; }
-
-    /// <summary>Goes up whenever an object gains its first component that answers trigger callbacks.</summary>
-    internal static int TriggerAnswererChanges => Volatile.Read(ref triggerAnswererChanges);
 
     /// <summary>Goes up whenever any object changes layer, so that caches keyed by layer know to look again.</summary>
     internal static int LayerChanges => Volatile.Read(ref layerChanges);
@@ -91,7 +89,7 @@ public sealed class GameObject
         if (component.GameObject is not null) throw new InvalidOperationException($"{component.GetType().Name} is already on '{component.GameObject.Name}'");
         component.GameObject = this;
         components.Add(component);
-        if (component.AnswersTriggers && TriggerAnswerers++ == 0) Interlocked.Increment(ref triggerAnswererChanges);
+        if (component.AnswersTriggers && TriggerAnswerers++ == 0) Scene?.Host?.GetSystem<PhysicsWorld>()?.NoteTriggerAnswerer();
         if (IsLive) Host!.Wake(component);
         return component;
     }

@@ -55,15 +55,17 @@ public sealed partial class PhysicsWorld
     private static bool Answers(Collider c) =>
         c.GameObject.TriggerAnswerers > 0 || c.Body?.GameObject.TriggerAnswerers > 0;
 
+    /// <summary>An object of this world gained its first component that answers trigger callbacks.</summary>
+    internal void NoteTriggerAnswerer() => answerersAppeared = true;
+
     /// <summary>
     /// Pairs left out while nobody would hear them come back when someone starts listening: every
     /// body's shapes go through the broadphase again (static shapes never pair with each other).
     /// </summary>
-    private void RepairWhenAnswerersChange()
+    private void RepairWhenAnswerersAppear()
     {
-        int changes = GameObject.TriggerAnswererChanges;
-        if (changes == answererChangesSeen) return;
-        answererChangesSeen = changes;
+        if (!answerersAppeared) return;
+        answerersAppeared = false;
         var tree = world.DynamicTree;
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -75,7 +77,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private int answererChangesSeen = GameObject.TriggerAnswererChanges;
+    private bool answerersAppeared;
 
     internal void RecordTriggerCandidate(Collider a, Collider b, RigidBodyShape shapeA, RigidBodyShape shapeB)
     {

@@ -145,7 +145,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         DeliverPendingExits();
         ResolveTopology();
         SyncBeforeStep(deltaTime);
-        RepairWhenAnswerersChange();
+        RepairWhenAnswerersAppear();
         BeginContactCapture();
         PruneStalePairs();
         world.Step(deltaTime, UseWorkerThreads);
