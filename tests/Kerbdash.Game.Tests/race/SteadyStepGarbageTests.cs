@@ -33,6 +33,7 @@ public class SteadyStepGarbageTests
             Seed = choices.Seed,
             Autopilot = true,
             Interface = false,
+            ChallengeTuning = choices.ChallengeTuning,
         });
         var firstObject = host.CreateObject("first mark");
         host.DontDestroyOnLoad(firstObject);
