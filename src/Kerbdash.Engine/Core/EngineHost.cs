@@ -370,7 +370,7 @@ public sealed class EngineHost : IDisposable
     private void StopSequencesOf(GameObject target)
     {
         if (Coroutines.Count == 0) return;
-        Coroutines.StopWhere(owner => owner is Component c && c.GameObject.Transform.IsChildOf(target.Transform));
+        Coroutines.StopUnder(target.Transform);
     }
 
     private void RunPendingStarts()

@@ -8,17 +8,26 @@ public sealed class Coroutine
     // Nested sequences run innermost first; the stack holds the outer ones.
     private readonly Stack<IEnumerator> stack = new();
 
-    internal Coroutine(IEnumerator routine, object? owner, string name)
+    internal Coroutine(IEnumerator routine, object? owner)
     {
         Current = routine;
         Owner = owner;
-        Name = name;
+        routineType = routine.GetType();
     }
+
+    // The name is only wanted when a sequence fails; asked for on every start it costs a string per new kind.
+    private Type routineType;
+
+    /// <summary>
+    /// A handle that has not run yet and counts as finished, for <see cref="CoroutineScheduler.Restart"/> to run
+    /// <paramref name="owner"/>'s sequence on: made when the component wakes, the first run allocates nothing either.
+    /// </summary>
+    public static Coroutine Spare(object? owner) => new(NoRoutine.Instance, owner) { IsFinished = true };
 
     /// <summary>The component that started it, if any: the sequence stops with it.</summary>
     public object? Owner { get; }
 
-    public string Name { get; private set; }
+    public string Name => routineType.Name;
 
     public bool IsFinished { get; internal set; }
 
@@ -41,7 +50,7 @@ public sealed class Coroutine
     /// <summary>Makes a finished sequence's handle run <paramref name="routine"/> from the start.</summary>
     internal void Reuse(IEnumerator routine)
     {
-        if (routine.GetType() != Current.GetType()) Name = routine.GetType().Name;
+        routineType = routine.GetType();
         stack.Clear();
         Current = routine;
         IsFinished = false;
@@ -65,6 +74,18 @@ public sealed class Coroutine
         Current = stack.Pop();
         return true;
     }
+}
+
+/// <summary>What a spare handle holds until its first run: a sequence already over.</summary>
+internal sealed class NoRoutine : IEnumerator
+{
+    public static readonly NoRoutine Instance = new();
+
+    public object? Current => null;
+
+    public bool MoveNext() => false;
+
+    public void Reset() { }
 }
 
 internal enum WaitKind

@@ -1,4 +1,5 @@
 using System.Collections;
+using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Logging;
 using Kerbdash.Engine.Timing;
 
@@ -11,7 +12,8 @@ namespace Kerbdash.Engine.Coroutines;
 /// </summary>
 public sealed class CoroutineScheduler
 {
-    private readonly List<Coroutine> running = [];
+    // Room for a busy scene from the start: growing the list mid-race is garbage in a step.
+    private readonly List<Coroutine> running = new(64);
     private readonly Time time;
     private readonly Log log;
     private bool resuming;
@@ -27,7 +29,7 @@ public sealed class CoroutineScheduler
     public Coroutine Start(IEnumerator routine, object? owner = null)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var coroutine = new Coroutine(routine, owner, routine.GetType().Name);
+        var coroutine = new Coroutine(routine, owner);
         running.Add(coroutine);
         Step(coroutine);
         return coroutine;
@@ -42,7 +44,7 @@ public sealed class CoroutineScheduler
     {
         ArgumentNullException.ThrowIfNull(routine);
         // A finished sequence stays listed until the next sweep; reviving it there would run it twice.
-        if (finished is null || !finished.IsFinished || !ReferenceEquals(finished.Owner, owner) || running.Contains(finished))
+        if (finished is null || !finished.IsFinished || !ReferenceEquals(finished.Owner, owner) || IsListed(finished))
             return Start(routine, owner);
         finished.Reuse(routine);
         running.Add(finished);
@@ -79,6 +81,25 @@ public sealed class CoroutineScheduler
         foreach (var coroutine in running)
         {
             if (!coroutine.IsFinished && coroutine.Owner is { } owner && ownerMatches(owner))
+            {
+                coroutine.IsFinished = true;
+                any = true;
+            }
+        }
+        if (any && !resuming) Compact();
+    }
+
+    /// <summary>
+    /// Stops every sequence started by a component on <paramref name="root"/>'s object or below it: what
+    /// switching an object off does. Without a predicate, so a lamp turned off in a race leaves no garbage.
+    /// </summary>
+    public void StopUnder(Transform root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        bool any = false;
+        foreach (var coroutine in running)
+        {
+            if (!coroutine.IsFinished && coroutine.Owner is Component c && c.GameObject.Transform.IsChildOf(root))
             {
                 coroutine.IsFinished = true;
                 any = true;
@@ -201,6 +222,15 @@ public sealed class CoroutineScheduler
                     return;
             }
         }
+    }
+
+    private bool IsListed(Coroutine coroutine)
+    {
+        foreach (var listed in running)
+        {
+            if (ReferenceEquals(listed, coroutine)) return true;
+        }
+        return false;
     }
 
     private void Compact() => running.RemoveAll(static c => c.IsFinished);

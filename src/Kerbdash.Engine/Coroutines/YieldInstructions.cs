@@ -13,7 +13,11 @@ public abstract class YieldInstruction
 /// <summary>Waits this many seconds of game time (stops while the time scale is 0).</summary>
 public sealed class WaitForSeconds(float seconds) : YieldInstruction
 {
-    public float Seconds { get; } = seconds;
+    /// <summary>
+    /// Read when a sequence yields the instruction, so a sequence that waits again and again can keep one
+    /// and set each wait's length on it instead of making a new one per wait.
+    /// </summary>
+    public float Seconds { get; set; } = seconds;
 }
 
 /// <summary>Waits this many seconds of real time, whatever the time scale.</summary>

@@ -22,10 +22,14 @@ internal sealed class BroadFilter(PhysicsWorld world) : IBroadPhaseFilter
         if (ca.TriggerInWorld || cb.TriggerInWorld)
         {
             // Triggers sense bodies; two static volumes never sense each other.
-            if (ca.Body is not null || cb.Body is not null)
+            if ((ca.Body is not null || cb.Body is not null) && PhysicsWorld.Heard(ca, cb))
                 world.RecordTriggerCandidate(ca, cb, (RigidBodyShape)proxyA, (RigidBodyShape)proxyB);
             return false;
         }
+        // A body wholly on one side of a road or wall triangle's plane cannot touch it; the exact
+        // test would spend far longer finding that out, for every triangle the body hovers over.
+        if (proxyA is TriangleProxy ta && proxyB is RigidBodyShape sb) return !ta.PlaneSeparates(sb);
+        if (proxyB is TriangleProxy tb && proxyA is RigidBodyShape sa) return !tb.PlaneSeparates(sa);
         return true;
     }
 }

@@ -45,6 +45,40 @@ public sealed partial class PhysicsWorld
     private readonly List<PhysicsEvent> pendingExits = [];
     private bool dispatching;
 
+    /// <summary>
+    /// Whether a pair's trigger callbacks would reach anyone: some component on either collider's
+    /// object or body's object answers them. Pairs of solid colliders always count.
+    /// </summary>
+    internal static bool Heard(Collider a, Collider b) =>
+        !(a.TriggerInWorld || b.TriggerInWorld) || Answers(a) || Answers(b);
+
+    private static bool Answers(Collider c) =>
+        c.GameObject.TriggerAnswerers > 0 || c.Body?.GameObject.TriggerAnswerers > 0;
+
+    /// <summary>An object of this world gained its first component that answers trigger callbacks.</summary>
+    internal void NoteTriggerAnswerer() => answerersAppeared = true;
+
+    /// <summary>
+    /// Pairs left out while nobody would hear them come back when someone starts listening: every
+    /// body's shapes go through the broadphase again (static shapes never pair with each other).
+    /// </summary>
+    private void RepairWhenAnswerersAppear()
+    {
+        if (!answerersAppeared) return;
+        answerersAppeared = false;
+        var tree = world.DynamicTree;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            if (bodies[i].Jitter is not { } j) continue;
+            foreach (var shape in j.Shapes)
+            {
+                if (((IDynamicTreeProxy)shape).NodePtr >= 0) tree.Update(shape, 0f);
+            }
+        }
+    }
+
+    private bool answerersAppeared;
+
     internal void RecordTriggerCandidate(Collider a, Collider b, RigidBodyShape shapeA, RigidBodyShape shapeB)
     {
         var candidate = a.Id < b.Id

@@ -47,9 +47,13 @@ public sealed partial class PhysicsWorld : EngineSystem
         world.BroadPhaseFilter = broadFilter;
         // Two static shapes never meet: keeping their pairs (road against verge, terrain against
         // walls: tens of thousands on a track) would only make every step walk past them.
+        // Nor does a trigger with a collider when no component on either side answers trigger
+        // callbacks: a car's sensor for the track's zones would otherwise pair with every road
+        // triangle under it, every step.
         world.DynamicTree.Filter = static (a, b) =>
             a is not RigidBodyShape sa || b is not RigidBodyShape sb
-            || (sa.RigidBody != sb.RigidBody && (sa.RigidBody.Data.MotionType != MotionType.Static || sb.RigidBody.Data.MotionType != MotionType.Static));
+            || (sa.RigidBody != sb.RigidBody && (sa.RigidBody.Data.MotionType != MotionType.Static || sb.RigidBody.Data.MotionType != MotionType.Static)
+                && (a is not IColliderProxy pa || b is not IColliderProxy pb || Heard(pa.Owner, pb.Owner)));
         world.NarrowPhaseFilter = narrowFilter;
         InitialiseQueries();
         prunePairs = typeof(DynamicTree).GetMethod("PruneInvalidPairs", BindingFlags.NonPublic | BindingFlags.Instance)
@@ -141,6 +145,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         DeliverPendingExits();
         ResolveTopology();
         SyncBeforeStep(deltaTime);
+        RepairWhenAnswerersAppear();
         BeginContactCapture();
         PruneStalePairs();
         world.Step(deltaTime, UseWorkerThreads);

@@ -8,7 +8,8 @@ namespace Kerbdash.Engine.Physics;
 /// triangles), for ray casts. The library's broadphase tree holds every shape of the world and is
 /// reshaped as bodies move; a short suspension ray walking it visits thirty levels of nodes spread
 /// over megabytes. This one is built once, in world space, from the shapes as they lie, and is
-/// dropped when the collider moves or is rebuilt.
+/// dropped when the collider moves or is rebuilt. Triangles are copied into it in world space, so
+/// the walk tests them in place, nearest branch first.
 /// </summary>
 internal sealed class StaticRayTree
 {
@@ -18,6 +19,8 @@ internal sealed class StaticRayTree
     private readonly int[] order;
     private readonly Node[] nodes;
     private readonly List<Node> building;
+    // Per entry in tree order: the triangle in world space, or a zero face for a shape tested by the library.
+    private readonly TriangleRayData[] triangles;
 
     private StaticRayTree(RigidBodyShape[] shapes)
     {
@@ -35,6 +38,9 @@ internal sealed class StaticRayTree
         if (shapes.Length > 0) Split(boxes, centres, 0, shapes.Length);
         nodes = [.. building];
         building.Clear();
+        triangles = new TriangleRayData[shapes.Length];
+        for (int k = 0; k < shapes.Length; k++)
+            triangles[k] = TriangleRayData.Of(shapes[order[k]]);
     }
 
     /// <summary>The shapes the tree was built over: a collider whose shapes were replaced needs a new tree.</summary>
@@ -51,6 +57,8 @@ internal sealed class StaticRayTree
     public bool RayCast(in JVector origin, in JVector direction, ref float lambda, ref RigidBodyShape? hit, ref JVector normal)
     {
         if (nodes.Length == 0) return false;
+        var inverse = new JVector(Inverse(direction.X), Inverse(direction.Y), Inverse(direction.Z));
+        if (!Enter(nodes[0].Box, origin, inverse, lambda, out _)) return false;
         Span<int> stack = stackalloc int[64];
         int top = 0;
         stack[top++] = 0;
@@ -58,26 +66,64 @@ internal sealed class StaticRayTree
         while (top > 0)
         {
             ref readonly var node = ref nodes[stack[--top]];
-            if (!node.Box.RayIntersect(origin, direction, out float enter) || enter > lambda) continue;
             if (node.Count > 0)
             {
                 for (int k = node.First; k < node.First + node.Count; k++)
                 {
-                    var shape = shapes[order[k]];
-                    if (!shape.RayCast(origin, direction, out var n, out float l) || !(l < lambda)) continue;
-                    if (!(l > 0f || n.LengthSquared() > 0f)) continue;
+                    ref readonly var t = ref triangles[k];
+                    JVector n;
+                    float l;
+                    if (t.IsTriangle)
+                    {
+                        if (!TriangleProxy.RayTriangle(t.A, t.AB, t.AC, origin, direction, out n, out l)) continue;
+                    }
+                    else if (!shapes[order[k]].RayCast(origin, direction, out n, out l))
+                    {
+                        continue;
+                    }
+                    if (!(l < lambda) || !(l > 0f || n.LengthSquared() > 0f)) continue;
                     lambda = l;
                     normal = n;
-                    hit = shape;
+                    hit = shapes[order[k]];
                     found = true;
                 }
                 continue;
             }
+            // Children whose boxes the ray reaches within the current reach, the nearer one walked first.
+            bool left = Enter(nodes[node.First].Box, origin, inverse, lambda, out float nearLeft);
+            bool right = Enter(nodes[node.Right].Box, origin, inverse, lambda, out float nearRight);
             if (top + 2 > stack.Length) return found | Linear(origin, direction, ref lambda, ref hit, ref normal);
-            stack[top++] = node.Right;
-            stack[top++] = node.First;
+            if (left && right)
+            {
+                if (nearLeft <= nearRight)
+                {
+                    stack[top++] = node.Right;
+                    stack[top++] = node.First;
+                }
+                else
+                {
+                    stack[top++] = node.First;
+                    stack[top++] = node.Right;
+                }
+            }
+            else if (left) stack[top++] = node.First;
+            else if (right) stack[top++] = node.Right;
         }
         return found;
+    }
+
+    /// <summary>One over a direction component; an axis the ray runs parallel to gets a huge slope instead of infinity (no 0 × ∞).</summary>
+    private static float Inverse(float d) => 1f / (d == 0f ? 1e-30f : d);
+
+    /// <summary>Where the ray enters the box (0 when it starts inside), if it does before <paramref name="reach"/>.</summary>
+    internal static bool Enter(in JBoundingBox box, in JVector origin, in JVector inverse, float reach, out float enter)
+    {
+        float x0 = (box.Min.X - origin.X) * inverse.X, x1 = (box.Max.X - origin.X) * inverse.X;
+        float y0 = (box.Min.Y - origin.Y) * inverse.Y, y1 = (box.Max.Y - origin.Y) * inverse.Y;
+        float z0 = (box.Min.Z - origin.Z) * inverse.Z, z1 = (box.Max.Z - origin.Z) * inverse.Z;
+        enter = MathF.Max(MathF.Max(MathF.Min(x0, x1), MathF.Min(y0, y1)), MathF.Max(MathF.Min(z0, z1), 0f));
+        float exit = MathF.Min(MathF.Min(MathF.Max(x0, x1), MathF.Max(y0, y1)), MathF.Max(z0, z1));
+        return enter <= exit && enter <= reach;
     }
 
     // Only for a tree deeper than the walk's stack, which a median split never makes below 2^60 shapes.
@@ -126,4 +172,20 @@ internal sealed class StaticRayTree
 
     /// <summary>A leaf (Count shapes from First in the order) or an inner node (children First and Right).</summary>
     private readonly record struct Node(JBoundingBox Box, int First, int Count, int Right);
+
+    /// <summary>A triangle's corner and edges in world space, as its own ray test reads them.</summary>
+    private readonly record struct TriangleRayData(JVector A, JVector AB, JVector AC, bool IsTriangle)
+    {
+        public static TriangleRayData Of(RigidBodyShape shape)
+        {
+            if (shape is not TriangleProxy triangle || triangle.RigidBody is not { } body) return default;
+            ref readonly var corners = ref triangle.Mesh.Indices[triangle.Index];
+            var vertices = triangle.Mesh.Vertices;
+            var a = World(body, vertices[corners.IndexA]);
+            return new TriangleRayData(a, World(body, vertices[corners.IndexB]) - a, World(body, vertices[corners.IndexC]) - a, true);
+        }
+
+        private static JVector World(Jitter2.Dynamics.RigidBody body, in JVector local) =>
+            JVector.Transform(local, body.Orientation) + body.Position;
+    }
 }

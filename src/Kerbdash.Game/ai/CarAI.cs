@@ -206,6 +206,14 @@ public sealed class CarAI : Component
     private Coroutine? backward;
     private Coroutine? afterContact;
     private Coroutine? giveWay;
+    // Stalls, knocks and give-ways come again and again in a race: each kind keeps one sequence and the
+    // handle of its last run, and runs them again once that run is over (stopped counts as over).
+    private GoBackward? backwardHold;
+    private Coroutine? backwardRun;
+    private AfterContact? contactHold;
+    private Coroutine? contactRun;
+    private GiveWay? giveWayHold;
+    private Coroutine? giveWayRun;
     private float giveWayForce = float.NaN;
     private CheckOtherCarCollision? giveWayPartner;
 
@@ -218,6 +226,12 @@ public sealed class CarAI : Component
 
     protected override void Start()
     {
+        backwardHold = new GoBackward(this);
+        backwardRun = Coroutine.Spare(this);
+        contactHold = new AfterContact(this);
+        contactRun = Coroutine.Spare(this);
+        giveWayHold = new GiveWay(this);
+        giveWayRun = Coroutine.Spare(this);
         carController = GetComponent<CarController>() ?? carController;
         if (carController is null)
         {
@@ -276,7 +290,14 @@ public sealed class CarAI : Component
             car.b_btn_Break = false;
         }
         impact = speed;
-        afterContact = StartCoroutine(WaitAfterContact());
+        if (contactRun is { IsFinished: false } || contactHold is { Moving: true })
+        {
+            afterContact = StartCoroutine(WaitAfterContact());
+            return;
+        }
+        contactHold ??= new AfterContact(this);
+        contactHold.Rewind();
+        afterContact = contactRun = RestartCoroutine(contactRun, contactHold);
     }
 
     // A driver switched off mid-sequence leaves the car as it found it.
@@ -453,7 +474,14 @@ public sealed class CarAI : Component
         float lv = LocalVelocity(car);
         if (lv < StallSpeed && !b_endBackward && !car.b_CarIsRespawning)
         {
-            backward = StartCoroutine(WaitBeforeGoBackward());
+            if (backwardRun is { IsFinished: false } || backwardHold is { Moving: true })
+            {
+                backward = StartCoroutine(WaitBeforeGoBackward());
+                return;
+            }
+            backwardHold ??= new GoBackward(this);
+            backwardHold.Rewind();
+            backward = backwardRun = RestartCoroutine(backwardRun, backwardHold);
         }
         else if (lv >= StallSpeed && CheckCarVelocity && b_endBackward)
         {
@@ -491,85 +519,25 @@ public sealed class CarAI : Component
     /// <summary>Waits, then backs out of whatever holds the car; the fourth stall in a row asks for a respawn.</summary>
     public IEnumerator WaitBeforeGoBackward()
     {
-        b_endBackward = true;
-        for (float t = 0f; t != carWaitBeforeBackwardDuration;)
-        {
-            yield return null;
-            t = Advance(t, carWaitBeforeBackwardDuration);
-        }
-        if (HowManyTimeCarCantMove == ReverseAttempts)
-        {
-            Log.Info("Car need to be respawn");
-            HowManyTimeCarCantMove = 0;
-            carController?.RespawnTheCar();
-        }
-        else if (carController is { } car && LocalVelocity(car) >= StallSpeed)
-        {
-            HowManyTimeCarCantMove = 0;
-        }
-        else
-        {
-            Log.Info("Car need to go Backward");
-            HowManyTimeCarCantMove++;
-            CarMoveForward = false;
-            for (float t = 0f; t != carBackwardDuration;)
-            {
-                yield return null;
-                t = Advance(t, carBackwardDuration);
-            }
-        }
-        CarMoveForward = true;
-        b_endBackward = false;
-        b_DisableRotation = false;
-        backward = null;
+        var run = new GoBackward(this);
+        run.Rewind();
+        return run;
     }
 
     /// <summary>Coasts for half a second after a player's light knock, a whole second after a hard one.</summary>
     public IEnumerator WaitAfterContact()
     {
-        impact = impact > HardHitSpeed ? 1f : 0.5f;
-        for (float t = 0f; t != impact;)
-        {
-            yield return null;
-            t = Advance(t, impact);
-        }
-        b_contactWithOtherCar = false;
-        afterContact = null;
+        var run = new AfterContact(this);
+        run.Rewind();
+        return run;
     }
 
     /// <summary>Gives way to a car pressing on the right: the two aim apart and this one eases off the engine for a while.</summary>
     public IEnumerator Take_Decision_Because_Car_Touch_Other_Car_On_His_Right()
     {
-        WaitBeforeTakingDecision = 0f;
-        while (WaitBeforeTakingDecision < 1f)
-        {
-            yield return null;
-            Tick();
-        }
-        var partner = SecondCarOnRight?.GetComponent<CheckOtherCarCollision>();
-        if (allowRandomValues)
-        {
-            if (Target is { } aim)
-                aim.Transform.LocalPosition = new Vector3(-GiveWayShift, 0f, 0f);
-            partner?.ChangeCarTargetPosition(GiveWayShift);
-            giveWayPartner = partner;
-        }
-        if (carController is { } car)
-        {
-            giveWayForce = car.Force;
-            float eased = giveWayForce - GiveWayForceDrop;
-            while (WaitBeforeTakingDecision < 4f)
-            {
-                yield return null;
-                if (!b_Pause)
-                    car.Force = MathX.MoveTowards(car.Force, eased, GiveWayForceDrop * Time.DeltaTime);
-                Tick();
-            }
-        }
-        RestoreAfterGiveWay();
-        WaitBeforeTakingDecision = 0f;
-        yield return null;
-        giveWay = null;
+        var run = new GiveWay(this);
+        run.Rewind();
+        return run;
     }
 
     /// <summary>Whether a draw from 0 to 100 comes up at most <paramref name="rate"/>.</summary>
@@ -597,7 +565,14 @@ public sealed class CarAI : Component
             if (WaitBeforeTakingDecision == 0f && giveWay is null)
             {
                 SecondCarOnRight = b.GameObject;
-                giveWay = StartCoroutine(Take_Decision_Because_Car_Touch_Other_Car_On_His_Right());
+                if (giveWayRun is { IsFinished: false } || giveWayHold is { Moving: true })
+                {
+                    giveWay = StartCoroutine(Take_Decision_Because_Car_Touch_Other_Car_On_His_Right());
+                    return;
+                }
+                giveWayHold ??= new GiveWay(this);
+                giveWayHold.Rewind();
+                giveWay = giveWayRun = RestartCoroutine(giveWayRun, giveWayHold);
             }
             return;
         }
@@ -702,6 +677,212 @@ public sealed class CarAI : Component
     {
         ulong seed = Find(RaceNames.GameManager)?.GetComponent<Game_Manager>()?.raceSeed ?? 0UL;
         return Game_Manager.Mix(seed, AiStream + (ulong)(uint)playerNumber);
+    }
+
+    /// <summary>
+    /// A driver's sequence written out by hand so one object serves every run. Each yields nothing but
+    /// "next frame"; <see cref="Moving"/> guards against rewinding one from inside its own step.
+    /// </summary>
+    private abstract class DriverSequence(CarAI ai) : IEnumerator
+    {
+        protected readonly CarAI ai = ai;
+        protected int stage;
+        protected float timer;
+
+        public bool Moving { get; private set; }
+
+        public object? Current => null;
+
+        public void Rewind()
+        {
+            stage = 0;
+            timer = 0f;
+        }
+
+        public bool MoveNext()
+        {
+            Moving = true;
+            try
+            {
+                return Next();
+            }
+            finally
+            {
+                Moving = false;
+            }
+        }
+
+        public void Reset() => Rewind();
+
+        protected abstract bool Next();
+    }
+
+    /// <summary><see cref="WaitBeforeGoBackward"/>: wait out the stall, then maybe reverse for a while.</summary>
+    private sealed class GoBackward(CarAI ai) : DriverSequence(ai)
+    {
+        protected override bool Next()
+        {
+            switch (stage)
+            {
+                case 0:
+                    ai.b_endBackward = true;
+                    timer = 0f;
+                    break;
+                case 1:
+                    timer = ai.Advance(timer, ai.carWaitBeforeBackwardDuration);
+                    break;
+                case 2:
+                    timer = ai.Advance(timer, ai.carBackwardDuration);
+                    return Reversing();
+                default:
+                    return false;
+            }
+            if (timer != ai.carWaitBeforeBackwardDuration)
+            {
+                stage = 1;
+                return true;
+            }
+            if (ai.HowManyTimeCarCantMove == ReverseAttempts)
+            {
+                ai.Log.Info("Car need to be respawn");
+                ai.HowManyTimeCarCantMove = 0;
+                ai.carController?.RespawnTheCar();
+            }
+            else if (ai.carController is { } car && LocalVelocity(car) >= StallSpeed)
+            {
+                ai.HowManyTimeCarCantMove = 0;
+            }
+            else
+            {
+                ai.Log.Info("Car need to go Backward");
+                ai.HowManyTimeCarCantMove++;
+                ai.CarMoveForward = false;
+                timer = 0f;
+                return Reversing();
+            }
+            return Done();
+        }
+
+        private bool Reversing()
+        {
+            if (timer != ai.carBackwardDuration)
+            {
+                stage = 2;
+                return true;
+            }
+            return Done();
+        }
+
+        private bool Done()
+        {
+            stage = 3;
+            ai.CarMoveForward = true;
+            ai.b_endBackward = false;
+            ai.b_DisableRotation = false;
+            ai.backward = null;
+            return false;
+        }
+    }
+
+    /// <summary><see cref="WaitAfterContact"/>: coast, then drive on.</summary>
+    private sealed class AfterContact(CarAI ai) : DriverSequence(ai)
+    {
+        protected override bool Next()
+        {
+            switch (stage)
+            {
+                case 0:
+                    ai.impact = ai.impact > HardHitSpeed ? 1f : 0.5f;
+                    timer = 0f;
+                    break;
+                case 1:
+                    timer = ai.Advance(timer, ai.impact);
+                    break;
+                default:
+                    return false;
+            }
+            if (timer != ai.impact)
+            {
+                stage = 1;
+                return true;
+            }
+            stage = 2;
+            ai.b_contactWithOtherCar = false;
+            ai.afterContact = null;
+            return false;
+        }
+    }
+
+    /// <summary><see cref="Take_Decision_Because_Car_Touch_Other_Car_On_His_Right"/>: wait a second, aim apart, ease off until the fourth.</summary>
+    private sealed class GiveWay(CarAI ai) : DriverSequence(ai)
+    {
+        private CarController? car;
+        private float eased;
+
+        protected override bool Next()
+        {
+            switch (stage)
+            {
+                case 0:
+                    car = null;
+                    ai.WaitBeforeTakingDecision = 0f;
+                    break;
+                case 1:
+                    ai.Tick();
+                    break;
+                case 2:
+                    if (!ai.b_Pause)
+                        car!.Force = MathX.MoveTowards(car!.Force, eased, GiveWayForceDrop * ai.Time.DeltaTime);
+                    ai.Tick();
+                    return Easing();
+                case 3:
+                    stage = 4;
+                    ai.giveWay = null;
+                    return false;
+                default:
+                    return false;
+            }
+            if (ai.WaitBeforeTakingDecision < 1f)
+            {
+                stage = 1;
+                return true;
+            }
+            var partner = ai.SecondCarOnRight?.GetComponent<CheckOtherCarCollision>();
+            if (ai.allowRandomValues)
+            {
+                if (ai.Target is { } aim)
+                    aim.Transform.LocalPosition = new Vector3(-GiveWayShift, 0f, 0f);
+                partner?.ChangeCarTargetPosition(GiveWayShift);
+                ai.giveWayPartner = partner;
+            }
+            if (ai.carController is { } c)
+            {
+                car = c;
+                ai.giveWayForce = c.Force;
+                eased = ai.giveWayForce - GiveWayForceDrop;
+                return Easing();
+            }
+            return Restore();
+        }
+
+        private bool Easing()
+        {
+            if (ai.WaitBeforeTakingDecision < 4f)
+            {
+                stage = 2;
+                return true;
+            }
+            return Restore();
+        }
+
+        private bool Restore()
+        {
+            car = null;
+            ai.RestoreAfterGiveWay();
+            ai.WaitBeforeTakingDecision = 0f;
+            stage = 3;
+            return true;
+        }
     }
 
     /// <summary>Keeps the drivers' draws apart from any other per-car stream the race takes from its seed.</summary>

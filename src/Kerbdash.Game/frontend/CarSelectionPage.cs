@@ -125,10 +125,10 @@ public static class CarSelectionPage
         // Watching a video for the car on show; the mask stands over the button area as the design has it.
         var adMask = UiBuild.Image(page, "AdMask", UiPalette.Panel.WithAlpha(0.92f), theme.Button, ImageType.Sliced);
         adMask.Rect.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(MenuLook.ColumnLeft, 128f), new Vector2(PreviewSize.X, 96f));
-        var adText = UiTheme.CreateLabel(adMask.GameObject, "Text", "WATCH A SHORT VIDEO TO UNLOCK THIS CAR", 24f, TextAnchor.MiddleLeft, UiPalette.Text);
+        var adText = UiTheme.CreateLabel(adMask.GameObject, "Text", "WATCH A SHORT VIDEO\nTO UNLOCK THIS CAR", 24f, TextAnchor.MiddleLeft, UiPalette.Text);
         adText.Rect.Stretch(24f, 0f, 330f, 0f);
         adText.Wrap = true;
-        var watch = theme.CreateButton(adMask.GameObject, "btn_WatchAd", "Watch video", UiIcons.Star(), 34f);
+        var watch = theme.CreateButton(adMask.GameObject, "btn_WatchAd", "Watch video", UiIcons.Arrow(IconArrow.Right), 34f);
         watch.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(310f, 78f));
 
         var confirm = MenuLook.ButtonAt(page, "btn_ChooseCar", "Race this car", new Vector2(1f, 0f), new Vector2(-96f, 134f), 440f, UiIcons.Flag());
@@ -219,6 +219,12 @@ public static class CarSelectionPage
             status.Color = CarUnlocks.StateOf(mount.Scene.Host.Prefs, shown, total) == CarUnlockState.Unlocked ? UiPalette.PadA : UiPalette.Gold;
             // The confirm button is out of reach while the mask covers it; the mask itself explains why.
             confirm.Interactable = !maskValid.GameObject.ActiveSelf && !adMask.GameObject.ActiveSelf;
+            // Out of reach under the video offer too, where no mask covers it: it must not look ready.
+            var ink = confirm.Interactable ? UiPalette.Text : UiPalette.TextDisabled;
+            if (MenuLook.Label(confirm) is { } confirmLabel)
+                confirmLabel.Color = ink;
+            if (confirm.Transform.Find("Icon")?.GameObject.GetComponent<Image>() is { } confirmIcon)
+                confirmIcon.Color = ink;
             // Up from the privacy link lands on whichever of the two holds the confirm spot now.
             privacy.Navigation = Navigation.Explicit(up: maskValid.GameObject.ActiveSelf ? maskButton : confirm);
         }

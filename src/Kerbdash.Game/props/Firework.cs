@@ -22,20 +22,95 @@ public sealed class Firework : Component
     /// <summary>Delay between the trigger and the launch, seconds.</summary>
     public float waitBeforeLaunch;
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void Start()
     {
-        if (other.CompareTag(CarParts.PlayerCarTag))
-            StartCoroutine(Launch());
+        launch = new LaunchSequence(this);
+        launchRun = Coroutine.Spare(this);
     }
 
-    private IEnumerator Launch()
+    protected override void OnTriggerEnter(Collider other)
     {
-        if (waitBeforeLaunch > 0f)
-            yield return new WaitForSeconds(waitBeforeLaunch);
-        var ps = firework?.GetComponent<ParticleSystem>();
-        ps?.Play();
-        yield return new WaitForSeconds(BurnSeconds);
-        ps?.Stop();
+        if (!other.CompareTag(CarParts.PlayerCarTag))
+            return;
+        // Once a lap: the launch of the last lap is long over and runs again on the same objects.
+        if (launchRun is { IsFinished: false } || launch is { Moving: true })
+        {
+            StartCoroutine(new LaunchSequence(this));
+            return;
+        }
+        launch ??= new LaunchSequence(this);
+        launch.Rewind();
+        launchRun = RestartCoroutine(launchRun, launch);
+    }
+
+    private LaunchSequence? launch;
+    private Coroutine? launchRun;
+
+    /// <summary>Waits, lights the firework, lets it burn for <see cref="BurnSeconds"/>, puts it out.</summary>
+    private sealed class LaunchSequence(Firework owner) : IEnumerator
+    {
+        private static readonly WaitForSeconds Burn = new(BurnSeconds);
+        private WaitForSeconds? delay = owner.waitBeforeLaunch > 0f ? new WaitForSeconds(owner.waitBeforeLaunch) : null;
+        private ParticleSystem? ps;
+        private int stage;
+
+        public bool Moving { get; private set; }
+
+        public object? Current { get; private set; }
+
+        public void Rewind()
+        {
+            stage = 0;
+            ps = null;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            Moving = true;
+            try
+            {
+                return Next();
+            }
+            finally
+            {
+                Moving = false;
+            }
+        }
+
+        public void Reset() => Rewind();
+
+        private bool Next()
+        {
+            switch (stage)
+            {
+                case 0:
+                    if (owner.waitBeforeLaunch > 0f)
+                    {
+                        // The wait is read when the launch starts; a new length gets a new instruction.
+                        if (delay is null || delay.Seconds != owner.waitBeforeLaunch)
+                            delay = new WaitForSeconds(owner.waitBeforeLaunch);
+                        Current = delay;
+                        stage = 1;
+                        return true;
+                    }
+                    goto case 1;
+                case 1:
+                    ps = owner.firework?.GetComponent<ParticleSystem>();
+                    ps?.Play();
+                    Current = Burn;
+                    stage = 2;
+                    return true;
+                case 2:
+                    ps?.Stop();
+                    ps = null;
+                    Current = null;
+                    stage = 3;
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 }
 

@@ -64,29 +64,39 @@ public sealed class Thunder : Component
 
     private IEnumerator Flicker(Light light)
     {
+        // One wait for the sequence, set afresh for each pause: the storm runs all race long.
+        var wait = new WaitForSeconds(0f);
         Switch(light, false);
-        yield return new WaitForSeconds(random.Range(15, 26));
+        wait.Seconds = random.Range(15, 26);
+        yield return wait;
         while (true)
         {
             light.Intensity = random.Range(5, 11) * intensityScale;
             Switch(light, true);
-            yield return new WaitForSeconds(random.Range(minFlicker, maxFlicker));
+            wait.Seconds = random.Range(minFlicker, maxFlicker);
+            yield return wait;
             Switch(light, false);
             light.Intensity = random.Range(15, 26) * intensityScale;
-            yield return new WaitForSeconds(0.05f);
+            wait.Seconds = 0.05f;
+            yield return wait;
             Switch(light, true);
-            yield return new WaitForSeconds(random.Range(minFlicker, maxFlicker));
+            wait.Seconds = random.Range(minFlicker, maxFlicker);
+            yield return wait;
             Switch(light, false);
             light.Intensity = random.Range(5, 11) * intensityScale;
-            yield return new WaitForSeconds(0.05f);
+            wait.Seconds = 0.05f;
+            yield return wait;
             Switch(light, true);
-            yield return new WaitForSeconds(random.Range(minFlicker, maxFlicker));
+            wait.Seconds = random.Range(minFlicker, maxFlicker);
+            yield return wait;
             Switch(light, false);
-            yield return new WaitForSeconds(random.Range(1f, 3f));
+            wait.Seconds = random.Range(1f, 3f);
+            yield return wait;
             audioSource?.Play();
             Claps++;
             Switch(light, false);
-            yield return new WaitForSeconds(random.Range(15, 26));
+            wait.Seconds = random.Range(15, 26);
+            yield return wait;
         }
     }
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Kerbdash.Engine.Audio;
+using Kerbdash.Engine.Coroutines;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Input;
 using Kerbdash.Engine.Mathematics;
@@ -77,6 +78,8 @@ public sealed partial class CarController
             refEulerAngleVelocity = eulerAngleVelocity;
         objNetManager = FindNetState(Transform) ?? objNetManager;
         halfWheelbase = HalfWheelbase();
+        landingHold = new LandingHold(this);
+        landingRun = Coroutine.Spare(this);
         InitCarAudioSource();
         if (Find(SurfaceManagerName)?.GetComponent<SurfaceManager>() is { } surfaces)
             gripSurface = surfaces.grip;

@@ -27,6 +27,8 @@ public sealed partial class CarController
     private Coroutine? respawnRoutine;
     private GameObject? respawnCheckpoint;
     private bool warnedNoCheckpoint;
+    private GameObject? respawnCloud;
+    private Template? respawnCloudFrom;
     private readonly Collider[] spotBuffer = new Collider[16];
     private readonly List<GameObject> checkpointBuffer = [];
 
@@ -77,7 +79,7 @@ public sealed partial class CarController
             ai.CarMoveForward = true;
         }
         DeactivateCar();
-        GameObject? cloud = RespawnCloud is not null ? Instantiate(RespawnCloud, Transform.Position, Quaternion.Identity) : null;
+        GameObject? cloud = ShowCloud();
         Vector3 position = Transform.Position;
         Quaternion rotation = Transform.Rotation;
 
@@ -87,7 +89,7 @@ public sealed partial class CarController
             if (!warnedNoCheckpoint)
                 Log.Error($"Kavo Creator : car '{GameObject.Name}' cannot respawn: the track has no object tagged \"{GameObjectTags.Checkpoint}\"");
             warnedNoCheckpoint = true;
-            Destroy(cloud);
+            cloud?.SetActive(false);
             ActivateCar();
             b_CarIsRespawning = false;
             yield break;
@@ -126,7 +128,7 @@ public sealed partial class CarController
             }
             Place(position, rotation);
         }
-        Destroy(cloud);
+        cloud?.SetActive(false);
 
         while (b_Pause || SpotTaken())
             yield return null;
@@ -170,6 +172,21 @@ public sealed partial class CarController
         Log.Info("Respawn");
         if (!online || (objNetManager is ICarNetworkState net && net.returnIsMine()))
             RespawnTheCar();
+    }
+
+    // One puff per car, put out and lit again at every respawn rather than made and destroyed each time.
+    private GameObject? ShowCloud()
+    {
+        if (RespawnCloud is null)
+            return null;
+        if (respawnCloud is not { IsDestroyed: false } cloud || respawnCloudFrom != RespawnCloud)
+        {
+            respawnCloudFrom = RespawnCloud;
+            return respawnCloud = Instantiate(RespawnCloud, Transform.Position, Quaternion.Identity);
+        }
+        cloud.Transform.SetPositionAndRotation(Transform.Position, Quaternion.Identity);
+        cloud.SetActive(true);
+        return cloud;
     }
 
     private bool SpotTaken() =>

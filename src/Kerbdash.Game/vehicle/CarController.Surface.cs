@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Kerbdash.Engine.Coroutines;
 using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.Physics;
 using Kerbdash.Game.Content.Data;
@@ -133,18 +134,90 @@ public sealed partial class CarController
     /// </summary>
     public IEnumerator I_JumpBoost(float force, float duration)
     {
-        if (b_IsBoostEnabled)
-            yield break;
-        b_IsBoostEnabled = true;
-        offsetSpeedJumpBoost_ = force;
-        float timer = 0f;
-        while (timer != duration)
+        var boost = new JumpBoost();
+        boost.Aim(this, force, duration);
+        return boost;
+    }
+
+    /// <summary>
+    /// <see cref="I_JumpBoost"/> written out by hand, so a boost pad can keep one and run it again for the
+    /// next car once its run is over; <see cref="Run"/> is the handle of that run.
+    /// </summary>
+    internal sealed class JumpBoost : IEnumerator
+    {
+        private CarController? car;
+        private float force;
+        private float duration;
+        private float timer;
+        private int stage;
+
+        public Coroutine? Run { get; set; }
+
+        public bool Moving { get; private set; }
+
+        /// <summary>Free for another car: never started, or its last run is over (stopped counts as over).</summary>
+        public bool IsIdle => !Moving && Run is not { IsFinished: false };
+
+        public object? Current => null;
+
+        public void Aim(CarController target, float boostForce, float boostDuration)
         {
-            yield return null;
-            if (!b_Pause)
-                timer = MathX.MoveTowards(timer, duration, Time.DeltaTime);
+            car = target;
+            force = boostForce;
+            duration = boostDuration;
+            timer = 0f;
+            stage = 0;
         }
-        offsetSpeedJumpBoost_ = 0f;
-        b_IsBoostEnabled = false;
+
+        public bool MoveNext()
+        {
+            if (car is not { } c)
+                return false;
+            Moving = true;
+            try
+            {
+                return Next(c);
+            }
+            finally
+            {
+                Moving = false;
+            }
+        }
+
+        public void Reset() => stage = 0;
+
+        private bool Next(CarController c)
+        {
+            switch (stage)
+            {
+                case 0:
+                    if (c.b_IsBoostEnabled)
+                        return Done();
+                    c.b_IsBoostEnabled = true;
+                    c.offsetSpeedJumpBoost_ = force;
+                    timer = 0f;
+                    break;
+                case 1:
+                    if (!c.b_Pause)
+                        timer = MathX.MoveTowards(timer, duration, c.Time.DeltaTime);
+                    break;
+                default:
+                    return false;
+            }
+            if (timer != duration)
+            {
+                stage = 1;
+                return true;
+            }
+            c.offsetSpeedJumpBoost_ = 0f;
+            c.b_IsBoostEnabled = false;
+            return Done();
+        }
+
+        private bool Done()
+        {
+            stage = 2;
+            return false;
+        }
     }
 }

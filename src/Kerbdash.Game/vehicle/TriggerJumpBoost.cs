@@ -1,6 +1,7 @@
 // Plain public fields on purpose: the track builder sets them from the track file.
 #pragma warning disable CA1051, CA2211
 
+using Kerbdash.Engine.Coroutines;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Physics;
 using Kerbdash.Game.Content.Cars;
@@ -19,6 +20,12 @@ public sealed class TriggerJumpBoost : Component
     /// <summary>Length of the last boost any trigger started: the boost flames burn this long.</summary>
     public static float BoostDur;
 
+    protected override void Start()
+    {
+        for (int i = 0; i < SpareBoosts; i++)
+            boosts.Add(new CarController.JumpBoost { Run = Coroutine.Spare(this) });
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag(CarParts.CarTag) || other.GetComponentInParent<CarController>() is not { } car)
@@ -27,6 +34,27 @@ public sealed class TriggerJumpBoost : Component
         if (car.b_IsBoostEnabled)
             return;
         BoostDur = boostDuration;
-        StartCoroutine(car.I_JumpBoost(boostForce, boostDuration));
+        CarController.JumpBoost? boost = null;
+        foreach (var kept in boosts)
+        {
+            if (kept.IsIdle)
+            {
+                boost = kept;
+                break;
+            }
+        }
+        if (boost is null)
+        {
+            boost = new CarController.JumpBoost();
+            boosts.Add(boost);
+        }
+        boost.Aim(car, boostForce, boostDuration);
+        boost.Run = RestartCoroutine(boost.Run, boost);
     }
+
+    // One boost per car on its way through at once: a pad sees the same few again every lap.
+    private readonly List<CarController.JumpBoost> boosts = new(SpareBoosts * 2);
+
+    // Cars bunched at the start can reach a pad together; more are made if ever needed.
+    private const int SpareBoosts = 4;
 }

@@ -64,6 +64,8 @@ public sealed class impact : Component
         audioSource = GetComponent<AudioSource>() ?? audioSource;
         carControl = GetComponent<CarController>() ?? carControl;
         audioSource ??= carControl?.obj_CarImpact_Sound;
+        knockHold = new KnockHold(this);
+        knockRun = Coroutine.Spare(this);
     }
 
     // Arming a hard hit: players' cars only.

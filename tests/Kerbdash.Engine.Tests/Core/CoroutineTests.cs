@@ -168,5 +168,24 @@ public class CoroutineTests
         Assert.Equal(["a@1", "b@1", "b-done@2", "a-done@3", "c@4", "d@4", "d-done@4", "e@4", "e-done@4", "c-done@5"], c.Steps);
     }
 
+    [Fact]
+    public void A_spare_handle_carries_its_owners_first_run_and_no_one_elses()
+    {
+        using var host = TestHost.Create();
+        var c = host.CreateObject("car").AddComponent<Countdown>();
+        var other = host.CreateObject("other").AddComponent<Countdown>();
+        host.Frame(0.02);
+        int ticks = 0;
+        var spare = Coroutine.Spare(c);
+        Assert.True(spare.IsFinished);
+
+        Assert.NotSame(spare, other.RestartCoroutine(spare, Forever(() => { })));
+        Assert.Same(spare, c.RestartCoroutine(spare, Forever(() => ticks++)));
+        Assert.False(spare.IsFinished);
+        Assert.StartsWith("<Forever>", spare.Name, StringComparison.Ordinal);
+        host.RunSteps(2);
+        Assert.Equal(2, ticks);
+    }
+
     private static long Time(EngineHost host) => host.Time.FrameCount;
 }

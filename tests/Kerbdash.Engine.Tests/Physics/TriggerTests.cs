@@ -176,4 +176,20 @@ public class TriggerTests
         Assert.Equal(1, f.World.CallbackErrorCount);
         Assert.True(f.Console.Contains("OnTriggerEnter failed"));
     }
+
+    [Theory]
+    [InlineData("car")]
+    [InlineData("zone")]
+    public void A_trigger_nobody_listens_to_is_heard_from_the_step_someone_starts_to(string listener)
+    {
+        using var f = new PhysicsFixture(gravity: false);
+        var journal = new List<string>();
+        var zone = f.StaticBox("zone", new Vector3(0, 1, 0), new Vector3(4, 2, 4), trigger: true);
+        var car = f.DynamicBox("car", new Vector3(-1, 1, 0), new Vector3(1, 0.5f, 2));
+        car.Velocity = new Vector3(0.5f, 0, 0);   // drifts across the zone, never asleep
+        f.Steps(10);
+        (listener == "car" ? car.GameObject : zone).AddComponent(new ContactProbe(journal, listener));
+        f.Steps(2);
+        Assert.Equal([listener == "car" ? "car trigger-enter zone" : "zone trigger-enter car"], journal);
+    }
 }

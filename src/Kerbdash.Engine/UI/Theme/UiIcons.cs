@@ -147,6 +147,41 @@ public static class UiIcons
         canvas.Fill(Shapes.Union(hills, Shapes.Circle(new Vector2(88f, 36f), 8f)), UiColor.White);
     });
 
+    /// <summary>A stopwatch with its crown and hand, for racing against the clock.</summary>
+    public static UiSprite Stopwatch() => Make("stopwatch", canvas =>
+    {
+        var face = new Vector2(64f, 73f);
+        var watch = Shapes.Union(
+            Shapes.Ring(Shapes.Circle(face, 43f), 14f),
+            Shapes.Union(Shapes.RoundedRect(new Vector2(64f, 12f), new Vector2(32f, 14f), 4f), Shapes.RoundedRect(new Vector2(64f, 22f), new Vector2(12f, 12f), 2f)));
+        var button = Shapes.Capsule(new Vector2(98f, 34f), new Vector2(104f, 28f), 7f);
+        var hand = Shapes.Union(Shapes.Capsule(face, new Vector2(85f, 50f), 7f), Shapes.Circle(face, 9f));
+        canvas.Fill(Shapes.Union(Shapes.Union(watch, button), hand), UiColor.White);
+    });
+
+    /// <summary>A globe with its meridian and parallels, for racing online.</summary>
+    public static UiSprite Globe() => Make("globe", canvas =>
+    {
+        var disc = Shapes.Circle(C, 50f);
+        var rim = Shapes.Ring(disc, 9f);
+        var meridian = Shapes.Ring(Shapes.Intersect(Shapes.Circle(C + new Vector2(-34f, 0f), 58f), Shapes.Circle(C + new Vector2(34f, 0f), 58f)), 8f);
+        var parallels = Shapes.Union(
+            Shapes.Capsule(new Vector2(14f, 64f), new Vector2(114f, 64f), 4f),
+            Shapes.Union(Shapes.Capsule(new Vector2(20f, 40f), new Vector2(108f, 40f), 4f), Shapes.Capsule(new Vector2(20f, 88f), new Vector2(108f, 88f), 4f)));
+        var inside = Shapes.Intersect(Shapes.Union(meridian, parallels), disc);
+        canvas.Fill(Shapes.Union(rim, inside), UiColor.White);
+    });
+
+    /// <summary>A dial with its needle past the middle, for how hard the computer drivers push.</summary>
+    public static UiSprite Gauge() => Make("gauge", canvas =>
+    {
+        var hub = new Vector2(64f, 80f);
+        var arc = Shapes.Intersect(Shapes.Ring(Shapes.Circle(hub, 48f), 13f), p => p.Y - 84f);
+        var ends = Shapes.Union(Shapes.Circle(new Vector2(hub.X - 48f, 84f), 6.5f), Shapes.Circle(new Vector2(hub.X + 48f, 84f), 6.5f));
+        var needle = Shapes.Union(Shapes.Capsule(hub, new Vector2(92f, 50f), 6f), Shapes.Circle(hub, 11f));
+        canvas.Fill(Shapes.Union(Shapes.Union(arc, ends), needle), UiColor.White);
+    });
+
     /// <summary>A chequered flag on its pole, for races and results.</summary>
     public static UiSprite Flag() => Make("flag", canvas =>
     {

@@ -168,7 +168,7 @@ public static class MenuScene
         var buttons = MenuLook.Column(page, "HubButtons", 300f,
             ("btn_Solo", "Solo", UiIcons.Flag()),
             ("btn_Multi", "Two Players", UiIcons.Gamepad()),
-            ("btn_Online", "Online", UiIcons.Star()),
+            ("btn_Online", "Online", UiIcons.Globe()),
             ("btn_Settings", "Settings", UiIcons.Speaker()),
             ("btn_Help", "How to Play", UiIcons.Help()),
             ("btn_Quit", "Quit", UiIcons.Cross()));
@@ -273,9 +273,9 @@ public static class MenuScene
         MenuLook.PageTitle(page, "Race Mode", "CHOOSE HOW TO RACE");
         var buttons = MenuLook.Column(page, "ModeButtons", 260f,
             ("btn_Arcade", "Arcade", UiIcons.Flag()),
-            ("btn_TimeTrial", "Time Trial", UiIcons.Star()),
+            ("btn_TimeTrial", "Time Trial", UiIcons.Stopwatch()),
             ("btn_Championship", "Championship", UiIcons.Medal(MedalKind.Gold)),
-            ("btn_Difficulty", "Difficulty", UiIcons.Gamepad()),
+            ("btn_Difficulty", "Difficulty", UiIcons.Gauge()),
             ("btn_BackRaceMode", "Back", UiIcons.Chevron(IconArrow.Left)));
         void Mode(Button button, string mode, bool championship)
         {

@@ -53,11 +53,11 @@ public static class RaceMenus
         var shade = UiBuild.Image(page, "Shade", UiPalette.Night.WithAlpha(0.55f));
         shade.Rect.Stretch();
         var panel = UiTheme.Default.CreatePanel(page, "Panel");
-        panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640f, 560f));
+        panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640f, 504f));
         var icon = UiTheme.CreateIcon(panel.GameObject, "Icon", UiIcons.Pause(), 64f, UiPalette.Accent);
-        icon.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(-150f, -44f), new Vector2(64f, 64f));
+        icon.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(-105f, -44f), new Vector2(64f, 64f));
         var title = UiTheme.CreateTitle(panel.GameObject, "Title", "Paused", 84f, TextAnchor.MiddleCenter);
-        title.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(30f, -30f), new Vector2(400f, 96f));
+        title.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(45f, -30f), new Vector2(400f, 96f));
 
         var column = UiBuild.Rect(panel.GameObject, "Buttons");
         column.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -160f), new Vector2(520f, 3f * MenuLook.ButtonStep));

@@ -238,8 +238,20 @@ public static class ResultPages
         group.GameObject.SetActive(false);
         medal = group.GameObject;
         group.GameObject.AddComponent(new MedalText { text = text });
-        // The card shows once the standings know which track is next.
-        panel.AddComponent(new ShowWhenFilled { card = card.GameObject, picture = picture });
+        // Until the standings know which track is next, the card shows the one just raced.
+        void ThisRace()
+        {
+            if (championshipM.instance is not { Current: { } cup } manager)
+                return;
+            int i = manager.currentTrackInTheList;
+            if ((uint)i >= (uint)cup.scenesSprite.Count || cup.scenesSprite[i] is not { } sprite)
+                return;
+            picture.Sprite = sprite;
+            caption.Value = "THIS RACE";
+            name.Value = i < cup.TracksName.Count ? cup.TracksName[i] : "";
+            count.Value = "Track " + (i + 1).ToString(CultureInfo.InvariantCulture) + "/" + cup.TracksName.Count.ToString(CultureInfo.InvariantCulture);
+        }
+        panel.AddComponent(new ShowWhenFilled { card = card.GameObject, picture = picture, fill = ThisRace });
         return updater;
     }
 
@@ -395,7 +407,8 @@ public static class ResultPages
     {
         var text = UiBuild.Text(parent, name, "", 34f, alignment, font);
         text.Color = UiPalette.Text;
-        text.LineSpacing = 1.02f;
+        // Twelve lines fill the board from top to bottom.
+        text.LineSpacing = 1.12f;
         text.Rect.AnchorMin = new Vector2(0f, 0f);
         text.Rect.AnchorMax = new Vector2(0f, 1f);
         text.Rect.Pivot = new Vector2(0f, 1f);
@@ -567,14 +580,17 @@ public static class ResultPages
     }
 }
 
-/// <summary>Shows the next-track card once it has a picture to show.</summary>
+/// <summary>Shows the track card once it has a picture to show, asking <see cref="fill"/> for one while it has none.</summary>
 internal sealed class ShowWhenFilled : Component
 {
     public GameObject? card;
     public Image? picture;
+    public Action? fill;
 
     protected override void LateUpdate()
     {
+        if (picture is { Sprite: null })
+            fill?.Invoke();
         if (card is not null && picture?.Sprite is not null && !card.ActiveSelf)
             card.SetActive(true);
     }

@@ -1,0 +1,70 @@
+using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Input;
+using Kerbdash.Engine.Logging;
+using Kerbdash.Engine.Physics;
+using Kerbdash.Engine.Storage;
+using Kerbdash.Game.Content.Data;
+using Kerbdash.Game.Content.Scenes;
+using Kerbdash.Game.Race;
+
+namespace Kerbdash.Game.Tests.Race;
+
+/// <summary>
+/// Once the cars are racing, the game's own share of a step (every component's per-frame, per-step and late
+/// callbacks and the timed sequences between them) makes no garbage. Two marks bracket the callbacks: one made
+/// before the track is loaded runs before every race component, one made once the race is under way runs after.
+/// The physics step and its contact callbacks lie outside the brackets.
+/// </summary>
+public class SteadyStepGarbageTests
+{
+    [Theory]
+    [InlineData(1, 8)]
+    [InlineData(4, 4)]
+    public void A_racing_step_of_the_games_components_allocates_nothing(int track, int cars)
+    {
+        var choices = new RaceChoices { Track = track, Laps = 3, Difficulty = 1, Seed = 1, Cars = cars };
+        using var host = new EngineHost(new Log(), Prefs.InMemory());
+        PhysicsWorld.Of(host).UseWorkerThreads = false;
+        host.AddSystem(new InputSystem(new ScriptedInputBackend()));
+        RaceScenes.Register(host, GameData.Create([]), new RaceSceneOptions
+        {
+            Laps = choices.Laps,
+            Cars = choices.Cars,
+            Seed = choices.Seed,
+            Autopilot = true,
+            Interface = false,
+            ChallengeTuning = choices.ChallengeTuning,
+        });
+        var firstObject = host.CreateObject("first mark");
+        host.DontDestroyOnLoad(firstObject);
+        var first = firstObject.AddComponent<Mark>();
+        var race = new RaceSimulation(host, choices);
+
+        // Ten seconds of racing first: the cars wake, meet the pads and each other, and every reused sequence has run once.
+        while (!race.IsOver && race.LapCounter is not { Timer: > 10f })
+            race.Step();
+        var last = host.CreateObject("last mark").AddComponent<Mark>();
+        race.Step();
+
+        long garbage = 0, steps = 0;
+        while (!race.IsOver && race.LapCounter!.Timer < 40f)
+        {
+            race.Step();
+            garbage += last.FixedAt - first.UpdateAt + (last.LateAt - first.LateAt);
+            steps++;
+        }
+        Assert.InRange(steps, 1490, 1510);
+        Assert.Equal(0, garbage);
+    }
+
+    private sealed class Mark : Component
+    {
+        public long UpdateAt, FixedAt, LateAt;
+
+        protected override void Update() => UpdateAt = GC.GetAllocatedBytesForCurrentThread();
+
+        protected override void FixedUpdate() => FixedAt = GC.GetAllocatedBytesForCurrentThread();
+
+        protected override void LateUpdate() => LateAt = GC.GetAllocatedBytesForCurrentThread();
+    }
+}
