@@ -80,6 +80,9 @@ public abstract class Collider : Component
     /// <summary>Ray-cast tree over a static collider's shapes, made when first needed; null when it must be made again.</summary>
     internal StaticRayTree? RayTree { get; set; }
 
+    /// <summary>This static collider's place among the world's ray-cast pieces.</summary>
+    internal int IndexSlot { get; set; } = -1;
+
     internal RigidBody? Body { get; set; }
 
     internal Jitter2.Dynamics.RigidBody? StaticBody { get; set; }

@@ -63,8 +63,9 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// A ray tested collider by collider instead of through the broadphase tree: the bodies' shapes one
-    /// by one (a handful of cars), and each static collider that the mask and trigger rule let through
-    /// and whose bounds the ray reaches, through its own ray tree. Used when the world has few enough
+    /// by one (a handful of cars), then the static colliders whose bounds the ray reaches, found through
+    /// the static index nearest first, that the mask and trigger rule let through (large ones through
+    /// their own ray trees). Used when the world has few enough
     /// colliders, or when the ray's layers hold no static ones. Same rules as the tree's walk: nearest
     /// hit strictly inside the reach, a collider the ray starts inside not counted.
     /// </summary>
@@ -89,23 +90,82 @@ public sealed partial class PhysicsWorld
         }
         if ((queryMask & StaticLayers()) != 0)
         {
-            for (int i = 0; i < colliders.Count; i++)
-            {
-                var collider = colliders[i];
-                if (collider.Body is not null || !collider.Attached || collider.Shapes is not { Length: > 0 } shapes || !Accepts(collider)) continue;
-                if (shapes.Length <= DirectRayShapes)
-                {
-                    for (int s = 0; s < shapes.Length; s++)
-                        TestShape(shapes[s], origin, dir, ref lambda, ref hit, ref normal);
-                    continue;
-                }
-                if (collider.RayTree is not { } tree || !ReferenceEquals(tree.Shapes, shapes))
-                    collider.RayTree = tree = StaticRayTree.Build(shapes);
-                tree.RayCast(origin, dir, ref lambda, ref hit, ref normal);
-            }
+            var visitor = new StaticRayVisitor(this, origin, dir) { Hit = hit, Normal = normal };
+            StaticIndex().Walk(origin, dir, ref lambda, ref visitor);
+            hit = visitor.Hit;
+            normal = visitor.Normal;
         }
         proxy = hit;
         return hit is not null;
+    }
+
+    /// <summary>Tests the static colliders a walk of the index reaches: small ones shape by shape, large ones through their ray trees.</summary>
+    private struct StaticRayVisitor(PhysicsWorld world, JVector origin, JVector direction) : IColliderVisitor
+    {
+        public RigidBodyShape? Hit;
+        public JVector Normal;
+
+        public void Visit(Collider collider, ref float reach)
+        {
+            if (!world.Accepts(collider) || collider.Shapes is not { } shapes) return;
+            if (shapes.Length <= DirectRayShapes)
+            {
+                for (int s = 0; s < shapes.Length; s++)
+                    TestShape(shapes[s], origin, direction, ref reach, ref Hit, ref Normal);
+                return;
+            }
+            RayTreeOf(collider).RayCast(origin, direction, ref reach, ref Hit, ref Normal);
+        }
+    }
+
+    private readonly StaticColliderIndex staticIndex = new();
+    private readonly List<Collider> staticScratch = [];
+    private readonly List<Collider> movedStatics = [];
+    private bool staticIndexValid;
+
+    /// <summary>The index of static colliders, rebuilt when they came or went and refitted where they moved.</summary>
+    private StaticColliderIndex StaticIndex()
+    {
+        if (!staticIndexValid)
+        {
+            staticScratch.Clear();
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                var c = colliders[i];
+                if (c.Body is null && c.Attached && c.Shapes is { Length: > 0 }) staticScratch.Add(c);
+            }
+            staticIndex.Build(staticScratch, StaticBounds);
+            staticScratch.Clear();
+            movedStatics.Clear();
+            staticIndexValid = true;
+        }
+        else if (movedStatics.Count > 0)
+        {
+            foreach (var c in movedStatics)
+            {
+                if (c.Body is null && c.Attached && c.Shapes is { Length: > 0 }) staticIndex.Refit(c, StaticBounds(c));
+            }
+            movedStatics.Clear();
+        }
+        return staticIndex;
+    }
+
+    private static JBoundingBox StaticBounds(Collider collider)
+    {
+        var shapes = collider.Shapes!;
+        if (shapes.Length > DirectRayShapes) return RayTreeOf(collider).Bounds;
+        var box = shapes[0].WorldBoundingBox;
+        for (int s = 1; s < shapes.Length; s++) box = JBoundingBox.CreateMerged(box, shapes[s].WorldBoundingBox);
+        return box;
+    }
+
+    /// <summary>A large static collider's ray tree, built again after its shapes were replaced or it moved.</summary>
+    private static StaticRayTree RayTreeOf(Collider collider)
+    {
+        var shapes = collider.Shapes!;
+        if (collider.RayTree is not { } tree || !ReferenceEquals(tree.Shapes, shapes))
+            collider.RayTree = tree = StaticRayTree.Build(shapes);
+        return tree;
     }
 
     private static void RefreshRayBounds(RigidBody body, int layerChanges)

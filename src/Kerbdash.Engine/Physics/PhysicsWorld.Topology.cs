@@ -109,6 +109,7 @@ public sealed partial class PhysicsWorld
             if (shapes.Length > 0) body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
             collider.StaticBody = body;
             staticLayersValid = false;
+            staticIndexValid = false;
         }
     }
 
@@ -130,6 +131,7 @@ public sealed partial class PhysicsWorld
         {
             world.Remove(body);
             staticLayersValid = false;
+            staticIndexValid = false;
         }
         collider.StaticBody = null;
         collider.Shapes = null;
@@ -178,6 +180,7 @@ public sealed partial class PhysicsWorld
         collider.RayTree = null;
         body.Position = p.ToJ();
         body.Orientation = r.ToJ();
+        movedStatics.Add(collider);
     }
 
     /// <summary>

@@ -116,7 +116,7 @@ internal sealed class StaticRayTree
     private static float Inverse(float d) => 1f / (d == 0f ? 1e-30f : d);
 
     /// <summary>Where the ray enters the box (0 when it starts inside), if it does before <paramref name="reach"/>.</summary>
-    private static bool Enter(in JBoundingBox box, in JVector origin, in JVector inverse, float reach, out float enter)
+    internal static bool Enter(in JBoundingBox box, in JVector origin, in JVector inverse, float reach, out float enter)
     {
         float x0 = (box.Min.X - origin.X) * inverse.X, x1 = (box.Max.X - origin.X) * inverse.X;
         float y0 = (box.Min.Y - origin.Y) * inverse.Y, y1 = (box.Max.Y - origin.Y) * inverse.Y;

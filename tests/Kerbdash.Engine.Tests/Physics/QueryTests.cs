@@ -89,6 +89,13 @@ public class QueryTests
         Assert.True(f.World.Raycast(new Vector3(0.3f, 5, 0.2f), -Vector3.UnitY, out h, 10f));
         Assert.Equal(3f, h.Distance, 4);
         Assert.False(f.World.Raycast(new Vector3(6f, 5, 0.2f), -Vector3.UnitY, out _, 10f));
+
+        // Well away from where it was: rays find the pieces of a track by where they are now.
+        road.Transform.Position = new Vector3(40, 0, 0);
+        f.Steps(1);
+        Assert.True(f.World.Raycast(new Vector3(40.3f, 5, 0.2f), -Vector3.UnitY, out h, 10f));
+        Assert.Equal(5f, h.Distance, 4);
+        Assert.False(f.World.Raycast(new Vector3(0.3f, 5, 0.2f), -Vector3.UnitY, out _, 10f));
     }
 
     [Fact]
