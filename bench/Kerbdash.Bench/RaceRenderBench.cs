@@ -24,6 +24,7 @@ internal sealed class RaceRenderBench : IBench
 {
     private const double MeasuredSeconds = 10;
     private static long updateTicks, drawTicks, presentTicks, measured, callCount, triangleCount;
+    private static TimeSpan processorTime;
 
     public IReadOnlyList<string> Names { get; } = ["render-race-1p", "render-race-2p"];
 
@@ -64,7 +65,11 @@ internal sealed class RaceRenderBench : IBench
             // triangle its vertices' shading on the submitting thread.
             report.Figure(name, "draw_calls", callCount / (double)Math.Max(1, measured), "calls/frame");
             report.Figure(name, "triangles", triangleCount / (double)Math.Max(1, measured), "triangles/frame");
+            // The work a frame costs on every thread (game, physics, the rasteriser's): steadier
+            // than the frame rate on a machine others are using too.
+            report.Figure(name, "cpu_ms", processorTime.TotalMilliseconds / Math.Max(1, measured), "ms/frame");
             updateTicks = drawTicks = presentTicks = measured = callCount = triangleCount = 0;
+            processorTime = TimeSpan.Zero;
         }
     }
 
@@ -131,11 +136,13 @@ internal sealed class RaceRenderBench : IBench
             if (!clock.IsRunning)
             {
                 clock.Start();
+                processorTime = -Environment.CpuUsage.TotalTime;
                 continue;
             }
             samples.Add(Stopwatch.GetElapsedTime(now).TotalSeconds);
             if (clock.Elapsed.TotalSeconds >= MeasuredSeconds) break;
         }
+        processorTime += Environment.CpuUsage.TotalTime;
         Console.Error.WriteLine($"render-race: {players} view(s), last frame {render.LastFrame}");
         if (samples.Count == 0) Console.Error.WriteLine($"render-race: track {track} never started racing");
         return [.. samples];

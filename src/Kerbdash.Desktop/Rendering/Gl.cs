@@ -10,6 +10,8 @@ namespace Kerbdash.Desktop.Rendering;
 internal static unsafe class Gl
 {
     public const uint DepthBufferBit = 0x00000100;
+    public const uint StencilBufferBit = 0x00000400;
+    public const uint ColorBufferBit = 0x00004000;
 
     private static delegate* unmanaged<uint, void> clear;
 
@@ -23,9 +25,13 @@ internal static unsafe class Gl
             clear = *(delegate* unmanaged<uint, void>*)slot;
     }
 
-    /// <summary>Clears the depth buffer alone (within the scissor rectangle), keeping the colour an earlier camera drew.</summary>
-    public static void ClearDepth()
+    /// <summary>
+    /// Clears the given buffers (within the scissor rectangle, when it is on). Stencil goes with
+    /// depth: they share their pixels, and clearing depth alone makes the software renderer
+    /// mask every one of them to keep a stencil nothing uses.
+    /// </summary>
+    public static void Clear(uint buffers)
     {
-        if (clear != null) clear(DepthBufferBit);
+        if (clear != null && buffers != 0) clear(buffers);
     }
 }

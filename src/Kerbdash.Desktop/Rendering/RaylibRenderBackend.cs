@@ -35,6 +35,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly Vector4[] pointColors = new Vector4[Shaders.MaxPointLights];
     private readonly PointLightData[] viewLights = new PointLightData[Shaders.MaxPointLights];
     private int viewLightCount;
+    // The parts of the frame's surface views have drawn into; the rest is still as the frame's clear left it.
+    private readonly List<PixelRect> drawnRects = [];
     // By fog mode, then plain or textured; made when a view first needs them.
     private readonly LitProgram?[] programs = new LitProgram?[8];
     private LitProgram textured = null!;
@@ -88,6 +90,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         skyLoc = new SkyLocations(sky);
         skyMaterial = Raylib.LoadMaterialDefault();
         skyMaterial.Shader = sky;
+        // The sky gradient is worked out on these rings and blended between them: enough for soft skies.
         skyDome = Raylib.GenMeshSphere(1f, 16, 24);
         quads.Initialize();
     }
@@ -117,7 +120,14 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             surfaceWidth = w;
             surfaceHeight = h;
+            // The whole window at once, before anything is drawn: the software renderer only
+            // notes the values and starts each tile with them, where a clear within a view's
+            // rectangle has to fill every pixel of it.
+            Rlgl.DisableScissorTest();
+            Rlgl.ClearColor(0, 0, 0, 255);
+            Gl.Clear(Gl.ColorBufferBit | Gl.DepthBufferBit | Gl.StencilBufferBit);
         }
+        drawnRects.Clear();
     }
 
     public void Preload(EngineMesh mesh) => gpu.GetMesh(mesh);
@@ -142,21 +152,28 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             height = surfaceHeight;
         }
         if (rect.IsEmpty) rect = new PixelRect(0, 0, 1, 1);
+        // A view over untouched surface finds depth already cleared by the frame's clear.
+        bool fresh = view.Target is null && !Overlaps(rect);
+        if (view.Target is null) drawnRects.Add(rect);
         int y = rect.BottomUpY(height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(rect.X, y, rect.Width, rect.Height);
         Rlgl.Scissor(rect.X, y, rect.Width, rect.Height);
         Rlgl.EnableScissorTest();
+        uint depth = fresh ? 0u : Gl.DepthBufferBit | Gl.StencilBufferBit;
         switch (view.Clear)
         {
             case CameraClear.Sky:
+                // No colour: the sky dome, drawn after the solid world, covers every pixel it left.
+                Gl.Clear(depth);
+                break;
             case CameraClear.SolidColor:
-                var bg = view.Clear == CameraClear.Sky ? view.Environment.SkyHorizon : view.Background;
+                var bg = view.Background;
                 Rlgl.ClearColor(bg.RByte, bg.GByte, bg.BByte, 255);
-                Rlgl.ClearScreenBuffers();
+                Gl.Clear(Gl.ColorBufferBit | depth);
                 break;
             case CameraClear.DepthOnly:
-                Gl.ClearDepth();
+                Gl.Clear(depth);
                 break;
         }
 
@@ -377,6 +394,15 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             if (loc.PointPos >= 0) Rlgl.SetUniform(loc.PointPos, positions, (int)ShaderUniformDataType.Vec4, n);
             if (loc.PointColor >= 0) Rlgl.SetUniform(loc.PointColor, colors, (int)ShaderUniformDataType.Vec4, n);
         }
+    }
+
+    private bool Overlaps(PixelRect rect)
+    {
+        foreach (var r in drawnRects)
+        {
+            if (rect.X < r.Right && r.X < rect.Right && rect.Y < r.Bottom && r.Y < rect.Bottom) return true;
+        }
+        return false;
     }
 
     private LitProgram Program(int fogMode, bool textured)

@@ -114,14 +114,31 @@ internal static class Shaders
         }
         """;
 
+    // The sky's gradient and the broad glow round the sun change slowly across the dome, so its
+    // vertices work them out; the pixels (a third of the screen, every frame) only add the sun's
+    // small disc, with a few multiplications standing in for pow(s, 900).
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyBottom;
+        uniform vec2 skyShape;       // x curve, y sun glow
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
         out vec3 direction;
+        out vec3 skyColor;
         void main()
         {
             direction = vertexPosition;
+            vec3 d = normalize(vertexPosition);
+            float h = d.y;
+            vec3 c = h >= 0.0
+                ? mix(skyHorizon, skyTop, pow(clamp(h, 0.0, 1.0), 1.0 / max(skyShape.x, 0.05)))
+                : mix(skyHorizon, skyBottom, clamp(-h * 8.0, 0.0, 1.0));
+            float s = max(dot(d, -sunDir), 0.0);
+            skyColor = c + sunColor * pow(s, 14.0) * 0.35 * skyShape.y * step(-0.02, h);
             // Pinned just inside the far plane: drawn after the solid world, the sky only shades the
             // pixels nothing else covered.
             vec4 p = mvp * vec4(vertexPosition, 1.0);
@@ -132,23 +149,19 @@ internal static class Shaders
     public const string SkyFragment = """
         #version 330
         in vec3 direction;
-        uniform vec3 skyTop;
-        uniform vec3 skyHorizon;
-        uniform vec3 skyBottom;
-        uniform vec2 skyShape;       // x curve, y sun glow
+        in vec3 skyColor;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         out vec4 finalColor;
         void main()
         {
             vec3 d = normalize(direction);
-            float h = d.y;
-            vec3 c = h >= 0.0
-                ? mix(skyHorizon, skyTop, pow(clamp(h, 0.0, 1.0), 1.0 / max(skyShape.x, 0.05)))
-                : mix(skyHorizon, skyBottom, clamp(-h * 8.0, 0.0, 1.0));
-            float s = max(dot(d, -sunDir), 0.0);
-            c += sunColor * (pow(s, 900.0) * 2.0 + pow(s, 14.0) * 0.35 * skyShape.y) * step(-0.02, h);
-            finalColor = vec4(c, 1.0);
+            // (1 - 900 (1 - s) / 8)^8 is s^900 to the eye near the sun, and nothing elsewhere.
+            float disc = max(1.0 - (1.0 - dot(d, -sunDir)) * 112.5, 0.0);
+            disc *= disc;
+            disc *= disc;
+            disc *= disc;
+            finalColor = vec4(skyColor + sunColor * disc * 2.0 * step(-0.02, d.y), 1.0);
         }
         """;
 }

@@ -80,6 +80,9 @@ public sealed partial class CarController
         halfWheelbase = HalfWheelbase();
         landingHold = new LandingHold(this);
         landingRun = Coroutine.Spare(this);
+        // A racing car makes its respawn puff now, hidden: made at the first respawn it would stall that step.
+        if (gameManager is not null)
+            ShowCloud()?.SetActive(false);
         InitCarAudioSource();
         if (Find(SurfaceManagerName)?.GetComponent<SurfaceManager>() is { } surfaces)
             gripSurface = surfaces.grip;

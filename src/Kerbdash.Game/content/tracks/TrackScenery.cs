@@ -52,8 +52,8 @@ internal sealed class TrackScenery
     {
         var s = new TrackScenery(layout);
         // One mesh per kind and square of ground, so a view draws only the squares in front of it.
-        var visuals = new Dictionary<(SceneryKind Kind, int X, int Z), MeshBuilder>();
-        var coarse = new Dictionary<(SceneryKind Kind, int X, int Z), MeshBuilder>();
+        var visuals = new Dictionary<(string Group, int X, int Z), MeshBuilder>();
+        var coarse = new Dictionary<(string Group, int X, int Z), MeshBuilder>();
         var glows = new Dictionary<(int X, int Z), MeshBuilder>();
         int batch = 0;
         foreach (ScenerySpec spec in s.def.Scenery)
@@ -62,15 +62,15 @@ internal sealed class TrackScenery
             foreach (var (position, yaw, scale) in s.Places(spec, random))
             {
                 var cell = ((int)MathF.Floor(position.X / CellSize), (int)MathF.Floor(position.Z / CellSize));
-                var key = (spec.Kind, cell.Item1, cell.Item2);
+                var key = (Group(spec.Kind), cell.Item1, cell.Item2);
                 if (!visuals.TryGetValue(key, out var mb)) visuals[key] = mb = new MeshBuilder();
                 if (!coarse.TryGetValue(key, out var far)) coarse[key] = far = new MeshBuilder();
                 if (!glows.TryGetValue(cell, out var glow)) glows[cell] = glow = new MeshBuilder();
                 s.Make(spec.Kind, mb, far, glow, random, position, yaw, scale * spec.Scale);
             }
         }
-        foreach (var ((kind, x, z), mb) in visuals.OrderBy(v => v.Key))
-            s.Add("Scenery", $"Scenery_{kind}_{x}_{z}", TrackLook.Lit, mb, coarse[(kind, x, z)]);
+        foreach (var ((group, x, z), mb) in visuals.OrderBy(v => v.Key))
+            s.Add("Scenery", $"Scenery_{group}_{x}_{z}", TrackLook.Lit, mb, coarse[(group, x, z)]);
         foreach (var ((x, z), glow) in glows.OrderBy(g => g.Key))
             s.Add("Scenery", $"Scenery_Glow_{x}_{z}", TrackLook.Glow, glow);
         if (s.solids.VertexCount > 0) s.Solids = s.solids.Build("Scenery_Solid");
@@ -89,6 +89,13 @@ internal sealed class TrackScenery
     }
 
     private Color Paint(string key) => TrackGeometry.ToColor(def.Theme.Colour(key));
+
+    /// <summary>
+    /// The kinds that have far versions share one mesh per square (and one far mesh), so a square
+    /// of forest is one draw whatever grows in it; the rest keep a mesh per kind.
+    /// </summary>
+    private static string Group(SceneryKind kind) =>
+        kind is SceneryKind.Trees or SceneryKind.Pines or SceneryKind.Rocks ? "Forest" : kind.ToString();
 
     private static bool Lined(ScenerySpec spec) => spec.Spacing > 0f;
 
@@ -157,8 +164,9 @@ internal sealed class TrackScenery
         switch (kind)
         {
             case SceneryKind.Trees:
+                // Trunks go without caps: their foot is in the ground and their top in the leaves.
                 mb.Color = Paint("trunk");
-                mb.AddFrustum(Vector3.Zero, 0.35f, 0.25f, 2.6f, 6);
+                mb.AddFrustum(Vector3.Zero, 0.35f, 0.25f, 2.6f, 6, capped: false);
                 mb.Color = Paint("leaves").Scaled(random.Range(0.85f, 1.15f));
                 mb.AddSphere(new Vector3(0f, 3.6f, 0f), 1.9f, 6, 4);
                 far.Color = mb.Color;
@@ -169,7 +177,7 @@ internal sealed class TrackScenery
                 break;
             case SceneryKind.Pines:
                 mb.Color = Paint("trunk");
-                mb.AddCylinder(Vector3.Zero, 0.3f, 1.6f, 5);
+                mb.AddCylinder(Vector3.Zero, 0.3f, 1.6f, 5, capped: false);
                 Color pine = Paint("pine").Scaled(random.Range(0.85f, 1.15f));
                 bool snowy = def.Terrain.Surface == SurfaceKind.Snow;
                 for (int tier = 0; tier < 3; tier++)
@@ -213,9 +221,15 @@ internal sealed class TrackScenery
                 break;
             case SceneryKind.Rocks:
                 mb.Color = Paint("rock").Scaled(random.Range(0.85f, 1.1f));
-                mb.Push(Vector3.Zero, QuaternionMath.Euler(random.Range(-10f, 10f), random.Range(0f, 90f), random.Range(-10f, 10f)), new Vector3(random.Range(1.2f, 2.2f), random.Range(0.7f, 1.4f), random.Range(1f, 1.8f)));
+                Quaternion tilt = QuaternionMath.Euler(random.Range(-10f, 10f), random.Range(0f, 90f), random.Range(-10f, 10f));
+                Vector3 shape = new(random.Range(1.2f, 2.2f), random.Range(0.7f, 1.4f), random.Range(1f, 1.8f));
+                mb.Push(Vector3.Zero, tilt, shape);
                 mb.AddSphere(new Vector3(0f, 0.5f, 0f), 1f, 6, 4);
                 mb.Pop();
+                far.Color = mb.Color;
+                far.Push(Vector3.Zero, tilt, shape);
+                far.AddSphere(new Vector3(0f, 0.5f, 0f), 1f, 4, 2);
+                far.Pop();
                 if (solid) Solid(foot, new Vector3(2.6f, 1.6f, 2.4f) * scale, rotation);
                 break;
             case SceneryKind.Buildings:
