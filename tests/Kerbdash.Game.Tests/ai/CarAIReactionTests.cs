@@ -127,6 +127,25 @@ public class CarAIReactionTests
     }
 
     [Fact]
+    public void A_coast_cut_short_by_a_respawn_runs_whole_at_the_next_hit()
+    {
+        using var f = new AiFixture();
+        var ai = f.Place(2, Vector3.Zero);
+        var player = f.Place(1, new Vector3(3f, 0f, 0f), aiDriven: false);
+        f.Host.RunSteps(2);
+        ai.HitBy(player.carController!.BodyCollider!, 8f);
+        f.Host.RunSteps(30);
+        ai.StopAllCoroutines();
+        f.Host.RunSteps(1);
+
+        ai.HitBy(player.carController.BodyCollider!, 8f);
+        f.Host.RunSteps(49);
+        Assert.True(ai.b_contactWithOtherCar);
+        f.Host.RunSteps(2);
+        Assert.False(ai.b_contactWithOtherCar);
+    }
+
+    [Fact]
     public void Side_by_side_the_car_on_the_left_gives_way_and_both_aim_apart()
     {
         using var f = new AiFixture();

@@ -60,6 +60,34 @@ public class TrackTriggerTests
     }
 
     [Fact]
+    public void A_pad_runs_its_kept_boost_again_from_the_start_on_every_pass()
+    {
+        using var scene = new DrivingScene();
+        BoostVolume(scene, 2f, duration: 0.5f);
+        var car = scene.Place(0, new Vector3(0f, 0.15f, 0f));
+        scene.Seconds(0.5f);
+        scene.Keys.Press(KeyCode.UpArrow);
+        var lengths = new List<int>();
+        for (int pass = 0; pass < 3; pass++)
+        {
+            int boosted = 0;
+            for (int step = 0; step < 200 && (boosted == 0 || car.b_IsBoostEnabled); step++)
+            {
+                scene.Host.RunSteps(1);
+                if (car.b_IsBoostEnabled)
+                    boosted++;
+            }
+            lengths.Add(boosted);
+            // Back behind the pad for the next pass.
+            car.rb!.Position = new Vector3(0f, 0.15f, 0f);
+            car.rb.Velocity = Vector3.Zero;
+            scene.Seconds(0.2f);
+        }
+        Assert.All(lengths, n => Assert.InRange(n, 24, 26));
+        Assert.Equal(0f, car.offsetSpeedJumpBoost_);
+    }
+
+    [Fact]
     public void A_boost_holds_while_the_car_is_paused()
     {
         using var scene = new DrivingScene();
