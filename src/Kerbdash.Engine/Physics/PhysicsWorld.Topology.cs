@@ -100,6 +100,7 @@ public sealed partial class PhysicsWorld
             collider.BuiltRotation = t.Rotation;
             collider.BuiltScale = t.LossyScale;
             var body = world.CreateRigidBody();
+            ReserveBodyStorage(body, dynamic: false);
             body.Tag = collider;
             body.MotionType = MotionType.Static;
             body.Position = collider.BuiltPosition.ToJ();

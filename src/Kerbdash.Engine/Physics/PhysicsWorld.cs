@@ -58,6 +58,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         prunePairs = typeof(DynamicTree).GetMethod("PruneInvalidPairs", BindingFlags.NonPublic | BindingFlags.Instance)
             ?.CreateDelegate<Action>(world.DynamicTree);
         StartWithSmallPairTable(world.DynamicTree);
+        ReserveLibraryStorage(world);
         // Pairs come and go all race long; keep enough records ready that play never allocates them.
         for (int i = 0; i < 512; i++)
             pairPool.Push(new PairState());
@@ -252,6 +253,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (body.Jitter is not null || disposed) return;
         var j = world.CreateRigidBody();
+        ReserveBodyStorage(j, dynamic: true);
         j.Tag = body;
         body.Jitter = j;
         bodies.Add(body);
