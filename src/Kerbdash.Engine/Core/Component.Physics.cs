@@ -31,9 +31,6 @@ public abstract partial class Component
 
     protected virtual void OnCollisionExit(Collision collision) { }
 
-    /// <summary>Whether this component's type answers any trigger callback (worked out once per type).</summary>
-    internal bool AnswersTriggers => TriggerAnswerers.Answers(GetType());
-
     internal void InvokeTriggerEnter(Collider other) => OnTriggerEnter(other);
 
     internal void InvokeTriggerStay(Collider other) => OnTriggerStay(other);
@@ -45,17 +42,4 @@ public abstract partial class Component
     internal void InvokeCollisionStay(Collision collision) => OnCollisionStay(collision);
 
     internal void InvokeCollisionExit(Collision collision) => OnCollisionExit(collision);
-}
-
-/// <summary>The component types that override a trigger callback, looked up once each.</summary>
-internal static class TriggerAnswerers
-{
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> known = new();
-
-    public static bool Answers(Type type) => known.GetOrAdd(type, static t =>
-        Overrides(t, "OnTriggerEnter") || Overrides(t, "OnTriggerStay") || Overrides(t, "OnTriggerExit"));
-
-    private static bool Overrides(Type type, string name) =>
-        type.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, [typeof(Collider)]) is { } method
-        && method.DeclaringType != typeof(Component);
 }

@@ -1,5 +1,3 @@
-using Kerbdash.Engine.Physics;
-
 namespace Kerbdash.Engine.Core;
 
 /// <summary>
@@ -38,9 +36,6 @@ public sealed class GameObject
     }
 
     private static int layerChanges;
-
-    /// <summary>How many of this object's components answer trigger callbacks.</summary>
-    internal int TriggerAnswerers { get; private set; }
 
     /// <summary>Goes up whenever any object changes layer, so that caches keyed by layer know to look again.</summary>
     internal static int LayerChanges => Volatile.Read(ref layerChanges);
@@ -89,7 +84,6 @@ public sealed class GameObject
         if (component.GameObject is not null) throw new InvalidOperationException($"{component.GetType().Name} is already on '{component.GameObject.Name}'");
         component.GameObject = this;
         components.Add(component);
-        if (component.AnswersTriggers && TriggerAnswerers++ == 0) Scene?.Host?.GetSystem<PhysicsWorld>()?.NoteTriggerAnswerer();
         if (IsLive) Host!.Wake(component);
         return component;
     }
@@ -203,7 +197,7 @@ public sealed class GameObject
     internal void RemoveComponentNow(Component component)
     {
         component.IsDestroyed = true;
-        if (components.Remove(component) && component.AnswersTriggers) TriggerAnswerers--;
+        components.Remove(component);
     }
 
     /// <summary>Marks this tree destroyed and takes it out of the scene; callbacks were delivered by the host.</summary>

@@ -167,9 +167,12 @@ internal sealed class TriangleProxy(Collider owner, TriangleMesh mesh, int index
     }
 
     /// <summary>The ray test on a triangle given by corner A and its edges AB and AC (front face only, seams count as hits).</summary>
-    internal static bool RayTriangle(in JVector a, in JVector ab, in JVector ac, in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    internal static bool RayTriangle(in JVector a, in JVector ab, in JVector ac, in JVector origin, in JVector direction, out JVector normal, out float lambda) =>
+        RayTriangle(a, ab, ac, JVector.Cross(ab, ac), origin, direction, out normal, out lambda);
+
+    /// <summary>The same with the face's (unnormalised) normal AB × AC worked out beforehand.</summary>
+    internal static bool RayTriangle(in JVector a, in JVector ab, in JVector ac, in JVector face, in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {
-        JVector face = JVector.Cross(ab, ac);
         normal = JVector.Zero;
         lambda = 0f;
 

@@ -22,7 +22,7 @@ internal sealed class BroadFilter(PhysicsWorld world) : IBroadPhaseFilter
         if (ca.TriggerInWorld || cb.TriggerInWorld)
         {
             // Triggers sense bodies; two static volumes never sense each other.
-            if ((ca.Body is not null || cb.Body is not null) && PhysicsWorld.Heard(ca, cb))
+            if (ca.Body is not null || cb.Body is not null)
                 world.RecordTriggerCandidate(ca, cb, (RigidBodyShape)proxyA, (RigidBodyShape)proxyB);
             return false;
         }

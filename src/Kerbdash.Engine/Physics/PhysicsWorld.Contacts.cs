@@ -46,26 +46,14 @@ public sealed partial class PhysicsWorld
     private bool dispatching;
 
     /// <summary>
-    /// Whether a pair's trigger callbacks would reach anyone: some component on either collider's
-    /// object or body's object answers them. Pairs of solid colliders always count.
+    /// Pairs the broadphase left out while their layers did not collide come back when layers or the
+    /// layer table change: every body's shapes go through it again (static shapes never pair with
+    /// each other).
     /// </summary>
-    internal static bool Heard(Collider a, Collider b) =>
-        !(a.TriggerInWorld || b.TriggerInWorld) || Answers(a) || Answers(b);
-
-    private static bool Answers(Collider c) =>
-        c.GameObject.TriggerAnswerers > 0 || c.Body?.GameObject.TriggerAnswerers > 0;
-
-    /// <summary>An object of this world gained its first component that answers trigger callbacks.</summary>
-    internal void NoteTriggerAnswerer() => answerersAppeared = true;
-
-    /// <summary>
-    /// Pairs left out while nobody would hear them come back when someone starts listening: every
-    /// body's shapes go through the broadphase again (static shapes never pair with each other).
-    /// </summary>
-    private void RepairWhenAnswerersAppear()
+    private void RepairStalePairs()
     {
-        if (!answerersAppeared) return;
-        answerersAppeared = false;
+        if (!pairsStale) return;
+        pairsStale = false;
         var tree = world.DynamicTree;
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -77,7 +65,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private bool answerersAppeared;
+    private bool pairsStale;
 
     internal void RecordTriggerCandidate(Collider a, Collider b, RigidBodyShape shapeA, RigidBodyShape shapeB)
     {

@@ -12,7 +12,12 @@ public sealed partial class PhysicsWorld
         {
             var collider = colliders[i];
             if (!collider.SimActive) continue;
-            collider.LayerInWorld = collider.GameObject.Layer;
+            int layer = collider.GameObject.Layer;
+            if (layer != collider.LayerInWorld)
+            {
+                collider.LayerInWorld = layer;
+                pairsStale = true;
+            }
             FollowTransform(collider);
         }
 

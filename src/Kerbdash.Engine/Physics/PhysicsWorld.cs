@@ -46,14 +46,13 @@ public sealed partial class PhysicsWorld : EngineSystem
         narrowFilter = new NarrowFilter(this, world.NarrowPhaseFilter);
         world.BroadPhaseFilter = broadFilter;
         // Two static shapes never meet: keeping their pairs (road against verge, terrain against
-        // walls: tens of thousands on a track) would only make every step walk past them.
-        // Nor does a trigger with a collider when no component on either side answers trigger
-        // callbacks: a car's sensor for the track's zones would otherwise pair with every road
-        // triangle under it, every step.
-        world.DynamicTree.Filter = static (a, b) =>
+        // walls: tens of thousands on a track) would only make every step walk past them. Nor do
+        // shapes whose layers do not collide (a car's zone sensor over the road's triangles); those
+        // pairs are looked for again when layers or the layer table change.
+        world.DynamicTree.Filter = (a, b) =>
             a is not RigidBodyShape sa || b is not RigidBodyShape sb
             || (sa.RigidBody != sb.RigidBody && (sa.RigidBody.Data.MotionType != MotionType.Static || sb.RigidBody.Data.MotionType != MotionType.Static)
-                && (a is not IColliderProxy pa || b is not IColliderProxy pb || Heard(pa.Owner, pb.Owner)));
+                && (a is not IColliderProxy pa || b is not IColliderProxy pb || LayersCollide(pa.Owner.LayerInWorld, pb.Owner.LayerInWorld)));
         world.NarrowPhaseFilter = narrowFilter;
         InitialiseQueries();
         prunePairs = typeof(DynamicTree).GetMethod("PruneInvalidPairs", BindingFlags.NonPublic | BindingFlags.Instance)
@@ -131,6 +130,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             layerMatrix[b] &= ~(1u << a);
         }
         // Pairs that may no longer touch end at the next step; new ones start there.
+        pairsStale = true;
     }
 
     internal bool LayersCollide(int a, int b) => (layerMatrix[a] & (1u << b)) != 0;
@@ -145,7 +145,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         DeliverPendingExits();
         ResolveTopology();
         SyncBeforeStep(deltaTime);
-        RepairWhenAnswerersAppear();
+        RepairStalePairs();
         BeginContactCapture();
         PruneStalePairs();
         world.Step(deltaTime, UseWorkerThreads);

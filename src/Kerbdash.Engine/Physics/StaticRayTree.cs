@@ -15,12 +15,16 @@ internal sealed class StaticRayTree
 {
     private const int LeafSize = 4;
 
+    /// <summary>Margin of the plane test before the exact one, so rounding never turns a hit away.</summary>
+    private const float PlaneSlack = 1e-4f;
+
     private readonly RigidBodyShape[] shapes;
     private readonly int[] order;
     private readonly Node[] nodes;
     private readonly List<Node> building;
     // Per entry in tree order: the triangle in world space, or a zero face for a shape tested by the library.
     private readonly TriangleRayData[] triangles;
+    private readonly Columns columns;
 
     private StaticRayTree(RigidBodyShape[] shapes)
     {
@@ -41,6 +45,10 @@ internal sealed class StaticRayTree
         triangles = new TriangleRayData[shapes.Length];
         for (int k = 0; k < shapes.Length; k++)
             triangles[k] = TriangleRayData.Of(shapes[order[k]]);
+        var inOrder = new JBoundingBox[shapes.Length];
+        for (int k = 0; k < shapes.Length; k++)
+            inOrder[k] = boxes[order[k]];
+        columns = shapes.Length > 0 ? new Columns(Bounds, inOrder) : default;
     }
 
     /// <summary>The shapes the tree was built over: a collider whose shapes were replaced needs a new tree.</summary>
@@ -59,6 +67,20 @@ internal sealed class StaticRayTree
         if (nodes.Length == 0) return false;
         var inverse = new JVector(Inverse(direction.X), Inverse(direction.Y), Inverse(direction.Z));
         if (!Enter(nodes[0].Box, origin, inverse, lambda, out _)) return false;
+        if (columns.TryCells(origin, direction, lambda, out int x0, out int z0, out int x1, out int z1))
+        {
+            bool any = false;
+            for (int z = z0; z <= z1; z++)
+            {
+                for (int x = x0; x <= x1; x++)
+                {
+                    int cell = columns.Cell(x, z);
+                    for (int i = columns.Start[cell]; i < columns.Start[cell + 1]; i++)
+                        any |= TestEntry(columns.Entries[i], origin, direction, ref lambda, ref hit, ref normal);
+                }
+            }
+            return any;
+        }
         Span<int> stack = stackalloc int[64];
         int top = 0;
         stack[top++] = 0;
@@ -69,24 +91,7 @@ internal sealed class StaticRayTree
             if (node.Count > 0)
             {
                 for (int k = node.First; k < node.First + node.Count; k++)
-                {
-                    ref readonly var t = ref triangles[k];
-                    JVector n;
-                    float l;
-                    if (t.IsTriangle)
-                    {
-                        if (!TriangleProxy.RayTriangle(t.A, t.AB, t.AC, origin, direction, out n, out l)) continue;
-                    }
-                    else if (!shapes[order[k]].RayCast(origin, direction, out n, out l))
-                    {
-                        continue;
-                    }
-                    if (!(l < lambda) || !(l > 0f || n.LengthSquared() > 0f)) continue;
-                    lambda = l;
-                    normal = n;
-                    hit = shapes[order[k]];
-                    found = true;
-                }
+                    found |= TestEntry(k, origin, direction, ref lambda, ref hit, ref normal);
                 continue;
             }
             // Children whose boxes the ray reaches within the current reach, the nearer one walked first.
@@ -110,6 +115,32 @@ internal sealed class StaticRayTree
             else if (right) stack[top++] = node.Right;
         }
         return found;
+    }
+
+    /// <summary>Tests the shape at <paramref name="k"/> in tree order; a nearer hit than <paramref name="lambda"/> replaces the one noted.</summary>
+    private bool TestEntry(int k, in JVector origin, in JVector direction, ref float lambda, ref RigidBodyShape? hit, ref JVector normal)
+    {
+        ref readonly var t = ref triangles[k];
+        JVector n;
+        float l;
+        if (t.IsTriangle)
+        {
+            // The plane first: most triangles a ray is tested against lie behind it or beyond its reach.
+            float facing = JVector.Dot(direction, t.Face);
+            if (facing >= 0f) return false;
+            float across = JVector.Dot(t.A - origin, t.Face) / facing;
+            if (across < -PlaneSlack || across > lambda * (1f + PlaneSlack) + PlaneSlack) return false;
+            if (!TriangleProxy.RayTriangle(t.A, t.AB, t.AC, t.Face, origin, direction, out n, out l)) return false;
+        }
+        else if (!shapes[order[k]].RayCast(origin, direction, out n, out l))
+        {
+            return false;
+        }
+        if (!(l < lambda) || !(l > 0f || n.LengthSquared() > 0f)) return false;
+        lambda = l;
+        normal = n;
+        hit = shapes[order[k]];
+        return true;
     }
 
     /// <summary>One over a direction component; an axis the ray runs parallel to gets a huge slope instead of infinity (no 0 × ∞).</summary>
@@ -173,8 +204,80 @@ internal sealed class StaticRayTree
     /// <summary>A leaf (Count shapes from First in the order) or an inner node (children First and Right).</summary>
     private readonly record struct Node(JBoundingBox Box, int First, int Count, int Right);
 
+    /// <summary>
+    /// The shapes listed by the square columns (seen from above) their bounds reach. Most rays cast at
+    /// a track are a wheel's or a body's short look down, which fits in one or two columns: their
+    /// shapes are tested straight away, where walking the tree tests two boxes a level, a dozen levels
+    /// deep. Longer rays walk the tree.
+    /// </summary>
+    private readonly struct Columns
+    {
+        /// <summary>At most this many columns a side, and each at least this wide, so a piece's lists stay small.</summary>
+        private const int MaxSide = 64;
+        private const float MinWidth = 0.5f;
+        /// <summary>Rays whose reach from above covers more columns than this walk the tree.</summary>
+        private const int MaxCells = 4;
+        private const float Slack = 1e-4f;
+
+        private readonly float minX, minZ, inverseWidth;
+        private readonly int sideX, sideZ;
+        public readonly int[] Start;
+        public readonly int[] Entries;
+
+        public Columns(in JBoundingBox bounds, JBoundingBox[] boxes)
+        {
+            minX = bounds.Min.X - Slack;
+            minZ = bounds.Min.Z - Slack;
+            float sizeX = bounds.Max.X - bounds.Min.X + 2 * Slack, sizeZ = bounds.Max.Z - bounds.Min.Z + 2 * Slack;
+            // About two shapes a column for a flat piece, within the limits above.
+            float width = MathF.Max(MinWidth, MathF.Sqrt(sizeX * sizeZ / Math.Max(1, boxes.Length / 2)));
+            width = MathF.Max(width, MathF.Max(sizeX, sizeZ) / MaxSide);
+            inverseWidth = 1f / width;
+            sideX = Math.Clamp((int)MathF.Ceiling(sizeX * inverseWidth), 1, MaxSide);
+            sideZ = Math.Clamp((int)MathF.Ceiling(sizeZ * inverseWidth), 1, MaxSide);
+            var counts = new int[sideX * sideZ + 1];
+            foreach (var box in boxes)
+                ForCells(box, (cell, _) => counts[cell + 1]++, 0);
+            for (int c = 0; c < sideX * sideZ; c++) counts[c + 1] += counts[c];
+            Start = counts;
+            var entries = new int[counts[^1]];
+            var fill = (int[])counts.Clone();
+            for (int k = 0; k < boxes.Length; k++)
+                ForCells(boxes[k], (cell, entry) => entries[fill[cell]++] = entry, k);
+            Entries = entries;
+        }
+
+        public int Cell(int x, int z) => z * sideX + x;
+
+        /// <summary>The columns the ray's reach covers, if there are few enough of them.</summary>
+        public bool TryCells(in JVector origin, in JVector direction, float reach, out int x0, out int z0, out int x1, out int z1)
+        {
+            x0 = z0 = x1 = z1 = 0;
+            if (Start is null || !(reach < 1e6f)) return false;
+            float ex = origin.X + direction.X * reach, ez = origin.Z + direction.Z * reach;
+            x0 = Column(MathF.Min(origin.X, ex) - Slack, minX, sideX);
+            x1 = Column(MathF.Max(origin.X, ex) + Slack, minX, sideX);
+            z0 = Column(MathF.Min(origin.Z, ez) - Slack, minZ, sideZ);
+            z1 = Column(MathF.Max(origin.Z, ez) + Slack, minZ, sideZ);
+            return (x1 - x0 + 1) * (z1 - z0 + 1) <= MaxCells;
+        }
+
+        private int Column(float v, float min, int side) => Math.Clamp((int)MathF.Floor((v - min) * inverseWidth), 0, side - 1);
+
+        private void ForCells(in JBoundingBox box, Action<int, int> action, int entry)
+        {
+            int x0 = Column(box.Min.X - Slack, minX, sideX), x1 = Column(box.Max.X + Slack, minX, sideX);
+            int z0 = Column(box.Min.Z - Slack, minZ, sideZ), z1 = Column(box.Max.Z + Slack, minZ, sideZ);
+            for (int z = z0; z <= z1; z++)
+            {
+                for (int x = x0; x <= x1; x++)
+                    action(z * sideX + x, entry);
+            }
+        }
+    }
+
     /// <summary>A triangle's corner and edges in world space, as its own ray test reads them.</summary>
-    private readonly record struct TriangleRayData(JVector A, JVector AB, JVector AC, bool IsTriangle)
+    private readonly record struct TriangleRayData(JVector A, JVector AB, JVector AC, JVector Face, bool IsTriangle)
     {
         public static TriangleRayData Of(RigidBodyShape shape)
         {
@@ -182,7 +285,8 @@ internal sealed class StaticRayTree
             ref readonly var corners = ref triangle.Mesh.Indices[triangle.Index];
             var vertices = triangle.Mesh.Vertices;
             var a = World(body, vertices[corners.IndexA]);
-            return new TriangleRayData(a, World(body, vertices[corners.IndexB]) - a, World(body, vertices[corners.IndexC]) - a, true);
+            JVector ab = World(body, vertices[corners.IndexB]) - a, ac = World(body, vertices[corners.IndexC]) - a;
+            return new TriangleRayData(a, ab, ac, JVector.Cross(ab, ac), true);
         }
 
         private static JVector World(Jitter2.Dynamics.RigidBody body, in JVector local) =>

@@ -178,18 +178,23 @@ public class TriggerTests
     }
 
     [Theory]
-    [InlineData("car")]
-    [InlineData("zone")]
-    public void A_trigger_nobody_listens_to_is_heard_from_the_step_someone_starts_to(string listener)
+    [InlineData("table")]
+    [InlineData("layer")]
+    public void Layers_kept_apart_meet_from_the_step_the_table_or_an_object_s_layer_lets_them(string change)
     {
+        const int Sensors = 9, Zones = 2, Open = 3;
         using var f = new PhysicsFixture(gravity: false);
+        f.World.SetLayerCollision(Sensors, Zones, false);
         var journal = new List<string>();
-        var zone = f.StaticBox("zone", new Vector3(0, 1, 0), new Vector3(4, 2, 4), trigger: true);
-        var car = f.DynamicBox("car", new Vector3(-1, 1, 0), new Vector3(1, 0.5f, 2));
+        var zone = f.StaticBox("zone", new Vector3(0, 1, 0), new Vector3(4, 2, 4), trigger: true, layer: Zones);
+        zone.AddComponent(new ContactProbe(journal, "zone"));
+        var car = f.DynamicBox("car", new Vector3(-1, 1, 0), new Vector3(1, 0.5f, 2), layer: Sensors);
         car.Velocity = new Vector3(0.5f, 0, 0);   // drifts across the zone, never asleep
         f.Steps(10);
-        (listener == "car" ? car.GameObject : zone).AddComponent(new ContactProbe(journal, listener));
+        Assert.Empty(journal);
+        if (change == "table") f.World.SetLayerCollision(Sensors, Zones, true);
+        else car.GameObject.Layer = Open;
         f.Steps(2);
-        Assert.Equal([listener == "car" ? "car trigger-enter zone" : "zone trigger-enter car"], journal);
+        Assert.Equal(["zone trigger-enter car"], journal);
     }
 }

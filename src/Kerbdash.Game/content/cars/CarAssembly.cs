@@ -28,7 +28,7 @@ namespace Kerbdash.Game.Content.Cars;
 ///   pivotCheckCarCollisionFrontRight, pivotCheckCarCollisionRearRight
 ///   BodyCollider, Capsule_Front, Capsule_Rear     solid, tag Car, layer Car
 ///   ColliderCarOnBack         roof trigger + CheckCarOnHisBack, layer IgnoreRaycast
-///   PlayerCarSensor           trigger tagged PlayerCar, layer IgnoreRaycast: StopParticle, LightManager
+///   PlayerCarSensor           trigger tagged PlayerCar, layer CarSensor: StopParticle, LightManager
 ///   BoostFlames/Flame_L|R     boost flame particles; HeadLamp (light off until the track is lit)
 ///   a_Engine, a_Skid, a_Impact                    audio sources
 /// </code>
@@ -108,7 +108,7 @@ internal static class CarAssembly
         var roof = Child(root, CarParts.ColliderCarOnBack, f.RoofTriggerCentre, layer: CarLayers.IgnoreRaycast);
         var roofBox = roof.AddComponent(new BoxCollider { Size = f.RoofTriggerSize, IsTrigger = true });
         roof.AddComponent(new CheckCarOnHisBack { carController = car, boxCollider = roofBox });
-        var sensor = Child(root, CarParts.PlayerCarSensor, bodyCollider.Transform.LocalPosition, CarParts.PlayerCarTag, CarLayers.IgnoreRaycast);
+        var sensor = Child(root, CarParts.PlayerCarSensor, bodyCollider.Transform.LocalPosition, CarParts.PlayerCarTag, CarLayers.CarSensor);
         sensor.AddComponent(new BoxCollider { Size = bodySize * 0.9f, IsTrigger = true });
         CarEffects.Add(root, sensor, f);
 

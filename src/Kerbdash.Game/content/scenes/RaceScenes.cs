@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kerbdash.Engine.Audio;
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Physics;
 using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Cars;
@@ -65,6 +66,7 @@ public static class RaceScenes
         ArgumentNullException.ThrowIfNull(options);
         if (!host.Templates.Contains(CarCatalog.Templates[0].Name))
             CarCatalog.Register(host.Templates);
+        CarLayers.Configure(PhysicsWorld.Of(host));
         if (options.Interface)
             UiSystem.Of(host);
         TrackSceneBuilder.Register(host.Scenes, trackDirectory, built => Dress(built, data, options), visuals: options.Interface);

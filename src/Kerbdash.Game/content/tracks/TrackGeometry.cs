@@ -54,7 +54,8 @@ public sealed class TrackGeometry
     private readonly CentreLine line;
 
     // Built in the file's metres, each with whether it is solid; turned into game units at the end.
-    private readonly List<(TrackPiece Piece, bool Solid)> drafts = [];
+    // A solid piece may carry a plainer shape of itself for the physics (Shape), in place of its drawn meshes.
+    private readonly List<(TrackPiece Piece, bool Solid, Mesh? Shape)> drafts = [];
     private readonly List<TrackPiece> pieces = [];
 
     private TrackGeometry(TrackLayout layout)
@@ -92,7 +93,7 @@ public sealed class TrackGeometry
         {
             g.BuildWater();
             foreach (TrackPiece piece in scenery.Pieces)
-                g.drafts.Add((piece, false));
+                g.drafts.Add((piece, false, null));
             if (g.Lamps.Count > 0) g.BakeLamps();
         }
         g.ToGameUnits(scenery.Solids, visuals);
@@ -102,15 +103,16 @@ public sealed class TrackGeometry
     /// <summary>Scales every mesh into game units, then makes the collision triangles from the scaled ones.</summary>
     private void ToGameUnits(Mesh? scenerySolids, bool visuals)
     {
-        foreach (var (piece, solid) in drafts)
+        foreach (var (piece, solid, shape) in drafts)
         {
             if (!visuals && !solid) continue;
             foreach (Mesh m in piece.Meshes)
                 ToUnits(m);
             foreach (Mesh m in piece.Coarse ?? [])
                 ToUnits(m);
+            if (shape is not null) ToUnits(shape);
             if (!solid) pieces.Add(piece);
-            else pieces.Add(piece with { Collision = Collision(piece.Meshes), Meshes = visuals ? piece.Meshes : [] });
+            else pieces.Add(piece with { Collision = Collision(shape is not null ? [shape] : piece.Meshes), Meshes = visuals ? piece.Meshes : [] });
         }
         if (!visuals) drafts.Clear();
         if (scenerySolids is not null)
@@ -158,11 +160,11 @@ public sealed class TrackGeometry
         return c.Scaled(1f + n * 2f * amount);
     }
 
-    private void Add(string group, string name, string tag, TrackLook look, MeshBuilder mb, bool solid, bool whole = false)
+    private void Add(string group, string name, string tag, TrackLook look, MeshBuilder mb, bool solid, bool whole = false, MeshBuilder? shape = null)
     {
         if (mb.VertexCount == 0) return;
         var meshes = whole ? mb.BuildChunks(name) : mb.BuildCells(name, DrawCell);
-        drafts.Add((new TrackPiece(group, name, tag, look, meshes, null, tag == GameObjectTags.Wall), solid));
+        drafts.Add((new TrackPiece(group, name, tag, look, meshes, null, tag == GameObjectTags.Wall), solid, shape?.Build(name + "_Shape")));
     }
 
     /// <summary>Runs of consecutive samples sharing a value, as (first, count) around the loop.</summary>
@@ -193,9 +195,16 @@ public sealed class TrackGeometry
             var mb = new MeshBuilder();
             Color baseColour = Paint(Name(kind));
             float jitter = kind == SurfaceKind.Asphalt ? 0.05f : 0.12f;
+            // The surface is drawn in six strips for its colour grain; the wheels need only its
+            // width, which is straight across every sample: one strip for the physics, a sixth as
+            // many triangles for the cars to pair with and their rays to test.
+            var shape = new MeshBuilder();
             foreach (var (first, count) in runs)
+            {
                 BandScaled(mb, first, count, -1f, 1f, 0f, 6, (k, p) => Jitter(baseColour, p, jitter));
-            Add("Road", "Road_" + Tag(kind), Tag(kind), TrackLook.Lit, mb, solid: true);
+                BandScaled(shape, first, count, -1f, 1f, 0f, 1, (_, _) => baseColour);
+            }
+            Add("Road", "Road_" + Tag(kind), Tag(kind), TrackLook.Lit, mb, solid: true, shape: shape);
         }
     }
 
@@ -532,7 +541,7 @@ public sealed class TrackGeometry
             if (!index.TryGetValue(key, out var list)) index[key] = list = [];
             list.Add(lamp.Light);
         }
-        foreach (var (piece, _) in drafts)
+        foreach (var (piece, _, _) in drafts)
         {
             if (piece.Look != TrackLook.Lit || piece.Group is not ("Road" or "Terrain" or "Walls")) continue;
             foreach (Mesh mesh in piece.Meshes)

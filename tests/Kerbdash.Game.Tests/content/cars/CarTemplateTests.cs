@@ -111,7 +111,7 @@ public class CarTemplateTests
         {
             if (collider.IsTrigger)
             {
-                Assert.Equal(CarLayers.IgnoreRaycast, collider.GameObject.Layer);
+                Assert.Contains(collider.GameObject.Layer, (int[])[CarLayers.IgnoreRaycast, CarLayers.CarSensor]);
                 Assert.False(CarLayers.Suspension.Contains(collider.GameObject.Layer));
                 Assert.False(CarLayers.AiObstacles.Contains(collider.GameObject.Layer));
             }
