@@ -57,6 +57,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         InitialiseQueries();
         prunePairs = typeof(DynamicTree).GetMethod("PruneInvalidPairs", BindingFlags.NonPublic | BindingFlags.Instance)
             ?.CreateDelegate<Action>(world.DynamicTree);
+        StartWithSmallPairTable(world.DynamicTree);
         // Pairs come and go all race long; keep enough records ready that play never allocates them.
         for (int i = 0; i < 512; i++)
             pairPool.Push(new PairState());
@@ -171,6 +172,24 @@ public sealed partial class PhysicsWorld : EngineSystem
         for (int i = 1; i < PrunePassesPerStep; i++)
             prunePairs();
     }
+
+    /// <summary>
+    /// The broadphase keeps its pairs in an open hash table of at least 16,384 slots and walks every
+    /// slot every step to find them: with a race's few hundred pairs that walk alone cost as much as
+    /// all the cars' contact tests. The table starts at 4,096 slots instead; it grows as before (to
+    /// the library's size) should more than half of them fill. Pairs are the same either way. Done
+    /// by reflection on Jitter2 2.13.0's private table; left at the library's size if a later
+    /// version has none.
+    /// </summary>
+    private static void StartWithSmallPairTable(DynamicTree tree)
+    {
+        var table = typeof(DynamicTree).GetField("potentialPairs", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(tree);
+        if (table?.GetType().GetField("Slots") is not { } slotsField || slotsField.GetValue(table) is not Array slots) return;
+        if (table.GetType().GetProperty("Count")?.GetValue(table) is not 0 || slots.Length <= PairTableSlots) return;
+        slotsField.SetValue(table, Array.CreateInstance(slots.GetType().GetElementType()!, PairTableSlots));
+    }
+
+    private const int PairTableSlots = 4096;
 
     /// <summary>Sixteen 128ths of the pairs a step, the library's own pass included.</summary>
     private const int PrunePassesPerStep = 16;
