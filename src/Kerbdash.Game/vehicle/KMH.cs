@@ -13,7 +13,8 @@ public sealed class KMH : Component
 {
     public const string Prefix = "KMH: ";
 
-    // Texts made once per reading and kept, so the display costs nothing per frame once a speed has been shown.
+    // Every reading's text, made when the first display wakes and kept: a race that reaches a new speed
+    // mid-race costs nothing for it.
     private static readonly string?[] Texts = new string?[1000];
 
     public Game_Manager? gManager;
@@ -21,6 +22,14 @@ public sealed class KMH : Component
     public Text? txtP1;
 
     public Text? txtP2;
+
+    protected override void Start()
+    {
+        if (Texts[^1] is not null)
+            return;
+        for (int kmh = 0; kmh < Texts.Length; kmh++)
+            TextFor(kmh);
+    }
 
     protected override void Update()
     {

@@ -18,11 +18,12 @@ namespace Kerbdash.Game.Tests.Race;
 public class SteadyStepGarbageTests
 {
     [Theory]
-    [InlineData(1, 8)]
-    [InlineData(4, 4)]
-    public void A_racing_step_of_the_games_components_allocates_nothing(int track, int cars)
+    [InlineData(1, 8, 1, GameModes.Arcade, false)]
+    [InlineData(4, 4, 2, GameModes.Arcade, true)]
+    [InlineData(6, 4, 1, GameModes.TimeTrial, true)]
+    public void A_racing_step_of_the_games_components_allocates_nothing(int track, int cars, int players, string mode, bool withInterface)
     {
-        var choices = new RaceChoices { Track = track, Laps = 3, Difficulty = 1, Seed = 1, Cars = cars };
+        var choices = new RaceChoices { Track = track, Mode = mode, Players = players, Laps = 3, Difficulty = 1, Seed = 1, Cars = cars };
         using var host = new EngineHost(new Log(), Prefs.InMemory());
         PhysicsWorld.Of(host).UseWorkerThreads = false;
         host.AddSystem(new InputSystem(new ScriptedInputBackend()));
@@ -32,7 +33,7 @@ public class SteadyStepGarbageTests
             Cars = choices.Cars,
             Seed = choices.Seed,
             Autopilot = true,
-            Interface = false,
+            Interface = withInterface,
             ChallengeTuning = choices.ChallengeTuning,
         });
         var firstObject = host.CreateObject("first mark");
