@@ -14,7 +14,8 @@ namespace Kerbdash.Bench;
 /// Whole headless races on track 1 (3 laps, Medium, the AI at every wheel), 4 and 8 cars: how much
 /// faster than real time the simulator runs from scene load to the last car home, the median cost
 /// of one step, and what a step allocates once the race is under way (the first ten seconds of
-/// racing, when the cars are still waking up, are left out of that figure). game_bytes_per_step is the
+/// racing, when the cars are still waking up, are left out of that figure, and so is the finish,
+/// from the first car home, when the result board writes its rows: finish_bytes_per_car). game_bytes_per_step is the
 /// share of that made by the components' per-frame, per-step and late callbacks and the timed sequences
 /// between them, bracketed by two marks; the rest is the physics step with its contact callbacks,
 /// the systems and the end of the frame.
@@ -70,10 +71,11 @@ internal sealed class RaceBench : IBench
         var race = new RaceSimulation(host, choices);
         double loadSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
         var samples = new List<double>(20_000);
-        long steadySteps = 0, steadyBytes = 0, gameBytes = 0;
+        long steadySteps = 0, steadyBytes = 0, gameBytes = 0, finishBytes = 0;
         while (!race.IsOver)
         {
-            bool steady = race.LapCounter is { } lap && lap.Timer > SteadyAfterSeconds;
+            bool finishing = race.LapCounter is { } counter && counter.raceFinished.Contains(true);
+            bool steady = !finishing && race.LapCounter is { } lap && lap.Timer > SteadyAfterSeconds;
             // Made now, the mark comes after every component of the race.
             if (steady && last is null)
                 last = host.CreateObject("last mark").AddComponent<Mark>();
@@ -81,6 +83,7 @@ internal sealed class RaceBench : IBench
             long t0 = Stopwatch.GetTimestamp();
             race.Step();
             samples.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+            if (finishing) finishBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
             if (steady)
             {
                 steadyBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
@@ -104,6 +107,7 @@ internal sealed class RaceBench : IBench
         report.Figure(name, "step_us_p99", Stats.Percentile([.. samples], 99), "us");
         report.Figure(name, "bytes_per_step", steadySteps > 0 ? steadyBytes / (double)steadySteps : double.NaN, "B");
         report.Figure(name, "game_bytes_per_step", steadySteps > 0 ? gameBytes / (double)steadySteps : double.NaN, "B");
+        report.Figure(name, "finish_bytes_per_car", finishBytes / (double)Math.Max(1, result.Cars.Count), "B");
         report.Figure(name, "cars", result.Cars.Count, "cars");
         report.Figure(name, "finished", result.Cars.Count(c => c.Finished), "cars");
         report.Figure(name, "sim_seconds", result.SimSeconds, "s");

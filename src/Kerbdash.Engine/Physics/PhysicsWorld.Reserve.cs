@@ -48,6 +48,16 @@ public sealed partial class PhysicsWorld
             foreach (var shard in shards)
                 Reserve(shard, 2 * ReservedArbiters / shards.Length);
         }
+        // A sweep query per fast shape, each with its list of hits.
+        if (Field(world, "ccdQueries") is System.Collections.IList queries && typeof(World).GetNestedType("CcdQuery", BindingFlags.NonPublic) is { } queryType)
+        {
+            for (int i = queries.Count; i < 64; i++)
+            {
+                var query = Activator.CreateInstance(queryType, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, null, [world], null)!;
+                Reserve(queryType.GetField("Hits")?.GetValue(query), 64);
+                queries.Add(query);
+            }
+        }
         foreach (var name in (ReadOnlySpan<string>)["ccdPairs", "handleToIsland"])
             Reserve(Field(world, name), 512);
         foreach (var name in (ReadOnlySpan<string>)["sortedContacts", "dispatchArbiters", "retiredArbiters", "ccdContacts", "ccdShapes", "islandRanges"])
