@@ -1,11 +1,5 @@
 using System.Diagnostics;
 using Kerbdash.Engine.Core;
-using Kerbdash.Engine.Input;
-using Kerbdash.Engine.Logging;
-using Kerbdash.Engine.Physics;
-using Kerbdash.Engine.Storage;
-using Kerbdash.Game.Content.Data;
-using Kerbdash.Game.Content.Scenes;
 using Kerbdash.Game.Race;
 
 namespace Kerbdash.Bench;
@@ -52,18 +46,7 @@ internal sealed class RaceBench : IBench
         long start = Stopwatch.GetTimestamp();
         var cpuStart = MainThreadCpu();
         // The host as the simulator makes its own, with a mark made before the track so it runs first.
-        using var host = new EngineHost(new Log(), Prefs.InMemory());
-        PhysicsWorld.Of(host).UseWorkerThreads = false;
-        host.AddSystem(new InputSystem(new ScriptedInputBackend()));
-        RaceScenes.Register(host, GameData.Create([]), new RaceSceneOptions
-        {
-            Laps = choices.Laps,
-            Cars = choices.Cars,
-            Seed = choices.Seed,
-            Autopilot = true,
-            Interface = false,
-            ChallengeTuning = choices.ChallengeTuning,
-        });
+        using var host = RaceSimulation.CreateHost(choices);
         var firstObject = host.CreateObject("first mark");
         host.DontDestroyOnLoad(firstObject);
         var first = firstObject.AddComponent<Mark>();

@@ -71,26 +71,38 @@ public sealed class RaceSimulation : IDisposable
         this.choices = choices;
         this.limits = limits ?? new RaceLimits();
         wall.Start();
+        host = CreateHost(choices, autopilot, withInterface: false, trackDirectory, log);
+        choices.WriteTo(host.Prefs);
+        if (!host.Scenes.LoadScene(RaceScenes.SceneName(choices.Track)))
+            outcome = RaceOutcome.NotBuilt;
+    }
+
+    /// <summary>
+    /// A host without a window with every track registered for a race of <paramref name="choices"/>,
+    /// nothing loaded yet: what the simulator races on, and what a test or benchmark builds to put
+    /// its own objects in before the track.
+    /// </summary>
+    public static EngineHost CreateHost(RaceChoices choices, bool autopilot = true, bool withInterface = false, string? trackDirectory = null, Log? log = null)
+    {
+        ArgumentNullException.ThrowIfNull(choices);
         // Without a log of its own a race keeps quiet: a long run must not pile its messages up.
-        host = new EngineHost(log ?? new Log(), Prefs.InMemory());
+        var host = new EngineHost(log ?? new Log(), Prefs.InMemory());
         // One car race is too small a world to gain from worker threads; their hand-offs cost more than they save.
         PhysicsWorld.Of(host).UseWorkerThreads = false;
         // Nobody at the keyboard: the cars that read input see none.
         host.AddSystem(new InputSystem(new ScriptedInputBackend()));
-        choices.WriteTo(host.Prefs);
         var options = new RaceSceneOptions
         {
             Laps = choices.Laps,
             Cars = choices.Cars,
             Seed = choices.Seed,
             Autopilot = autopilot,
-            Interface = false,
+            Interface = withInterface,
             ChallengeTuning = choices.ChallengeTuning,
         };
         // The race reads only the car, switch and binding assets; the menus' pictures are not needed.
         RaceScenes.Register(host, GameData.Create([]), options, trackDirectory);
-        if (!host.Scenes.LoadScene(RaceScenes.SceneName(choices.Track)))
-            outcome = RaceOutcome.NotBuilt;
+        return host;
     }
 
     /// <summary>

@@ -1,10 +1,4 @@
 using Kerbdash.Engine.Core;
-using Kerbdash.Engine.Input;
-using Kerbdash.Engine.Logging;
-using Kerbdash.Engine.Physics;
-using Kerbdash.Engine.Storage;
-using Kerbdash.Game.Content.Data;
-using Kerbdash.Game.Content.Scenes;
 using Kerbdash.Game.Race;
 
 namespace Kerbdash.Game.Tests.Race;
@@ -24,18 +18,7 @@ public class SteadyStepGarbageTests
     public void A_racing_step_of_the_games_components_allocates_nothing(int track, int cars, int players, string mode, bool withInterface)
     {
         var choices = new RaceChoices { Track = track, Mode = mode, Players = players, Laps = 3, Difficulty = 1, Seed = 1, Cars = cars };
-        using var host = new EngineHost(new Log(), Prefs.InMemory());
-        PhysicsWorld.Of(host).UseWorkerThreads = false;
-        host.AddSystem(new InputSystem(new ScriptedInputBackend()));
-        RaceScenes.Register(host, GameData.Create([]), new RaceSceneOptions
-        {
-            Laps = choices.Laps,
-            Cars = choices.Cars,
-            Seed = choices.Seed,
-            Autopilot = true,
-            Interface = withInterface,
-            ChallengeTuning = choices.ChallengeTuning,
-        });
+        using var host = RaceSimulation.CreateHost(choices, withInterface: withInterface);
         var firstObject = host.CreateObject("first mark");
         host.DontDestroyOnLoad(firstObject);
         var first = firstObject.AddComponent<Mark>();
