@@ -679,48 +679,24 @@ public sealed class CarAI : Component
         return Game_Manager.Mix(seed, AiStream + (ulong)(uint)playerNumber);
     }
 
-    /// <summary>
-    /// A driver's sequence written out by hand so one object serves every run. Each yields nothing but
-    /// "next frame"; <see cref="Moving"/> guards against rewinding one from inside its own step.
-    /// </summary>
-    private abstract class DriverSequence(CarAI ai) : IEnumerator
+    /// <summary>A driver's sequence: yields nothing but "next frame", counting its own time.</summary>
+    private abstract class DriverSequence(CarAI ai) : ReusableSequence
     {
         protected readonly CarAI ai = ai;
         protected int stage;
         protected float timer;
 
-        public bool Moving { get; private set; }
-
-        public object? Current => null;
-
-        public void Rewind()
+        public override void Rewind()
         {
             stage = 0;
             timer = 0f;
         }
-
-        public bool MoveNext()
-        {
-            Moving = true;
-            try
-            {
-                return Next();
-            }
-            finally
-            {
-                Moving = false;
-            }
-        }
-
-        public void Reset() => Rewind();
-
-        protected abstract bool Next();
     }
 
     /// <summary><see cref="WaitBeforeGoBackward"/>: wait out the stall, then maybe reverse for a while.</summary>
     private sealed class GoBackward(CarAI ai) : DriverSequence(ai)
     {
-        protected override bool Next()
+        protected override bool Advance()
         {
             switch (stage)
             {
@@ -787,7 +763,7 @@ public sealed class CarAI : Component
     /// <summary><see cref="WaitAfterContact"/>: coast, then drive on.</summary>
     private sealed class AfterContact(CarAI ai) : DriverSequence(ai)
     {
-        protected override bool Next()
+        protected override bool Advance()
         {
             switch (stage)
             {
@@ -819,7 +795,7 @@ public sealed class CarAI : Component
         private CarController? car;
         private float eased;
 
-        protected override bool Next()
+        protected override bool Advance()
         {
             switch (stage)
             {

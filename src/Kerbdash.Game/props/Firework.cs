@@ -1,7 +1,6 @@
 // Plain public fields on purpose: the track builder sets them.
 #pragma warning disable CA1051
 
-using System.Collections;
 using Kerbdash.Engine.Coroutines;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Physics;
@@ -47,40 +46,21 @@ public sealed class Firework : Component
     private Coroutine? launchRun;
 
     /// <summary>Waits, lights the firework, lets it burn for <see cref="BurnSeconds"/>, puts it out.</summary>
-    private sealed class LaunchSequence(Firework owner) : IEnumerator
+    private sealed class LaunchSequence(Firework owner) : ReusableSequence
     {
         private static readonly WaitForSeconds Burn = new(BurnSeconds);
         private WaitForSeconds? delay = owner.waitBeforeLaunch > 0f ? new WaitForSeconds(owner.waitBeforeLaunch) : null;
         private ParticleSystem? ps;
         private int stage;
 
-        public bool Moving { get; private set; }
-
-        public object? Current { get; private set; }
-
-        public void Rewind()
+        public override void Rewind()
         {
             stage = 0;
             ps = null;
             Current = null;
         }
 
-        public bool MoveNext()
-        {
-            Moving = true;
-            try
-            {
-                return Next();
-            }
-            finally
-            {
-                Moving = false;
-            }
-        }
-
-        public void Reset() => Rewind();
-
-        private bool Next()
+        protected override bool Advance()
         {
             switch (stage)
             {
