@@ -35,12 +35,13 @@ public sealed class SlowDownCar : Component
     }
 }
 
-/// <summary>Three levels below the car: anything touching the front bumper sets the car's speed limit to 3.5.</summary>
-public sealed class FrontCollider : Component
+/// <summary>A bumper three levels below the car: anything touching it sets the car's speed limit.</summary>
+public abstract class BumperSpeedLimit : Component
 {
-    public const float MaxSpeedOnTouch = 3.5f;
-
     public CarController? carControl;
+
+    /// <summary>The car's speed limit once the bumper is touched.</summary>
+    protected abstract float Limit { get; }
 
     protected override void Start() => carControl ??= CarBumpers.ControllerThreeUp(this);
 
@@ -48,27 +49,25 @@ public sealed class FrontCollider : Component
     {
         if (carControl is null)
             return;
-        carControl.MaxSpeed = MaxSpeedOnTouch;
-        Log.Info($"{Name}: MaxSpeed {MaxSpeedOnTouch.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        carControl.MaxSpeed = Limit;
+        Log.Info($"{Name}: MaxSpeed {Limit.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
     }
 }
 
-/// <summary>Three levels below the car: anything touching the back bumper sets the car's speed limit to 4.</summary>
-public sealed class BackCollider : Component
+/// <summary>The front bumper: a touch sets the car's speed limit to 3.5.</summary>
+public sealed class FrontCollider : BumperSpeedLimit
+{
+    public const float MaxSpeedOnTouch = 3.5f;
+
+    protected override float Limit => MaxSpeedOnTouch;
+}
+
+/// <summary>The back bumper: a touch sets the car's speed limit to 4.</summary>
+public sealed class BackCollider : BumperSpeedLimit
 {
     public const float MaxSpeedOnTouch = 4f;
 
-    public CarController? carControl;
-
-    protected override void Start() => carControl ??= CarBumpers.ControllerThreeUp(this);
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (carControl is null)
-            return;
-        carControl.MaxSpeed = MaxSpeedOnTouch;
-        Log.Info($"{Name}: MaxSpeed {MaxSpeedOnTouch.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
-    }
+    protected override float Limit => MaxSpeedOnTouch;
 }
 
 /// <summary>On the car: caps its rigid body's turning rate at one radian per second.</summary>
