@@ -58,7 +58,7 @@ public sealed partial class PhysicsWorld
                 queries.Add(query);
             }
         }
-        foreach (var name in (ReadOnlySpan<string>)["ccdPairs", "handleToIsland"])
+        foreach (var name in (ReadOnlySpan<string>)["ccdPairs", "handleToIsland", "ccdBodies", "ccdBodySet"])
             Reserve(Field(world, name), 512);
         foreach (var name in (ReadOnlySpan<string>)["sortedContacts", "dispatchArbiters", "retiredArbiters", "ccdContacts", "ccdShapes", "islandRanges"])
             Reserve(Field(world, name), 2048);
