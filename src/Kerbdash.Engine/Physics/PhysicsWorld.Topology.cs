@@ -108,6 +108,10 @@ public sealed partial class PhysicsWorld
             var shapes = collider.BuildShapes(collider.BuiltScale, collider.ScaledCenter(collider.BuiltScale), Quaternion.Identity);
             collider.Shapes = shapes;
             if (shapes.Length > 0) body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+            // Placing the body woke it, and a static body left awake falls asleep only after the
+            // library's second of stillness: until then every step refreshes the bounds of all
+            // its triangles (a track's 27,000 road, wall and terrain triangles: 2 ms a step).
+            body.SetActivationState(false);
             collider.StaticBody = body;
             staticLayersValid = false;
             staticIndexValid = false;
