@@ -147,23 +147,46 @@ internal sealed class TriangleProxy(Collider owner, TriangleMesh mesh, int index
     /// <summary>Slack in favour of the exact test: rounding in the plane test never hides a touch.</summary>
     private const float PlaneSlack = 1e-4f;
 
+    /// <summary>Slack for a sweep, above the library's own touching distance (a ten-thousandth).</summary>
+    private const float SweepSlack = 1e-3f;
+
     /// <summary>
-    /// Whether <paramref name="other"/> lies wholly in front of or wholly behind this triangle's plane
-    /// where it is now. A swept body is never ruled out: the same filter guards its sweep over the step.
+    /// Whether <paramref name="other"/> lies wholly in front of or wholly behind this triangle's plane:
+    /// where it is now, or, for a swept body while <paramref name="sweepSeconds"/> is above 0, all
+    /// through a sweep that long (its velocity towards the plane plus the turn of its farthest point,
+    /// bounds the library's sweep keeps within). A swept body is never ruled out when the phase is not
+    /// known (NaN), nor is one swept past a triangle that moves.
     /// </summary>
-    public bool PlaneSeparates(RigidBodyShape other)
+    public bool PlaneSeparates(RigidBodyShape other, float sweepSeconds)
     {
-        if (RigidBody is not { } own || other.RigidBody is not { EnableCcd: false } body) return false;
-        ref readonly var triangle = ref Mesh.Indices[Index];
+        if (RigidBody is not { } own || other.RigidBody is not { } body) return false;
         ref var mine = ref own.Data;
+        ref var theirs = ref body.Data;
+        float seconds = 0f;
+        if (body.EnableCcd)
+        {
+            if (float.IsNaN(sweepSeconds)) return false;
+            if (sweepSeconds > 0f && (mine.Velocity != JVector.Zero || mine.AngularVelocity != JVector.Zero)) return false;
+            seconds = sweepSeconds;
+        }
+        ref readonly var triangle = ref Mesh.Indices[Index];
         var normal = JVector.Transform(triangle.Normal, mine.Orientation);
         var corner = JVector.Transform(Mesh.Vertices[triangle.IndexA], mine.Orientation) + mine.Position;
-        ref var theirs = ref body.Data;
+        float towards = PlaneSlack, away = PlaneSlack;
+        if (seconds > 0f)
+        {
+            var box = other.WorldBoundingBox;
+            float reach = JVector.Max(JVector.Abs(box.Min - theirs.Position), JVector.Abs(box.Max - theirs.Position)).Length();
+            float turn = reach * theirs.AngularVelocity.Length() * seconds;
+            float along = JVector.Dot(theirs.Velocity, normal) * seconds;
+            towards = SweepSlack + turn + MathF.Max(0f, -along);
+            away = SweepSlack + turn + MathF.Max(0f, along);
+        }
         // The shape's nearest and farthest points along the normal, by its support function.
         other.SupportMap(JVector.ConjugatedTransform(-normal, theirs.Orientation), out var near);
-        if (JVector.Dot(JVector.Transform(near, theirs.Orientation) + theirs.Position - corner, normal) > PlaneSlack) return true;
+        if (JVector.Dot(JVector.Transform(near, theirs.Orientation) + theirs.Position - corner, normal) > towards) return true;
         other.SupportMap(JVector.ConjugatedTransform(normal, theirs.Orientation), out var far);
-        return JVector.Dot(JVector.Transform(far, theirs.Orientation) + theirs.Position - corner, normal) < -PlaneSlack;
+        return JVector.Dot(JVector.Transform(far, theirs.Orientation) + theirs.Position - corner, normal) < -away;
     }
 
     /// <summary>The ray test on a triangle given by corner A and its edges AB and AC (front face only, seams count as hits).</summary>

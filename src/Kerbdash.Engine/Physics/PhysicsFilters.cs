@@ -26,10 +26,11 @@ internal sealed class BroadFilter(PhysicsWorld world) : IBroadPhaseFilter
                 world.RecordTriggerCandidate(ca, cb, (RigidBodyShape)proxyA, (RigidBodyShape)proxyB);
             return false;
         }
-        // A body wholly on one side of a road or wall triangle's plane cannot touch it; the exact
-        // test would spend far longer finding that out, for every triangle the body hovers over.
-        if (proxyA is TriangleProxy ta && proxyB is RigidBodyShape sb) return !ta.PlaneSeparates(sb);
-        if (proxyB is TriangleProxy tb && proxyA is RigidBodyShape sa) return !tb.PlaneSeparates(sa);
+        // A body wholly on one side of a road or wall triangle's plane cannot touch it (nor, while
+        // the library sweeps fast bodies, reach it within the step); the exact test or the sweep
+        // would spend far longer finding that out, for every triangle the body hovers over.
+        if (proxyA is TriangleProxy ta && proxyB is RigidBodyShape sb) return !ta.PlaneSeparates(sb, world.SweepSeconds);
+        if (proxyB is TriangleProxy tb && proxyA is RigidBodyShape sa) return !tb.PlaneSeparates(sa, world.SweepSeconds);
         return true;
     }
 }

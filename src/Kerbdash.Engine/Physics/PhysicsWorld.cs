@@ -28,6 +28,18 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly List<Collider> dirty = [];
     private readonly uint[] layerMatrix = new uint[32];
     private readonly Action? prunePairs;
+
+    /// <summary>Whether the library is sweeping its fast bodies now, read from Jitter2 2.13.0's internal flag; null if a later version has none.</summary>
+    private static readonly Func<World, bool>? Sweeping = typeof(World).GetProperty("IsDiscoveringCcdContacts", BindingFlags.NonPublic | BindingFlags.Instance)
+        ?.GetGetMethod(nonPublic: true)?.CreateDelegate<Func<World, bool>>();
+
+    private float stepSeconds;
+
+    /// <summary>
+    /// For the broadphase filter: the length of the sweep the library is running now (the step's),
+    /// 0 while it looks for contacts where bodies are, NaN when it cannot be told.
+    /// </summary>
+    internal float SweepSeconds => Sweeping is null ? float.NaN : Sweeping(world) ? stepSeconds : 0f;
     private int nextColliderId = 1;
     private bool disposed;
 
@@ -150,6 +162,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         RepairStalePairs();
         BeginContactCapture();
         PruneStalePairs();
+        stepSeconds = deltaTime;
         world.Step(deltaTime, UseWorkerThreads);
         StepCount++;
         for (int i = 0; i < bodies.Count; i++)
