@@ -69,6 +69,9 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>What gravity can add to a body's speed within one step, and then some.</summary>
+    private const float SweepMargin = 0.25f;
+
     /// <summary>
     /// Sweeps a body only while it is fast enough to need it: when its own speed (linear plus its
     /// spin times its reach) comes within a step's fall of <see cref="SweepSpeed"/>. Against static
@@ -77,9 +80,6 @@ public sealed partial class PhysicsWorld
     /// which the plain contact test catches. Slow bodies keep tight bounds and skip the sweep
     /// queries, which against a track's triangles cost as much as the rest of the step.
     /// </summary>
-    /// <summary>What gravity can add to a body's speed within one step, and then some.</summary>
-    private const float SweepMargin = 0.25f;
-
     private static void UpdateSweep(RigidBody body, Jitter2.Dynamics.RigidBody j)
     {
         bool want = false;
