@@ -40,6 +40,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// 0 while it looks for contacts where bodies are, NaN when it cannot be told.
     /// </summary>
     internal float SweepSeconds => Sweeping is null ? float.NaN : Sweeping(world) ? stepSeconds : 0f;
+
     private int nextColliderId = 1;
     private bool disposed;
 
