@@ -7,6 +7,12 @@ namespace Kerbdash.Engine.Physics;
 internal interface IColliderProxy
 {
     Collider Owner { get; }
+
+    /// <summary>
+    /// The collider behind a shape, null for a shape of the library's own. Asked of every pair every
+    /// step, so it checks the two (sealed) proxy types directly instead of asking for the interface.
+    /// </summary>
+    static Collider? OwnerOf(object? shape) => shape is TriangleProxy t ? t.Owner : shape is ConvexProxy c ? c.Owner : null;
 }
 
 /// <summary>A box, sphere or capsule placed at its collider's offset from the body's centre of mass.</summary>

@@ -14,9 +14,7 @@ internal sealed class BroadFilter(PhysicsWorld world) : IBroadPhaseFilter
 {
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not IColliderProxy a || proxyB is not IColliderProxy b) return true;
-        var ca = a.Owner;
-        var cb = b.Owner;
+        if (IColliderProxy.OwnerOf(proxyA) is not { } ca || IColliderProxy.OwnerOf(proxyB) is not { } cb) return true;
         if (!ca.SimActive || !cb.SimActive) return false;
         if (!world.LayersCollide(ca.LayerInWorld, cb.LayerInWorld)) return false;
         if (ca.TriggerInWorld || cb.TriggerInWorld)
@@ -44,7 +42,7 @@ internal sealed class NarrowFilter(PhysicsWorld world, INarrowPhaseFilter? inner
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
         if (inner is not null && !inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
-        if (shapeA is IColliderProxy a && shapeB is IColliderProxy b)
+        if (IColliderProxy.OwnerOf(shapeA) is { } a && IColliderProxy.OwnerOf(shapeB) is { } b)
         {
             var bodyA = shapeA.RigidBody;
             var bodyB = shapeB.RigidBody;
@@ -52,7 +50,7 @@ internal sealed class NarrowFilter(PhysicsWorld world, INarrowPhaseFilter? inner
             var vb = bodyB.Velocity + JVector.Cross(bodyB.AngularVelocity, pointB - bodyB.Position);
             var point = (pointA + pointB) * 0.5f;
             // The library's normal points from A to B; contacts are kept from A's side, pointing out of B.
-            world.RecordContact(a.Owner, b.Owner, shapeA.ShapeId, shapeB.ShapeId,
+            world.RecordContact(a, b, shapeA.ShapeId, shapeB.ShapeId,
                 point.ToNumerics(), -normal.ToNumerics(), -penetration, (va - vb).ToNumerics());
         }
         return true;

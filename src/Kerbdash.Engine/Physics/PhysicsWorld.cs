@@ -65,7 +65,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         world.DynamicTree.Filter = (a, b) =>
             a is not RigidBodyShape sa || b is not RigidBodyShape sb
             || (sa.RigidBody != sb.RigidBody && (sa.RigidBody.Data.MotionType != MotionType.Static || sb.RigidBody.Data.MotionType != MotionType.Static)
-                && (a is not IColliderProxy pa || b is not IColliderProxy pb || LayersCollide(pa.Owner.LayerInWorld, pb.Owner.LayerInWorld)));
+                && (IColliderProxy.OwnerOf(a) is not { } ca || IColliderProxy.OwnerOf(b) is not { } cb || LayersCollide(ca.LayerInWorld, cb.LayerInWorld)));
         world.NarrowPhaseFilter = narrowFilter;
         InitialiseQueries();
         prunePairs = typeof(DynamicTree).GetMethod("PruneInvalidPairs", BindingFlags.NonPublic | BindingFlags.Instance)
