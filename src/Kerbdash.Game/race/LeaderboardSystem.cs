@@ -76,7 +76,7 @@ public sealed class LeaderboardSystem : Component, ILeaderboardScreen
     public UiEvent OnValidated { get; } = new();
 
     /// <summary>The name being composed ("-" for none yet).</summary>
-    public string Name { get; private set; } = "-";
+    public string ComposedName { get; private set; } = "-";
 
     /// <summary>The last time stored, and where it sits on the board.</summary>
     public LeaderboardAddition? LastAddition { get; private set; }
@@ -118,7 +118,7 @@ public sealed class LeaderboardSystem : Component, ILeaderboardScreen
         }
         cmpt = StartChara < 0 ? Math.Max(arrChara.Length - 1, 0) : StartChara;
         Display_Letter();
-        Name = LocalLeaderboard.StoredPlayerName(Prefs);
+        ComposedName = LocalLeaderboard.StoredPlayerName(Prefs);
         ShowName();
     }
 
@@ -156,11 +156,11 @@ public sealed class LeaderboardSystem : Component, ILeaderboardScreen
 
     public void AddLetter()
     {
-        if (validated || arrChara.Length == 0 || Name.Length >= MaxLetter && Name != "-")
+        if (validated || arrChara.Length == 0 || ComposedName.Length >= MaxLetter && ComposedName != "-")
             return;
-        if (Name == "-")
-            Name = "";
-        Name += SelectedCharacter;
+        if (ComposedName == "-")
+            ComposedName = "";
+        ComposedName += SelectedCharacter;
         ShowName();
     }
 
@@ -168,7 +168,7 @@ public sealed class LeaderboardSystem : Component, ILeaderboardScreen
     {
         if (validated)
             return;
-        Name = Name.Length < 2 ? "-" : Name[..^1];
+        ComposedName = ComposedName.Length < 2 ? "-" : ComposedName[..^1];
         ShowName();
     }
 
@@ -207,7 +207,7 @@ public sealed class LeaderboardSystem : Component, ILeaderboardScreen
         Init();
         validated = true;
         string scene = Host.Scenes.ActiveSceneName;
-        LastAddition = LocalLeaderboard.Validate(Prefs, scene, Name, Log);
+        LastAddition = LocalLeaderboard.Validate(Prefs, scene, ComposedName, Log);
         UpdateLeaderboard(scene, trackDisplayName, LastAddition.Value.Index);
         OnValidated.Invoke();
     }
@@ -249,7 +249,7 @@ public sealed class LeaderboardSystem : Component, ILeaderboardScreen
     /// <summary>MM:SS:mmm, minutes always in two digits at least.</summary>
     public static string F_Timer(float seconds) => TimeTexts.Leaderboard(seconds);
 
-    public string PlayerName() => Name;
+    public string PlayerName() => ComposedName;
 
     public int PlayerScore() => Prefs.GetInt(PrefsKeys.CurrentScore);
 
@@ -262,7 +262,7 @@ public sealed class LeaderboardSystem : Component, ILeaderboardScreen
         return ((index % n) + n) % n;
     }
 
-    private void ShowName() => SetText(txt_PlayerName, Name);
+    private void ShowName() => SetText(txt_PlayerName, ComposedName);
 
     private static void SetText(Text? text, string value)
     {
