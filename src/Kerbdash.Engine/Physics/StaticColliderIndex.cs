@@ -28,13 +28,15 @@ internal sealed class StaticColliderIndex
         for (int i = 0; i < leaves.Length; i++) leaves[i].IndexSlot = i;
         if (leaves.Length == 0) return;
         var boxes = new JBoundingBox[leaves.Length];
+        var centres = new JVector[leaves.Length];
         var order = new int[leaves.Length];
         for (int i = 0; i < leaves.Length; i++)
         {
             boxes[i] = bounds(leaves[i]);
+            centres[i] = (boxes[i].Min + boxes[i].Max) * 0.5f;
             order[i] = i;
         }
-        Split(boxes, order, 0, leaves.Length, -1);
+        Split(boxes, centres, order, 0, leaves.Length, -1);
     }
 
     /// <summary>A collider of the tree moved: its leaf and the boxes above it take its new bounds.</summary>
@@ -101,7 +103,7 @@ internal sealed class StaticColliderIndex
 
     private static float Inverse(float d) => 1f / (d == 0f ? 1e-30f : d);
 
-    private int Split(JBoundingBox[] boxes, int[] order, int first, int count, int parent)
+    private int Split(JBoundingBox[] boxes, JVector[] centres, int[] order, int first, int count, int parent)
     {
         int index = nodeCount++;
         var box = boxes[order[first]];
@@ -113,21 +115,11 @@ internal sealed class StaticColliderIndex
             leafNode[order[first]] = index;
             return index;
         }
-        // Halve along the longest side, at the median of the pieces' centres.
-        var size = box.Max - box.Min;
-        int axis = size.X >= size.Y && size.X >= size.Z ? 0 : size.Y >= size.Z ? 1 : 2;
-        var keys = new float[count];
-        for (int k = 0; k < count; k++)
-        {
-            var b = boxes[order[first + k]];
-            var c = (b.Min + b.Max) * 0.5f;
-            keys[k] = axis == 0 ? c.X : axis == 1 ? c.Y : c.Z;
-        }
-        keys.AsSpan().Sort(order.AsSpan(first, count));
+        StaticRayTree.OrderAlongLongestSide(box, centres, order.AsSpan(first, count));
         nodes[index] = new Node { Box = box, Parent = parent, Leaf = -1 };
         int half = count / 2;
-        int left = Split(boxes, order, first, half, index);
-        int right = Split(boxes, order, first + half, count - half, index);
+        int left = Split(boxes, centres, order, first, half, index);
+        int right = Split(boxes, centres, order, first + half, count - half, index);
         nodes[index].Left = left;
         nodes[index].Right = right;
         return index;

@@ -184,21 +184,29 @@ internal sealed class StaticRayTree
             building[index] = new Node(box, first, count, 0);
             return index;
         }
-        // Halve along the box's longest side, at the median of the shapes' centres.
-        var size = box.Max - box.Min;
-        int axis = size.X >= size.Y && size.X >= size.Z ? 0 : size.Y >= size.Z ? 1 : 2;
-        var keys = new float[count];
-        for (int k = 0; k < count; k++)
-        {
-            var c = centres[order[first + k]];
-            keys[k] = axis == 0 ? c.X : axis == 1 ? c.Y : c.Z;
-        }
-        keys.AsSpan().Sort(order.AsSpan(first, count));
+        OrderAlongLongestSide(box, centres, order.AsSpan(first, count));
         int half = count / 2;
         int left = Split(boxes, centres, first, half);
         int right = Split(boxes, centres, first + half, count - half);
         building[index] = new Node(box, left, 0, right);
         return index;
+    }
+
+    /// <summary>
+    /// How both static trees halve a node: its pieces ordered by their centres along the longest side
+    /// of its box, for the caller to cut at the median.
+    /// </summary>
+    internal static void OrderAlongLongestSide(in JBoundingBox box, JVector[] centres, Span<int> order)
+    {
+        var size = box.Max - box.Min;
+        int axis = size.X >= size.Y && size.X >= size.Z ? 0 : size.Y >= size.Z ? 1 : 2;
+        var keys = new float[order.Length];
+        for (int k = 0; k < order.Length; k++)
+        {
+            var c = centres[order[k]];
+            keys[k] = axis == 0 ? c.X : axis == 1 ? c.Y : c.Z;
+        }
+        keys.AsSpan().Sort(order);
     }
 
     /// <summary>A leaf (Count shapes from First in the order) or an inner node (children First and Right).</summary>
