@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Logging;
+using Kerbdash.Engine.Mathematics;
 
 namespace Kerbdash.Bench;
 
@@ -48,7 +49,7 @@ internal sealed class EngineBench : IBench
     {
         private float speed;
 
-        protected override void Update() => Transform.Rotate(Vector3.UnitY, 90f * Time.DeltaTime);
+        protected override void Update() => Transform.Rotate(MathX.Up, 90f * Time.DeltaTime);
 
         protected override void FixedUpdate()
         {

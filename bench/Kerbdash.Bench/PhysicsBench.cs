@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Logging;
+using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.Physics;
 
 namespace Kerbdash.Bench;
@@ -41,7 +42,7 @@ internal sealed class PhysicsBench : IBench
         var mesh = new CollisionMesh(vertices, indices);
         var road = host.CreateObject("road");
         road.AddComponent(new MeshCollider { Mesh = mesh });
-        physics.Raycast(new Vector3(0.5f, 5, 0.5f), -Vector3.UnitY, out _, 10f); // brings the road into the world
+        physics.Raycast(new Vector3(0.5f, 5, 0.5f), -MathX.Up, out _, 10f); // brings the road into the world
         double meshMs = Stopwatch.GetElapsedTime(buildStart).TotalMilliseconds;
 
         var random = new Kerbdash.Engine.Mathematics.SeededRandom(7);
@@ -104,9 +105,9 @@ internal sealed class PhysicsBench : IBench
         for (int i = 0; i < Rounds; i++)
         {
             var at = new Vector3(i % 100 - 50, 3f, i % 180 - 90);
-            physics.Raycast(at, -Vector3.UnitY, out _, 10f);
+            physics.Raycast(at, -MathX.Up, out _, 10f);
             physics.RaycastAll(at, new Vector3(1, -0.2f, 0), hits, 60f, LayerMask.All);
-            physics.SphereCast(at, 0.4f, -Vector3.UnitY, out _, 10f);
+            physics.SphereCast(at, 0.4f, -MathX.Up, out _, 10f);
             physics.OverlapBox(at - new Vector3(0, 2.5f, 0), new Vector3(0.1f, 0.5f, 0.5f), Quaternion.Identity, found);
         }
         return (GC.GetAllocatedBytesForCurrentThread() - before) / (4.0 * Rounds);
@@ -195,7 +196,7 @@ internal sealed class PhysicsBench : IBench
             var v = body.Velocity;
             body.AddForce(-t.Right * Vector3.Dot(v, t.Right) * 4f - forward * Vector3.Dot(v, forward) * 0.5f);
             body.AddForceAtPosition(forward * 4f, t.Position - forward * 0.6f);
-            body.MoveRotation(body.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * 0.9f * dt));
+            body.MoveRotation(body.Rotation * Quaternion.CreateFromAxisAngle(MathX.Up, turn * 0.9f * dt));
         }
     }
 }

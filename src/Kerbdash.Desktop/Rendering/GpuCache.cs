@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbdash.Engine.Logging;
+using Kerbdash.Engine.Mathematics;
 using Raylib_cs;
 using EngineMesh = Kerbdash.Engine.Rendering.Mesh;
 using EngineTexture = Kerbdash.Engine.Rendering.Texture;
@@ -145,7 +146,7 @@ internal sealed unsafe class GpuCache(Log log) : IDisposable
         source.Vertices.AsSpan().CopyTo(vertices);
         var normals = mesh.NormalsAs<Vector3>();
         if (source.Normals is { } sourceNormals) sourceNormals.AsSpan().CopyTo(normals);
-        else normals.Fill(Vector3.UnitY);
+        else normals.Fill(MathX.Up);
         var uvs = mesh.TexCoordsAs<Vector2>();
         if (source.Uvs is { } sourceUvs) sourceUvs.AsSpan().CopyTo(uvs);
         else uvs.Clear();

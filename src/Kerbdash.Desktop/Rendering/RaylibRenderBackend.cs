@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbdash.Engine.Logging;
+using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.Rendering;
 using Raylib_cs;
 using TextureFilter = Raylib_cs.TextureFilter;
@@ -177,7 +178,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                 break;
         }
 
-        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, view.FieldOfView, CameraProjection.Perspective));
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, MathX.Up, view.FieldOfView, CameraProjection.Perspective));
         var eye = view.WorldToCamera * MirrorZ;
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(eye));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Perspective(view.FieldOfView, rect.Aspect, view.NearClip, view.FarClip)));

@@ -74,11 +74,11 @@ public sealed class ShowcaseDriver : Component
         float d = ((Position % length) + length) % length;
         var here = Track.Path.GetRoutePoint(d);
         var ahead = Track.Path.GetRoutePoint((d + 6f) % length);
-        var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, here.Direction));
+        var side = Vector3.Normalize(Vector3.Cross(MathX.Up, here.Direction));
         float lane = Lane + MathF.Sin(weavePhase) * 1.2f;
-        var heading = Vector3.Normalize(ahead.Position + Vector3.Normalize(Vector3.Cross(Vector3.UnitY, ahead.Direction)) * lane - (here.Position + side * lane));
+        var heading = Vector3.Normalize(ahead.Position + Vector3.Normalize(Vector3.Cross(MathX.Up, ahead.Direction)) * lane - (here.Position + side * lane));
         // How hard the road bends here: positive to the right.
-        float bend = Vector3.Dot(Vector3.Cross(here.Direction, ahead.Direction), Vector3.UnitY);
+        float bend = Vector3.Dot(Vector3.Cross(here.Direction, ahead.Direction), MathX.Up);
         lean = MathX.Lerp(lean, bend * 25f * MathF.Min(1f, Speed / 25f), 0.1f);
         Transform.Position = here.Position + side * lane;
         Transform.Rotation = QuaternionMath.LookRotation(heading) * QuaternionMath.Euler(0f, 0f, lean);

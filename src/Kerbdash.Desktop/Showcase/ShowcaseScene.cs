@@ -155,8 +155,8 @@ public static class ShowcaseScene
                 if (i > first) along += Vector3.Distance(centre[(i - 1) % n], centre[k]);
                 var side = track.SideAt(k);
                 var p = centre[k] + new Vector3(0f, 0.02f, 0f);
-                surface.AddVertex(p - side * ShowcaseTrack.RoadHalfWidth, Vector3.UnitY, new Vector2(0f, along / 4f));
-                surface.AddVertex(p + side * ShowcaseTrack.RoadHalfWidth, Vector3.UnitY, new Vector2(1f, along / 4f));
+                surface.AddVertex(p - side * ShowcaseTrack.RoadHalfWidth, MathX.Up, new Vector2(0f, along / 4f));
+                surface.AddVertex(p + side * ShowcaseTrack.RoadHalfWidth, MathX.Up, new Vector2(1f, along / 4f));
                 if (i > first)
                 {
                     int r1 = surface.VertexCount - 1, l1 = r1 - 1, r0 = r1 - 2, l0 = r1 - 3;

@@ -76,7 +76,7 @@ internal sealed class ShowcaseTrack
         int n = Centre.Length;
         var direction = Centre[(i + 1) % n] - Centre[(i - 1 + n) % n];
         direction.Y = 0f;
-        return Vector3.Normalize(Vector3.Cross(Vector3.UnitY, Vector3.Normalize(direction)));
+        return Vector3.Normalize(Vector3.Cross(MathX.Up, Vector3.Normalize(direction)));
     }
 
     private void BuildDistanceField()

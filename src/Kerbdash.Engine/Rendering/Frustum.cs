@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbdash.Engine.Mathematics;
 
 namespace Kerbdash.Engine.Rendering;
 
@@ -27,7 +28,7 @@ public readonly struct Frustum
     {
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
         var rightAxis = Vector3.Transform(Vector3.UnitX, rotation);
-        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var up = Vector3.Transform(MathX.Up, rotation);
         float tanY = MathF.Tan(verticalFov * 0.5f * MathF.PI / 180f);
         float tanX = tanY * aspect;
         return new Frustum(

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbdash.Engine.Mathematics;
 
 namespace Kerbdash.Engine.Rendering;
 
@@ -71,7 +72,7 @@ public sealed class Mesh
             normals[c] += face;
         }
         for (int i = 0; i < normals.Length; i++)
-            normals[i] = normals[i].LengthSquared() > 1e-20f ? Vector3.Normalize(normals[i]) : Vector3.UnitY;
+            normals[i] = normals[i].LengthSquared() > 1e-20f ? Vector3.Normalize(normals[i]) : MathX.Up;
         Normals = normals;
         Version++;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbdash.Engine.Mathematics;
 
 namespace Kerbdash.Engine.Rendering;
 
@@ -74,7 +75,7 @@ public sealed class MeshBuilder
     {
         positions.Add(Vector3.Transform(position, transform));
         var n = Vector3.TransformNormal(normal, normalTransform);
-        normals.Add(n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY);
+        normals.Add(n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : MathX.Up);
         uvs.Add(uv);
         colors.Add(Color);
         return positions.Count - 1;
@@ -246,7 +247,7 @@ public sealed class MeshBuilder
                 float px = center.X - size.X * 0.5f + size.X * x / cellsX;
                 float pz = center.Z - size.Y * 0.5f + size.Y * z / cellsZ;
                 float py = center.Y + (height?.Invoke(px, pz) ?? 0f);
-                var normal = Vector3.UnitY;
+                var normal = MathX.Up;
                 if (height is not null)
                 {
                     float dx = height(px + step, pz) - height(px - step, pz);
@@ -291,8 +292,8 @@ public sealed class MeshBuilder
             if (k > 0) along += Vector3.Distance(path[(k - 1) % path.Length], path[i]);
             var p = path[i] + new Vector3(0f, lift, 0f);
             float v = along / MathF.Max(1e-6f, uvLength);
-            AddVertex(p - right * leftWidth, Vector3.UnitY, new Vector2(0f, v));
-            AddVertex(p + right * rightWidth, Vector3.UnitY, new Vector2(1f, v));
+            AddVertex(p - right * leftWidth, MathX.Up, new Vector2(0f, v));
+            AddVertex(p + right * rightWidth, MathX.Up, new Vector2(1f, v));
         }
         for (int k = 0; k + 1 < count; k++)
         {
@@ -463,6 +464,6 @@ public sealed class MeshBuilder
         direction.Y = 0f;
         if (direction.LengthSquared() < 1e-12f) return Vector3.UnitX;
         direction = Vector3.Normalize(direction);
-        return Vector3.Cross(Vector3.UnitY, direction);
+        return Vector3.Cross(MathX.Up, direction);
     }
 }

@@ -76,7 +76,7 @@ public sealed class ParticleSystem : Component
     public float MaxRotationSpeed { get; set; }
 
     /// <summary>Emission direction in the emitter's local space.</summary>
-    public Vector3 Direction { get; set; } = Vector3.UnitY;
+    public Vector3 Direction { get; set; } = MathX.Up;
 
     /// <summary>Half-angle of the cone around <see cref="Direction"/>, in degrees; 180 sprays every way.</summary>
     public float SpreadAngle { get; set; } = 25f;
@@ -245,8 +245,8 @@ public sealed class ParticleSystem : Component
     {
         if (count >= particles.Length) return;
         var rotation = Transform.Rotation;
-        var direction = RandomInCone(Direction.LengthSquared() > 1e-12f ? Vector3.Normalize(Direction) : Vector3.UnitY, SpreadAngle);
-        var offset = ShapeRadius > 0f ? RandomInCone(Vector3.UnitY, 180f) * ShapeRadius * MathF.Cbrt(random.Value) : Vector3.Zero;
+        var direction = RandomInCone(Direction.LengthSquared() > 1e-12f ? Vector3.Normalize(Direction) : MathX.Up, SpreadAngle);
+        var offset = ShapeRadius > 0f ? RandomInCone(MathX.Up, 180f) * ShapeRadius * MathF.Cbrt(random.Value) : Vector3.Zero;
         float speed = random.Range(MinSpeed, MaxSpeed);
         ref var p = ref particles[count++];
         if (Space == SimulationSpace.Local)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.UI;
 
 namespace Kerbdash.Engine.Rendering;
@@ -335,7 +336,7 @@ public sealed class RenderSystem : EngineSystem
             var forward = shadow.Transform.Forward;
             forward.Y = 0f;
             forward = forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : Vector3.UnitZ;
-            var right = Vector3.Cross(Vector3.UnitY, forward);
+            var right = Vector3.Cross(MathX.Up, forward);
             var center = new Vector3(position.X, ground + shadow.Lift, position.Z);
             var x = right * (shadow.Size.X * 0.5f);
             var z = forward * (shadow.Size.Y * 0.5f);
@@ -355,7 +356,7 @@ public sealed class RenderSystem : EngineSystem
     {
         var rotation = camera.Transform.Rotation;
         var right = Vector3.Transform(Vector3.UnitX, rotation);
-        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var up = Vector3.Transform(MathX.Up, rotation);
         var defaultTexture = puff ??= Texture.RadialGradient("particle", 64, Color.White, Color.White.WithAlpha(0f));
         for (int first = 0; first < particleSystems.Count; first++)
         {
@@ -461,7 +462,7 @@ public sealed class RenderSystem : EngineSystem
         var next = i + 1 < count && !ribbon.PointAt(i + 1).StartsPiece ? ribbon.PointAt(i + 1).Position : p.Position;
         var direction = next - prev;
         Vector3 side = ribbon.Alignment == RibbonAlignment.Flat
-            ? Vector3.Cross(Vector3.UnitY, direction with { Y = 0f })
+            ? Vector3.Cross(MathX.Up, direction with { Y = 0f })
             : Vector3.Cross(direction, eye - p.Position);
         return side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) : Vector3.UnitX;
     }

@@ -370,7 +370,7 @@ public sealed class CarAI : Component
         {
             // Measured about the up axis, positive clockwise from above: a surface facing to the right
             // (the near end of it on the left) gives a negative angle, so the car turns right, away from it.
-            angleObstacle = QuaternionMath.SignedAngle(Flat(hit.Normal), Flat(f), Vector3.UnitY);
+            angleObstacle = QuaternionMath.SignedAngle(Flat(hit.Normal), Flat(f), MathX.Up);
             Obstacles = angleObstacle < 0f ? ObstacleLeft : ObstacleRight;
             ObstacleDistance = hit.Distance;
         }

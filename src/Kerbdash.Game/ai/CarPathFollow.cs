@@ -95,7 +95,7 @@ public sealed class CarPathFollow : Component
             progressPoint = track.GetRoutePoint(progressDistance);
             aim.Transform.SetPositionAndRotation(
                 track.GetRoutePosition(progressDistance + TargetLead),
-                QuaternionMath.LookRotation(progressPoint.Direction, Vector3.UnitY));
+                QuaternionMath.LookRotation(progressPoint.Direction, MathX.Up));
 
             // Only the gap along the path counts: measured straight to the car, the sideways part
             // would carry a car driving wide (or flung off the track) ahead of where it really is,

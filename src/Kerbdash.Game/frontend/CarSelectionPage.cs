@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Cars;
@@ -16,7 +17,7 @@ public sealed class Turntable : Component
     public float DegreesPerSecond { get; set; } = 28f;
 
     protected override void Update() =>
-        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, DegreesPerSecond * MathF.PI / 180f * Time.UnscaledDeltaTime) * Transform.Rotation;
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(MathX.Up, DegreesPerSecond * MathF.PI / 180f * Time.UnscaledDeltaTime) * Transform.Rotation;
 }
 
 /// <summary>
@@ -319,7 +320,7 @@ public static class CarSelectionPage
 
         var pivot = scene.CreateObject("pivotToSpawnCar", stand.Transform);
         pivot.Transform.LocalPosition = Vector3.Zero;
-        pivot.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f);
+        pivot.Transform.Rotation = Quaternion.CreateFromAxisAngle(MathX.Up, 0.6f);
         pivot.AddComponent<Turntable>();
 
         var target = Texture.CreateRenderTarget("car-preview-" + (player + 1).ToString(CultureInfo.InvariantCulture), PreviewWidth, PreviewHeight);

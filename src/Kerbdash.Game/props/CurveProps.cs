@@ -76,7 +76,7 @@ public sealed class SimpleRotation : Component
     public int speed = 10;
 
     /// <summary>Rotation axis and weight, Euler degrees per second before <see cref="speed"/>.</summary>
-    public Vector3 dir = Vector3.UnitY;
+    public Vector3 dir = MathX.Up;
 
     protected override void Update() => Transform.Rotate(dir * (Time.DeltaTime * speed), worldSpace: true);
 }
@@ -87,7 +87,7 @@ public sealed class SimpleScale : Component
     public int speed = 2;
 
     /// <summary>Not read.</summary>
-    public Vector3 dir = Vector3.UnitY;
+    public Vector3 dir = MathX.Up;
 
     /// <summary>Horizontal and vertical scale over the animation (input 0 to 1).</summary>
     public Curve curveX = Curve.Constant(1f);

@@ -53,7 +53,7 @@ public static class TrackProps
             string name = $"{p.Kind}_{i + 1:00}";
             CentreSample s = built.Layout.Line.At(built.Layout.Line.DistanceOf(p.At));
             Vector3 foot = s.Across(p.Across) * U;
-            Quaternion facing = s.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, p.Yaw * MathX.Deg2Rad);
+            Quaternion facing = s.Rotation * Quaternion.CreateFromAxisAngle(MathX.Up, p.Yaw * MathX.Deg2Rad);
             Color colour = p.Colour is { } c ? TrackGeometry.ToColor(c) : fireworkColours[i % fireworkColours.Length];
             switch (p.Kind)
             {
@@ -113,7 +113,7 @@ public static class TrackProps
                 MaxSpeed = 3.4f,
                 MinSize = 0.12f,
                 MaxSize = 0.28f,
-                Direction = Vector3.UnitY,
+                Direction = MathX.Up,
                 SpreadAngle = 32f,
                 Gravity = new Vector3(0f, -2.2f, 0f),
                 Drag = 0.6f,

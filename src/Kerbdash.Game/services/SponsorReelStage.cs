@@ -146,12 +146,12 @@ public sealed class SponsorReelStage
         float height = 45f + (3.2f - 45f) * low;
         float back = 30f + (8f - 30f) * low;
         float sway = MathF.Sin(seconds * 0.9f) * here.Width * 0.25f;
-        Vector3 position = here.Position - here.Forward * back + here.Right * sway + Vector3.UnitY * height;
-        Vector3 target = ahead.Position + Vector3.UnitY * (1.5f + 8f * (1f - low));
+        Vector3 position = here.Position - here.Forward * back + here.Right * sway + MathX.Up * height;
+        Vector3 target = ahead.Position + MathX.Up * (1.5f + 8f * (1f - low));
         Vector3 look = target - position;
         if (look.LengthSquared() < 1e-4f) look = here.Forward;
         eye.Position = root.Transform.Position + TrackScale.ToUnits(position);
-        eye.Rotation = QuaternionMath.LookRotation(Vector3.Normalize(look), Vector3.UnitY);
+        eye.Rotation = QuaternionMath.LookRotation(Vector3.Normalize(look), MathX.Up);
 
         for (int i = 0; i < Pack.Length; i++)
         {
@@ -168,7 +168,7 @@ public sealed class SponsorReelStage
                 float angle = roll / wheelRadius[k];
                 // The left wheels are turned half round, so they roll the other way about their own axis.
                 wheels[k].LocalRotation = (w & 1) == 1
-                    ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -angle)
+                    ? Quaternion.CreateFromAxisAngle(MathX.Up, MathF.PI) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -angle)
                     : Quaternion.CreateFromAxisAngle(Vector3.UnitX, angle);
             }
         }

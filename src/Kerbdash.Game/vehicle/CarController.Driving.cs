@@ -175,7 +175,7 @@ public sealed partial class CarController
             damperForce2[i] = damperConstant * springVelocity2[i];
 
             BlendForceDirection(body, speed, dt);
-            Vector3 direction = up * Slide_01 + Vector3.UnitY * Slide_02;
+            Vector3 direction = up * Slide_01 + MathX.Up * Slide_02;
             body.AddForceAtPosition(direction * (springforce2[i] + damperForce2[i]), origin);
 
             PlaceWheel(i, hit, dt);
@@ -228,13 +228,13 @@ public sealed partial class CarController
         slopeAngle = 0f;
         // From the centre of mass: the templates keep the body's origin on the ground, where a ray
         // would start inside the road.
-        Vector3 down = -Vector3.Transform(Vector3.UnitY, body.Rotation);
+        Vector3 down = -Vector3.Transform(MathX.Up, body.Rotation);
         if (Physics.Raycast(body.WorldCenterOfMass, down, out RaycastHit hit, SlopeRayLength, myLayerMask, QueryTriggers.Ignore))
         {
             Vector3 n = hit.Normal;
-            Vector3 p = Vector3.UnitY - n * Vector3.Dot(n, Vector3.UnitY);
+            Vector3 p = MathX.Up - n * Vector3.Dot(n, MathX.Up);
             if (p.LengthSquared() > 1e-12f)
-                slopeAngle = AngleDegrees(Vector3.Normalize(p), -Vector3.UnitY);
+                slopeAngle = AngleDegrees(Vector3.Normalize(p), -MathX.Up);
         }
         return slopeAngle;
     }
@@ -273,7 +273,7 @@ public sealed partial class CarController
     private void CheckLanding(RigidBody body, Vector3 lv)
     {
         if (lv.Y < -0.2f && NumberOfWheelThatTouchGround > 2 && b_allowRandomCarValue
-            && Physics.Raycast(body.WorldCenterOfMass, -Vector3.UnitY, out _, LandingRayLength, myLayerMask, QueryTriggers.Ignore))
+            && Physics.Raycast(body.WorldCenterOfMass, -MathX.Up, out _, LandingRayLength, myLayerMask, QueryTriggers.Ignore))
         {
             // Landings come every few seconds: one hold and its handle serve them all while the last run is over.
             if (landingRun is { IsFinished: false })
@@ -334,7 +334,7 @@ public sealed partial class CarController
         pushed += grip / body.Mass;
         // The sideways grip acts at the axles, not at one point: the same grip that stops a slide
         // stops a spin, so a car knocked round can be caught.
-        Vector3 up = Vector3.Transform(Vector3.UnitY, rotation);
+        Vector3 up = Vector3.Transform(MathX.Up, rotation);
         Vector3 ownSpin = OwnSpin(body);
         float yawRate = Vector3.Dot(ownSpin, up);
         body.AddTorque(up * (-yawRate * CoeffZ * BrakeForce * halfWheelbase * halfWheelbase));

@@ -23,7 +23,7 @@ public sealed partial class CarController
         if (gripSurface is null || rb is null)
             return;
         // From the centre of mass: the templates keep the body's origin on the ground, inside the road.
-        if (!Physics.Raycast(rb.WorldCenterOfMass, -Vector3.UnitY, out RaycastHit hit, SurfaceRayLength, Engine.Physics.LayerMask.All, QueryTriggers.Ignore))
+        if (!Physics.Raycast(rb.WorldCenterOfMass, -MathX.Up, out RaycastHit hit, SurfaceRayLength, Engine.Physics.LayerMask.All, QueryTriggers.Ignore))
             return;
         ApplySurface(hit.SurfaceTag);
     }

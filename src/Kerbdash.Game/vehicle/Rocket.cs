@@ -175,7 +175,7 @@ public sealed class Rocket : Component
         Vector3 to = aim.Transform.Position + new Vector3(0f, 0.15f, 0f) - Transform.Position;
         if (to.LengthSquared() < 1e-8f)
             return;
-        Quaternion want = QuaternionMath.LookRotation(Vector3.Normalize(to), Vector3.UnitY);
+        Quaternion want = QuaternionMath.LookRotation(Vector3.Normalize(to), MathX.Up);
         Transform.Rotation = QuaternionMath.RotateTowards(Transform.Rotation, want, turn);
         if (rocketRigidBody is { } body)
             body.Velocity = Transform.Forward * rocketVelocity;

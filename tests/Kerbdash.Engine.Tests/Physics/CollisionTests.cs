@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.Physics;
 
 namespace Kerbdash.Engine.Tests.Physics;
@@ -26,8 +27,8 @@ public class CollisionTests
         Assert.InRange(v.Length(), impact - 0.25f, impact + 0.25f);
         Assert.True(v.Y < 0f, "the box closes on the ground: this minus other points down");
         Assert.Equal(-v, Assert.Single(groundProbe.EnterVelocities));
-        Assert.True(Vector3.Dot(Assert.Single(probe.EnterNormals), Vector3.UnitY) > 0.99f, "out of the ground, into the box");
-        Assert.True(Vector3.Dot(Assert.Single(groundProbe.EnterNormals), Vector3.UnitY) < -0.99f);
+        Assert.True(Vector3.Dot(Assert.Single(probe.EnterNormals), MathX.Up) > 0.99f, "out of the ground, into the box");
+        Assert.True(Vector3.Dot(Assert.Single(groundProbe.EnterNormals), MathX.Up) < -0.99f);
     }
 
     [Fact]

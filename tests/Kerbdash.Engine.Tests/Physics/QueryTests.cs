@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.Physics;
 
 namespace Kerbdash.Engine.Tests.Physics;
@@ -28,13 +29,13 @@ public class QueryTests
     public void A_ray_reports_the_nearest_collider_its_mask_and_trigger_rule_allow(int mask, QueryTriggers triggers, string? expected, float distance)
     {
         using var f = Stack();
-        bool hit = f.World.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var h, 100f, mask, triggers);
+        bool hit = f.World.Raycast(new Vector3(0, 10, 0), -MathX.Up, out var h, 100f, mask, triggers);
         Assert.Equal(expected is not null, hit);
         if (expected is null) return;
         Assert.Equal(expected, h.GameObject.Name);
         Assert.Equal(distance, h.Distance, 4);
         Assert.Equal(new Vector3(0, 10 - distance, 0), h.Point);
-        Assert.Equal(Vector3.UnitY, h.Normal);
+        Assert.Equal(MathX.Up, h.Normal);
     }
 
     [Fact]
@@ -52,24 +53,24 @@ public class QueryTests
         f.Steps(1);
         var from = new Vector3(0, 10, 0);
 
-        Assert.True(f.World.Raycast(from, -Vector3.UnitY, out var h, 100f, 1 << Cars, QueryTriggers.Ignore));
-        Assert.Equal(("near", 5.5f, Vector3.UnitY), (h.GameObject.Name, MathF.Round(h.Distance, 4), h.Normal));
-        Assert.True(f.World.Raycast(from, -Vector3.UnitY, out h, 100f, 1 << Cars, QueryTriggers.Collide));
+        Assert.True(f.World.Raycast(from, -MathX.Up, out var h, 100f, 1 << Cars, QueryTriggers.Ignore));
+        Assert.Equal(("near", 5.5f, MathX.Up), (h.GameObject.Name, MathF.Round(h.Distance, 4), h.Normal));
+        Assert.True(f.World.Raycast(from, -MathX.Up, out h, 100f, 1 << Cars, QueryTriggers.Collide));
         Assert.Equal("sensor", h.GameObject.Name);
-        Assert.False(f.World.Raycast(from, -Vector3.UnitY, out _, 5.5f, 1 << Cars, QueryTriggers.Ignore));
+        Assert.False(f.World.Raycast(from, -MathX.Up, out _, 5.5f, 1 << Cars, QueryTriggers.Ignore));
         // Starting inside the near car: it is not reported, the far one is.
-        Assert.True(f.World.Raycast(new Vector3(0, 4, 0), -Vector3.UnitY, out h, 100f, 1 << Cars, QueryTriggers.Ignore));
+        Assert.True(f.World.Raycast(new Vector3(0, 4, 0), -MathX.Up, out h, 100f, 1 << Cars, QueryTriggers.Ignore));
         Assert.Equal("far", h.GameObject.Name);
 
         // Moved by hand between steps: rays find it where it now is.
         near.Position = new Vector3(5, 4, 0);
-        Assert.True(f.World.Raycast(from, -Vector3.UnitY, out h, 100f, 1 << Cars, QueryTriggers.Ignore));
+        Assert.True(f.World.Raycast(from, -MathX.Up, out h, 100f, 1 << Cars, QueryTriggers.Ignore));
         Assert.Equal("far", h.GameObject.Name);
-        Assert.True(f.World.Raycast(from + Vector3.UnitX * 5f, -Vector3.UnitY, out h, 100f, 1 << Cars, QueryTriggers.Ignore));
+        Assert.True(f.World.Raycast(from + Vector3.UnitX * 5f, -MathX.Up, out h, 100f, 1 << Cars, QueryTriggers.Ignore));
         Assert.Equal("near", h.GameObject.Name);
 
         post.Layer = Cars;
-        Assert.True(f.World.Raycast(from, -Vector3.UnitY, out h, 100f, 1 << Cars, QueryTriggers.Ignore));
+        Assert.True(f.World.Raycast(from, -MathX.Up, out h, 100f, 1 << Cars, QueryTriggers.Ignore));
         Assert.Equal("post", h.GameObject.Name);
     }
 
@@ -81,21 +82,21 @@ public class QueryTests
         using var f = new PhysicsFixture(gravity: false);
         var road = f.Road(cells: 8, cellSize: 1f);
         f.Steps(1);
-        Assert.True(f.World.Raycast(new Vector3(0.3f, 5, 0.2f), -Vector3.UnitY, out var h, 10f));
+        Assert.True(f.World.Raycast(new Vector3(0.3f, 5, 0.2f), -MathX.Up, out var h, 10f));
         Assert.Equal(5f, h.Distance, 4);
 
         road.Transform.Position = new Vector3(0, 2, 0);
         f.Steps(1);
-        Assert.True(f.World.Raycast(new Vector3(0.3f, 5, 0.2f), -Vector3.UnitY, out h, 10f));
+        Assert.True(f.World.Raycast(new Vector3(0.3f, 5, 0.2f), -MathX.Up, out h, 10f));
         Assert.Equal(3f, h.Distance, 4);
-        Assert.False(f.World.Raycast(new Vector3(6f, 5, 0.2f), -Vector3.UnitY, out _, 10f));
+        Assert.False(f.World.Raycast(new Vector3(6f, 5, 0.2f), -MathX.Up, out _, 10f));
 
         // Well away from where it was: rays find the pieces of a track by where they are now.
         road.Transform.Position = new Vector3(40, 0, 0);
         f.Steps(1);
-        Assert.True(f.World.Raycast(new Vector3(40.3f, 5, 0.2f), -Vector3.UnitY, out h, 10f));
+        Assert.True(f.World.Raycast(new Vector3(40.3f, 5, 0.2f), -MathX.Up, out h, 10f));
         Assert.Equal(5f, h.Distance, 4);
-        Assert.False(f.World.Raycast(new Vector3(0.3f, 5, 0.2f), -Vector3.UnitY, out _, 10f));
+        Assert.False(f.World.Raycast(new Vector3(0.3f, 5, 0.2f), -MathX.Up, out _, 10f));
     }
 
     [Fact]
@@ -103,7 +104,7 @@ public class QueryTests
     {
         using var f = Stack();
         f.World.QueriesHitTriggers = false;
-        Assert.True(f.World.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var h, 100f));
+        Assert.True(f.World.Raycast(new Vector3(0, 10, 0), -MathX.Up, out var h, 100f));
         Assert.Equal("car", h.GameObject.Name);
     }
 
@@ -111,13 +112,13 @@ public class QueryTests
     public void A_ray_is_bounded_by_its_length_and_ignores_the_collider_it_starts_in()
     {
         using var f = Stack();
-        Assert.False(f.World.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out _, 3f));
+        Assert.False(f.World.Raycast(new Vector3(0, 10, 0), -MathX.Up, out _, 3f));
         // A wheel ray from inside the car body passes out of it and finds the ground.
         Assert.True(f.World.Raycast(new Vector3(0, 4, 0), new Vector3(0, -7, 0), out var h, 10f));
         Assert.Equal("ground", h.GameObject.Name);
         Assert.Equal(4f, h.Distance, 4);
         Assert.False(f.World.Raycast(new Vector3(0, 10, 0), Vector3.Zero, out _, 10f));
-        Assert.Throws<ArgumentOutOfRangeException>(() => f.World.Raycast(new Vector3(float.NaN, 0, 0), -Vector3.UnitY, out _, 10f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => f.World.Raycast(new Vector3(float.NaN, 0, 0), -MathX.Up, out _, 10f));
     }
 
     [Theory]
@@ -130,13 +131,13 @@ public class QueryTests
     {
         using var f = new PhysicsFixture(gravity: false);
         f.Road(4, 1f);
-        Assert.True(f.World.Raycast(new Vector3(x, 1, z), -Vector3.UnitY, out var h, 2f));
+        Assert.True(f.World.Raycast(new Vector3(x, 1, z), -MathX.Up, out var h, 2f));
         Assert.Equal(1f, h.Distance, 4);
-        Assert.Equal(Vector3.UnitY, h.Normal);
+        Assert.Equal(MathX.Up, h.Normal);
         Assert.Equal("Asphalt", h.SurfaceTag);
         Assert.Equal("road", h.GameObject.Name);
         // Only the top is solid: from below the road is not there.
-        Assert.False(f.World.Raycast(new Vector3(x, -1, z), Vector3.UnitY, out _, 2f));
+        Assert.False(f.World.Raycast(new Vector3(x, -1, z), MathX.Up, out _, 2f));
     }
 
     [Fact]
@@ -145,10 +146,10 @@ public class QueryTests
         using var f = Stack();
         var ground = f.Host.Find("ground")!;
         ground.Tag = "Road";
-        Assert.True(f.World.Raycast(new Vector3(5, 1, 5), -Vector3.UnitY, out var h, 5f));
+        Assert.True(f.World.Raycast(new Vector3(5, 1, 5), -MathX.Up, out var h, 5f));
         Assert.Equal("Road", h.SurfaceTag);
         ground.GetComponent<Collider>()!.SurfaceTag = "Grass";
-        Assert.True(f.World.Raycast(new Vector3(5, 1, 5), -Vector3.UnitY, out h, 5f));
+        Assert.True(f.World.Raycast(new Vector3(5, 1, 5), -MathX.Up, out h, 5f));
         Assert.Equal("Grass", h.SurfaceTag);
         Assert.Equal("Road", h.Tag);
     }
@@ -158,13 +159,13 @@ public class QueryTests
     {
         using var f = Stack();
         Span<RaycastHit> hits = new RaycastHit[8];
-        int n = f.World.RaycastAll(new Vector3(0, 10, 0), -Vector3.UnitY, hits, 100f, LayerMask.All, QueryTriggers.Collide);
+        int n = f.World.RaycastAll(new Vector3(0, 10, 0), -MathX.Up, hits, 100f, LayerMask.All, QueryTriggers.Collide);
         Assert.Equal(3, n);
         Assert.Equal(["zone", "car", "ground"], hits[..n].ToArray().Select(h => h.GameObject.Name));
         Assert.Equal([3.5f, 5.5f, 10f], hits[..n].ToArray().Select(h => MathF.Round(h.Distance, 3)));
 
         Span<RaycastHit> two = new RaycastHit[2];
-        Assert.Equal(2, f.World.RaycastAll(new Vector3(0, 10, 0), -Vector3.UnitY, two, 100f, LayerMask.All, QueryTriggers.Ignore));
+        Assert.Equal(2, f.World.RaycastAll(new Vector3(0, 10, 0), -MathX.Up, two, 100f, LayerMask.All, QueryTriggers.Ignore));
         Assert.Equal("car", two[0].GameObject.Name);
         Assert.Equal("ground", two[1].GameObject.Name);
     }
@@ -174,13 +175,13 @@ public class QueryTests
     {
         using var f = Stack();
         // Beside the car box, a ball of radius 0.5 grazes nothing but the ground.
-        Assert.True(f.World.SphereCast(new Vector3(2, 10, 0), 0.5f, -Vector3.UnitY, out var h, 20f));
+        Assert.True(f.World.SphereCast(new Vector3(2, 10, 0), 0.5f, -MathX.Up, out var h, 20f));
         Assert.Equal("ground", h.GameObject.Name);
         Assert.Equal(9.5f, h.Distance, 3);
         Assert.Equal(0f, h.Point.Y, 3);
-        Assert.True(Vector3.Dot(h.Normal, Vector3.UnitY) > 0.999f);
+        Assert.True(Vector3.Dot(h.Normal, MathX.Up) > 0.999f);
         // A fat ball off to the side still catches the car's corner.
-        Assert.True(f.World.SphereCast(new Vector3(1.2f, 10, 0), 1f, -Vector3.UnitY, out h, 20f, 1 << Cars));
+        Assert.True(f.World.SphereCast(new Vector3(1.2f, 10, 0), 1f, -MathX.Up, out h, 20f, 1 << Cars));
         Assert.Equal("car", h.GameObject.Name);
     }
 
@@ -194,7 +195,7 @@ public class QueryTests
         // A long thin box along x reaches the wall only while it lies along x.
         int n = f.World.OverlapBox(new Vector3(0, 4, 0), new Vector3(3, 0.1f, 0.1f), Quaternion.Identity, found);
         Assert.Equal(["car", "wall"], found[..n].ToArray().Select(c => c.Name).Order());
-        n = f.World.OverlapBox(new Vector3(0, 4, 0), new Vector3(3, 0.1f, 0.1f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f), found);
+        n = f.World.OverlapBox(new Vector3(0, 4, 0), new Vector3(3, 0.1f, 0.1f), Quaternion.CreateFromAxisAngle(MathX.Up, MathF.PI / 2f), found);
         Assert.Equal(["car"], found[..n].ToArray().Select(c => c.Name));
 
         n = f.World.OverlapBox(new Vector3(0, 5, 0), new Vector3(0.2f, 1.5f, 0.2f), Quaternion.Identity, found, LayerMask.All, QueryTriggers.Ignore);
@@ -211,13 +212,13 @@ public class QueryTests
         using var f = Stack();
         var car = f.Host.Find("car")!;
         car.GetComponent<Collider>()!.Enabled = false;
-        Assert.True(f.World.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var h, 100f));
+        Assert.True(f.World.Raycast(new Vector3(0, 5, 0), -MathX.Up, out var h, 100f));
         Assert.Equal("ground", h.GameObject.Name);
         car.GetComponent<Collider>()!.Enabled = true;
-        Assert.True(f.World.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out h, 100f));
+        Assert.True(f.World.Raycast(new Vector3(0, 5, 0), -MathX.Up, out h, 100f));
         Assert.Equal("car", h.GameObject.Name);
         car.SetActive(false);
-        Assert.True(f.World.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out h, 100f));
+        Assert.True(f.World.Raycast(new Vector3(0, 5, 0), -MathX.Up, out h, 100f));
         Assert.Equal("ground", h.GameObject.Name);
     }
 
@@ -229,17 +230,17 @@ public class QueryTests
         var box = (BoxCollider)car.GetComponent<Collider>()!;
         car.Transform.Position = new Vector3(5, 4, 0);
         f.Steps(1);
-        Assert.True(f.World.Raycast(new Vector3(5, 10, 0), -Vector3.UnitY, out var h, 100f, 1 << Cars));
+        Assert.True(f.World.Raycast(new Vector3(5, 10, 0), -MathX.Up, out var h, 100f, 1 << Cars));
         Assert.Equal(5.5f, h.Distance, 4);
 
         box.Size = new Vector3(1, 3, 1);
         box.Center = new Vector3(0, 1, 0);
-        Assert.True(f.World.Raycast(new Vector3(5, 10, 0), -Vector3.UnitY, out h, 100f, 1 << Cars));
+        Assert.True(f.World.Raycast(new Vector3(5, 10, 0), -MathX.Up, out h, 100f, 1 << Cars));
         Assert.Equal(3.5f, h.Distance, 4);
 
         car.Transform.LocalScale = new Vector3(1, 2, 1);
         f.Steps(1);
-        Assert.True(f.World.Raycast(new Vector3(5, 10, 0), -Vector3.UnitY, out h, 100f, 1 << Cars));
+        Assert.True(f.World.Raycast(new Vector3(5, 10, 0), -MathX.Up, out h, 100f, 1 << Cars));
         Assert.Equal(1f, h.Distance, 4); // centre 4 + 2, half height 3
     }
 
@@ -255,11 +256,11 @@ public class QueryTests
         body.Velocity = new Vector3(0, 0, 5);
         f.Steps(10);
         Assert.Same(body, capsule.AttachedRigidBody);
-        Assert.True(f.World.Raycast(new Vector3(0.2f, 5, 2), -Vector3.UnitY, out var h, 10f));
+        Assert.True(f.World.Raycast(new Vector3(0.2f, 5, 2), -MathX.Up, out var h, 10f));
         Assert.Same(capsule, h.Collider);
         Assert.Same(body, h.RigidBody);
         Assert.Equal(5f - 0.25f, h.Distance, 3);
-        Assert.False(f.World.Raycast(new Vector3(0.6f, 5, 2), -Vector3.UnitY, out _, 10f));
+        Assert.False(f.World.Raycast(new Vector3(0.6f, 5, 2), -MathX.Up, out _, 10f));
     }
 
     [Fact]

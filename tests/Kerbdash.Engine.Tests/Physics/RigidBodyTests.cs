@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.Physics;
 
 namespace Kerbdash.Engine.Tests.Physics;
@@ -64,7 +65,7 @@ public class RigidBodyTests
     {
         using var f = new PhysicsFixture(gravity: false);
         var body = FreeCube(f);
-        body.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f); // local +z faces world +x
+        body.Rotation = Quaternion.CreateFromAxisAngle(MathX.Up, MathF.PI / 2f); // local +z faces world +x
         body.AddRelativeForce(new Vector3(0, 0, 1), ForceMode.VelocityChange);
         body.AddRelativeTorque(new Vector3(1, 0, 0), ForceMode.VelocityChange);   // local x is world −z
         f.Steps(1);
@@ -158,7 +159,7 @@ public class RigidBodyTests
         using var f = new PhysicsFixture(gravity: false);
         var body = FreeCube(f);
         body.IsKinematic = true;
-        var target = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f);
+        var target = Quaternion.CreateFromAxisAngle(MathX.Up, 0.3f);
         body.MoveRotation(target);
         f.Steps(1);
         Assert.True(Quaternion.Dot(target, body.Rotation) > 0.99999f, $"{body.Rotation}");

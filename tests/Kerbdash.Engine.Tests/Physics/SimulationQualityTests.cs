@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.Physics;
 
 namespace Kerbdash.Engine.Tests.Physics;
@@ -28,7 +29,7 @@ public class SimulationQualityTests
         Assert.InRange(low, 0.25f - 0.012f, 0.25f + 0.005f);   // within the solver's contact slop
         Assert.True(high - low < 1e-3f, $"bounced between {low} and {high}");
         Assert.True(fastest < 0.01f, $"moved at {fastest}");
-        Assert.True(Vector3.Dot(car.Transform.Up, Vector3.UnitY) > 0.9999f);
+        Assert.True(Vector3.Dot(car.Transform.Up, MathX.Up) > 0.9999f);
     }
 
     public static TheoryData<string, Vector3, Vector3> FastCars => new()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbdash.Engine.Mathematics;
 using Kerbdash.Game.Ai;
 
 namespace Kerbdash.Game.Tests.Ai;
@@ -170,7 +171,7 @@ public class CarAISteeringTests
     [InlineData(0f, 0f, 1f, 0f)]
     [InlineData(0f, 0f, -1f, 0f)]
     public void AngleDir_tells_right_from_left(float x, float y, float z, float expected) =>
-        Assert.Equal(expected, CarAI.AngleDir(Vector3.UnitZ, new Vector3(x, y, z), Vector3.UnitY));
+        Assert.Equal(expected, CarAI.AngleDir(Vector3.UnitZ, new Vector3(x, y, z), MathX.Up));
 
     // The fixture's cars stand still; a free, weightless body carries a speed through the step.
     private static void Drive(CarAI car, float speed)

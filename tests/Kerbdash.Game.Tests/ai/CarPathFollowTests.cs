@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbdash.Engine.Mathematics;
 using Kerbdash.Game.Ai;
 
 namespace Kerbdash.Game.Tests.Ai;
@@ -24,7 +25,7 @@ public class CarPathFollowTests
         Assert.Equal(0f, f.Follower.progressDistance);
         AssertNear(new Vector3(0f, 0f, CarPathFollow.TargetLead), f.Target.Transform.Position);
         AssertNear(Vector3.UnitZ, f.Target.Transform.Forward);
-        AssertNear(Vector3.UnitY, f.Target.Transform.Up);
+        AssertNear(MathX.Up, f.Target.Transform.Up);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Input;
 using Kerbdash.Engine.Logging;
+using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.Physics;
 using Kerbdash.Game.Content.Cars;
 using Kerbdash.Game.Content.Data;
@@ -46,7 +47,7 @@ internal sealed class DrivingScene : IDisposable
     /// press the command flags themselves.
     /// </summary>
     public CarController Place(int index = 0, Vector3? at = null, float yaw = 0f) =>
-        Host.Instantiate(CarCatalog.Templates[index], at ?? Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f))
+        Host.Instantiate(CarCatalog.Templates[index], at ?? Vector3.Zero, Quaternion.CreateFromAxisAngle(MathX.Up, yaw * MathF.PI / 180f))
             .GetComponent<CarController>()!;
 
     /// <summary>The track's respawn queue on "RespawnOrderList"; make it before the cars, which find it when they start.</summary>
@@ -58,7 +59,7 @@ internal sealed class DrivingScene : IDisposable
     {
         var c = Host.CreateObject(name);
         c.Tag = GameObjectTags.Checkpoint;
-        c.Transform.SetPositionAndRotation(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f));
+        c.Transform.SetPositionAndRotation(at, Quaternion.CreateFromAxisAngle(MathX.Up, yaw * MathF.PI / 180f));
         return c;
     }
 

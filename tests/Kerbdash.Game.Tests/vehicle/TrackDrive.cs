@@ -3,6 +3,7 @@ using System.Numerics;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Input;
 using Kerbdash.Engine.Logging;
+using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.Paths;
 using Kerbdash.Engine.Physics;
 using Kerbdash.Game.Content.Cars;
@@ -126,7 +127,7 @@ internal sealed class TrackDrive : IDisposable
     public void Dispose() => Host.Dispose();
 
     private RaycastHit? Ground(Vector3 from) =>
-        PhysicsWorld.Of(Host).Raycast(from, -Vector3.UnitY, out RaycastHit hit, 50f, CarLayers.Suspension, QueryTriggers.Ignore) ? hit : null;
+        PhysicsWorld.Of(Host).Raycast(from, -MathX.Up, out RaycastHit hit, 50f, CarLayers.Suspension, QueryTriggers.Ignore) ? hit : null;
 
     /// <summary>Keeps the throttle down and steers at a point a little ahead along the path, as the computer drivers aim.</summary>
     internal sealed class LineDriver : Component

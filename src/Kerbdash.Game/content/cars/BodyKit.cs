@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.Rendering;
 
 namespace Kerbdash.Game.Content.Cars;
@@ -69,7 +70,7 @@ internal sealed class BodyKit
             var c = stations[i + 1];
             var p = Section(a);
             var q = Section(c);
-            Quad(b, p[0], p[1], q[1], q[0], -Vector3.UnitY, Under);
+            Quad(b, p[0], p[1], q[1], q[0], -MathX.Up, Under);
             Quad(b, p[1], p[2], q[2], q[1], Vector3.UnitX, paint);
             Quad(b, p[5], p[0], q[0], q[5], -Vector3.UnitX, paint);
             var side = a.Trim.HasFlag(Trim.SideGlass) ? Glass : paint;
@@ -77,13 +78,13 @@ internal sealed class BodyKit
             Quad(b, p[4], p[5], q[5], q[4], -Vector3.UnitX, side);
             if (a.Trim.HasFlag(Trim.TopGlass))
             {
-                Quad(b, p[3], p[4], q[4], q[3], Vector3.UnitY, Glass);
+                Quad(b, p[3], p[4], q[4], q[3], MathX.Up, Glass);
             }
             else
             {
                 var top = a.Trim.HasFlag(Trim.TopDark) ? Under : a.Trim.HasFlag(Trim.Roof) ? RoofColour ?? paint : paint;
                 if (a.Trim.HasFlag(Trim.Striped) && Stripes is { } stripes) StripedTop(b, p, q, top, stripes);
-                else Quad(b, p[3], p[4], q[4], q[3], Vector3.UnitY, top);
+                else Quad(b, p[3], p[4], q[4], q[3], MathX.Up, top);
             }
         }
         Cap(b, Section(stations[0]), -Vector3.UnitZ, paint);
@@ -112,7 +113,7 @@ internal sealed class BodyKit
         float length = d.Length();
         if (length < 1e-5f) return;
         Shell.Color = colour;
-        Shell.Push((from + to) * 0.5f, FromTo(Vector3.UnitY, d / length));
+        Shell.Push((from + to) * 0.5f, FromTo(MathX.Up, d / length));
         Shell.AddBox(Vector3.Zero, new Vector3(thickness, length, thickness));
         Shell.Pop();
     }
@@ -189,7 +190,7 @@ internal sealed class BodyKit
             float next = k < stripes.Edges.Length ? stripes.Edges[k] : 1f;
             var colour = k < stripes.Colours.Length ? stripes.Colours[k] : paint;
             float t0 = (last + 1f) * 0.5f, t1 = (next + 1f) * 0.5f;
-            Quad(b, Vector3.Lerp(p[4], p[3], t1), Vector3.Lerp(p[4], p[3], t0), Vector3.Lerp(q[4], q[3], t0), Vector3.Lerp(q[4], q[3], t1), Vector3.UnitY, colour);
+            Quad(b, Vector3.Lerp(p[4], p[3], t1), Vector3.Lerp(p[4], p[3], t0), Vector3.Lerp(q[4], q[3], t0), Vector3.Lerp(q[4], q[3], t1), MathX.Up, colour);
             last = next;
         }
     }

@@ -78,7 +78,7 @@ internal static class CarAssembly
             var steer = Child(wheelGroup, CarParts.Wheel_X_Rotate(w), Vector3.Zero);
             var spin = Child(steer, CarParts.Wheel_Z_Rotate(w), Vector3.Zero);
             // The spin rule turns the left wheels the other way about their own axis: turned half round, they roll forward too.
-            if (CarParts.IsLeft(w)) spin.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            if (CarParts.IsLeft(w)) spin.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(MathX.Up, MathF.PI);
             MeshRenderer.AddTo(Child(spin, CarParts.WheelModel(w), Vector3.Zero), CarParts.IsFront(w) ? model.FrontWheel : model.RearWheel, BodyMaterial);
             car.Wheel_X_Rotate.Add(steer);
             car.Wheel_Z_Rotate.Add(spin);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbdash.Engine.Mathematics;
 
 namespace Kerbdash.Game.Content.Tracks;
 
@@ -69,11 +70,11 @@ public sealed class CentreLine
             Vector3 forward = Vector3.Normalize(positions[(k + 1) % count] - positions[(k - 1 + count) % count]);
             float width = Ease(points, us[k], p => p.Width ?? defaultWidth);
             float bank = Ease(points, us[k], p => p.Bank);
-            Vector3 flatRight = Vector3.Cross(Vector3.UnitY, forward);
+            Vector3 flatRight = Vector3.Cross(MathX.Up, forward);
             flatRight = flatRight.LengthSquared() > 1e-8f ? Vector3.Normalize(flatRight) : Vector3.UnitX;
             float b = bank * MathF.PI / 180f;
             // Positive bank lifts the left edge, so the right vector tips down.
-            Vector3 right = Vector3.Normalize(flatRight * MathF.Cos(b) - Vector3.UnitY * MathF.Sin(b));
+            Vector3 right = Vector3.Normalize(flatRight * MathF.Cos(b) - MathX.Up * MathF.Sin(b));
             Vector3 up = Vector3.Normalize(Vector3.Cross(forward, right));
             samples[k] = new CentreSample(k * Spacing, us[k], positions[k], forward, right, up, width, bank);
         }

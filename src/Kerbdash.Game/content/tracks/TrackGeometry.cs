@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.Physics;
 using Kerbdash.Engine.Rendering;
 
@@ -364,7 +365,7 @@ public sealed class TrackGeometry
                 CentreSample a = line[k], b = line[k + 1];
                 float oa = side * layout.EdgeOffset(k), ob = side * layout.EdgeOffset(k + 1);
                 float t = 0.45f * side;
-                Vector3 up = Vector3.UnitY;
+                Vector3 up = MathX.Up;
                 Vector3 aIn = a.Across(oa) - up * 0.9f, bIn = b.Across(ob) - up * 0.9f;
                 Vector3 aOut = a.Across(oa + t) - up * 0.9f, bOut = b.Across(ob + t) - up * 0.9f;
                 float top = height + 0.9f, stripe = top - 0.28f;
@@ -387,7 +388,7 @@ public sealed class TrackGeometry
     /// <summary>A vertical quad from a to b, facing the road when <paramref name="side"/> is the wall's side.</summary>
     private static void WallFace(MeshBuilder mb, Vector3 a, Vector3 b, float bottom, float top, int side)
     {
-        Vector3 up = Vector3.UnitY;
+        Vector3 up = MathX.Up;
         Vector3 a0 = a + up * bottom, a1 = a + up * top, b0 = b + up * bottom, b1 = b + up * top;
         // Left wall (side −1) faces right, towards the road: seen from the road, a is left of b... order by facing.
         if (side < 0) mb.AddQuad(a0, a1, b1, b0);

@@ -385,7 +385,7 @@ public static class TrackSceneBuilder
             _ => 1.05f,
         };
         GameObject sun = scene.CreateObject("Sun");
-        sun.Transform.Rotation = QuaternionMath.LookRotation(-toSun, MathF.Abs(toSun.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        sun.Transform.Rotation = QuaternionMath.LookRotation(-toSun, MathF.Abs(toSun.Y) > 0.99f ? Vector3.UnitZ : MathX.Up);
         sun.AddComponent(new Light { Type = LightType.Directional, Color = TrackGeometry.ToColor(theme.SunColour), Intensity = strength });
 
         GameObject env = scene.CreateObject("Environment");

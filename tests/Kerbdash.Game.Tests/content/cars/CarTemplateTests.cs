@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbdash.Engine.Audio;
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.Physics;
 using Kerbdash.Engine.Rendering;
 using Kerbdash.Game.Ai;
@@ -145,7 +146,7 @@ public class CarTemplateTests
             Assert.Equal(sideX[w], MathF.Sign(t.Position.X));
             Assert.Equal(sideZ[w], MathF.Sign(t.Position.Z));
             Assert.Equal(CarFrame.RideHeight, t.Position.Y, 5);
-            Assert.True(Vector3.Distance(-t.Up, -Vector3.UnitY) < 1e-5f, $"ray {w} points {-t.Up}");
+            Assert.True(Vector3.Distance(-t.Up, -MathX.Up) < 1e-5f, $"ray {w} points {-t.Up}");
             // The visual wheel of the same index is on the same corner.
             var wheel = c.Wheel_X_Rotate[w].Transform.Position;
             Assert.Equal(sideX[w], MathF.Sign(wheel.X));
@@ -165,7 +166,7 @@ public class CarTemplateTests
         {
             var spin = c.Wheel_Z_Rotate[w].Transform;
             float radius = CarCatalog.Frame(index).WheelRadius(w);
-            var top = spin.InverseTransformPoint(spin.Position + Vector3.UnitY * radius);
+            var top = spin.InverseTransformPoint(spin.Position + MathX.Up * radius);
             float before = car.Transform.InverseTransformPoint(spin.TransformPoint(top)).Z;
             spin.Rotate(new Vector3(CarParts.IsLeft(w) ? -10f : 10f, 0f, 0f));
             float after = car.Transform.InverseTransformPoint(spin.TransformPoint(top)).Z;

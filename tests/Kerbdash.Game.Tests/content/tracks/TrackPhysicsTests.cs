@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.Physics;
 using Kerbdash.Game.Content.Cars;
 using Kerbdash.Game.Content.Tracks;
@@ -24,7 +25,7 @@ public class TrackPhysicsTests
     /// <summary>What a car's suspension ray finds straight down from a unit above a point.</summary>
     private static RaycastHit Down(PhysicsWorld world, Vector3 over)
     {
-        Assert.True(world.Raycast(over + Vector3.UnitY, -Vector3.UnitY, out RaycastHit hit, 3f, CarLayers.Suspension, QueryTriggers.Ignore));
+        Assert.True(world.Raycast(over + MathX.Up, -MathX.Up, out RaycastHit hit, 3f, CarLayers.Suspension, QueryTriggers.Ignore));
         return hit;
     }
 
@@ -75,7 +76,7 @@ public class TrackPhysicsTests
             ball.AddComponent(new SphereCollider { Radius = 0.25f });
             host.RunSteps(150);
             Vector3 rest = ball.Transform.Position;
-            Assert.True(world.Raycast(rest - new Vector3(0f, 0.2f, 0f), -Vector3.UnitY, out RaycastHit under, 1f, LayerMask.All, QueryTriggers.Ignore));
+            Assert.True(world.Raycast(rest - new Vector3(0f, 0.2f, 0f), -MathX.Up, out RaycastHit under, 1f, LayerMask.All, QueryTriggers.Ignore));
             Assert.InRange(under.Distance, 0f, 0.08f);
             Assert.True(Vector3.Distance(rest, start) < 2f, "the ball stayed on the grid's stretch of road");
         }

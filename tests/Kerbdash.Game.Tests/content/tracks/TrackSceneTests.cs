@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Logging;
+using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.Paths;
 using Kerbdash.Engine.Physics;
 using Kerbdash.Engine.Rendering;
@@ -116,8 +117,8 @@ public class TrackSceneTests
         foreach (GameObject volume in (GameObject[])[built.StartLine, built.AiTriggers[0].Trigger])
         {
             // From under the start gantry's banner, which is solid.
-            Vector3 over = volume.Transform.Position + Vector3.UnitY * 0.5f;
-            Assert.True(world.Raycast(over, -Vector3.UnitY, out RaycastHit hit, 3f, CarLayers.Suspension, QueryTriggers.Collide));
+            Vector3 over = volume.Transform.Position + MathX.Up * 0.5f;
+            Assert.True(world.Raycast(over, -MathX.Up, out RaycastHit hit, 3f, CarLayers.Suspension, QueryTriggers.Collide));
             Assert.False(hit.Collider.IsTrigger);
             Assert.Equal(CarLayers.Default, hit.Collider.GameObject.Layer);
         }
@@ -205,7 +206,7 @@ public class TrackSceneTests
         Assert.InRange(hit.Distance, 1f, 1.5f);
 
         // Straight down through the banner: the banner is what a camera rising over the line meets.
-        Assert.True(world.Raycast(line.Position + Vector3.UnitY * 3f, -Vector3.UnitY, out hit, 3f, CarLayers.Suspension, QueryTriggers.Ignore));
+        Assert.True(world.Raycast(line.Position + MathX.Up * 3f, -MathX.Up, out hit, 3f, CarLayers.Suspension, QueryTriggers.Ignore));
         Assert.Equal("Banner", hit.Collider.GameObject.Name);
     }
 
