@@ -251,24 +251,29 @@ internal sealed class PrefsFiles : IDisposable
 
         var reader = new RecordReader(data, FileHeaderSize);
         int count = 0;
+        Damage? damage = null;
         while (true)
         {
             int at = reader.Position;
-            switch (reader.Next(out PrefsRecord record))
+            ReadOutcome outcome = reader.Next(out PrefsRecord record);
+            if (outcome == ReadOutcome.Record && record.Op is not RecordOp.SnapshotEnd)
             {
-                case ReadOutcome.Record when record.Op is not RecordOp.SnapshotEnd:
-                    table.Apply(record);
-                    count++;
-                    break;
-                case ReadOutcome.Record:
-                    return new JournalScan(at, new Damage(at, "a record that does not belong in a journal", count), null);
-                case ReadOutcome.EndOfData:
-                    return new JournalScan(at, null, null);
-                case ReadOutcome.Torn:
-                    return new JournalScan(at, null, reader.Problem);
-                default:
-                    return new JournalScan(at, new Damage(at, reader.Problem, count), null);
+                table.Apply(record);
+                count++;
+                continue;
             }
+            if (damage is null)
+            {
+                if (outcome == ReadOutcome.EndOfData)
+                    return new JournalScan(at, null, null);
+                if (outcome == ReadOutcome.Torn)
+                    return new JournalScan(at, null, reader.Problem);
+                damage = new Damage(at, outcome == ReadOutcome.Record ? "a record that does not belong in a journal" : reader.Problem, count);
+            }
+            // One bad record must not cost every write after it: reading carries on at the next frame whose
+            // header and checksum hold, and only the bytes in between are lost (the whole file goes aside).
+            if (outcome is ReadOutcome.EndOfData or ReadOutcome.Torn || !reader.SkipToNextRecord(at + 1))
+                return new JournalScan(at, damage with { GoodRecordsAfter = count - damage.GoodRecords }, null);
         }
     }
 
@@ -365,7 +370,8 @@ internal sealed class PrefsFiles : IDisposable
     }
 
     private void ReportDamage(string path, Damage damage, string aside, string what) =>
-        Report($"prefs: {path} is damaged at byte {damage.Offset} ({damage.Problem}); moved it to {Path.GetFileName(aside)} and kept the {damage.GoodRecords} {what} before the damage");
+        Report($"prefs: {path} is damaged at byte {damage.Offset} ({damage.Problem}); moved it to {Path.GetFileName(aside)} and kept the {damage.GoodRecords} {what} before the damage"
+            + (damage.GoodRecordsAfter > 0 ? $" and the {damage.GoodRecordsAfter} after it" : ""));
 
     private void Report(string line)
     {
@@ -385,7 +391,7 @@ internal sealed class PrefsFiles : IDisposable
         }
     }
 
-    private sealed record Damage(long Offset, string Problem, int GoodRecords);
+    private sealed record Damage(long Offset, string Problem, int GoodRecords, int GoodRecordsAfter = 0);
 
     private readonly record struct JournalScan(long GoodLength, Damage? Damage, string? TornProblem);
 }

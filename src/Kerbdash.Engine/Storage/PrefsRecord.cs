@@ -213,6 +213,28 @@ internal sealed class RecordReader(byte[] data, int start)
         return ReadOutcome.Record;
     }
 
+    /// <summary>
+    /// Moves to the first offset from <paramref name="from"/> on where a whole, readable record starts;
+    /// false (position unchanged) when there is none.
+    /// </summary>
+    public bool SkipToNextRecord(int from)
+    {
+        for (int at = from; at <= data.Length - PrefsRecord.FrameOverhead; at++)
+        {
+            ReadOnlySpan<byte> rest = data.AsSpan(at);
+            uint length = BinaryPrimitives.ReadUInt32LittleEndian(rest);
+            if (length == 0 || length != ~BinaryPrimitives.ReadUInt32LittleEndian(rest[4..]) || length > rest.Length - PrefsRecord.FrameOverhead)
+                continue;
+            int payloadEnd = PrefsRecord.HeaderSize + (int)length;
+            if (Crc32.Compute(rest[..payloadEnd]) != BinaryPrimitives.ReadUInt32LittleEndian(rest[payloadEnd..])
+                || !PrefsRecord.TryDecode(rest[PrefsRecord.HeaderSize..payloadEnd], out _))
+                continue;
+            Position = at;
+            return true;
+        }
+        return false;
+    }
+
     private ReadOutcome Fail(ReadOutcome outcome, string problem)
     {
         Problem = problem;

@@ -46,15 +46,16 @@ public class PrefsRecoveryTests
 
     public static TheoryData<string, string[]> JournalDamage => new()
     {
-        { "checksum in the middle", ["s0", "j0"] },
-        { "length in the middle", ["s0", "j0"] },
+        { "checksum in the middle", ["s0", "j0", "j2", "j3"] },
+        { "length in the middle", ["s0", "j0", "j2", "j3"] },
+        { "two records in the middle", ["s0", "j0", "j3"] },
         { "garbage file", ["s0"] },
         { "garbage after the records", ["s0", "j0", "j1", "j2", "j3"] },
     };
 
     [Theory]
     [MemberData(nameof(JournalDamage))]
-    public void A_damaged_journal_is_set_aside_and_the_good_records_before_it_kept(string damage, string[] kept)
+    public void A_damaged_journal_is_set_aside_and_every_good_record_kept(string damage, string[] kept)
     {
         using var dir = new TempDataDir();
         using (var p = Prefs.Open(dir.Path, TextWriter.Null))
@@ -74,6 +75,10 @@ public class PrefsRecoveryTests
             case "length in the middle":
                 journal[FileHeader + IntFrame] ^= 0x01;
                 break;
+            case "two records in the middle":
+                journal[FileHeader + IntFrame + 14] ^= 0x40;
+                journal[FileHeader + (2 * IntFrame) + 5] ^= 0x10;
+                break;
             case "garbage file":
                 random.NextBytes(journal);
                 break;
@@ -87,6 +92,30 @@ public class PrefsRecoveryTests
         File.WriteAllBytes(dir.Journal, journal);
 
         AssertDamageRecovery(dir, journal, kept);
+    }
+
+    [Fact]
+    public void One_flipped_byte_in_a_long_journal_loses_only_its_own_write()
+    {
+        using var dir = new TempDataDir();
+        var offsets = new List<long>();
+        using (var p = Prefs.Open(dir.Path, TextWriter.Null))
+        {
+            for (int i = 0; i < 68; i++)
+            {
+                offsets.Add(new FileInfo(dir.Journal).Length);
+                p.SetString("key" + i, new string((char)('a' + (i % 26)), i * 3));
+            }
+        }
+        FlipByte(dir.Journal, (int)offsets[29] + 20);
+
+        var diagnostics = new StringWriter();
+        using var reopened = Prefs.Open(dir.Path, diagnostics);
+        Assert.Equal(67, reopened.Count);
+        Assert.False(reopened.HasKey("key29"));
+        Assert.Equal(new string((char)('a' + (67 % 26)), 67 * 3), reopened.GetString("key67"));
+        Assert.Contains("kept the 29 writes before the damage and the 38 after it", diagnostics.ToString(), StringComparison.Ordinal);
+        Assert.Single(dir.SetAside());
     }
 
     public static TheoryData<string, string[]> SnapshotDamage => new()
