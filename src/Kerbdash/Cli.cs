@@ -32,7 +32,8 @@ internal static class Cli
     internal static int Run(string[] args, Terminal terminal)
     {
         RootCommand root = Build(terminal);
-        ParseResult parse = root.Parse(args);
+        // No response files: a value that starts with '@' (a name, a leaderboard tag) is the value itself.
+        ParseResult parse = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (parse.Action is ParseErrorAction)
         {
             foreach (var problem in parse.Errors)
@@ -51,14 +52,19 @@ internal static class Cli
             HelpName = "DIR",
             Recursive = true,
         };
+        dataDir.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.Tokens[0].Value))
+                r.AddError("--data-dir needs a directory, not an empty name (leave it out to use the default place)");
+        });
         var root = new RootCommand(
             "Kerbdash, an arcade racing game. Without a command, starts the game.\n" +
             "Exit codes: 0 done, 1 key absent, 2 bad usage or input, 3 data directory in use by another kerbdash, " +
             "4 preferences could not be read or written, or no display to open the window on, 5 the screenshot could not be written.");
         root.Options.Add(dataDir);
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window to FILE, then quit (with --frames or --after).", HelpName = "FILE" };
-        var frames = new Option<int?>("--frames") { Description = "Quit after N frames.", HelpName = "N" };
-        var after = new Option<double?>("--after") { Description = "Quit after SECONDS of running.", HelpName = "SECONDS" };
+        var frames = new Option<int?>("--frames") { Description = "Quit after N frames.", HelpName = "N" }.Whole();
+        var after = new Option<double?>("--after") { Description = "Quit after SECONDS of running.", HelpName = "SECONDS" }.Real();
         root.Options.Add(screenshot);
         root.Options.Add(frames);
         root.Options.Add(after);
@@ -69,9 +75,27 @@ internal static class Cli
         var ads = new Option<string?>("--ads") { Description = "The advertising client: sponsor-reel (the game's own reels) or offline (no connection).", HelpName = "CLIENT" };
         ads.AcceptOnlyFromAmong(Game.Services.AdsSettings.SponsorReel, Game.Services.AdsSettings.Offline);
         root.Options.Add(ads);
-        var menuPage = new Option<int?>("--menu-page") { Description = "Open the main menu on page N at once (for screenshots).", HelpName = "N" };
+        var menuPage = new Option<int?>("--menu-page")
+        {
+            Description = $"Open the main menu on page N at once (for screenshots), 0 to {Game.Frontend.MenuPages.Count - 1}.",
+            HelpName = "N",
+        }.Whole();
+        menuPage.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is int page && (uint)page >= Game.Frontend.MenuPages.Count)
+                r.AddError($"--menu-page must be 0 to {Game.Frontend.MenuPages.Count - 1}, not {page}");
+        });
         root.Options.Add(menuPage);
-        var interstitial = new Option<double?>("--interstitial-after") { Description = "Show the run's interstitial after SECONDS instead of four minutes (to look at the sponsor reel).", HelpName = "SECONDS" };
+        var interstitial = new Option<double?>("--interstitial-after")
+        {
+            Description = "Show the run's interstitial after SECONDS instead of four minutes (to look at the sponsor reel).",
+            HelpName = "SECONDS",
+        }.Real();
+        interstitial.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<double?>() is double seconds && !(seconds >= 0 && double.IsFinite(seconds)))
+                r.AddError($"--interstitial-after must be a number of seconds from 0 up, not {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        });
         root.Options.Add(interstitial);
         var inputScript = new Option<string?>("--input-script")
         {
@@ -81,7 +105,7 @@ internal static class Cli
         };
         var headless = new Option<bool>("--headless") { Description = "With --input-script: play the game without a window, one fixed step a frame, printing the scenes and pages passed." };
         var autopilot = new Option<bool>("--autopilot") { Description = "Races started from the menu are driven by the computer, the players' cars too." };
-        var laps = new Option<int?>("--laps") { Description = "Laps of the races started from the menu (the track's own number otherwise).", HelpName = "N" };
+        var laps = new Option<int?>("--laps") { Description = "Laps of the races started from the menu (the track's own number otherwise).", HelpName = "N" }.Whole();
         root.Options.Add(inputScript);
         root.Options.Add(headless);
         root.Options.Add(autopilot);

@@ -125,11 +125,52 @@ public class PrefsCliTests
         using var dir = new TempDir();
         Assert.Equal(0, dir.Prefs("set-string", "player name", "Ana \\n \"Speedy\"\ttab").ExitCode);
         Assert.Equal(0, dir.Prefs("set-int", "best lap", "-5").ExitCode);
-        Assert.Equal("Ana \\\\n \"Speedy\"\\ttab\n", dir.Prefs("get", "player name").Out);
+        // get prints the text itself, list its escaped form.
+        Assert.Equal("Ana \\n \"Speedy\"\ttab\n", dir.Prefs("get", "player name").Out);
         Assert.Equal(0, dir.Prefs("delete", "best lap").ExitCode);
         Assert.Equal("player name\tstring\tAna \\\\n \"Speedy\"\\ttab\n", dir.Prefs("list").Out);
         Assert.Equal(0, dir.Prefs("clear").ExitCode);
         Assert.Equal("", dir.Prefs("list").Out);
+    }
+
+    [Theory]
+    [InlineData("the key is empty", "prefs", "set-string", "", "v")]
+    [InlineData("the key is empty", "prefs", "set-int", "", "3")]
+    [InlineData("the key is empty", "prefs", "get", "")]
+    [InlineData("the key is empty", "prefs", "delete", "")]
+    [InlineData("--data-dir needs a directory", "prefs", "list", "--data-dir", "")]
+    [InlineData("--menu-page must be 0 to 13, not 99", "--menu-page", "99")]
+    [InlineData("--menu-page must be 0 to 13, not -1", "--menu-page", "-1")]
+    [InlineData("--interstitial-after must be a number of seconds from 0 up, not -1", "--interstitial-after", "-1")]
+    [InlineData("--frames needs a whole number, not 'ten'", "--frames", "ten")]
+    [InlineData("--frames needs a whole number from -2147483648 to 2147483647, not '99999999999'", "--frames", "99999999999")]
+    [InlineData("--after needs a number (such as 2 or 0.5), not '1,5'", "--after", "1,5")]
+    [InlineData("--players needs a whole number, not 'two'", "race", "--track", "1", "--players", "two")]
+    [InlineData("--max-seconds needs a number (such as 2 or 0.5), not 'soon'", "race", "--track", "1", "--max-seconds", "soon")]
+    [InlineData("--seed needs a whole number from 0 to 18446744073709551615, not '-1'", "race", "--track", "1", "--seed", "-1")]
+    public void Bad_input_is_refused_in_words_with_exit_2(string message, params string[] args)
+    {
+        using var dir = new TempDir();
+        RunResult run = KerbdashProcess.Run(args.Contains("--data-dir") ? args : [.. args, "--data-dir", dir.Path]);
+
+        Assert.Equal((2, ""), (run.ExitCode, run.Out));
+        Assert.Contains("kerbdash: " + message, run.Error, StringComparison.Ordinal);
+        Assert.DoesNotContain("System.", run.Error, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.Error, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(dir.Path));
+    }
+
+    [Fact]
+    public void Get_prints_stored_text_as_it_is_and_a_leading_at_is_no_response_file()
+    {
+        using var dir = new TempDir();
+        Assert.Equal(0, dir.Prefs("set-string", "path", "C:\\games\tkerb\\").ExitCode);
+        Assert.Equal(0, dir.Prefs("set-string", "MyPlayerName", "@ACE").ExitCode);
+
+        RunResult get = dir.Prefs("get", "path");
+        Assert.Equal((0, "C:\\games\tkerb\\\n"), (get.ExitCode, get.Out));
+        Assert.Equal("@ACE\n", dir.Prefs("get", "MyPlayerName").Out);
+        Assert.Equal("MyPlayerName\tstring\t@ACE\npath\tstring\tC:\\\\games\\tkerb\\\\\n", dir.Prefs("list").Out);
     }
 
     [Fact]

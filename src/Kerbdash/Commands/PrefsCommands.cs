@@ -16,13 +16,18 @@ internal static class PrefsCommands
     public static Command Build(Option<string?> dataDir, Terminal terminal)
     {
         var key = new Argument<string>("KEY") { Description = "The preference key, taken as typed." };
+        key.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && r.Tokens[0].Value.Length == 0)
+                r.AddError("the key is empty: a preference needs a name");
+        });
         var command = new Command("prefs", "Show and change the saved preferences (settings, best laps, unlocked cars).");
 
         var list = new Command("list", "Print every preference as KEY<TAB>KIND<TAB>VALUE, sorted by key; tabs, newlines, backslashes and control characters are escaped.");
         list.SetAction(parse => WithStore(parse, dataDir, terminal, prefs => List(prefs, terminal)));
         command.Subcommands.Add(list);
 
-        var get = new Command("get", "Print one value as list prints it; exit 1 if the key is absent.") { key };
+        var get = new Command("get", "Print one value as it is stored (text unescaped, so a script reads exactly what is there); exit 1 if the key is absent.") { key };
         get.SetAction(parse => WithStore(parse, dataDir, terminal, prefs => Get(prefs, parse.GetValue(key)!, terminal)));
         command.Subcommands.Add(get);
 
@@ -60,7 +65,7 @@ internal static class PrefsCommands
         return command;
     }
 
-    /// <summary>The VALUE column of list, also what get prints.</summary>
+    /// <summary>The VALUE column of list (and what get prints of numbers).</summary>
     public static string FormatValue(in PrefsEntry entry) => entry.Kind switch
     {
         PrefsKind.Int => entry.IntValue.ToString(CultureInfo.InvariantCulture),
@@ -124,8 +129,10 @@ internal static class PrefsCommands
             terminal.Error.WriteLine($"kerbdash: no preference '{PrefsText.Escape(key)}'");
             return ExitCodes.NotFound;
         }
-        var entry = new PrefsEntry(key, kind.Value, prefs.GetInt(key), prefs.GetFloat(key), prefs.GetString(key));
-        terminal.Out.WriteLine(FormatValue(entry));
+        // Text as it is, not escaped: what a script reads back is exactly what was stored.
+        terminal.Out.WriteLine(kind == PrefsKind.String
+            ? prefs.GetString(key)
+            : FormatValue(new PrefsEntry(key, kind.Value, prefs.GetInt(key), prefs.GetFloat(key), "")));
         return ExitCodes.Ok;
     }
 

@@ -32,24 +32,24 @@ internal static class RaceCommand
 
     public static Command Build(Option<string?> dataDir, Terminal terminal)
     {
-        var track = new Option<int?>("--track") { Description = "The track number (not with --championship).", HelpName = "N" };
+        var track = new Option<int?>("--track") { Description = "The track number (not with --championship).", HelpName = "N" }.Whole();
         var championship = new Option<string?>("--championship") { Description = "Race every track of this championship, by number or name (with --mode Championship).", HelpName = "C" };
         var mode = new Option<string>("--mode") { Description = "Arcade, TimeTrial or Championship.", HelpName = "MODE", DefaultValueFactory = _ => GameModes.Arcade };
-        var players = new Option<int>("--players") { Description = "Players at the controls: 1, or 2 on a split screen.", HelpName = "1|2", DefaultValueFactory = _ => 1 };
-        var difficulty = new Option<int>("--difficulty") { Description = "Computer drivers: 0 Easy, 1 Medium, 2 Expert.", HelpName = "0|1|2", DefaultValueFactory = _ => 1 };
-        var car = new Option<int>("--car") { Description = "The players' car, 0 to 8.", HelpName = "K", DefaultValueFactory = _ => 0 };
-        var laps = new Option<int?>("--laps") { Description = "Laps (default: the track's own).", HelpName = "L" };
-        var cars = new Option<int?>("--cars") { Description = "Cars on the grid (default: every start place of the track).", HelpName = "C" };
-        var seed = new Option<ulong?>("--seed") { Description = "Seed of the race's random draws (default: 0 headless, the clock in the window).", HelpName = "S" };
+        var players = new Option<int>("--players") { Description = "Players at the controls: 1, or 2 on a split screen.", HelpName = "1|2", DefaultValueFactory = _ => 1 }.Whole();
+        var difficulty = new Option<int>("--difficulty") { Description = "Computer drivers: 0 Easy, 1 Medium, 2 Expert.", HelpName = "0|1|2", DefaultValueFactory = _ => 1 }.Whole();
+        var car = new Option<int>("--car") { Description = "The players' car, 0 to 8.", HelpName = "K", DefaultValueFactory = _ => 0 }.Whole();
+        var laps = new Option<int?>("--laps") { Description = "Laps (default: the track's own).", HelpName = "L" }.Whole();
+        var cars = new Option<int?>("--cars") { Description = "Cars on the grid (default: every start place of the track).", HelpName = "C" }.Whole();
+        var seed = new Option<ulong?>("--seed") { Description = "Seed of the race's random draws (default: 0 headless, the clock in the window).", HelpName = "S" }.Whole();
         var headless = new Option<bool>("--headless") { Description = "No window: simulate the race as fast as possible." };
         var autopilot = new Option<bool>("--autopilot") { Description = "The AI drives the players' cars too (needed with --headless)." };
         var json = new Option<bool>("--json") { Description = "Print the result as one JSON object." };
-        var maxSeconds = new Option<float?>("--max-seconds") { Description = "Give up after this many simulated seconds (default: worked out from the laps and the track).", HelpName = "SECONDS" };
+        var maxSeconds = new Option<float?>("--max-seconds") { Description = "Give up after this many simulated seconds (default: worked out from the laps and the track).", HelpName = "SECONDS" }.Real();
         var tracksDir = new Option<string?>("--tracks-dir") { Description = "Where the track files are (default: the tracks folder beside the game).", HelpName = "DIR" };
         var split = new Option<string>("--split") { Description = "How two players share the screen: side (side by side) or stacked (top and bottom).", HelpName = "side|stacked", DefaultValueFactory = _ => "side" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window to FILE, then quit (with --frames or --after).", HelpName = "FILE" };
-        var frames = new Option<int?>("--frames") { Description = "Quit the window after N frames.", HelpName = "N" };
-        var after = new Option<double?>("--after") { Description = "Quit the window after SECONDS.", HelpName = "SECONDS" };
+        var frames = new Option<int?>("--frames") { Description = "Quit the window after N frames.", HelpName = "N" }.Whole();
+        var after = new Option<double?>("--after") { Description = "Quit the window after SECONDS.", HelpName = "SECONDS" }.Real();
         var show = new Option<string?>("--show")
         {
             Description = "With --autopilot in the window: race as fast as possible up to this screen, then show it (for screenshots): " +
