@@ -101,6 +101,8 @@ public static class DesktopApp
         var clock = Stopwatch.StartNew();
         long previous = clock.ElapsedTicks;
         long frames = 0;
+        // A shot asked for on the way that could not be written still fails the run, once it is over.
+        bool shotFailed = false;
         while (!window.CloseRequested && !host.QuitRequested)
         {
             long now = clock.ElapsedTicks;
@@ -122,10 +124,13 @@ public static class DesktopApp
             frames++;
 
             if (options.ScreenshotRequest?.Invoke() is { } shot && !window.SaveScreenshot(shot, out string shotProblem))
+            {
                 error.WriteLine($"kerbdash: {shotProblem}");
+                shotFailed = true;
+            }
 
             bool done = (options.Frames is int n && frames >= n) || (options.AfterSeconds is double s && clock.Elapsed.TotalSeconds >= s);
-            int result = 0;
+            int result = shotFailed ? DesktopInfo.ScreenshotFailedExitCode : 0;
             if (done && options.Screenshot is { } path)
             {
                 if (!window.SaveScreenshot(path, out string problem))
@@ -140,7 +145,7 @@ public static class DesktopApp
                 timer.TakeMilliseconds(), Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
             if (done) return result;
         }
-        return 0;
+        return shotFailed ? DesktopInfo.ScreenshotFailedExitCode : 0;
     }
 
     private static string? Problem(DesktopOptions options)

@@ -40,3 +40,34 @@ public class InputScriptCliTests
         Assert.Contains("--input-script", run.Error, StringComparison.Ordinal);
     }
 }
+
+public class WindowOutputTests
+{
+    [Fact]
+    public void The_games_console_messages_go_to_standard_error_not_into_the_commands_output()
+    {
+        using var dir = new TempDir();
+        string script = System.IO.Path.Combine(dir.Path, "walk.txt");
+        File.WriteAllText(script, "200 quit\n");
+
+        // A fresh store: the main menu says it starts for the first time.
+        RunResult run = KerbdashProcess.RunInWindow("--input-script", script, "--data-dir", dir.Path);
+
+        Assert.Equal((0, ""), (run.ExitCode, run.Out));
+        Assert.Contains("Start for the first Time", run.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_script_screenshot_that_cannot_be_written_fails_the_run_with_exit_5()
+    {
+        using var dir = new TempDir();
+        string script = System.IO.Path.Combine(dir.Path, "walk.txt");
+        string shot = System.IO.Path.Combine(script, "shot.png"); // under a file: no folder can be made there
+        File.WriteAllText(script, $"10 screenshot {shot}\n20 quit\n");
+
+        RunResult run = KerbdashProcess.RunInWindow("--input-script", script, "--data-dir", dir.Path);
+
+        Assert.Equal(5, run.ExitCode);
+        Assert.Contains(shot, run.Error, StringComparison.Ordinal);
+    }
+}

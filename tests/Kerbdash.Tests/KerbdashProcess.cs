@@ -31,9 +31,27 @@ internal static class KerbdashProcess
         return info;
     }
 
-    public static RunResult Run(string[] args, string stdin = "", IReadOnlyDictionary<string, string?>? environment = null)
+    /// <summary>A run that opens the window: on a virtual screen when this machine has no display.</summary>
+    public static RunResult RunInWindow(params string[] args)
     {
-        using var process = Process.Start(StartInfo(args, environment))!;
+        ProcessStartInfo info = StartInfo(args);
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            var wrapped = new ProcessStartInfo("xvfb-run") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (string a in (string[])["-a", "-s", "-screen 0 1280x720x24", info.FileName, .. info.ArgumentList])
+                wrapped.ArgumentList.Add(a);
+            info = wrapped;
+        }
+        return Run(info, "");
+    }
+
+    public static RunResult Run(string[] args, string stdin = "", IReadOnlyDictionary<string, string?>? environment = null) =>
+        Run(StartInfo(args, environment), stdin);
+
+    private static RunResult Run(ProcessStartInfo info, string stdin)
+    {
+        string[] args = [.. info.ArgumentList];
+        using var process = Process.Start(info)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
         process.StandardInput.Write(stdin);

@@ -21,7 +21,7 @@ public sealed class Log
 
     public Log(params ILogSink[] initialSinks) => sinks.AddRange(initialSinks);
 
-    /// <summary>A log that writes info lines to standard output and the rest to standard error.</summary>
+    /// <summary>A log that writes every line to standard error.</summary>
     public static Log ToConsole() => new(new ConsoleLogSink());
 
     public void AddSink(ILogSink sink) => sinks.Add(sink);
@@ -42,13 +42,13 @@ public sealed class Log
     }
 }
 
+/// <summary>
+/// Every line to standard error: standard output belongs to the command that runs the game (its JSON, its
+/// listing), and a message from a car or a menu must never land in the middle of it.
+/// </summary>
 public sealed class ConsoleLogSink : ILogSink
 {
-    public void Write(in LogLine line)
-    {
-        if (line.Level == LogLevel.Info) Console.Out.WriteLine(line.Text);
-        else Console.Error.WriteLine(line.Text);
-    }
+    public void Write(in LogLine line) => Console.Error.WriteLine(line.Text);
 }
 
 /// <summary>Keeps every line in memory so a test can assert on what the game printed.</summary>
