@@ -48,6 +48,25 @@ public sealed class ProgressCommandTests : IDisposable
     }
 
     [Fact]
+    public void AHugeStoredTotalIsShownWithoutWrappingAndStillOpensTheCars()
+    {
+        Store(p =>
+        {
+            p.SetInt("TotalPoints2", int.MaxValue);
+            p.SetInt("TotalPoints1", 3);
+        });
+        RunResult json = KerbdashProcess.Run(["--data-dir", dir, "progress", "--json"]);
+        var points = JsonDocument.Parse(json.Out).RootElement.GetProperty("points");
+        Assert.Equal(int.MaxValue, points.GetProperty("total").GetInt32());
+        Assert.Equal(2147483650L, points.GetProperty("offline").GetInt64());
+        Assert.All(JsonDocument.Parse(json.Out).RootElement.GetProperty("cars").EnumerateArray().Skip(1),
+            c => Assert.Equal("needs video", c.GetProperty("state").GetString()));
+
+        RunResult text = KerbdashProcess.Run(["--data-dir", dir, "progress"]);
+        Assert.Contains("Points: 2147483647 (offline tracks 2147483650, online 0)", text.Out, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void AMalformedValueIsNamedByItsKeyAndTheReportGoesOn()
     {
         Store(p =>

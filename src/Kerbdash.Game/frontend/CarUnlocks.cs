@@ -31,15 +31,29 @@ public static class CarUnlocks
 
     public static int PointsNeeded(int car) => (uint)car < CarCount ? CarCatalog.UnlockPoints[car] : int.MaxValue;
 
-    /// <summary>The sum of "TotalPoints1" … "TotalPoints26" and "OnlinePoint"; a missing key counts 0.</summary>
+    /// <summary>
+    /// The sum of "TotalPoints1" … "TotalPoints26" and "OnlinePoint"; a missing key counts 0. A store edited by
+    /// hand can hold anything, so the sum is held at the ends of the int range rather than wrapping to a
+    /// negative total that would lock every car.
+    /// </summary>
     public static int OfflineTracksTotalPoints(Prefs prefs)
     {
         ArgumentNullException.ThrowIfNull(prefs);
-        int total = 0;
+        return Saturate(OfflineTrackPoints(prefs) + prefs.GetInt(PrefsKeys.OnlinePoint));
+    }
+
+    /// <summary>The points of tracks 1 to 26 alone, summed wide so no stored values can overflow it.</summary>
+    public static long OfflineTrackPoints(Prefs prefs)
+    {
+        ArgumentNullException.ThrowIfNull(prefs);
+        long total = 0;
         for (int track = 1; track <= LastCountedTrack; track++)
             total += prefs.GetInt(PrefsKeys.TotalPoints(track));
-        return total + prefs.GetInt(PrefsKeys.OnlinePoint);
+        return total;
     }
+
+    /// <summary>A wide sum held within the int range.</summary>
+    public static int Saturate(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
 
     public static bool VideoWatched(Prefs prefs, int car)
     {

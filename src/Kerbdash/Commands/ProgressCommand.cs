@@ -61,10 +61,13 @@ internal sealed class Progress
 
     public int Online { get; private init; }
 
+    /// <summary>Points of the offline tracks 1 to 26, summed wide (the total itself is held within the int range).</summary>
+    public long Offline { get; private init; }
+
     public List<TrackPoints> Tracks { get; } = [];
 
     /// <summary>Points stored for track numbers the menu has no track for (still counted up to 26).</summary>
-    public int OtherTrackPoints { get; private set; }
+    public long OtherTrackPoints { get; private set; }
 
     public List<CarState> Cars { get; } = [];
 
@@ -81,10 +84,10 @@ internal sealed class Progress
             CheckInt(prefs, PrefsKeys.TotalPoints(n), 0, 3, malformed);
         CheckInt(prefs, PrefsKeys.OnlinePoint, 0, int.MaxValue, malformed);
         int total = CarUnlocks.OfflineTracksTotalPoints(prefs);
-        var report = new Progress { Total = total, Online = prefs.GetInt(PrefsKeys.OnlinePoint) };
+        var report = new Progress { Total = total, Online = prefs.GetInt(PrefsKeys.OnlinePoint), Offline = CarUnlocks.OfflineTrackPoints(prefs) };
         report.Malformed.AddRange(malformed);
 
-        int listed = 0;
+        long listed = 0;
         var menu = data.MainMenu;
         for (int i = 0; i < menu.SceneName.Count; i++)
         {
@@ -97,7 +100,7 @@ internal sealed class Progress
             var (time, name) = report.BestTime(prefs, scene);
             report.Tracks.Add(new TrackPoints(number, menu.TableName[i], points, prefs.GetInt(PrefsKeys.PlayerPosition(scene)), unlocked, time, name));
         }
-        report.OtherTrackPoints = total - report.Online - listed;
+        report.OtherTrackPoints = report.Offline - listed;
 
         for (int car = 1; car < CarUnlocks.CarCount; car++)
         {
@@ -181,7 +184,7 @@ internal sealed class Progress
     {
         var s = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
-        s.Append(inv, $"Points: {Total} (offline tracks {Total - Online}, online {Online})\n");
+        s.Append(inv, $"Points: {Total} (offline tracks {Offline}, online {Online})\n");
         foreach (var t in Tracks.Where(t => t.Points != 0))
             s.Append(inv, $"  track {t.Number,-3} {t.Name,-22} {t.Points}\n");
         if (OtherTrackPoints != 0)
@@ -190,7 +193,7 @@ internal sealed class Progress
         foreach (var c in Cars)
         {
             string need = c.Index == 0 ? "free" : $"{c.PointsNeeded} points";
-            string togo = c.State == "locked" ? $", {c.PointsNeeded - Total} to go" : "";
+            string togo = c.State == "locked" ? $", {(long)c.PointsNeeded - Total} to go" : "";
             s.Append(inv, $"  {c.Index} {c.Name,-16} {c.State,-12} ({need}{togo})\n");
         }
         s.Append("Tracks:\n");
@@ -223,7 +226,7 @@ internal sealed class Progress
             w.WriteStartObject("points");
             w.WriteNumber("total", Total);
             w.WriteNumber("online", Online);
-            w.WriteNumber("offline", Total - Online);
+            w.WriteNumber("offline", Offline);
             w.WriteStartArray("tracks");
             foreach (var t in Tracks.Where(t => t.Points != 0))
             {

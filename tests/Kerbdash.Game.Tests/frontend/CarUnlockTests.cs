@@ -44,6 +44,24 @@ public class CarUnlockTests
         Assert.Equal(expected, CarUnlocks.StateOf(prefs, 3, 100));
     }
 
+    [Theory]
+    [InlineData(int.MaxValue, 3, 0, int.MaxValue)]
+    [InlineData(3, 3, int.MaxValue, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(int.MinValue, -1, 0, int.MinValue)]
+    [InlineData(int.MaxValue, int.MinValue, 10, 9)]
+    public void TheTotalHoldsAtTheEndsOfTheRangeInsteadOfWrapping(int track1, int track2, int online, int expected)
+    {
+        var prefs = Prefs.InMemory();
+        prefs.SetInt("TotalPoints1", track1);
+        prefs.SetInt("TotalPoints2", track2);
+        prefs.SetInt("OnlinePoint", online);
+        int total = CarUnlocks.OfflineTracksTotalPoints(prefs);
+        Assert.Equal(expected, total);
+        // The unlock rule sees the same sane figure: a huge total opens every car up to its video.
+        Assert.Equal(expected >= 84 ? CarUnlockState.NeedsVideo : CarUnlockState.Locked, CarUnlocks.StateOf(prefs, 8, total));
+    }
+
     [Fact]
     public void TheTotalAddsTracksOneToTwentySixAndTheOnlinePoints()
     {
