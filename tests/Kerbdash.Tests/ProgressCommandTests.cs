@@ -37,15 +37,24 @@ public sealed class ProgressCommandTests : IDisposable
         string[] states = [.. root.GetProperty("cars").EnumerateArray().Select(c => c.GetProperty("state").GetString()!)];
         Assert.Equal(["unlocked", "unlocked", "needs video", "locked"], states[..4]);
         var tracks = root.GetProperty("tracks").EnumerateArray().ToArray();
-        Assert.Equal(1, tracks[0].GetProperty("bestPlace").GetInt32());
-        Assert.Equal("01:23:250", tracks[0].GetProperty("bestTime").GetString());
+        Assert.Equal(1, tracks[0].GetProperty("best_place").GetInt32());
+        Assert.Equal("01:23:250", tracks[0].GetProperty("best_time").GetString());
         Assert.True(tracks[2].GetProperty("unlocked").GetBoolean());
         Assert.False(tracks[3].GetProperty("unlocked").GetBoolean());
         Assert.Empty(root.GetProperty("malformed").EnumerateArray());
+        // One key style across the command line's JSON: the race report's lower case with underscores.
+        Assert.All(KeysOf(root), k => Assert.Matches("^[a-z]+(_[a-z]+)*$", k));
         // Reading changes nothing: no championship state is written on the player's behalf.
         using var after = Prefs.Open(dir);
         Assert.False(after.HasKey("chamionnshipState"));
     }
+
+    private static IEnumerable<string> KeysOf(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Object => e.EnumerateObject().SelectMany(p => KeysOf(p.Value).Prepend(p.Name)),
+        JsonValueKind.Array => e.EnumerateArray().SelectMany(KeysOf),
+        _ => [],
+    };
 
     [Fact]
     public void AHugeStoredTotalIsShownWithoutWrappingAndStillOpensTheCars()

@@ -236,7 +236,7 @@ internal sealed class Progress
                 w.WriteEndObject();
             }
             w.WriteEndArray();
-            w.WriteNumber("otherTracks", OtherTrackPoints);
+            w.WriteNumber("other_tracks", OtherTrackPoints);
             w.WriteEndObject();
             w.WriteStartArray("cars");
             foreach (var c in Cars)
@@ -244,7 +244,7 @@ internal sealed class Progress
                 w.WriteStartObject();
                 w.WriteNumber("index", c.Index);
                 w.WriteString("name", c.Name);
-                w.WriteNumber("pointsNeeded", c.PointsNeeded);
+                w.WriteNumber("points_needed", c.PointsNeeded);
                 w.WriteString("state", c.State);
                 w.WriteEndObject();
             }
@@ -256,13 +256,13 @@ internal sealed class Progress
                 w.WriteNumber("track", t.Number);
                 w.WriteString("name", t.Name);
                 w.WriteBoolean("unlocked", t.Unlocked);
-                if (t.BestPlace is >= 1 and <= 3) w.WriteNumber("bestPlace", t.BestPlace);
-                else w.WriteNull("bestPlace");
-                if (t.BestTime is null) w.WriteNull("bestTime");
+                if (t.BestPlace is >= 1 and <= 3) w.WriteNumber("best_place", t.BestPlace);
+                else w.WriteNull("best_place");
+                if (t.BestTime is null) w.WriteNull("best_time");
                 else
                 {
-                    w.WriteString("bestTime", t.BestTime);
-                    w.WriteString("bestName", t.BestName);
+                    w.WriteString("best_time", t.BestTime);
+                    w.WriteString("best_name", t.BestName);
                 }
                 w.WriteEndObject();
             }
