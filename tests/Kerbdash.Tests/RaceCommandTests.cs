@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Kerbdash.Engine.Storage;
 
 namespace Kerbdash.Tests;
 
@@ -28,6 +29,76 @@ public class RaceCommandTests
         Assert.Contains(message, result.Error, StringComparison.Ordinal);
         Assert.Equal("", result.Out);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void EveryFinishedCarHasItsPointsEvenWhenItCameHomeAfterPlayerOne(int seed)
+    {
+        var result = KerbdashProcess.Run(["race", "--track", "1", "--laps", "1", "--headless", "--autopilot", "--json", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        Assert.Equal(0, result.ExitCode);
+        var cars = JsonDocument.Parse(result.Out).RootElement.GetProperty("cars").EnumerateArray().ToList();
+        // The board gives the winner one point per car and each place after it one fewer.
+        Assert.All(cars, c => Assert.Equal(cars.Count + 1 - c.GetProperty("place").GetInt32(), c.GetProperty("points").GetInt32()));
+    }
+
+    [Fact]
+    public void WithRecordAHeadlessRaceKeepsWhatItLeavesInTheSavedStoreAndWithoutItTouchesNothing()
+    {
+        using var dir = new TempDir();
+        // Seed 2: the computer car wins, player 1 comes home second and last.
+        string[] race = ["race", "--track", "3", "--cars", "2", "--laps", "1", "--seed", "2", "--headless", "--autopilot", "--json", "--data-dir", dir.Path];
+
+        var plain = KerbdashProcess.Run(race);
+        Assert.Equal(0, plain.ExitCode);
+        Assert.Empty(Directory.GetFileSystemEntries(dir.Path));
+
+        var recorded = KerbdashProcess.Run([.. race, "--record"]);
+        Assert.Equal((0, ""), (recorded.ExitCode, recorded.Error));
+        Assert.Equal(Without(plain.Out, "wall_seconds"), Without(recorded.Out, "wall_seconds"));
+        var player = JsonDocument.Parse(recorded.Out).RootElement.GetProperty("cars")[0];
+        Assert.Equal(2, player.GetProperty("place").GetInt32());
+        using var prefs = Prefs.Open(dir.Path, TextWriter.Null);
+        Assert.Equal(2, prefs.GetInt("TotalPoints3"));
+        Assert.Equal(2, prefs.GetInt("PlayerPosition3"));
+        Assert.Equal("Unlocked", prefs.GetString("4_Lock"));
+        Assert.Equal(player.GetProperty("time_ms").GetInt32(), prefs.GetInt("CurrentScore"));
+        Assert.True(prefs.HasKey("PP_1_Desktop_Left"));
+    }
+
+    [Fact]
+    public void RecordedTimeTrialsBuildUpTheLeaderboardAndAHeldStoreIsRefused()
+    {
+        using var dir = new TempDir();
+        string[] race = ["race", "--track", "3", "--mode", "TimeTrial", "--laps", "1", "--headless", "--autopilot", "--json", "--record", "--data-dir", dir.Path];
+        Assert.Equal(0, KerbdashProcess.Run([.. race, "--seed", "1"]).ExitCode);
+        var second = KerbdashProcess.Run([.. race, "--seed", "2"]);
+        Assert.Equal(0, second.ExitCode);
+        Assert.Equal(2, JsonDocument.Parse(second.Out).RootElement.GetProperty("leaderboard").GetProperty("entries").GetInt32());
+
+        using var held = Prefs.Open(dir.Path, TextWriter.Null);
+        Assert.True(held.HasKey("LastTimeTrialPlayer"));
+        var refused = KerbdashProcess.Run([.. race, "--seed", "3"]);
+        Assert.Equal((3, ""), (refused.ExitCode, refused.Out));
+        Assert.Contains(dir.Path, refused.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ARecordedChampionshipKeepsItsStateAndTheHelpSaysTheStoreIsOtherwiseLeftAlone()
+    {
+        using var dir = new TempDir();
+        var result = KerbdashProcess.Run(["race", "--mode", "Championship", "--championship", "0", "--laps", "1", "--headless", "--autopilot", "--json",
+            "--max-seconds", "2", "--record", "--data-dir", dir.Path]);
+        Assert.Equal(6, result.ExitCode);
+        using (var prefs = Prefs.Open(dir.Path, TextWriter.Null))
+            Assert.StartsWith("True", prefs.GetString("chamionnshipState"), StringComparison.Ordinal);
+
+        string help = KerbdashProcess.Run(["race", "--help"]).Out;
+        Assert.Contains("leaves the saved preferences alone", help, StringComparison.Ordinal);
+        Assert.Contains("--record", help, StringComparison.Ordinal);
+    }
+
+    private static string Without(string json, string key) => System.Text.RegularExpressions.Regex.Replace(json, $"\"{key}\":[^,}}]*", "");
 
     [Fact]
     public void AHeadlessRaceNeedsTheAutopilot()

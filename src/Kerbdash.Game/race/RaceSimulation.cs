@@ -65,13 +65,14 @@ public sealed class RaceSimulation : IDisposable
     private readonly int errorsAtStart;
     private readonly Scene? staleScene;
 
-    public RaceSimulation(RaceChoices choices, bool autopilot = true, RaceLimits? limits = null, string? trackDirectory = null, Log? log = null)
+    /// <param name="prefs">The store to race on (a fresh one in memory when null); the caller keeps it and closes it.</param>
+    public RaceSimulation(RaceChoices choices, bool autopilot = true, RaceLimits? limits = null, string? trackDirectory = null, Log? log = null, Prefs? prefs = null)
     {
         ArgumentNullException.ThrowIfNull(choices);
         this.choices = choices;
         this.limits = limits ?? new RaceLimits();
         wall.Start();
-        host = CreateHost(choices, autopilot, withInterface: false, trackDirectory, log);
+        host = CreateHost(choices, autopilot, withInterface: false, trackDirectory, log, prefs);
         choices.WriteTo(host.Prefs);
         if (!host.Scenes.LoadScene(RaceScenes.SceneName(choices.Track)))
             outcome = RaceOutcome.NotBuilt;
@@ -82,11 +83,12 @@ public sealed class RaceSimulation : IDisposable
     /// nothing loaded yet: what the simulator races on, and what a test or benchmark builds to put
     /// its own objects in before the track.
     /// </summary>
-    public static EngineHost CreateHost(RaceChoices choices, bool autopilot = true, bool withInterface = false, string? trackDirectory = null, Log? log = null)
+    public static EngineHost CreateHost(RaceChoices choices, bool autopilot = true, bool withInterface = false, string? trackDirectory = null, Log? log = null,
+        Prefs? prefs = null)
     {
         ArgumentNullException.ThrowIfNull(choices);
         // Without a log of its own a race keeps quiet: a long run must not pile its messages up.
-        var host = new EngineHost(log ?? new Log(), Prefs.InMemory());
+        var host = new EngineHost(log ?? new Log(), prefs ?? Prefs.InMemory());
         // One car race is too small a world to gain from worker threads; their hand-offs cost more than they save.
         PhysicsWorld.Of(host).UseWorkerThreads = false;
         // Nobody at the keyboard: the cars that read input see none.
@@ -153,7 +155,30 @@ public sealed class RaceSimulation : IDisposable
         while (!IsOver)
             Step();
         SettleResults();
+        LetTheBoardCatchUp();
         return Report();
+    }
+
+    /// <summary>
+    /// The result board adds a car's row on the frame after the car finishes, so the last cars home are not on it
+    /// yet when the race ends. Frames of no time let it catch up as the window's next frames would, without a step
+    /// more of simulation (the race's figures stay those of its finish); the row of player 1 writes its records.
+    /// </summary>
+    private void LetTheBoardCatchUp()
+    {
+        if (outcome != RaceOutcome.Finished || lapCounter is not { } counter)
+            return;
+        if (host.Find(ResultBoardName)?.GetComponent<TimeResult>() is not { } board)
+            return;
+        int home = 0;
+        for (int slot = 0; slot < watches.Length; slot++)
+        {
+            if (counter.carController[slot] is not null && counter.raceFinished[slot])
+                home++;
+        }
+        // One row a frame at worst, when the cars came home in the reverse of their slot order.
+        for (int frame = 0; frame <= home && board.listCarPosition.Count < home; frame++)
+            host.Frame(TimeSpan.Zero);
     }
 
     /// <summary>One frame of one fixed step.</summary>

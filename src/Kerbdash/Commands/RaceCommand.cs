@@ -28,7 +28,11 @@ internal static class RaceCommand
         "runs past its time limit, ends the race with that car unfinished. Same seed and options, same race. " +
         "With --mode Championship --championship C, races every track of championship C in order (instead of --track), " +
         "through the same championship manager as the game, and prints each race and then the standings. " +
-        "Exit codes: 0 every car finished, 2 bad options, 6 some car did not finish.";
+        "A headless race plays on a store of its own and leaves the saved preferences alone; with --record it plays on the store at " +
+        "--data-dir (or the default data folder) as a race in the window does, keeping points, best places, unlocks, leaderboards, " +
+        "the last time and the championship state. " +
+        "Exit codes: 0 every car finished, 2 bad options, 3 data directory in use (with --record), 4 preferences could not be read or written (with --record), " +
+        "6 some car did not finish.";
 
     public static Command Build(Option<string?> dataDir, Terminal terminal)
     {
@@ -57,8 +61,13 @@ internal static class RaceCommand
             HelpName = "SCREEN",
         };
         var noTuning = new Option<bool>("--no-tuning") { Description = "Race the computer cars untouched, without nudging their speed to keep the field close." };
+        var record = new Option<bool>("--record")
+        {
+            Description = "With --headless: race on the saved preferences (--data-dir, or the default data folder) and keep what the race leaves, " +
+                "as the window does. Without it the store is left alone.",
+        };
 
-        var command = new Command("race", Help) { track, championship, mode, players, difficulty, car, laps, cars, seed, headless, autopilot, json, maxSeconds, tracksDir, split, screenshot, frames, after, show, noTuning };
+        var command = new Command("race", Help) { track, championship, mode, players, difficulty, car, laps, cars, seed, headless, autopilot, json, maxSeconds, tracksDir, split, screenshot, frames, after, show, noTuning, record };
         command.SetAction(parse =>
         {
             string directory = parse.GetValue(tracksDir) ?? TrackCatalog.DefaultDirectory;
@@ -93,6 +102,8 @@ internal static class RaceCommand
                 problems.Add("--championship needs --mode Championship");
             if (isHeadless && !parse.GetValue(autopilot))
                 problems.Add("a headless race has nobody at the controls: add --autopilot");
+            if (parse.GetValue(record) && !isHeadless)
+                problems.Add("--record is for headless races: a race in the window always keeps what it leaves");
             string splitMode = parse.GetValue(split) ?? "side";
             if (splitMode is not ("side" or "stacked"))
                 problems.Add($"--split must be side or stacked, not '{splitMode}'");
@@ -143,9 +154,12 @@ internal static class RaceCommand
                             ResultScreens.RaceTo(host, screen, data);
                     });
             }
-            if (cupIndex is { } cupToRace)
-                return HeadlessChampionship(cupToRace, choices, new RaceLimits { MaxSeconds = parse.GetValue(maxSeconds) }, directory, parse.GetValue(json), terminal);
-            return Headless(choices, new RaceLimits { MaxSeconds = parse.GetValue(maxSeconds) }, directory, parse.GetValue(json), terminal);
+            var limits = new RaceLimits { MaxSeconds = parse.GetValue(maxSeconds) };
+            bool asJson = parse.GetValue(json);
+            Func<Engine.Storage.Prefs?, int> race = cupIndex is { } cupToRace
+                ? prefs => HeadlessChampionship(cupToRace, choices, limits, directory, asJson, terminal, prefs)
+                : prefs => Headless(choices, limits, directory, asJson, terminal, prefs);
+            return parse.GetValue(record) ? OnSavedStore(parse.GetValue(dataDir), terminal, race) : race(null);
         });
         return command;
     }
@@ -185,10 +199,48 @@ internal static class RaceCommand
         return data;
     }
 
-    private static int HeadlessChampionship(int championship, RaceChoices choices, RaceLimits limits, string directory, bool json, Terminal terminal)
+    /// <summary>A headless race on the saved store, its folder locked as the game locks it.</summary>
+    private static int OnSavedStore(string? dataDir, Terminal terminal, Func<Engine.Storage.Prefs?, int> race)
+    {
+        string? dir = null;
+        Engine.Storage.Prefs prefs;
+        try
+        {
+            dir = Engine.Storage.DataDirectory.Resolve(dataDir);
+            prefs = Engine.Storage.Prefs.Open(dir, terminal.Error);
+        }
+        catch (Engine.Storage.PrefsLockedException e)
+        {
+            terminal.Error.WriteLine($"kerbdash: {e.Message}");
+            return ExitCodes.Locked;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            return StoreFailed(terminal, dir, e);
+        }
+        try
+        {
+            using (prefs)
+                return race(prefs);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A write the race could not keep (a full disk): said once, not a stack trace.
+            return StoreFailed(terminal, dir, e);
+        }
+    }
+
+    private static int StoreFailed(Terminal terminal, string? dir, Exception e)
+    {
+        string where = dir is null ? "" : $" in {dir}";
+        terminal.Error.WriteLine($"kerbdash: cannot use the preferences{where}: {e.Message}");
+        return ExitCodes.StoreFailed;
+    }
+
+    private static int HeadlessChampionship(int championship, RaceChoices choices, RaceLimits limits, string directory, bool json, Terminal terminal, Engine.Storage.Prefs? prefs)
     {
         ChampionshipReport report;
-        using (var run = new ChampionshipSimulation(championship, choices, limits, directory, new Log(new ProblemSink(terminal.Error))))
+        using (var run = new ChampionshipSimulation(championship, choices, limits, directory, new Log(new ProblemSink(terminal.Error)), prefs))
         {
             report = run.Run(race =>
             {
@@ -242,10 +294,10 @@ internal static class RaceCommand
     private static string ChampionshipList() =>
         string.Join(", ", championshipInventory.Plans.Select((p, i) => $"{i.ToString(CultureInfo.InvariantCulture)} ({p.Name})"));
 
-    private static int Headless(RaceChoices choices, RaceLimits limits, string directory, bool json, Terminal terminal)
+    private static int Headless(RaceChoices choices, RaceLimits limits, string directory, bool json, Terminal terminal, Engine.Storage.Prefs? prefs)
     {
         RaceReport report;
-        using (var race = new RaceSimulation(choices, autopilot: true, limits, directory, new Log(new ProblemSink(terminal.Error))))
+        using (var race = new RaceSimulation(choices, autopilot: true, limits, directory, new Log(new ProblemSink(terminal.Error)), prefs))
             report = race.Run();
         if (json)
             terminal.Out.WriteLine(report.ToJson());
