@@ -8,7 +8,8 @@ namespace Kerbdash;
 
 /// <summary>
 /// The <c>kerbdash</c> command line. Exit codes: 0 done, 1 key absent, 2 bad usage or input,
-/// 3 data directory in use by another kerbdash, 4 preferences could not be read or written.
+/// 3 data directory in use by another kerbdash, 4 preferences could not be read or written (or no display),
+/// 5 a screenshot could not be written.
 /// </summary>
 internal static class Cli
 {
