@@ -4,6 +4,7 @@
 using System.Globalization;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.UI;
+using Kerbdash.Game.Race;
 
 namespace Kerbdash.Game.Frontend;
 
@@ -44,7 +45,7 @@ public sealed class HubProgress : Component
         int open = 0, next = -1;
         for (int i = 0; i < count; i++)
         {
-            if (IsOpen(i))
+            if (RaceRecords.IsOpen(Prefs, table.SceneName, table.UnlockOrLock, i))
                 open++;
             else if (next < 0)
                 next = i;
@@ -80,9 +81,6 @@ public sealed class HubProgress : Component
         if (tracksBar is not null)
             tracksBar.FillAmount = open / (float)count;
     }
-
-    // A track is open when stored so, or when the table opens it from the start (before the first run writes it).
-    private bool IsOpen(int i) => table!.IsUnlocked(i) || (i < table.UnlockOrLock.Count && table.UnlockOrLock[i]);
 
     private static string Fraction(int part, int whole) =>
         string.Create(CultureInfo.InvariantCulture, $"{part}<color=#8A93B8>/{whole}</color>");

@@ -89,7 +89,7 @@ public sealed class MainMenu : Component
 
     /// <summary>True when track <paramref name="index"/> is stored exactly "Unlocked".</summary>
     public bool IsUnlocked(int index) =>
-        index >= 0 && index < SceneName.Count && Prefs.GetString(PrefsKeys.Lock(SceneName[index])) == PrefsKeys.Unlocked;
+        index >= 0 && index < SceneName.Count && RaceRecords.IsUnlocked(Prefs, SceneName[index]);
 
     /// <summary>Shows track <paramref name="index"/>'s background in <paramref name="image"/>, scaled as the table says.</summary>
     public void ShowBackground(Image? image, int index)

@@ -37,7 +37,7 @@ public static class AdsSetup
         if (tracks is null) return SponsorReelAds.DefaultContent;
         for (int i = 0; i < tracks.SceneName.Count; i++)
         {
-            if (host.Prefs.GetString(PrefsKeys.Lock(tracks.SceneName[i])) == PrefsKeys.Unlocked || (i < tracks.UnlockOrLock.Count && tracks.UnlockOrLock[i]))
+            if (RaceRecords.IsOpen(host.Prefs, tracks.SceneName, tracks.UnlockOrLock, i))
                 continue;
             string before = i > 0 ? tracks.TableName[i - 1] : "the track before it";
             var sky = i < tracks.TableBackgroundSpriteList.Count ? tracks.TableBackgroundSpriteList[i] : null;
