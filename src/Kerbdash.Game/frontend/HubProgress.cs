@@ -59,7 +59,9 @@ public sealed class HubProgress : Component
         if (hint is not null)
         {
             string before = Shown > 0 && Shown - 1 < table.TableName.Count ? table.TableName[Shown - 1].ToUpperInvariant() : "THE TRACK BEFORE";
-            hint.Value = allOpen ? "BEAT THE BEST TIMES IN TIME TRIAL" : "FINISH " + before + " IN THE TOP THREE";
+            hint.Value = allOpen ? "BEAT THE BEST TIMES IN TIME TRIAL"
+                : table.UnavailableReason(Shown) is not null ? "UNAVAILABLE: ITS TRACK FILE CANNOT BE BUILT"
+                : "FINISH " + before + " IN THE TOP THREE";
         }
         if (map is not null)
             map.Sprite = pictureOf?.Invoke(Shown) ?? (Shown < table.TableSpriteList.Count ? table.TableSpriteList[Shown] : null);
