@@ -4,6 +4,7 @@
 using System.Globalization;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.UI;
+using Kerbdash.Game.Race;
 
 namespace Kerbdash.Game.Frontend;
 
@@ -44,7 +45,7 @@ public sealed class HubProgress : Component
         int open = 0, next = -1;
         for (int i = 0; i < count; i++)
         {
-            if (IsOpen(i))
+            if (RaceRecords.IsOpen(Prefs, table.SceneName, table.UnlockOrLock, i))
                 open++;
             else if (next < 0)
                 next = i;
@@ -58,7 +59,9 @@ public sealed class HubProgress : Component
         if (hint is not null)
         {
             string before = Shown > 0 && Shown - 1 < table.TableName.Count ? table.TableName[Shown - 1].ToUpperInvariant() : "THE TRACK BEFORE";
-            hint.Value = allOpen ? "BEAT THE BEST TIMES IN TIME TRIAL" : "FINISH " + before + " IN THE TOP THREE";
+            hint.Value = allOpen ? "BEAT THE BEST TIMES IN TIME TRIAL"
+                : table.UnavailableReason(Shown) is not null ? "UNAVAILABLE: ITS TRACK FILE CANNOT BE BUILT"
+                : "FINISH " + before + " IN THE TOP THREE";
         }
         if (map is not null)
             map.Sprite = pictureOf?.Invoke(Shown) ?? (Shown < table.TableSpriteList.Count ? table.TableSpriteList[Shown] : null);
@@ -80,9 +83,6 @@ public sealed class HubProgress : Component
         if (tracksBar is not null)
             tracksBar.FillAmount = open / (float)count;
     }
-
-    // A track is open when stored so, or when the table opens it from the start (before the first run writes it).
-    private bool IsOpen(int i) => table!.IsUnlocked(i) || (i < table.UnlockOrLock.Count && table.UnlockOrLock[i]);
 
     private static string Fraction(int part, int whole) =>
         string.Create(CultureInfo.InvariantCulture, $"{part}<color=#8A93B8>/{whole}</color>");

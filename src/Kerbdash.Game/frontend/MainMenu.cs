@@ -42,6 +42,9 @@ public sealed class MainMenu : Component
 
     public List<bool> ShowLeaderboard = [];
 
+    /// <summary>Why each track cannot be raced; null for one that can (see <see cref="MainMenuTrackTable.Unavailable"/>).</summary>
+    public List<string?> Unavailable = [];
+
     /// <summary>Copies the game's track table.</summary>
     public void Fill(MainMenuTrackTable table)
     {
@@ -54,6 +57,7 @@ public sealed class MainMenu : Component
         TableVector2SpriteList = [.. table.TableVector2SpriteList];
         LeadName = [.. table.LeadName];
         ShowLeaderboard = [.. table.ShowLeaderboard];
+        Unavailable = [.. table.Unavailable];
     }
 
     protected override void Awake()
@@ -68,7 +72,11 @@ public sealed class MainMenu : Component
             Prefs.SetInt(PrefsKeys.LastTableLoaded, 0);
             Log.Info("Start for the first Time");
             for (int i = 0; i < LeadName.Count && i < SceneName.Count; i++)
-                LocalLeaderboard.WriteDefaultTable(Prefs, SceneName[i], LeadName[i].Names, LeadName[i].Score, Log);
+            {
+                // A broken file has no default times to give.
+                if (UnavailableReason(i) is null)
+                    LocalLeaderboard.WriteDefaultTable(Prefs, SceneName[i], LeadName[i].Names, LeadName[i].Score, Log);
+            }
             current = 0;
         }
         // A stored index from a bigger table (a track file removed since) would point past the end.
@@ -79,7 +87,7 @@ public sealed class MainMenu : Component
             if (UnlockOrLock[i])
                 Prefs.SetString(PrefsKeys.Lock(SceneName[i]), PrefsKeys.Unlocked);
         }
-        ButtonLock?.SetActive(!IsUnlocked(CurrentScene));
+        ButtonLock?.SetActive(!IsUnlocked(CurrentScene) || UnavailableReason(CurrentScene) is not null);
         if (TextTableName is not null && CurrentScene < TableName.Count)
             TextTableName.Value = TableName[CurrentScene];
         ShowBackground(S_CurrentBackground, CurrentScene);
@@ -89,7 +97,11 @@ public sealed class MainMenu : Component
 
     /// <summary>True when track <paramref name="index"/> is stored exactly "Unlocked".</summary>
     public bool IsUnlocked(int index) =>
-        index >= 0 && index < SceneName.Count && Prefs.GetString(PrefsKeys.Lock(SceneName[index])) == PrefsKeys.Unlocked;
+        index >= 0 && index < SceneName.Count && RaceRecords.IsUnlocked(Prefs, SceneName[index]);
+
+    /// <summary>Why track <paramref name="index"/> cannot be raced, or null when it can.</summary>
+    public string? UnavailableReason(int index) =>
+        index >= 0 && index < Unavailable.Count ? Unavailable[index] : null;
 
     /// <summary>Shows track <paramref name="index"/>'s background in <paramref name="image"/>, scaled as the table says.</summary>
     public void ShowBackground(Image? image, int index)

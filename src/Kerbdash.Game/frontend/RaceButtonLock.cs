@@ -21,11 +21,15 @@ public sealed class RaceButtonLock : Component
 
     public const string LockedLabel = "Locked";
 
+    /// <summary>The label on a track that cannot be built: no result can open it.</summary>
+    public const string UnavailableLabel = "Unavailable";
+
     private ColorBlock openColors;
     private string openLabel = "";
     private UiSprite? openIcon;
     private UiColor openTextColor, openIconColor;
     private bool? shown;
+    private bool shownUnavailable;
 
     /// <summary>Holds the lock of the current track (its <see cref="UIButtons.b_lock"/>).</summary>
     public UIButtons? Buttons { get; set; }
@@ -57,19 +61,21 @@ public sealed class RaceButtonLock : Component
     protected override void Update()
     {
         if (Buttons is not null)
-            Show(Buttons.b_lock);
+            Show(Buttons.b_lock, Buttons.b_unavailable);
     }
 
     /// <summary>Puts on the locked or the open look; does nothing when it already shows it.</summary>
-    public void Show(bool locked)
+    public void Show(bool locked, bool unavailable = false)
     {
-        if (Play is null || shown == locked)
+        unavailable &= locked;
+        if (Play is null || (shown == locked && shownUnavailable == unavailable))
             return;
         shown = locked;
+        shownUnavailable = unavailable;
         Play.Colors = locked ? LockedColors : openColors;
         if (Label is { } text)
         {
-            text.Value = locked ? LockedLabel : openLabel;
+            text.Value = unavailable ? UnavailableLabel : locked ? LockedLabel : openLabel;
             text.Color = locked ? UiPalette.TextMuted : openTextColor;
         }
         if (Icon is { } icon)

@@ -34,6 +34,9 @@ public sealed class UIButtons : Component
     /// <summary>The current track is locked; Play does not load a locked track.</summary>
     public bool b_lock = true;
 
+    /// <summary>The current track cannot be built (its file is missing or broken): locked whatever is stored.</summary>
+    public bool b_unavailable;
+
     public Text? TextDifficulty;
     public Menu_Manager? menuManager;
 
@@ -56,7 +59,7 @@ public sealed class UIButtons : Component
 
     protected override void Start()
     {
-        if (obj_MainMenu is { ButtonLock: not null } table && table.IsUnlocked(table.CurrentScene))
+        if (obj_MainMenu is { ButtonLock: not null } table && table.IsUnlocked(table.CurrentScene) && table.UnavailableReason(table.CurrentScene) is null)
             b_lock = false;
     }
 
@@ -102,7 +105,13 @@ public sealed class UIButtons : Component
             return;
         if (table.TextTableName is not null && table.CurrentScene < table.TableName.Count)
             table.TextTableName.Value = table.TableName[table.CurrentScene];
-        if (table.ButtonLock is not null && table.IsUnlocked(table.CurrentScene))
+        if (table.UnavailableReason(table.CurrentScene) is not null)
+        {
+            // No reward or missing overlay opens a track that cannot be built.
+            b_lock = true;
+            LockedNotice?.SetActive(true);
+        }
+        else if (table.ButtonLock is not null && table.IsUnlocked(table.CurrentScene))
         {
             b_lock = false;
             StartCoroutine(AsynchronousLoad());
@@ -150,7 +159,7 @@ public sealed class UIButtons : Component
 
     public IEnumerator AsynchronousLoad()
     {
-        if (obj_MainMenu is not { } table || table.CurrentScene >= table.SceneName.Count)
+        if (obj_MainMenu is not { } table || table.CurrentScene >= table.SceneName.Count || table.UnavailableReason(table.CurrentScene) is not null)
             yield break;
         menuManager?.GoToOtherPageWithHisNumber(MenuPages.Loading);
         yield return WaitForEndOfFrame.Instance;
@@ -195,8 +204,10 @@ public sealed class UIButtons : Component
     {
         if (obj_MainMenu is not { } table)
             return;
-        bool open = table.IsUnlocked(table.CurrentScene);
+        bool unavailable = table.UnavailableReason(table.CurrentScene) is not null;
+        bool open = table.IsUnlocked(table.CurrentScene) && !unavailable;
         var owner = Find(TrackSelectionName)?.GetComponent<UIButtons>() ?? this;
+        owner.b_unavailable = unavailable;
         if (table.ButtonLock is not null && open)
         {
             table.ButtonLock.SetActive(false);

@@ -26,7 +26,7 @@ public static class ChampionshipState
 
     /// <summary>
     /// Reads a saved state against the championships' starting states (each championship's UnlockChampionship).
-    /// A word other than True or False keeps that championship at its starting state, with one console line for the
+    /// A word other than exactly True or False keeps that championship at its starting state, with one console line for the
     /// lot; championships the save does not cover yet (the data gained some) start at theirs; entries past the
     /// last championship are kept so that saving again loses nothing.
     /// </summary>
@@ -46,10 +46,10 @@ public static class ChampionshipState
             ReadOnlySpan<char> part = comma < 0 ? rest : rest[..comma];
             rest = comma < 0 ? [] : rest[(comma + 1)..];
 
-            ReadOnlySpan<char> word = part.Trim();
-            if (word.Equals(True, StringComparison.OrdinalIgnoreCase))
+            // Only the words the game writes: a hand-edited "true" must not open a championship nobody won.
+            if (part.SequenceEqual(True))
                 open.Add(true);
-            else if (word.Equals(False, StringComparison.OrdinalIgnoreCase))
+            else if (part.SequenceEqual(False))
                 open.Add(false);
             else
             {

@@ -418,9 +418,36 @@ public sealed class LapCounter : Component
             return;
         }
         if (refresh && text is not null)
-            text.Value = PositionText(place);
+            text.Value = PositionText(ShownPlace(slot));
         // The place is kept whether or not a text shows it: the results need it either way.
         carPosition[slot] = place;
+    }
+
+    /// <summary>
+    /// The place a player's text shows: the ranking's, except that cars on equal scores stand in grid order, pole
+    /// (the last slot) first and player 1 last. Every car scores the same until it reaches the line the grid lies
+    /// behind, and the ranking puts lower slots first there, so a car left at the back of the grid would show first
+    /// and then drop a place each time another crossed the line. The ranking keeps its own order because the
+    /// challenge tuning and the rockets act on it, and a race must come out as it always has for its seed.
+    /// </summary>
+    private int ShownPlace(int slot)
+    {
+        int own = Score(slot);
+        int place = 1;
+        for (int i = 0; i < car.Count; i++)
+        {
+            if (i == slot || car[i] is null)
+                continue;
+            if (raceFinished[i])
+            {
+                place++;
+                continue;
+            }
+            int score = Score(i);
+            if (score > own || (score == own && i > slot))
+                place++;
+        }
+        return place;
     }
 
     private void SeparateFinishedTies()

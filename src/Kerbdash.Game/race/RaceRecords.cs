@@ -35,6 +35,20 @@ public static class RaceRecords
         return prefs.GetString(PrefsKeys.Lock(sceneName)) == PrefsKeys.Unlocked;
     }
 
+    /// <summary>
+    /// Whether track <paramref name="index"/> of a track table is open: stored so, or opened by the table from the
+    /// start. The menu stores the latter at its start, but the hub, the progress report and the sponsor reel can
+    /// look before any menu has run.
+    /// </summary>
+    public static bool IsOpen(Prefs prefs, IReadOnlyList<string> sceneNames, IReadOnlyList<bool> openAtStart, int index)
+    {
+        ArgumentNullException.ThrowIfNull(sceneNames);
+        ArgumentNullException.ThrowIfNull(openAtStart);
+        if ((uint)index >= (uint)sceneNames.Count)
+            return false;
+        return IsUnlocked(prefs, sceneNames[index]) || (index < openAtStart.Count && openAtStart[index]);
+    }
+
     public static void Unlock(Prefs prefs, string sceneName)
     {
         ArgumentNullException.ThrowIfNull(prefs);

@@ -30,14 +30,15 @@ public static class AdsSetup
         return ads;
     }
 
-    /// <summary>The first track the player has not opened yet, or a plain sponsor card when every track is open.</summary>
+    /// <summary>The first track the player has not opened yet that can be built, or a plain sponsor card when every track is open.</summary>
     public static ReelContent PickContent(EngineHost host, MainMenuTrackTable? tracks)
     {
         ArgumentNullException.ThrowIfNull(host);
         if (tracks is null) return SponsorReelAds.DefaultContent;
         for (int i = 0; i < tracks.SceneName.Count; i++)
         {
-            if (host.Prefs.GetString(PrefsKeys.Lock(tracks.SceneName[i])) == PrefsKeys.Unlocked || (i < tracks.UnlockOrLock.Count && tracks.UnlockOrLock[i]))
+            // A track that cannot be built has nothing to fly through.
+            if (RaceRecords.IsOpen(host.Prefs, tracks.SceneName, tracks.UnlockOrLock, i) || (i < tracks.Unavailable.Count && tracks.Unavailable[i] is not null))
                 continue;
             string before = i > 0 ? tracks.TableName[i - 1] : "the track before it";
             var sky = i < tracks.TableBackgroundSpriteList.Count ? tracks.TableBackgroundSpriteList[i] : null;

@@ -504,7 +504,8 @@ public sealed partial class CarController
             turn *= QuaternionMath.Euler(eulerAngleVelocity * offsetRotationWall);
         SteerBody(body, TurnRate(rotation, turn, dt));
 
-        float limit = MaxSpeed + randomSpeedOffset + offsetSpeedDifficultyManager + offsetSpeedForMobile + offsetSpeedJumpBoost_;
+        // Loose ground drags the car down to its share of the limit; a jump boost is a boost wherever it is taken.
+        float limit = (MaxSpeed + randomSpeedOffset + offsetSpeedDifficultyManager + offsetSpeedForMobile) * GroundSpeedShare(dt) + offsetSpeedJumpBoost_;
         Vector3 next = velocity + pushed * dt;
         float nextSpeed = next.Length();
         // Folded into the step's own velocity change: setting the velocity directly costs the physics

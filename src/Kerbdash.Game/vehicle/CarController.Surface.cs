@@ -120,6 +120,27 @@ public sealed partial class CarController
         BrakeForce = s.BrakeForce;
         SlideCoeff = s.SlideCoeff;
         SlideEulerAngleY = s.SlideEulerAngleY;
+        SpeedShare = s.SpeedShare;
+    }
+
+    /// <summary>How fast the ground's hold on the speed limit sets in (share per second) running onto loose ground.</summary>
+    public const float SpeedShareFallRate = 0.5f;
+
+    /// <summary>How fast it lets go again back on the road: the engine, not the limit, then sets the pace.</summary>
+    public const float SpeedShareRiseRate = 1f;
+
+    // The share of the speed limit in force now. It follows the ground's share over a moment rather than at once:
+    // clamped in one step, a car running onto the grass flat out would lose a third of its speed in a fiftieth of a
+    // second, a wall's blow rather than the ground's drag.
+    private float speedShareNow = 1f;
+
+    /// <summary>The speed limit's share the ground allows in this step, eased towards the ground's own.</summary>
+    private float GroundSpeedShare(float dt)
+    {
+        float target = Math.Clamp(SpeedShare, 0f, 1f);
+        float rate = target < speedShareNow ? SpeedShareFallRate : SpeedShareRiseRate;
+        speedShareNow = MathX.MoveTowards(speedShareNow, target, rate * dt);
+        return speedShareNow;
     }
 
     private void NoteWheelSurface(int wheel, string? tag)

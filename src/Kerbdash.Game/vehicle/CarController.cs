@@ -376,6 +376,9 @@ public sealed partial class CarController : Component
     /// <summary>Slide angle from the surface table; nothing in the driving model reads it.</summary>
     public float SlideEulerAngleY = 20f;
 
+    /// <summary>Share of the speed limit the ground under the car lets it keep, from the surface table.</summary>
+    public float SpeedShare = 1f;
+
     /// <summary>Copy of <see cref="eulerAngleVelocity"/> kept when the sliding system is on.</summary>
     public Vector3 refEulerAngleVelocity;
 }

@@ -96,7 +96,7 @@ internal sealed class Progress
             int points = prefs.GetInt(PrefsKeys.TotalPoints(scene));
             if (number is >= 1 and <= CarUnlocks.LastCountedTrack) listed += points;
             report.CheckPlace(prefs, scene);
-            bool unlocked = prefs.GetString(PrefsKeys.Lock(scene)) == PrefsKeys.Unlocked || (i < menu.UnlockOrLock.Count && menu.UnlockOrLock[i]);
+            bool unlocked = RaceRecords.IsOpen(prefs, menu.SceneName, menu.UnlockOrLock, i);
             var (time, name) = report.BestTime(prefs, scene);
             report.Tracks.Add(new TrackPoints(number, menu.TableName[i], points, prefs.GetInt(PrefsKeys.PlayerPosition(scene)), unlocked, time, name));
         }

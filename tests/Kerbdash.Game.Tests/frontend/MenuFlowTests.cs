@@ -187,6 +187,39 @@ public class MenuFlowTests
     }
 
     [Fact]
+    public void A_track_that_cannot_be_built_shows_in_its_place_with_the_reason_and_cannot_be_raced()
+    {
+        using var dir = Content.Data.DamagedTracks.Copy();
+        using var menu = new MenuHost(gameData: GameData.Load(dir.Path), store: p =>
+        {
+            p.SetInt(PrefsKeys.LastTableLoaded, 2);
+            p.SetString("3_Lock", "Unlocked"); // opened by a top three on track 2
+        });
+        menu.Open(MenuScene.SceneName);
+        menu.Pages!.GoToOtherPageWithHisNumber(MenuPages.TrackSelection);
+        menu.Frames(1);
+        string Shown(string path) => menu.Host.Find("Canvas_MainMenu/Page_02/" + path)!.GetComponent<Text>()!.Value;
+
+        Assert.Equal("Track 3", Shown("Carousel/TrackNumber"));
+        Assert.StartsWith("slope of ", Shown("Carousel/CurrentCard/ButtonLock/Unavailable/Reason"), StringComparison.Ordinal);
+        var play = menu.Host.Find("btn_Play")!;
+        Assert.True(play.GetComponent<RaceButtonLock>()!.ShowsLocked);
+        Assert.Equal(RaceButtonLock.UnavailableLabel, MenuLook.Label(play.GetComponent<Button>()!)!.Value);
+
+        Press(menu, "btn_Play");
+        menu.Frames(3);
+        Assert.Equal(MenuPages.TrackSelection, menu.Pages.CurrentPage);
+        Assert.Empty(menu.Host.Scenes.PendingLoads);
+        Assert.Equal("THIS TRACK CANNOT BE RACED", Shown("RacePanel/LockedNotice"));
+
+        // The next card is track 4 with its own lock, not track 3's.
+        Press(menu, "btn_NextTrack");
+        Assert.Equal("Track 4", Shown("Carousel/TrackNumber"));
+        Assert.Null(menu.Host.Find("Canvas_MainMenu/Page_02/Carousel/CurrentCard/ButtonLock/Unavailable"));
+        Assert.Equal(RaceButtonLock.LockedLabel, MenuLook.Label(play.GetComponent<Button>()!)!.Value);
+    }
+
+    [Fact]
     public void The_race_button_looks_locked_exactly_while_the_carousel_shows_a_locked_track()
     {
         // On the last track open from the start; the next one is locked.

@@ -19,13 +19,13 @@ internal sealed class MenuHost : IDisposable
 
     private static GameData? data;
 
-    public MenuHost(GameSceneOptions? options = null, Action<Engine.Storage.Prefs>? store = null)
+    public MenuHost(GameSceneOptions? options = null, Action<Engine.Storage.Prefs>? store = null, GameData? gameData = null)
     {
         Host = new EngineHost(new Log(Console));
         Input = Host.AddSystem(new InputSystem(Devices));
         UiSystem.Of(Host).Input = new InputSystemUiSource(Input);
         store?.Invoke(Host.Prefs);
-        GameScenes.Register(Host, Data, options ?? new GameSceneOptions { IntroSeconds = 0.1f });
+        GameScenes.Register(Host, gameData ?? Data, options ?? new GameSceneOptions { IntroSeconds = 0.1f });
     }
 
     /// <summary>The game's data assets, loaded once for every test.</summary>

@@ -13,7 +13,8 @@ public class ChampionshipStateTests
         { "True,False,False,", "True,False,False,", 0 },
         { "True,True,False,", "True,True,False,", 0 },
         { "True,False", "True,False,False,", 0 },                      // last comma lost
-        { "true, FALSE ,", "True,False,False,", 0 },
+        { "True,true,False,", "True,False,False,", 1 },                // only the words the game writes
+        { "False, True,TRUE,", "False,False,False,", 2 },
         { "True,", "True,False,False,", 0 },                           // saved before two championships were added
         { "True,True,True,True,", "True,True,True,True,", 0 },         // saved with more championships: kept
         { "", "True,False,False,", 0 },                                // not every championship locked

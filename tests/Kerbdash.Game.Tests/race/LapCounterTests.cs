@@ -42,6 +42,23 @@ public class LapCounterTests
     }
 
     [Fact]
+    public void PlayersLeftOnTheGridShowItsBackWhileTheOthersCrossTheLine()
+    {
+        using var race = new RaceFixture(new RaceSetup { Players = 2 });
+        race.RunToStart();
+        race.Run(0.2f);
+        Assert.Equal(("4/4", "3/4"), (race.Lap.Txt_P1!.Value, race.Lap.Txt_P2!.Value));
+
+        SetProgress(race, 3, lap: 1, distance: 2f); // the pole car over the line
+        race.Run(0.2f);
+        Assert.Equal(("4/4", "3/4"), (race.Lap.Txt_P1.Value, race.Lap.Txt_P2.Value));
+
+        SetProgress(race, 0, lap: 1, distance: 50f);
+        race.Run(0.2f);
+        Assert.Equal(("1/4", "4/4"), (race.Lap.Txt_P1.Value, race.Lap.Txt_P2.Value));
+    }
+
+    [Fact]
     public void ThePositionsAreKeptWhenNoTextShowsThem()
     {
         using var race = new RaceFixture(new RaceSetup { Interface = false, Countdown = false });

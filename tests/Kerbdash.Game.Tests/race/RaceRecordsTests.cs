@@ -54,4 +54,24 @@ public class RaceRecordsTests
         prefs.SetString("3_Lock", value);
         Assert.Equal(open, RaceRecords.IsUnlocked(prefs, "3"));
     }
+
+    // stored "3_Lock" (null: absent) | the table opens the track from the start | open
+    [Theory]
+    [InlineData("Unlocked", false, true)]
+    [InlineData("unlocked", false, false)]
+    [InlineData(null, false, false)]
+    [InlineData(null, true, true)]          // before the menu's first start has stored it
+    [InlineData("Locked", true, true)]
+    public void A_track_of_a_table_is_open_when_stored_so_or_open_from_the_start(string? stored, bool openAtStart, bool open)
+    {
+        using Prefs prefs = Prefs.InMemory();
+        if (stored is not null)
+            prefs.SetString("3_Lock", stored);
+        string[] scenes = ["1", "2", "3"];
+
+        Assert.Equal(open, RaceRecords.IsOpen(prefs, scenes, [true, true, openAtStart], 2));
+        // A table whose start flags stop short, and an index past the table, go by the store alone.
+        Assert.Equal(stored == "Unlocked", RaceRecords.IsOpen(prefs, scenes, [true, true], 2));
+        Assert.False(RaceRecords.IsOpen(prefs, scenes, [true, true, true, true], 3));
+    }
 }

@@ -72,6 +72,41 @@ public class SurfaceGripTests(ITestOutputHelper output)
     }
 
     /// <summary>
+    /// Flat out in a straight line: the loose ground off the road holds a car to its share of the top speed, the
+    /// road surfaces (slippery or not) leave it all; and a car that runs off the road at full speed is slowed to that
+    /// share within a couple of seconds, then picks its speed up again back on the road.
+    /// </summary>
+    [Theory]
+    [InlineData("Asphalt")]
+    [InlineData("Dirt")]
+    [InlineData("Ice")]
+    [InlineData("Grass")]
+    [InlineData("Sand")]
+    [InlineData("Gravel")]
+    public void Loose_ground_holds_a_car_to_its_share_of_the_top_speed(string tag)
+    {
+        var table = grip_Datas.Create();
+        float share = table.listOfSurface[CarController.IndexOfSurface(table, tag)].SpeedShare;
+        Assert.Equal(tag is "Grass" or "Sand" or "Gravel", share < 0.9f);
+
+        using var scene = SceneOn(grip_Datas.Asphalt);
+        var car = scene.Place(0, new Vector3(0f, 0.15f, -250f));
+        scene.Seconds(0.5f);
+        scene.Keys.Press(KeyCode.UpArrow);
+        scene.Seconds(6f);
+        float top = car.rb!.Velocity.Length();
+        Assert.InRange(top, car.MaxSpeed * 0.98f, car.MaxSpeed * 1.001f);
+
+        scene.Ground.GetComponent<BoxCollider>()!.SurfaceTag = tag;
+        scene.Seconds(2f);
+        Assert.InRange(car.rb.Velocity.Length(), top * share * 0.97f, top * share * 1.01f);
+
+        scene.Ground.GetComponent<BoxCollider>()!.SurfaceTag = grip_Datas.Asphalt;
+        scene.Seconds(4f);
+        Assert.InRange(car.rb.Velocity.Length(), top * 0.98f, top * 1.001f);
+    }
+
+    /// <summary>
     /// The fastest a car can go round a circle of 6 units (36 m) at full lock, found by trying speed
     /// limits: a loose surface lets the car carry its grip share of the asphalt speed.
     /// </summary>
@@ -97,7 +132,9 @@ public class SurfaceGripTests(ITestOutputHelper output)
             if (CircleRadius(tag, mid) <= radius) low = mid;
             else high = mid;
         }
-        return low;
+        // The limit found is the one set on the car; the ground holds the car to its share of it.
+        var table = grip_Datas.Create();
+        return low * table.listOfSurface[CarController.IndexOfSurface(table, tag)].SpeedShare;
     }
 
     private static float CircleRadius(string tag, float speedLimit)

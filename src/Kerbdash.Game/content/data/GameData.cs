@@ -8,8 +8,11 @@ namespace Kerbdash.Game.Content.Data;
 /// </summary>
 public sealed class GameData
 {
-    private GameData(IReadOnlyList<TrackListing> tracks)
+    private GameData(IReadOnlyList<TrackListing> listed)
     {
+        // The menu's table keeps every track in its place, raceable or not; the championships and the online
+        // rotation take only the tracks that can be raced.
+        List<TrackListing> tracks = [.. listed.Where(t => t.Unavailable is null)];
         Tracks = tracks;
         GlobalPrefs = InventoryGlobalPrefs.Create();
         Cars = InventoryCar.Create();
@@ -17,9 +20,10 @@ public sealed class GameData
         Grip = grip_Datas.Create();
         Championships = championshipInventory.Create(tracks);
         OnlineTracks = inventoryOnlineTracks.Create(tracks);
-        MainMenu = MainMenuTrackTable.Create(tracks);
+        MainMenu = MainMenuTrackTable.Create(listed);
     }
 
+    /// <summary>The tracks that can be raced, in track order.</summary>
     public IReadOnlyList<TrackListing> Tracks { get; }
 
     public InventoryGlobalPrefs GlobalPrefs { get; }
@@ -36,14 +40,14 @@ public sealed class GameData
 
     public MainMenuTrackTable MainMenu { get; }
 
-    /// <summary>The assets over the given tracks (in track order).</summary>
+    /// <summary>The assets over the given tracks (in track order); unavailable ones only take their place in the menu.</summary>
     public static GameData Create(IReadOnlyList<TrackListing> tracks)
     {
         ArgumentNullException.ThrowIfNull(tracks);
         return new GameData([.. tracks.OrderBy(t => t.Number)]);
     }
 
-    /// <summary>The assets over the track files of a folder (the game's own by default); broken tracks are left out.</summary>
+    /// <summary>The assets over the track files of a folder (the game's own by default); broken tracks show as unavailable.</summary>
     public static GameData Load(string? trackDirectory = null) =>
         Create(TrackListing.From(TrackCatalog.LoadAll(trackDirectory ?? TrackCatalog.DefaultDirectory)));
 }

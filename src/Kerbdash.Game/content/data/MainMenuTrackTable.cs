@@ -40,7 +40,10 @@ public sealed class MainMenuTrackTable
     /// <summary>Carried for the scene tools; no operation reads it.</summary>
     public List<bool> ShowLeaderboard = [];
 
-    /// <summary>The game's table over the tracks that loaded, in track order.</summary>
+    /// <summary>Why each track cannot be raced (its file is missing or broken); null for a track that can.</summary>
+    public List<string?> Unavailable = [];
+
+    /// <summary>The game's table over every track, in track order, those that cannot be raced in their places too.</summary>
     public static MainMenuTrackTable Create(IReadOnlyList<TrackListing> tracks)
     {
         ArgumentNullException.ThrowIfNull(tracks);
@@ -55,6 +58,7 @@ public sealed class MainMenuTrackTable
             table.TableVector2SpriteList.Add(Vector2.One);
             table.LeadName.Add(_LeadName.From(track.Leaderboard));
             table.ShowLeaderboard.Add(true);
+            table.Unavailable.Add(track.Unavailable);
         }
         return table;
     }

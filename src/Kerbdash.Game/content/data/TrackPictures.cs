@@ -95,18 +95,46 @@ public static class TrackPictures
         return UiSprite.FromPixels(name, width, height, canvas.Pixels);
     }
 
+    /// <summary>
+    /// What a track that cannot be built shows in place of its map: the menu's night blue with the faint diagonal
+    /// bands of a closed road, so the carousel keeps its shape and the card reads as shut, not as missing.
+    /// </summary>
+    public static UiSprite Closed(int width = MapWidth, int height = MapHeight)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 16);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 16);
+        var canvas = new Canvas(width, height);
+        var dark = new Rgb(14, 19, 44);
+        var band = new Rgb(26, 33, 69);
+        float stripe = MathF.Max(6f, height / 8f);
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+                canvas.Set(x, y, (int)((x + y) / stripe) % 2 == 0 ? dark : band);
+        }
+        return UiSprite.FromPixels(string.Create(CultureInfo.InvariantCulture, $"TrackClosed_{width}x{height}"), width, height, canvas.Pixels);
+    }
+
     /// <summary>A vertical gradient from the track's sky colour at the top to its horizon at the bottom.</summary>
     public static UiSprite Sky(TrackDefinition definition)
     {
         ArgumentNullException.ThrowIfNull(definition);
+        return Gradient("TrackSky_" + definition.SceneName, definition.Theme.SkyTop, definition.Theme.SkyHorizon);
+    }
+
+    /// <summary>The backdrop of a track that cannot be built: a night sky, so the page dims instead of greying out.</summary>
+    public static UiSprite ClosedSky() => Gradient("TrackSky_Closed", new Rgb(10, 14, 36), new Rgb(34, 40, 78));
+
+    private static UiSprite Gradient(string name, Rgb top, Rgb bottom)
+    {
         var canvas = new Canvas(SkyWidth, SkyHeight);
         for (int y = 0; y < SkyHeight; y++)
         {
-            var c = definition.Theme.SkyTop.Mix(definition.Theme.SkyHorizon, y / (float)(SkyHeight - 1));
+            var c = top.Mix(bottom, y / (float)(SkyHeight - 1));
             for (int x = 0; x < SkyWidth; x++)
                 canvas.Set(x, y, c);
         }
-        return UiSprite.FromPixels("TrackSky_" + definition.SceneName, SkyWidth, SkyHeight, canvas.Pixels);
+        return UiSprite.FromPixels(name, SkyWidth, SkyHeight, canvas.Pixels);
     }
 
     private static Rgb SurfaceColour(TrackTheme theme, SurfaceKind kind) => kind switch

@@ -18,9 +18,11 @@ public sealed class grip_Datas
 
     /// <summary>
     /// The game's table. Asphalt comes first and carries the cars' own drag values, so rolling back onto
-    /// asphalt after a loose surface puts a car exactly as it left the garage. Loose surfaces mostly take
-    /// sideways grip away (the car slides) rather than speed, because the engine is strong enough to
-    /// reach the speed limit through any drag a driveable surface could have.
+    /// asphalt after a loose surface puts a car exactly as it left the garage. Loose surfaces take sideways
+    /// grip away (the car slides); the soft ground off the road (grass, sand, gravel) also holds the car to
+    /// a share of its speed limit, because the engine is strong enough to reach the limit through any drag
+    /// a driveable surface could have, and cutting across the grass must cost time. Dirt, snow and ice are
+    /// road surfaces: slippery, but as fast as asphalt in a straight line.
     /// </summary>
     public static grip_Datas Create() => new()
     {
@@ -28,9 +30,9 @@ public sealed class grip_Datas
         [
             new() { _Tag = Asphalt, CoeffZWhenCarIsSlow = 10f, GripForward = 1f, BrakeForce = 35f, SlideCoeff = 0.12f, SlideEulerAngleY = 10f },
             new() { _Tag = "Dirt", CoeffZWhenCarIsSlow = 7f, GripForward = 0.85f, BrakeForce = 27f, SlideCoeff = 0.22f, SlideEulerAngleY = 16f },
-            new() { _Tag = "Gravel", CoeffZWhenCarIsSlow = 6f, GripForward = 0.8f, BrakeForce = 25f, SlideCoeff = 0.26f, SlideEulerAngleY = 18f },
-            new() { _Tag = "Grass", CoeffZWhenCarIsSlow = 6f, GripForward = 0.75f, BrakeForce = 29f, SlideCoeff = 0.28f, SlideEulerAngleY = 18f },
-            new() { _Tag = "Sand", CoeffZWhenCarIsSlow = 8f, GripForward = 0.7f, BrakeForce = 31f, SlideCoeff = 0.3f, SlideEulerAngleY = 20f },
+            new() { _Tag = "Gravel", CoeffZWhenCarIsSlow = 6f, GripForward = 0.8f, BrakeForce = 25f, SlideCoeff = 0.26f, SlideEulerAngleY = 18f, SpeedShare = 0.75f },
+            new() { _Tag = "Grass", CoeffZWhenCarIsSlow = 6f, GripForward = 0.75f, BrakeForce = 29f, SlideCoeff = 0.28f, SlideEulerAngleY = 18f, SpeedShare = 0.6f },
+            new() { _Tag = "Sand", CoeffZWhenCarIsSlow = 8f, GripForward = 0.7f, BrakeForce = 31f, SlideCoeff = 0.3f, SlideEulerAngleY = 20f, SpeedShare = 0.65f },
             new() { _Tag = "Snow", CoeffZWhenCarIsSlow = 4f, GripForward = 0.6f, BrakeForce = 20f, SlideCoeff = 0.4f, SlideEulerAngleY = 24f },
             new() { _Tag = "Ice", CoeffZWhenCarIsSlow = 2f, GripForward = 0.35f, BrakeForce = 12f, SlideCoeff = 0.6f, SlideEulerAngleY = 30f },
         ],
@@ -57,4 +59,7 @@ public sealed class _Surface
 
     /// <summary>Copied into the car's slide angle (not read by the driving model).</summary>
     public float SlideEulerAngleY = 10f;
+
+    /// <summary>Copied into the car's <c>SpeedShare</c>: the share of its speed limit a car keeps on this ground.</summary>
+    public float SpeedShare = 1f;
 }

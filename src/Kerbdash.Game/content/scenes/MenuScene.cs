@@ -360,6 +360,17 @@ public static class MenuScene
         var lockText = UiTheme.CreateLabel(lockShade.GameObject, "LockText", "FINISH THE TRACK BEFORE IN THE TOP THREE", 24f, TextAnchor.MiddleCenter, UiPalette.Text);
         lockText.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -70f), new Vector2(560f, 40f));
         table.ButtonLock = lockShade.GameObject;
+        // A track whose file cannot be built keeps its card, shut, with what is wrong with the file.
+        var closed = UiBuild.Rect(lockShade.GameObject, "Unavailable");
+        closed.Stretch();
+        var closedTitle = UiTheme.CreateTitle(closed.GameObject, "Title", "UNAVAILABLE", 44f, TextAnchor.MiddleCenter);
+        closedTitle.Color = UiPalette.Accent;
+        closedTitle.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -38f), new Vector2(560f, 52f));
+        var reason = UiTheme.CreateLabel(closed.GameObject, "Reason", "", 20f, TextAnchor.UpperCenter, UiPalette.Text);
+        reason.Font = UiFonts.Body;
+        reason.Wrap = true;
+        reason.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -104f), new Vector2(540f, 76f));
+        closed.GameObject.SetActive(false);
 
         var name = UiTheme.CreateTitle(area.GameObject, "TextTableName", "", 64f, TextAnchor.MiddleCenter);
         name.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(760f, 76f));
@@ -391,9 +402,10 @@ public static class MenuScene
         var right = UiTheme.Default.CreateIconButton(area.GameObject, "btn_NextTrack", UiIcons.Chevron(IconArrow.Right), 40f);
         right.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(500f, 60f), new Vector2(72f, 120f));
 
-        Text bestPlace = null!, points = null!, openNext = null!;
+        Text bestPlace = null!, points = null!, openNext = null!, lockedNotice = null!;
         void Refresh()
         {
+            string? unavailable = table.UnavailableReason(table.CurrentScene);
             int n = table.SceneName.Count;
             if (n > 0)
             {
@@ -407,9 +419,18 @@ public static class MenuScene
                 points.Value = "POINTS  <color=#FFC83D>" + menu.Scene.Host.Prefs.GetInt(PrefsKeys.TotalPoints(scene)).ToString(CultureInfo.InvariantCulture) + "</color>";
                 string before = table.CurrentScene > 0 ? table.TableName[table.CurrentScene - 1].ToUpperInvariant() : "THE TRACK BEFORE";
                 lockText.Value = "FINISH " + before + " IN THE TOP THREE";
-                openNext.Value = table.IsUnlocked(table.CurrentScene) ? "A TOP THREE FINISH OPENS THE NEXT TRACK" : "LOCKED: A TOP THREE ON " + before + " OPENS IT";
+                openNext.Value = unavailable is not null ? "ITS TRACK FILE CANNOT BE BUILT: IT CANNOT BE RACED"
+                    : table.IsUnlocked(table.CurrentScene) ? "A TOP THREE FINISH OPENS THE NEXT TRACK" : "LOCKED: A TOP THREE ON " + before + " OPENS IT";
+                // The number is the track's own, whatever became of the other tracks' files.
+                number.Value = "Track " + scene;
             }
-            number.Value = "Track " + (table.CurrentScene + 1).ToString(CultureInfo.InvariantCulture);
+            lockText.GameObject.SetActive(unavailable is null);
+            closed.GameObject.SetActive(unavailable is not null);
+            reason.Value = unavailable ?? "";
+            padlock.Sprite = unavailable is null ? UiIcons.Padlock() : UiIcons.Cross();
+            padlock.Rect.AnchoredPosition = new Vector2(0f, unavailable is null ? 26f : 56f);
+            padlock.Rect.SizeDelta = new Vector2(unavailable is null ? 120f : 80f, unavailable is null ? 120f : 80f);
+            lockedNotice.Value = unavailable is null ? "THIS TRACK IS STILL LOCKED" : "THIS TRACK CANNOT BE RACED";
             // The mode may have changed since the menu opened: show its widgets.
             menu.Init.ShowModeWidgets(menu.Scene.Host.Prefs.GetString(PrefsKeys.Which_GameMode));
             positions.onClickTrackDis();
@@ -479,6 +500,7 @@ public static class MenuScene
         notice.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 240f), new Vector2(540f, 40f));
         notice.GameObject.SetActive(false);
         buttons.LockedNotice = notice.GameObject;
+        lockedNotice = notice;
         var back = MenuLook.ButtonAt(side.GameObject, "btn_BackTrackChoice", "Back", new Vector2(0.5f, 0f), new Vector2(0f, 36f), 540f, UiIcons.Chevron(IconArrow.Left));
         back.OnClick.AddListener(() =>
         {

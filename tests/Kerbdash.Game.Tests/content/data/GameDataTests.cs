@@ -5,6 +5,7 @@ using Kerbdash.Game.Content.Cars;
 using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Content.Tracks;
 using Kerbdash.Game.Race;
+using Kerbdash.Game.Tests.Content.Tracks;
 
 namespace Kerbdash.Game.Tests.Content.Data;
 
@@ -140,6 +141,26 @@ public class GameDataTests
     }
 
     [Fact]
+    public void A_broken_or_missing_track_keeps_its_place_and_number_in_the_menu_and_says_why()
+    {
+        using var dir = DamagedTracks.Copy();
+        var data = GameData.Load(dir.Path);
+        var menu = data.MainMenu;
+
+        Assert.Equal(["1", "2", "3", "4", "5", "6", "7", "8"], menu.SceneName);
+        Assert.StartsWith("slope of ", menu.Unavailable[2], StringComparison.Ordinal);
+        Assert.Equal("Steep Ring", menu.TableName[2]);
+        Assert.Equal("the track file is missing", menu.Unavailable[4]);
+        Assert.Equal("Track 5", menu.TableName[4]);
+        Assert.All(new[] { 0, 1, 3, 5, 6, 7 }, i => Assert.Null(menu.Unavailable[i]));
+        Assert.All(menu.TableSpriteList, Assert.NotNull);
+        // Only the tracks that can be raced go into the championships and the online rotation.
+        Assert.Equal(["1", "2", "4", "6", "7", "8"], data.Tracks.Select(t => t.SceneName));
+        Assert.Equal(data.Tracks.Select(t => t.SceneName), data.OnlineTracks.MultiPlayerTrackNameList);
+        Assert.DoesNotContain(data.Championships.listOfChampionship.SelectMany(c => c.scenesName), s => s is "3" or "5");
+    }
+
+    [Fact]
     public void The_default_leaderboards_are_stored_on_the_first_run_as_the_menu_would_store_them()
     {
         using var dir = new TempDir();
@@ -165,6 +186,21 @@ internal static class RepoTracks
             if (System.IO.Directory.Exists(candidate)) return candidate;
         }
         throw new DirectoryNotFoundException("the repository's track files were not found above " + AppContext.BaseDirectory);
+    }
+}
+
+/// <summary>The shipped tracks with track 3 too steep for the track checks and track 5's file gone.</summary>
+internal static class DamagedTracks
+{
+    public static TempDir Copy()
+    {
+        var dir = new TempDir();
+        foreach (string file in System.IO.Directory.EnumerateFiles(RepoTracks.Directory, "*.toml"))
+            File.Copy(file, System.IO.Path.Combine(dir.Path, System.IO.Path.GetFileName(file)));
+        string wall = TrackFixtures.RingPoints.Replace("{ x = 144, z = -72 },", "{ x = 144, z = -72, y = 60 },", StringComparison.Ordinal);
+        File.WriteAllText(System.IO.Path.Combine(dir.Path, "3.toml"), TrackFixtures.Ring(points: wall).Replace("Test Ring", "Steep Ring", StringComparison.Ordinal));
+        File.Delete(System.IO.Path.Combine(dir.Path, "5.toml"));
+        return dir;
     }
 }
 

@@ -82,6 +82,20 @@ public class TrackCheckerTests
     public void BadShapesAreNamed(string points, string expected) =>
         Assert.Contains(Faults(TrackFixtures.Ring(points: points)), f => f.Contains(expected, StringComparison.Ordinal));
 
+    // A hill on the second corner: 16 m climbs just under the steepest grade a car is asked to take, 16.5 m just over.
+    [Theory]
+    [InlineData("16", false)]
+    [InlineData("16.5", true)]
+    public void ClimbsAreRefusedJustPastTheSteepestGrade(string height, bool refused)
+    {
+        string hill = TrackFixtures.RingPoints.Replace("{ x = 144, z = -72 },", "{ x = 144, z = -72, y = " + height + " },", StringComparison.Ordinal);
+        List<string> faults = Faults(TrackFixtures.Ring(points: hill));
+        if (refused)
+            Assert.Contains("slope of 30% at", Assert.Single(faults), StringComparison.Ordinal);
+        else
+            Assert.Empty(faults);
+    }
+
     [Fact]
     public void SparseCheckpointsLeaveRoadOutOfReach() =>
         Assert.Contains(Faults(TrackFixtures.Ring("[checkpoints]\nspacing = 50")), f => f.Contains("from the nearest checkpoint", StringComparison.Ordinal));
