@@ -433,7 +433,7 @@ public sealed class SetupInputs : Component
     }
 
     // The binding that is in the way blinks for the message's time, so the clash is plain to see.
-    private IEnumerator Flash(Graphic face)
+    private static IEnumerator Flash(Graphic face)
     {
         var normal = face.Color;
         for (int i = 0; i < 4; i++)
