@@ -93,7 +93,7 @@ public sealed partial class PhysicsWorld
 
     internal ContactData ReadContact(int index, long stamp)
     {
-        if (stamp != StepCount || dispatching is false)
+        if (stamp != StepCount || !dispatching)
             throw new InvalidOperationException("a collision's contact points can only be read during the callback that received it");
         return contacts[index];
     }

@@ -64,7 +64,7 @@ public readonly record struct SliceBorder(float Left, float Top, float Right, fl
 public interface IScreenPainter
 {
     /// <summary>The reference canvas every layout is made for.</summary>
-    public static readonly Vector2 ReferenceSize = new(1920f, 1080f);
+    static readonly Vector2 ReferenceSize = new(1920f, 1080f);
 
     /// <summary>The screen in pixels.</summary>
     Vector2 ScreenSize { get; }

@@ -676,7 +676,7 @@ public sealed class CarAI : Component
     private ulong RaceSeed(int playerNumber)
     {
         ulong seed = Find(RaceNames.GameManager)?.GetComponent<Game_Manager>()?.raceSeed ?? 0UL;
-        return Game_Manager.Mix(seed, AiStream + (ulong)(uint)playerNumber);
+        return Game_Manager.Mix(seed, AiStream + (uint)playerNumber);
     }
 
     /// <summary>A driver's sequence: yields nothing but "next frame", counting its own time.</summary>

@@ -32,7 +32,7 @@ public sealed class TrackBoard : Component
             if (i < top.Count)
             {
                 string place = (i + 1).ToString(CultureInfo.InvariantCulture);
-                string time = TimeTexts.Leaderboard((long)top[i].total);
+                string time = TimeTexts.Leaderboard(top[i].total);
                 if (i < times.Count)
                 {
                     rows[i].Value = place + ".  " + top[i].name;

@@ -67,7 +67,6 @@ public sealed class SetupInputs : Component
 
     private EventSystem? eventSystem;
     private BindingCell? capturing;
-    private Coroutine? capture;
     private Coroutine? message;
     private Text? messageLine;
     private readonly HashSet<string> reportedUnknown = [];
@@ -143,7 +142,6 @@ public sealed class SetupInputs : Component
     public void StopAllSequences()
     {
         StopAllCoroutines();
-        capture = null;
         message = null;
         if (capturing is not null)
             Show(capturing);
@@ -183,7 +181,7 @@ public sealed class SetupInputs : Component
             }
             at.ResetInputAxes();
         }
-        capture = StartCoroutine(cell.IsPad ? New_Input_Gamepad() : New_Input_Keyboard());
+        StartCoroutine(cell.IsPad ? New_Input_Gamepad() : New_Input_Keyboard());
     }
 
     public IEnumerator New_Input_Keyboard()
@@ -433,7 +431,7 @@ public sealed class SetupInputs : Component
     }
 
     // The binding that is in the way blinks for the message's time, so the clash is plain to see.
-    private IEnumerator Flash(Graphic face)
+    private static IEnumerator Flash(Graphic face)
     {
         var normal = face.Color;
         for (int i = 0; i < 4; i++)
@@ -453,7 +451,6 @@ public sealed class SetupInputs : Component
         if (capturing is not null)
             Show(capturing);
         capturing = null;
-        capture = null;
         b_WaitForInputs = false;
         if (eventSystem is not null)
             eventSystem.SendNavigationEvents = true;

@@ -422,7 +422,7 @@ public sealed class Game_Manager : Component
     /// A random stream of its own for each car, drawn from the race seed: a car that draws more or
     /// less often than another does not change what the others get.
     /// </summary>
-    public SeededRandom RandomFor(int playerNumber) => new(Mix(raceSeed, (ulong)(uint)playerNumber));
+    public SeededRandom RandomFor(int playerNumber) => new(Mix(raceSeed, (uint)playerNumber));
 
     internal static ulong Mix(ulong seed, ulong stream)
     {

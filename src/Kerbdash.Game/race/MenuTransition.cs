@@ -66,9 +66,9 @@ public sealed class MenuTransition : Component
 
     public void Kavo_Change_whichButtonIsPressed(int which) => whichButtonIsPressed = which;
 
-    public void Kavo_RestartChampionship() => championshipM.instance?.Kavo_Init_Championship();
+    public static void Kavo_RestartChampionship() => championshipM.instance?.Kavo_Init_Championship();
 
-    public void Kavo_LoadNextChampionshipTrack() => championshipM.instance?.AsynchronousLoad();
+    public static void Kavo_LoadNextChampionshipTrack() => championshipM.instance?.AsynchronousLoad();
 
     private IEnumerator AllowKeys()
     {

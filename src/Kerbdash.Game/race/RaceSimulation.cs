@@ -264,7 +264,7 @@ public sealed class RaceSimulation : IDisposable
     }
 
     /// <summary>The result board's points by grid slot, once its rows exist.</summary>
-    private IReadOnlyDictionary<int, int>? BoardPoints()
+    private Dictionary<int, int>? BoardPoints()
     {
         if (host.Find(ResultBoardName)?.GetComponent<TimeResult>() is not { listCarPosition.Count: > 0 } board)
             return null;

@@ -219,7 +219,7 @@ public sealed class TimeResult : Component
         return ComputerName(u, car);
     }
 
-    public string F_Timer(float seconds) => TimeTexts.RaceClock(seconds);
+    public static string F_Timer(float seconds) => TimeTexts.RaceClock(seconds);
 
     /// <summary>
     /// The race board's next page: once its stamp has landed, the board is completed with every car (those still out
@@ -327,7 +327,7 @@ public sealed class TimeResult : Component
     }
 
     /// <summary>Loads the championship's next track (the track index already points at it).</summary>
-    public void Kavo_LoadNextChampionshipTrack() => championshipM.instance?.AsynchronousLoad();
+    public static void Kavo_LoadNextChampionshipTrack() => championshipM.instance?.AsynchronousLoad();
 
     public void Kavo_MainMenu() => RaceExits.ToMainMenu(Host);
 

@@ -9,12 +9,12 @@ namespace Kerbdash.Desktop.Tests.Audio;
 
 /// <summary>The sound device is one per process: these run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class AudioDeviceCollection
+public sealed class SharedAudioDevice
 {
     public const string Name = "audio device";
 }
 
-[Collection(AudioDeviceCollection.Name)]
+[Collection(SharedAudioDevice.Name)]
 public sealed partial class RaylibAudioBackendTests
 {
     [Fact]

@@ -44,13 +44,17 @@ public class AdjustChallengeTests
     {
         public Tuned(int players = 1)
         {
-            Race = new RaceFixture(new RaceSetup { Players = players, Scene = scene =>
+            Race = new RaceFixture(new RaceSetup
             {
-                GameObject holder = scene.CreateObject("PositionsForTheTest");
-                holder.SetActive(false);
-                Positions = holder.AddComponent<LapCounter>();
-                Tuning = scene.Host.Find(RaceNames.GameManager)!.AddComponent(new AdjustChallenge { lc = Positions });
-            } });
+                Players = players,
+                Scene = scene =>
+                {
+                    GameObject holder = scene.CreateObject("PositionsForTheTest");
+                    holder.SetActive(false);
+                    Positions = holder.AddComponent<LapCounter>();
+                    Tuning = scene.Host.Find(RaceNames.GameManager)!.AddComponent(new AdjustChallenge { lc = Positions });
+                },
+            });
             Positions.carController = [.. Race.Manager.list_Cars];
             Own = [.. Race.AllCars.Select(c => c.MaxSpeed)];
         }

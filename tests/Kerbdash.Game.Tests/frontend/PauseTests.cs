@@ -37,7 +37,7 @@ public class PauseTests
         var pause = Toggle(race);
 
         var order = pause.FanOut();
-        string Kind(Component c) => c switch
+        static string Kind(Component c) => c switch
         {
             Countdown => "countdown",
             Game_Manager => "manager",

@@ -125,7 +125,7 @@ public class PropTests
     public void The_camera_rides_with_the_car_through_the_detach_stretch_and_follows_again_after_it()
     {
         var (scene, car, follow, _, _) = CameraScene();
-        using var _s = scene;
+        using var owned = scene;
         scene.Seconds(0.3f);
         car.b_btn_Acce = true;
         bool rode = false;
@@ -148,7 +148,7 @@ public class PropTests
     public void Another_car_in_the_detach_volume_leaves_player_ones_camera_alone()
     {
         var (scene, car, follow, _, _) = CameraScene();
-        using var _s = scene;
+        using var owned = scene;
         var other = scene.Place(1, new Vector3(1.2f, 0.15f, 0f));
         scene.Seconds(0.3f);
         other.b_btn_Acce = true;

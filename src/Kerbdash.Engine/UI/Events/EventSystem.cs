@@ -44,8 +44,8 @@ public sealed class EventSystem : Component
         {
             var old = CurrentSelectedGameObject;
             selected = target;
-            UiDispatch.Execute(old, (object?)null, UiDispatch.Deselect, Host.Log);
-            UiDispatch.Execute(target, (object?)null, UiDispatch.Select, Host.Log);
+            UiDispatch.Execute(old, null, UiDispatch.Deselect, Host.Log);
+            UiDispatch.Execute(target, null, UiDispatch.Select, Host.Log);
         }
         finally
         {

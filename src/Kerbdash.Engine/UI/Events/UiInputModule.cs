@@ -93,11 +93,11 @@ public sealed class UiInputModule : Component
         if (Button(source, SubmitAxisName))
         {
             if (selection is null) SelectFirst(events);
-            else UiDispatch.Execute(selection, (object?)null, UiDispatch.Submit, Log);
+            else UiDispatch.Execute(selection, null, UiDispatch.Submit, Log);
         }
         if (Button(source, CancelAxisName))
         {
-            UiDispatch.Execute(events.CurrentSelectedGameObject, (object?)null, UiDispatch.Cancel, Log);
+            UiDispatch.Execute(events.CurrentSelectedGameObject, null, UiDispatch.Cancel, Log);
             Cancelled?.Invoke();
         }
     }

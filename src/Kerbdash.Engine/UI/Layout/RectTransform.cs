@@ -179,7 +179,7 @@ public sealed class RectTransform : Component
     internal void Resolve(out Vector2 origin, out Vector2 scale)
     {
         var parent = ParentRect;
-        if (DrivenSize is { } canvasSize || parent is null)
+        if (DrivenSize is not null || parent is null)
         {
             // The top of a canvas sits centred on it; a stray rectangle outside any canvas is
             // treated the same against the reference size.

@@ -73,7 +73,7 @@ public static class TrackChecker
             }
         }
         CentreLine line = layout.Line;
-        float seam = Vector3.Distance(line[line.Count - 1].Position, line[0].Position);
+        float seam = Vector3.Distance(line[^1].Position, line[0].Position);
         if (seam > line.Spacing * 1.5f) faults.Add($"not closed: the centre line's end is {seam:0.0} m from its start");
     }
 

@@ -342,7 +342,7 @@ public static class TrackParser
 
         public List<bool> Bools(string key) => List<bool>(key, "true or false", v => v is bool b ? b : null);
 
-        public List<float> Floats(string key) => List<float>(key, "numbers", v => v switch { long l => l, double d => (float)d, _ => (float?)null });
+        public List<float> Floats(string key) => List<float>(key, "numbers", v => v switch { long l => l, double d => (float)d, _ => null });
 
         public List<int> Ints(string key) => List<int>(key, "whole numbers from 0 to 100", v => v is long l and >= 0 and <= 100 ? (int)l : null);
 

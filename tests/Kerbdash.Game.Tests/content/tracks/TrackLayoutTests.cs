@@ -26,7 +26,7 @@ public class TrackLayoutTests
         // Right of a car heading +X is -Z in a left-handed world.
         Assert.Equal(-1f, line[0].Right.Z, 3);
         Assert.Equal(144f, line.At(line.DistanceOf(1f)).Position.X, 0);
-        Assert.True(Vector3.Distance(line[line.Count - 1].Position, line[0].Position) <= line.Spacing * 1.01f);
+        Assert.True(Vector3.Distance(line[^1].Position, line[0].Position) <= line.Spacing * 1.01f);
     }
 
     [Fact]
