@@ -152,7 +152,7 @@ public class GameDataTests
         Assert.Equal("Steep Ring", menu.TableName[2]);
         Assert.Equal("the track file is missing", menu.Unavailable[4]);
         Assert.Equal("Track 5", menu.TableName[4]);
-        Assert.All(new[] { 0, 1, 3, 5, 6, 7 }, i => Assert.Null(menu.Unavailable[i]));
+        Assert.All((int[])[0, 1, 3, 5, 6, 7], i => Assert.Null(menu.Unavailable[i]));
         Assert.All(menu.TableSpriteList, Assert.NotNull);
         // Only the tracks that can be raced go into the championships and the online rotation.
         Assert.Equal(["1", "2", "4", "6", "7", "8"], data.Tracks.Select(t => t.SceneName));
