@@ -247,4 +247,30 @@ public class ControlsPageTests
         menu.Tap(Kerbdash.Engine.Input.KeyCode.Escape);
         Assert.Equal(MenuPages.Settings, menu.Pages.CurrentPage);
     }
+
+    /// <summary>Keys that are also the menus' directions, captured or refused; the key is held as a hand holds it, a few frames.</summary>
+    [Theory]
+    [InlineData("Btn_Left_J2", KeyCode.A, "PP_2_Desktop_Left", "A", "")]                           // taken: the menus read A as left
+    [InlineData("Btn_Left_J2", KeyCode.LeftArrow, "PP_2_Desktop_Left", "S", Kerbdash.Game.Input.SetupInputs.KeyIsAlreadyUsed)]
+    [InlineData("Btn_Respawn_J1", KeyCode.W, "PP_1_Desktop_Respawn", "W", "")]                    // taken: W is up
+    [InlineData("Btn_Respawn_J1", KeyCode.DownArrow, "PP_1_Desktop_Respawn", "H", Kerbdash.Game.Input.SetupInputs.KeyIsAlreadyUsed)]
+    public void AKeyTheCaptureTakesOrRefusesLeavesTheSelectionOnItsRow(string cell, KeyCode key, string stored, string value, string message)
+    {
+        using var menu = new MenuHost();
+        menu.Open("Menu");
+        menu.Pages!.GoToOtherPageWithHisNumber(MenuPages.Remap);
+        menu.Frames(3);
+        var setup = menu.Host.FindObjectOfType<Kerbdash.Game.Input.SetupInputs>()!;
+        menu.Events!.SetSelectedGameObject(menu.Host.Find(cell));
+        menu.Tap(KeyCode.Return);
+        Assert.NotNull(setup.Capturing);
+
+        menu.Devices.Press(key);
+        menu.Frames(8);
+        menu.Devices.Release(key);
+        menu.Frames(40);
+        Assert.Equal((cell, value, message), (menu.Selected, menu.Host.Prefs.GetString(stored), setup.Info[stored[3] == '1' ? 0 : 1]!.Value));
+        menu.Tap(KeyCode.DownArrow); // once let go, the keys navigate again
+        Assert.NotEqual(cell, menu.Selected);
+    }
 }
