@@ -37,6 +37,30 @@ public class MenuFlowTests
         menu.Frames(2);
     }
 
+    [Fact]
+    public void A_stick_held_as_a_page_opens_moves_nothing_there_until_it_comes_back()
+    {
+        using var menu = OpenMenu();
+        menu.Devices.ConnectPad(0);
+        menu.Frames(2);
+        Assert.Equal("btn_Solo", menu.Selected);
+        // Down to Two Players, and A there while the stick is still held down.
+        menu.Devices.SetPadAxis(0, GamepadAxis.LeftStickY, 1f);
+        menu.Frames(1);
+        Assert.Equal("btn_Multi", menu.Selected);
+        menu.Devices.SetPadButton(0, GamepadButton.A, true);
+        menu.Frames(1);
+        menu.Devices.SetPadButton(0, GamepadButton.A, false);
+        menu.Frames(90);
+        Assert.Equal((MenuPages.Mode, "btn_Arcade"), (menu.Pages!.CurrentPage, menu.Selected));
+
+        menu.Devices.SetPadAxis(0, GamepadAxis.LeftStickY, 0f);
+        menu.Frames(2);
+        menu.Devices.SetPadAxis(0, GamepadAxis.LeftStickY, 1f);
+        menu.Frames(2);
+        Assert.Equal("btn_TimeTrial", menu.Selected);
+    }
+
     [Theory]
     [InlineData(0, GameModes.Arcade, MenuPages.Hub, "btn_Solo")]
     [InlineData(1, GameModes.Arcade, MenuPages.TrackSelection, "btn_Play")]
