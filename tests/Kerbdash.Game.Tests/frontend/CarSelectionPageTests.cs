@@ -68,7 +68,7 @@ public class CarSelectionPageTests
     }
 
     [Fact]
-    public void ArrowKeysStepTheCarOnTheArrowsAndMoveTheSelectionOnlyAlongTheButtons()
+    public void ArrowKeysStepTheCarFromTheArrowsAndTheConfirmSpotAndMoveTheSelectionOnlyAlongTheButtons()
     {
         using var menu = CarPage(p =>
         {
@@ -76,18 +76,21 @@ public class CarSelectionPageTests
             p.SetInt("Player_0_CarLastSelection", 0);
         });
         var selection = Selection(menu);
+        Assert.Equal("btn_ChooseCar", menu.Selected); // the page opens ready to race the car on show
         var steps = new (KeyCode Key, string Selected, int Car)[]
         {
-            (KeyCode.RightArrow, "btn_NextCar_J1", 1), // car 1 is locked: the selection stays on the arrows
+            (KeyCode.RightArrow, "MaskValid", 1),         // car 1 is locked: its LOCKED mask holds the confirm spot, and the selection
+            (KeyCode.RightArrow, "MaskValid", 2),
+            (KeyCode.LeftArrow, "MaskValid", 1),
+            (KeyCode.UpArrow, "btn_NextCar_J1", 1),
             (KeyCode.RightArrow, "btn_NextCar_J1", 2),
             (KeyCode.LeftArrow, "btn_NextCar_J1", 1),
-            (KeyCode.DownArrow, "MaskValid", 1),        // the locked car's spot is its LOCKED mask, not the confirm button
-            (KeyCode.LeftArrow, "btn_BackCarChoice", 1), // along the bottom row the car stays as it is
+            (KeyCode.DownArrow, "MaskValid", 1),
+            (KeyCode.DownArrow, "btn_PrivacyPolicy", 1),
+            (KeyCode.LeftArrow, "btn_BackCarChoice", 1),  // off the car's own controls the car stays as it is
             (KeyCode.RightArrow, "MaskValid", 1),
-            (KeyCode.RightArrow, "MaskValid", 1),
-            (KeyCode.UpArrow, "btn_NextCar_J1", 1),
-            (KeyCode.LeftArrow, "btn_NextCar_J1", 0),
-            (KeyCode.DownArrow, "btn_ChooseCar", 0),     // a free car: the confirm button itself
+            (KeyCode.LeftArrow, "btn_ChooseCar", 0),      // a free car: the confirm button itself
+            (KeyCode.DownArrow, "btn_PrivacyPolicy", 0),
             (KeyCode.LeftArrow, "btn_BackCarChoice", 0),
             (KeyCode.RightArrow, "btn_ChooseCar", 0),
         };
@@ -109,8 +112,7 @@ public class CarSelectionPageTests
             p.SetInt("HowManyPlayers", 1);
             p.SetInt("Player_0_CarLastSelection", 4);
         });
-        menu.Tap(KeyCode.DownArrow);
-        Assert.Equal("MaskValid", menu.Selected);
+        Assert.Equal("MaskValid", menu.Selected); // a locked car stored from before: the page opens on its mask
         menu.Tap(KeyCode.Return);
         Assert.Equal(MenuPages.CarSelection, menu.Pages!.CurrentPage);
         Assert.True(menu.Host.Find("popUp4")!.ActiveSelf);
@@ -126,6 +128,7 @@ public class CarSelectionPageTests
         });
         menu.Devices.ConnectPad(0);
         menu.Frames(2);
+        menu.Tap(KeyCode.UpArrow);
         menu.Devices.SetPadButton(0, GamepadButton.DPadRight, true);
         menu.Frames(30);
         menu.Devices.SetPadButton(0, GamepadButton.DPadRight, false);
@@ -155,6 +158,27 @@ public class CarSelectionPageTests
         menu.Devices.SetPadAxis(0, GamepadAxis.LeftStickX, -1f);
         menu.Frames(2);
         Assert.Equal(start, Selection(menu).ListOfCars[0].currentCarSelection);
+    }
+
+    [Fact]
+    public void AStickThatCarriesTheSelectionOntoTheConfirmButtonStepsTheCarOnlyOnceItHasComeBack()
+    {
+        using var menu = CarPage(p =>
+        {
+            p.SetInt("HowManyPlayers", 1);
+            p.SetInt("Player_0_CarLastSelection", 0);
+        });
+        menu.Devices.ConnectPad(0);
+        menu.Events!.SetSelectedGameObject(menu.Host.Find("btn_BackCarChoice"));
+        menu.Frames(2);
+        menu.Devices.SetPadAxis(0, GamepadAxis.LeftStickX, 1f);
+        menu.Frames(20);
+        Assert.Equal(("btn_ChooseCar", 0), (menu.Selected, Selection(menu).ListOfCars[0].currentCarSelection));
+        menu.Devices.SetPadAxis(0, GamepadAxis.LeftStickX, 0f);
+        menu.Frames(2);
+        menu.Devices.SetPadAxis(0, GamepadAxis.LeftStickX, 1f);
+        menu.Frames(2);
+        Assert.Equal(("MaskValid", 1), (menu.Selected, Selection(menu).ListOfCars[0].currentCarSelection));
     }
 
     [Fact]
