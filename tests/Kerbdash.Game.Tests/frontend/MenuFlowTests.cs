@@ -164,7 +164,8 @@ public class MenuFlowTests
     [Theory]
     [InlineData(null, new[] { 0, 1, 2, 0, 1 })]
     [InlineData(1, new[] { 2, 0, 1 })]
-    [InlineData(7, new[] { 2, 0 })]
+    [InlineData(7, new[] { 1, 2 })]   // shown as Easy, so the next is Medium
+    [InlineData(-1, new[] { 1, 2 })]
     public void The_difficulty_button_starts_on_easy_and_cycles_easy_medium_expert(int? stored, int[] presses)
     {
         using var menu = OpenMenu(p =>
@@ -181,6 +182,37 @@ public class MenuFlowTests
             Assert.Equal(expected, menu.Host.Prefs.GetInt(PrefsKeys.DifficultyChoise));
             Assert.Equal(UIButtons.DifficultyLabels[expected], label.Value);
         }
+    }
+
+    [Theory]
+    [InlineData(7, 0)]
+    [InlineData(-1, 0)]
+    [InlineData(2, 2)]
+    public void The_difficulty_the_menu_shows_is_the_one_the_computer_cars_race(int stored, int level)
+    {
+        using (var menu = OpenMenu(p => p.SetInt(PrefsKeys.DifficultyChoise, stored)))
+        {
+            menu.Pages!.GoToOtherPageWithHisNumber(MenuPages.Mode);
+            menu.Frames(1);
+            Assert.Equal(UIButtons.DifficultyLabels[level], menu.Host.Find("Canvas_MainMenu/Page_01/ModeButtons/btn_Difficulty/TextDifficulty")!.GetComponent<Text>()!.Value);
+            menu.Pages.GoToOtherPageWithHisNumber(MenuPages.TrackSelection);
+            menu.Frames(1);
+            Assert.Equal("DIFFICULTY  " + UIButtons.DifficultyLabels[level].ToUpperInvariant(), menu.Host.Find("Canvas_MainMenu/Page_02/RacePanel/difficulty_01")!.GetComponent<Text>()!.Value);
+        }
+
+        using var race = new MenuHost(store: p =>
+        {
+            p.SetString(PrefsKeys.Which_GameMode, GameModes.Arcade);
+            p.SetInt(PrefsKeys.HowManyPlayers, 1);
+            p.SetInt(PrefsKeys.DifficultyChoise, stored);
+        });
+        race.Open("1");
+        race.Until(() => race.Pages?.CurrentPage == Game_Manager.PageRace, 5f, "the race page");
+        var table = race.Host.FindObjectOfType<Kerbdash.Game.Ai.DifficultyManager>()!.difficulties;
+        var computers = race.Host.FindObjectsOfType<Kerbdash.Game.Vehicle.CarController>().Where(c => c.playerNumber >= 2).ToList();
+        Assert.NotEmpty(computers);
+        Assert.All(computers, car => Assert.Equal(table[level].addGlobalSpeedOffset[car.playerNumber - 2], car.offsetSpeedDifficultyManager));
+        Assert.Equal(0, race.Host.ErrorCount);
     }
 
     [Theory]
