@@ -303,6 +303,25 @@ public class MenuFlowTests
     }
 
     [Fact]
+    public void Left_and_right_on_race_change_the_track_and_keep_race_ready_to_press()
+    {
+        using var menu = OpenMenu(p => p.SetInt(PrefsKeys.LastTableLoaded, 0));
+        menu.Pages!.GoToOtherPageWithHisNumber(MenuPages.TrackSelection);
+        menu.Frames(2);
+        var table = menu.Host.Find(MainMenu.ObjectName)!.GetComponent<MainMenu>()!;
+        Assert.Equal("btn_Play", menu.Selected);
+        var steps = new (KeyCode Key, int Track)[] { (KeyCode.RightArrow, 1), (KeyCode.RightArrow, 2), (KeyCode.LeftArrow, 1), (KeyCode.LeftArrow, 0), (KeyCode.LeftArrow, 7) };
+        foreach (var (key, track) in steps)
+        {
+            menu.Tap(key);
+            Assert.Equal((key, "btn_Play", track, table.TableName[track]), (key, menu.Selected, table.CurrentScene, table.TextTableName!.Value));
+        }
+        Assert.Equal("Track 8", menu.Host.Find("Canvas_MainMenu/Page_02/Carousel/TrackNumber")!.GetComponent<Text>()!.Value);
+        menu.Tap(KeyCode.UpArrow); // up still leads to the carousel's own arrows
+        Assert.Equal("btn_NextTrack", menu.Selected);
+    }
+
+    [Fact]
     public void The_first_run_writes_the_default_boards_once_and_the_open_tracks_every_time()
     {
         using var menu = OpenMenu(p => p.SetString("5_Lock", "kept"));
