@@ -272,6 +272,20 @@ public class ControlsPageTests
         Assert.Equal(MenuPages.Settings, menu.Pages.CurrentPage);
     }
 
+    [Fact]
+    public void TheHowToPlayPageAndTheControlsPageNameTheSamePauseKeysForBothPlayers()
+    {
+        using var menu = new MenuHost();
+        menu.Open("Menu");
+        string Cell(int page, string path) => menu.Pages!.List_GroupCanvas[page].Transform.Find(path)!.GameObject.GetComponent<Text>()!.Value;
+        string[] help = [Cell(MenuPages.Help, "Controls/Cell_4_1"), Cell(MenuPages.Help, "Controls/Cell_4_2")];
+        string[] controls = [Cell(MenuPages.Remap, "Player1/NoKey_Pause"), Cell(MenuPages.Remap, "Player2/NoKey_Pause")];
+        Assert.Equal("Pause", Cell(MenuPages.Help, "Controls/Cell_4_0"));
+        Assert.Equal(help, controls);
+        // The keys they name are the ones that pause: P and, while racing, Escape.
+        Assert.All(help, text => Assert.Equal(Kerbdash.Game.Frontend.PauseMenu.KeyboardKeys, text));
+    }
+
     /// <summary>Keys that are also the menus' directions, captured or refused; the key is held as a hand holds it, a few frames.</summary>
     [Theory]
     [InlineData("Btn_Left_J2", KeyCode.A, "PP_2_Desktop_Left", "A", "")]                           // taken: the menus read A as left

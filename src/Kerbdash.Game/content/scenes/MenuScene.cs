@@ -684,7 +684,7 @@ public static class MenuScene
             ("Accelerate", "UP", "E", "RIGHT TRIGGER"),
             ("Brake / reverse", "DOWN", "D", "LEFT TRIGGER"),
             ("Back on the road", "H", "C", "Y"),
-            ("Pause", "P  or  ESC", "P", "START"),
+            ("Pause", PauseMenu.KeyboardKeys, PauseMenu.KeyboardKeys, "START"),
             ("Menus", "ARROWS + ENTER", "", "STICK + A,  B BACK"),
         ];
         var panel = UiTheme.Default.CreatePanel(page, "Controls");
