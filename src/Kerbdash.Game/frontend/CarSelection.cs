@@ -112,7 +112,12 @@ public sealed class CarSelection : Component
         {
             if (s == 1 && players == 2)
             {
-                Restore(1);
+                // With no choice of their own, player 2 starts on the car after player 1's: on a split
+                // screen two cars of one colour cannot be told apart.
+                if (Prefs.HasKey(PrefsKeys.Player_CarLastSelection(1)))
+                    Restore(1);
+                else
+                    ListOfCars[1].currentCarSelection = (ListOfCars[0].currentCarSelection + 1) % Math.Max(1, CarsOf(1));
                 LoadNewCar(1);
             }
             else if (s == 1 && players == 1)

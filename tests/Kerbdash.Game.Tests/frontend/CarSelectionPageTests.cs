@@ -48,6 +48,27 @@ public class CarSelectionPageTests
     }
 
     [Theory]
+    [InlineData(null, null, 0, 1)]
+    [InlineData(4, null, 4, 5)]
+    [InlineData(8, null, 8, 0)]
+    [InlineData(null, 0, 0, 0)]   // a choice player 2 made is theirs, the same car included
+    [InlineData(2, 6, 2, 6)]
+    public void InATwoPlayerGamePlayerTwoStartsOnTheirOwnCarUnlessTheyChoseOne(int? p1, int? p2, int shown1, int shown2)
+    {
+        using var menu = CarPage(p =>
+        {
+            p.SetInt("HowManyPlayers", 2);
+            if (p1 is int a)
+                p.SetInt("Player_0_CarLastSelection", a);
+            if (p2 is int b)
+                p.SetInt("Player_1_CarLastSelection", b);
+        });
+        Assert.Equal((shown1, shown2), (Selection(menu).ListOfCars[0].currentCarSelection, Selection(menu).ListOfCars[1].currentCarSelection));
+        Assert.Equal(("Car_" + shown1, shown2), (menu.Host.Prefs.GetString("Player_0_Car"), menu.Host.Prefs.GetInt("Player_1_CarLastSelection")));
+        Assert.Equal("Car_" + shown2, menu.Host.Prefs.GetString("Player_1_Car"));
+    }
+
+    [Theory]
     [InlineData(23, 0, false, "NEEDS 24 POINTS")]
     [InlineData(24, 0, false, "ONE VIDEO TO UNLOCK")]
     [InlineData(24, 3, true, "UNLOCKED")]
