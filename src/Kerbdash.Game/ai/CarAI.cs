@@ -314,7 +314,7 @@ public sealed class CarAI : Component
         // The simulator's autopilot drives the players' cars as the players' cars: no computer values.
         if (manager?.GetComponent<Game_Manager>() is { } race && race.IsPlayerCar(car))
             return;
-        int level = Prefs.GetInt(PrefsKeys.DifficultyChoise);
+        int level = DifficultyChoice.Read(Prefs);
         if (!difficultyManager.TryApply(level, car.playerNumber, this, out string? fault))
         {
             Log.Error("Kavo Creator : " + fault + "; '" + GameObject.Name + "' keeps its own AI values");

@@ -47,9 +47,10 @@ public sealed class CarSelection : Component
     public List<bool> l_gamepadActivateJoystick = [];
 
     /// <summary>
-    /// The page's car arrows. Player 1's keys, stick and D-pad step the car only while the menu's
-    /// selection rests on one of them (or on nothing): elsewhere on the page the same keys move the
-    /// selection, and doing both at once walked a keyboard player onto the buttons with the wrong car.
+    /// The page's car arrows and its confirm spot. Player 1's keys, stick and D-pad step the car only
+    /// while the menu's selection rests on one of them (or on nothing): elsewhere on the page the same
+    /// keys move the selection, and doing both at once walked a keyboard player onto the buttons with
+    /// the wrong car.
     /// </summary>
     public List<GameObject> carControls = [];
 
@@ -60,6 +61,11 @@ public sealed class CarSelection : Component
     public event Action<int, int, GameObject?>? CarShown;
 
     private EventSystem? eventSystem;
+
+    // The selection as this page saw it at the end of the last frame: a key that carries the selection
+    // onto the car's controls this frame (Right from Back) has done its work and must not also step the car.
+    private GameObject? seenSelection;
+    private long seenFrame = -10;
 
     // Axis names of the first two pads, built once: the stick is read every frame.
     private static readonly string[][] AxisNames =
@@ -106,7 +112,12 @@ public sealed class CarSelection : Component
         {
             if (s == 1 && players == 2)
             {
-                Restore(1);
+                // With no choice of their own, player 2 starts on the car after player 1's: on a split
+                // screen two cars of one colour cannot be told apart.
+                if (Prefs.HasKey(PrefsKeys.Player_CarLastSelection(1)))
+                    Restore(1);
+                else
+                    ListOfCars[1].currentCarSelection = (ListOfCars[0].currentCarSelection + 1) % Math.Max(1, CarsOf(1));
                 LoadNewCar(1);
             }
             else if (s == 1 && players == 1)
@@ -195,7 +206,14 @@ public sealed class CarSelection : Component
         if (parentMenu is not { ActiveInHierarchy: true } || Input is not { } input || Services.SponsorReelAds.IsPlaying(Host))
             return;
         int players = Prefs.GetInt(PrefsKeys.HowManyPlayers);
-        bool playerOne = SelectionOnCarControls();
+        bool playerOne = Time.FrameCount - seenFrame == 1 ? OnCarControls(seenSelection) : SelectionOnCarControls();
+        Step(input, players, playerOne);
+        seenSelection = eventSystem?.CurrentSelectedGameObject;
+        seenFrame = Time.FrameCount;
+    }
+
+    private void Step(InputSystem input, int players, bool playerOne)
+    {
         StickStepping(input, players, playerOne);
         if (!input.AnyKeyDown)
             return;
@@ -250,11 +268,9 @@ public sealed class CarSelection : Component
     }
 
     /// <summary>True while player 1's steering steps the car: the selection is on the car arrows, or nowhere.</summary>
-    public bool SelectionOnCarControls()
-    {
-        var selected = eventSystem?.CurrentSelectedGameObject;
-        return selected is null || carControls.Count == 0 || carControls.Contains(selected);
-    }
+    public bool SelectionOnCarControls() => OnCarControls(eventSystem?.CurrentSelectedGameObject);
+
+    private bool OnCarControls(GameObject? selected) => selected is null || carControls.Count == 0 || carControls.Contains(selected);
 
     private void StickStepping(InputSystem input, int players, bool playerOne)
     {
@@ -263,10 +279,19 @@ public sealed class CarSelection : Component
         // Pad 1 steps slot 0, pad 2 slot 1 (only when a second player has it); a third pad never steps.
         for (int j = 0; j < 2 && j < ListOfCars.Count; j++)
         {
-            if (!input.IsPadConnected(j) || (j == 1 && players != 2) || (j == 0 && !playerOne))
+            if (!input.IsPadConnected(j) || (j == 1 && players != 2))
                 continue;
             while (l_gamepadActivateJoystick.Count <= j)
                 l_gamepadActivateJoystick.Add(false);
+            if (j == 0 && !playerOne)
+            {
+                // Moving the selection, perhaps onto the car's controls: it steps only once it has come back.
+                if (MathF.Abs(input.GetPadAxis(j, GamepadAxis.DPadX)) >= 0.5f)
+                    dpadLatch[j] = true;
+                if (MathF.Abs(input.GetPadAxis(j, GamepadAxis.LeftStickX)) > 0.5f)
+                    l_gamepadActivateJoystick[j] = true;
+                continue;
+            }
             float dpad = input.GetPadAxis(j, GamepadAxis.DPadX);
             if (MathF.Abs(dpad) < 0.5f)
                 dpadLatch[j] = false;

@@ -226,8 +226,18 @@ public static class CarSelectionPage
                 confirmLabel.Color = ink;
             if (confirm.Transform.Find("Icon")?.GameObject.GetComponent<Image>() is { } confirmIcon)
                 confirmIcon.Color = ink;
-            // Up from the privacy link lands on whichever of the two holds the confirm spot now.
-            privacy.Navigation = Navigation.Explicit(up: maskValid.GameObject.ActiveSelf ? maskButton : confirm);
+            // Up from the privacy link and right from Back land on whichever of the two holds the confirm spot now.
+            var spot = maskValid.GameObject.ActiveSelf ? maskButton : confirm;
+            privacy.Navigation = Navigation.Explicit(up: spot, left: back);
+            back.Navigation = Navigation.Explicit(up: watch, down: privacy, right: spot);
+            // The page opens on the confirm spot, and a player browsing from it stays on it as the
+            // spot changes hands: Enter there races the car on show or says why it cannot. (The mask
+            // gives up the selection as it hides, so nothing selected means it was there.)
+            mount.FirstSelected = spot.GameObject;
+            var now = mount.Events.CurrentSelectedGameObject;
+            if (page.ActiveInHierarchy && !mount.Events.AlreadySelecting && now != spot.GameObject
+                && (now is null || now == confirm.GameObject || now == maskValid.GameObject))
+                mount.Events.SetSelectedGameObject(spot.GameObject);
         }
 
         carLock.Refreshed += RefreshTexts;
@@ -269,16 +279,17 @@ public static class CarSelectionPage
         mount.Back.Close8 = closeSlots[7];
         mount.Back.CloseAdFailedToLoad = closeFailedToLoad;
         mount.Back.CloseAdFailedToShow = closeNoVideo;
-        mount.FirstSelected = nextCar.GameObject;
+        mount.FirstSelected = confirm.GameObject;
         MenuLook.Hints(page, ("ARROWS", "CAR", null), ("A", "CHOOSE", UiPalette.PadA), ("B", "BACK", UiPalette.PadB), ("ESC", "BACK", null));
         return parts;
     }
 
     /// <summary>
-    /// The page's keyboard and pad paths. Left and right on the car arrows step the car and never move
-    /// the selection; up and down go between the arrows, the video button and the bottom row; along
-    /// the bottom row left and right go between Back and the confirm spot (the LOCKED mask over the
-    /// confirm button while the car is locked, the button itself once it is free).
+    /// The page's keyboard and pad paths. Left and right on the car arrows and on the confirm spot (the
+    /// LOCKED mask over the confirm button while the car is locked, the button itself once it is free)
+    /// step the car and never move the selection, so a player can browse from where the page opens and
+    /// press at once; up and down go between the arrows, the video button and the bottom row; Back sits
+    /// left of the confirm spot, reached from the privacy link below them (Escape and B are its usual way).
     /// </summary>
     private static void Navigate(CarSelection selection, List<Button> arrows, Button nextCar, Button watch, Button mask, Button confirm, Button back, Button privacy)
     {
@@ -287,12 +298,14 @@ public static class CarSelectionPage
             arrow.Navigation = Navigation.Explicit(down: watch);
             selection.carControls.Add(arrow.GameObject);
         }
+        selection.carControls.Add(confirm.GameObject);
+        selection.carControls.Add(mask.GameObject);
         // A widget that cannot take the selection hands it on along its own neighbours in the same direction.
         watch.Navigation = Navigation.Explicit(up: nextCar, down: mask);
-        mask.Navigation = Navigation.Explicit(up: watch, down: confirm, left: back, right: confirm);
-        confirm.Navigation = Navigation.Explicit(up: watch, down: privacy, left: back);
+        mask.Navigation = Navigation.Explicit(up: watch, down: privacy);
+        confirm.Navigation = Navigation.Explicit(up: watch, down: privacy);
         back.Navigation = Navigation.Explicit(up: watch, down: privacy, right: mask);
-        privacy.Navigation = Navigation.Explicit(up: mask);
+        privacy.Navigation = Navigation.Explicit(up: mask, left: back);
     }
 
     private static readonly Vector2 PreviewSize = new(760f, 428f);

@@ -15,7 +15,7 @@ public sealed class DifficultyLabel : Component
 
     protected override void OnEnable()
     {
-        if (text is not null && UIButtons.Label(Prefs.GetInt(PrefsKeys.DifficultyChoise)) is { } label)
-            text.Value = prefix + label.ToUpperInvariant();
+        if (text is not null)
+            text.Value = prefix + UIButtons.Label(DifficultyChoice.Read(Prefs))!.ToUpperInvariant();
     }
 }

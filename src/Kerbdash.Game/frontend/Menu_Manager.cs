@@ -90,6 +90,9 @@ public sealed class Menu_Manager : Component
         to.BlocksPointer = true;
         to.Alpha = 1f;
         to.Interactable = true;
+        // What is held as a page opens was meant for the screen before (the accelerator as the pause
+        // opens, the stick that led here): it must not walk the new page's buttons.
+        UiSystem.Of(Host).EventSystem?.InputModule?.WaitForRelease();
         b_Coutine = false;
         yield return null;
     }

@@ -19,6 +19,12 @@ public static class PauseMenu
     public const string MobileOverlayName = "Canvas_MobileButtons";
     public const string PauseButtonName = "btn_Pause";
 
+    /// <summary>
+    /// The keyboard's pause keys as the help and controls pages name them: P, and Escape while racing
+    /// (it presses the on-screen pause button). One keyboard, so the same for both players.
+    /// </summary>
+    public const string KeyboardKeys = "P  or  ESC";
+
     /// <summary>Closes the offline pause page: the race runs on from where it stopped, on its race page.</summary>
     public static void Resume(EngineHost host, Menu_Manager? pages)
     {

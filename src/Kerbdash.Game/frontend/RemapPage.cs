@@ -54,10 +54,11 @@ public static class RemapPage
                 {
                     string device = d == 0 ? PrefsKeys.Desktop : PrefsKeys.Pad;
                     float x = LabelWidth + d * (CellWidth + 10f);
-                    // The keyboard has no Validate, Back or Pause of its own: the menus use Enter and Escape.
+                    // The keyboard has no Validate, Back or Pause of its own: fixed keys do those jobs.
                     if (d == 0 && a >= 6)
                     {
-                        var none = UiTheme.CreateLabel(block.GameObject, "NoKey_" + PrefsKeys.BindingActions[a], "ENTER / ESC", 20f, TextAnchor.MiddleCenter, UiPalette.TextDisabled);
+                        string keys = a == 6 ? "ENTER" : a == 7 ? "ESC" : PauseMenu.KeyboardKeys;
+                        var none = UiTheme.CreateLabel(block.GameObject, "NoKey_" + PrefsKeys.BindingActions[a], keys, 20f, TextAnchor.MiddleCenter, UiPalette.TextDisabled);
                         none.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(x, y), new Vector2(CellWidth, RowHeight - 8f));
                         continue;
                     }

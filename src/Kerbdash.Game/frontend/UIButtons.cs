@@ -53,8 +53,8 @@ public sealed class UIButtons : Component
     {
         obj_MainMenu ??= Find(MainMenu.ObjectName)?.GetComponent<MainMenu>();
         ShowLock();
-        if (TextDifficulty is not null && Label(Prefs.GetInt(PrefsKeys.DifficultyChoise)) is { } label)
-            TextDifficulty.Value = label;
+        if (TextDifficulty is not null)
+            TextDifficulty.Value = Label(DifficultyChoice.Read(Prefs))!;
     }
 
     protected override void Start()
@@ -148,10 +148,8 @@ public sealed class UIButtons : Component
     /// <summary>Easy, Medium, Expert, and round again.</summary>
     public void chooseDifficulty()
     {
-        int next = Prefs.HasKey(PrefsKeys.DifficultyChoise) ? (Prefs.GetInt(PrefsKeys.DifficultyChoise) + 1) % 3 : 0;
-        // A stored value below zero would stay negative through the modulo.
-        if (next < 0)
-            next = 0;
+        // From the level on show: a stored value out of range shows (and races) as Easy, so Medium is next.
+        int next = Prefs.HasKey(PrefsKeys.DifficultyChoise) ? (DifficultyChoice.Read(Prefs) + 1) % DifficultyChoice.Levels : 0;
         Prefs.SetInt(PrefsKeys.DifficultyChoise, next);
         if (TextDifficulty is not null)
             TextDifficulty.Value = Label(next)!;

@@ -215,7 +215,7 @@ public sealed class Game_Manager : Component
         string mode = Prefs.GetString(PrefsKeys.Which_GameMode);
         int players = Prefs.GetInt(PrefsKeys.HowManyPlayers);
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Game Mode : {mode} | Players : {players} | Difficulty : {Prefs.GetInt(PrefsKeys.DifficultyChoise)} | Cars : {Choice(0)} {Choice(1)} {Choice(2)} {Choice(3)}"));
+            $"Game Mode : {mode} | Players : {players} | Difficulty : {DifficultyChoice.Read(Prefs)} | Cars : {Choice(0)} {Choice(1)} {Choice(2)} {Choice(3)}"));
 
         // Cars left in the scene for editing never race.
         foreach (GameObject placed in Host.FindGameObjectsWithTag(RaceNames.CarTag))

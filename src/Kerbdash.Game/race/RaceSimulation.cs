@@ -243,7 +243,7 @@ public sealed class RaceSimulation : IDisposable
             choices.Track,
             choices.Mode,
             lapCounter?.lapNumber ?? choices.Laps ?? 0,
-            host.Prefs.GetInt(PrefsKeys.DifficultyChoise),
+            DifficultyChoice.Read(host.Prefs),
             choices.Seed,
             cars,
             SimulatedSeconds,

@@ -191,13 +191,17 @@ public sealed class TimeResult : Component
             string scene = Host.Scenes.ActiveSceneName;
             int place = counter.carPosition[0];
             string next = RaceRecords.NextTrackLockKey(scene)[..^PrefsKeys.Lock("").Length];
+            // A track open before this race (from the start, or by an earlier podium) is no news either way.
+            bool wasOpen = RaceRecords.IsUnlocked(Prefs, next);
             if (place is >= 1 and <= 3)
             {
                 bool best = RaceRecords.RecordPlayerOnePlace(Prefs, scene, place, Log);
-                SetText(txt_Records, "<color=#3DDC84>Track " + next + " unlocked</color>" + (best ? "   <color=#FFC83D>New best place</color>" : ""));
+                string opened = wasOpen ? "" : "<color=#3DDC84>Track " + next + " unlocked</color>";
+                string record = best ? "<color=#FFC83D>New best place</color>" : "";
+                SetText(txt_Records, opened + (opened.Length > 0 && record.Length > 0 ? "   " : "") + record);
             }
             else
-                SetText(txt_Records, "Finish in the first three to unlock track " + next);
+                SetText(txt_Records, wasOpen ? "" : "Finish in the first three to unlock track " + next);
         }
         PositionCounter += 1;
     }

@@ -124,6 +124,36 @@ public class NavigationTests
         Assert.Equal("row6", ui.Events.CurrentSelectedGameObject!.Name);
     }
 
+    [Theory]
+    [InlineData("asked")]
+    [InlineData("navigation switched back on")]
+    public void A_direction_held_from_before_moves_nothing_until_it_is_let_go(string how)
+    {
+        using var ui = new UiFixture();
+        var column = new List<Button>();
+        for (int i = 0; i < 4; i++) column.Add(ui.Button($"row{i}", new Vector2(960f, 1040f - i * 200f)));
+        ui.Events.SetSelectedGameObject(column[0].GameObject);
+        if (how == "asked")
+        {
+            ui.Input.Axes["Vertical"] = -1f;
+            ui.Frame();
+            ui.Events.SetSelectedGameObject(column[0].GameObject);
+            ui.Module.WaitForRelease();
+        }
+        else
+        {
+            ui.Events.SendNavigationEvents = false;
+            ui.Input.Axes["Vertical"] = -1f;
+            ui.Frame();
+            ui.Events.SendNavigationEvents = true;
+        }
+
+        ui.Hold("Vertical", -1f, 1.5);
+        Assert.Equal("row0", ui.Events.CurrentSelectedGameObject!.Name);
+        ui.Hold("Vertical", -1f, 1.0 / 60.0);   // a fresh press
+        Assert.Equal("row1", ui.Events.CurrentSelectedGameObject!.Name);
+    }
+
     [Fact]
     public void A_selected_widget_that_is_hidden_is_deselected_and_hover_selects()
     {

@@ -36,7 +36,7 @@ public class DifficultyTests
 
     [Theory]
     [InlineData(1, 5, "no addGlobalSpeedOffset for grid slot 5")]
-    [InlineData(3, 2, "no level 3")]
+    [InlineData(2, 2, "no level 2")]   // Expert asked of a table with two levels
     public void A_table_without_the_cars_entry_says_so_and_leaves_the_template_values(int level, int slot, string message)
     {
         using var f = new AiFixture();

@@ -48,6 +48,27 @@ public class CarSelectionPageTests
     }
 
     [Theory]
+    [InlineData(null, null, 0, 1)]
+    [InlineData(4, null, 4, 5)]
+    [InlineData(8, null, 8, 0)]
+    [InlineData(null, 0, 0, 0)]   // a choice player 2 made is theirs, the same car included
+    [InlineData(2, 6, 2, 6)]
+    public void InATwoPlayerGamePlayerTwoStartsOnTheirOwnCarUnlessTheyChoseOne(int? p1, int? p2, int shown1, int shown2)
+    {
+        using var menu = CarPage(p =>
+        {
+            p.SetInt("HowManyPlayers", 2);
+            if (p1 is int a)
+                p.SetInt("Player_0_CarLastSelection", a);
+            if (p2 is int b)
+                p.SetInt("Player_1_CarLastSelection", b);
+        });
+        Assert.Equal((shown1, shown2), (Selection(menu).ListOfCars[0].currentCarSelection, Selection(menu).ListOfCars[1].currentCarSelection));
+        Assert.Equal(("Car_" + shown1, shown2), (menu.Host.Prefs.GetString("Player_0_Car"), menu.Host.Prefs.GetInt("Player_1_CarLastSelection")));
+        Assert.Equal("Car_" + shown2, menu.Host.Prefs.GetString("Player_1_Car"));
+    }
+
+    [Theory]
     [InlineData(23, 0, false, "NEEDS 24 POINTS")]
     [InlineData(24, 0, false, "ONE VIDEO TO UNLOCK")]
     [InlineData(24, 3, true, "UNLOCKED")]
@@ -68,7 +89,7 @@ public class CarSelectionPageTests
     }
 
     [Fact]
-    public void ArrowKeysStepTheCarOnTheArrowsAndMoveTheSelectionOnlyAlongTheButtons()
+    public void ArrowKeysStepTheCarFromTheArrowsAndTheConfirmSpotAndMoveTheSelectionOnlyAlongTheButtons()
     {
         using var menu = CarPage(p =>
         {
@@ -76,18 +97,21 @@ public class CarSelectionPageTests
             p.SetInt("Player_0_CarLastSelection", 0);
         });
         var selection = Selection(menu);
+        Assert.Equal("btn_ChooseCar", menu.Selected); // the page opens ready to race the car on show
         var steps = new (KeyCode Key, string Selected, int Car)[]
         {
-            (KeyCode.RightArrow, "btn_NextCar_J1", 1), // car 1 is locked: the selection stays on the arrows
+            (KeyCode.RightArrow, "MaskValid", 1),         // car 1 is locked: its LOCKED mask holds the confirm spot, and the selection
+            (KeyCode.RightArrow, "MaskValid", 2),
+            (KeyCode.LeftArrow, "MaskValid", 1),
+            (KeyCode.UpArrow, "btn_NextCar_J1", 1),
             (KeyCode.RightArrow, "btn_NextCar_J1", 2),
             (KeyCode.LeftArrow, "btn_NextCar_J1", 1),
-            (KeyCode.DownArrow, "MaskValid", 1),        // the locked car's spot is its LOCKED mask, not the confirm button
-            (KeyCode.LeftArrow, "btn_BackCarChoice", 1), // along the bottom row the car stays as it is
+            (KeyCode.DownArrow, "MaskValid", 1),
+            (KeyCode.DownArrow, "btn_PrivacyPolicy", 1),
+            (KeyCode.LeftArrow, "btn_BackCarChoice", 1),  // off the car's own controls the car stays as it is
             (KeyCode.RightArrow, "MaskValid", 1),
-            (KeyCode.RightArrow, "MaskValid", 1),
-            (KeyCode.UpArrow, "btn_NextCar_J1", 1),
-            (KeyCode.LeftArrow, "btn_NextCar_J1", 0),
-            (KeyCode.DownArrow, "btn_ChooseCar", 0),     // a free car: the confirm button itself
+            (KeyCode.LeftArrow, "btn_ChooseCar", 0),      // a free car: the confirm button itself
+            (KeyCode.DownArrow, "btn_PrivacyPolicy", 0),
             (KeyCode.LeftArrow, "btn_BackCarChoice", 0),
             (KeyCode.RightArrow, "btn_ChooseCar", 0),
         };
@@ -109,8 +133,7 @@ public class CarSelectionPageTests
             p.SetInt("HowManyPlayers", 1);
             p.SetInt("Player_0_CarLastSelection", 4);
         });
-        menu.Tap(KeyCode.DownArrow);
-        Assert.Equal("MaskValid", menu.Selected);
+        Assert.Equal("MaskValid", menu.Selected); // a locked car stored from before: the page opens on its mask
         menu.Tap(KeyCode.Return);
         Assert.Equal(MenuPages.CarSelection, menu.Pages!.CurrentPage);
         Assert.True(menu.Host.Find("popUp4")!.ActiveSelf);
@@ -126,6 +149,7 @@ public class CarSelectionPageTests
         });
         menu.Devices.ConnectPad(0);
         menu.Frames(2);
+        menu.Tap(KeyCode.UpArrow);
         menu.Devices.SetPadButton(0, GamepadButton.DPadRight, true);
         menu.Frames(30);
         menu.Devices.SetPadButton(0, GamepadButton.DPadRight, false);
@@ -155,6 +179,27 @@ public class CarSelectionPageTests
         menu.Devices.SetPadAxis(0, GamepadAxis.LeftStickX, -1f);
         menu.Frames(2);
         Assert.Equal(start, Selection(menu).ListOfCars[0].currentCarSelection);
+    }
+
+    [Fact]
+    public void AStickThatCarriesTheSelectionOntoTheConfirmButtonStepsTheCarOnlyOnceItHasComeBack()
+    {
+        using var menu = CarPage(p =>
+        {
+            p.SetInt("HowManyPlayers", 1);
+            p.SetInt("Player_0_CarLastSelection", 0);
+        });
+        menu.Devices.ConnectPad(0);
+        menu.Events!.SetSelectedGameObject(menu.Host.Find("btn_BackCarChoice"));
+        menu.Frames(2);
+        menu.Devices.SetPadAxis(0, GamepadAxis.LeftStickX, 1f);
+        menu.Frames(20);
+        Assert.Equal(("btn_ChooseCar", 0), (menu.Selected, Selection(menu).ListOfCars[0].currentCarSelection));
+        menu.Devices.SetPadAxis(0, GamepadAxis.LeftStickX, 0f);
+        menu.Frames(2);
+        menu.Devices.SetPadAxis(0, GamepadAxis.LeftStickX, 1f);
+        menu.Frames(2);
+        Assert.Equal(("MaskValid", 1), (menu.Selected, Selection(menu).ListOfCars[0].currentCarSelection));
     }
 
     [Fact]
@@ -246,5 +291,45 @@ public class ControlsPageTests
         menu.Frames(3);
         menu.Tap(Kerbdash.Engine.Input.KeyCode.Escape);
         Assert.Equal(MenuPages.Settings, menu.Pages.CurrentPage);
+    }
+
+    [Fact]
+    public void TheHowToPlayPageAndTheControlsPageNameTheSamePauseKeysForBothPlayers()
+    {
+        using var menu = new MenuHost();
+        menu.Open("Menu");
+        string Cell(int page, string path) => menu.Pages!.List_GroupCanvas[page].Transform.Find(path)!.GameObject.GetComponent<Text>()!.Value;
+        string[] help = [Cell(MenuPages.Help, "Controls/Cell_4_1"), Cell(MenuPages.Help, "Controls/Cell_4_2")];
+        string[] controls = [Cell(MenuPages.Remap, "Player1/NoKey_Pause"), Cell(MenuPages.Remap, "Player2/NoKey_Pause")];
+        Assert.Equal("Pause", Cell(MenuPages.Help, "Controls/Cell_4_0"));
+        Assert.Equal(help, controls);
+        // The keys they name are the ones that pause: P and, while racing, Escape.
+        Assert.All(help, text => Assert.Equal(Kerbdash.Game.Frontend.PauseMenu.KeyboardKeys, text));
+    }
+
+    /// <summary>Keys that are also the menus' directions, captured or refused; the key is held as a hand holds it, a few frames.</summary>
+    [Theory]
+    [InlineData("Btn_Left_J2", KeyCode.A, "PP_2_Desktop_Left", "A", "")]                           // taken: the menus read A as left
+    [InlineData("Btn_Left_J2", KeyCode.LeftArrow, "PP_2_Desktop_Left", "S", Kerbdash.Game.Input.SetupInputs.KeyIsAlreadyUsed)]
+    [InlineData("Btn_Respawn_J1", KeyCode.W, "PP_1_Desktop_Respawn", "W", "")]                    // taken: W is up
+    [InlineData("Btn_Respawn_J1", KeyCode.DownArrow, "PP_1_Desktop_Respawn", "H", Kerbdash.Game.Input.SetupInputs.KeyIsAlreadyUsed)]
+    public void AKeyTheCaptureTakesOrRefusesLeavesTheSelectionOnItsRow(string cell, KeyCode key, string stored, string value, string message)
+    {
+        using var menu = new MenuHost();
+        menu.Open("Menu");
+        menu.Pages!.GoToOtherPageWithHisNumber(MenuPages.Remap);
+        menu.Frames(3);
+        var setup = menu.Host.FindObjectOfType<Kerbdash.Game.Input.SetupInputs>()!;
+        menu.Events!.SetSelectedGameObject(menu.Host.Find(cell));
+        menu.Tap(KeyCode.Return);
+        Assert.NotNull(setup.Capturing);
+
+        menu.Devices.Press(key);
+        menu.Frames(8);
+        menu.Devices.Release(key);
+        menu.Frames(40);
+        Assert.Equal((cell, value, message), (menu.Selected, menu.Host.Prefs.GetString(stored), setup.Info[stored[3] == '1' ? 0 : 1]!.Value));
+        menu.Tap(KeyCode.DownArrow); // once let go, the keys navigate again
+        Assert.NotEqual(cell, menu.Selected);
     }
 }

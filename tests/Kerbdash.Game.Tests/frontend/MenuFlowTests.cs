@@ -37,6 +37,30 @@ public class MenuFlowTests
         menu.Frames(2);
     }
 
+    [Fact]
+    public void A_stick_held_as_a_page_opens_moves_nothing_there_until_it_comes_back()
+    {
+        using var menu = OpenMenu();
+        menu.Devices.ConnectPad(0);
+        menu.Frames(2);
+        Assert.Equal("btn_Solo", menu.Selected);
+        // Down to Two Players, and A there while the stick is still held down.
+        menu.Devices.SetPadAxis(0, GamepadAxis.LeftStickY, 1f);
+        menu.Frames(1);
+        Assert.Equal("btn_Multi", menu.Selected);
+        menu.Devices.SetPadButton(0, GamepadButton.A, true);
+        menu.Frames(1);
+        menu.Devices.SetPadButton(0, GamepadButton.A, false);
+        menu.Frames(90);
+        Assert.Equal((MenuPages.Mode, "btn_Arcade"), (menu.Pages!.CurrentPage, menu.Selected));
+
+        menu.Devices.SetPadAxis(0, GamepadAxis.LeftStickY, 0f);
+        menu.Frames(2);
+        menu.Devices.SetPadAxis(0, GamepadAxis.LeftStickY, 1f);
+        menu.Frames(2);
+        Assert.Equal("btn_TimeTrial", menu.Selected);
+    }
+
     [Theory]
     [InlineData(0, GameModes.Arcade, MenuPages.Hub, "btn_Solo")]
     [InlineData(1, GameModes.Arcade, MenuPages.TrackSelection, "btn_Play")]
@@ -140,7 +164,8 @@ public class MenuFlowTests
     [Theory]
     [InlineData(null, new[] { 0, 1, 2, 0, 1 })]
     [InlineData(1, new[] { 2, 0, 1 })]
-    [InlineData(7, new[] { 2, 0 })]
+    [InlineData(7, new[] { 1, 2 })]   // shown as Easy, so the next is Medium
+    [InlineData(-1, new[] { 1, 2 })]
     public void The_difficulty_button_starts_on_easy_and_cycles_easy_medium_expert(int? stored, int[] presses)
     {
         using var menu = OpenMenu(p =>
@@ -157,6 +182,37 @@ public class MenuFlowTests
             Assert.Equal(expected, menu.Host.Prefs.GetInt(PrefsKeys.DifficultyChoise));
             Assert.Equal(UIButtons.DifficultyLabels[expected], label.Value);
         }
+    }
+
+    [Theory]
+    [InlineData(7, 0)]
+    [InlineData(-1, 0)]
+    [InlineData(2, 2)]
+    public void The_difficulty_the_menu_shows_is_the_one_the_computer_cars_race(int stored, int level)
+    {
+        using (var menu = OpenMenu(p => p.SetInt(PrefsKeys.DifficultyChoise, stored)))
+        {
+            menu.Pages!.GoToOtherPageWithHisNumber(MenuPages.Mode);
+            menu.Frames(1);
+            Assert.Equal(UIButtons.DifficultyLabels[level], menu.Host.Find("Canvas_MainMenu/Page_01/ModeButtons/btn_Difficulty/TextDifficulty")!.GetComponent<Text>()!.Value);
+            menu.Pages.GoToOtherPageWithHisNumber(MenuPages.TrackSelection);
+            menu.Frames(1);
+            Assert.Equal("DIFFICULTY  " + UIButtons.DifficultyLabels[level].ToUpperInvariant(), menu.Host.Find("Canvas_MainMenu/Page_02/RacePanel/difficulty_01")!.GetComponent<Text>()!.Value);
+        }
+
+        using var race = new MenuHost(store: p =>
+        {
+            p.SetString(PrefsKeys.Which_GameMode, GameModes.Arcade);
+            p.SetInt(PrefsKeys.HowManyPlayers, 1);
+            p.SetInt(PrefsKeys.DifficultyChoise, stored);
+        });
+        race.Open("1");
+        race.Until(() => race.Pages?.CurrentPage == Game_Manager.PageRace, 5f, "the race page");
+        var table = race.Host.FindObjectOfType<Kerbdash.Game.Ai.DifficultyManager>()!.difficulties;
+        var computers = race.Host.FindObjectsOfType<Kerbdash.Game.Vehicle.CarController>().Where(c => c.playerNumber >= 2).ToList();
+        Assert.NotEmpty(computers);
+        Assert.All(computers, car => Assert.Equal(table[level].addGlobalSpeedOffset[car.playerNumber - 2], car.offsetSpeedDifficultyManager));
+        Assert.Equal(0, race.Host.ErrorCount);
     }
 
     [Theory]
@@ -277,6 +333,25 @@ public class MenuFlowTests
         Assert.Same(table.TableSpriteList[to], table.S_CurrentScene!.Sprite);
         Assert.Same(table.TableSpriteList[next], table.S_NextScene!.Sprite);
         Assert.Equal(table.TableName[to], table.TextTableName!.Value);
+    }
+
+    [Fact]
+    public void Left_and_right_on_race_change_the_track_and_keep_race_ready_to_press()
+    {
+        using var menu = OpenMenu(p => p.SetInt(PrefsKeys.LastTableLoaded, 0));
+        menu.Pages!.GoToOtherPageWithHisNumber(MenuPages.TrackSelection);
+        menu.Frames(2);
+        var table = menu.Host.Find(MainMenu.ObjectName)!.GetComponent<MainMenu>()!;
+        Assert.Equal("btn_Play", menu.Selected);
+        var steps = new (KeyCode Key, int Track)[] { (KeyCode.RightArrow, 1), (KeyCode.RightArrow, 2), (KeyCode.LeftArrow, 1), (KeyCode.LeftArrow, 0), (KeyCode.LeftArrow, 7) };
+        foreach (var (key, track) in steps)
+        {
+            menu.Tap(key);
+            Assert.Equal((key, "btn_Play", track, table.TableName[track]), (key, menu.Selected, table.CurrentScene, table.TextTableName!.Value));
+        }
+        Assert.Equal("Track 8", menu.Host.Find("Canvas_MainMenu/Page_02/Carousel/TrackNumber")!.GetComponent<Text>()!.Value);
+        menu.Tap(KeyCode.UpArrow); // up still leads to the carousel's own arrows
+        Assert.Equal("btn_NextTrack", menu.Selected);
     }
 
     [Fact]

@@ -50,6 +50,22 @@ public class RaceInputTests
     }
 
     [Fact]
+    public void The_accelerator_held_through_the_pause_does_not_walk_its_buttons_until_it_is_let_go()
+    {
+        using var race = OpenRace();
+        race.Devices.Press(KeyCode.UpArrow);
+        race.Frames(30);
+        race.Tap(KeyCode.P);
+        race.Frames(120);
+        Assert.Equal((PauseMenu.OfflinePage, "btn_Resume"), (race.Pages!.CurrentPage, race.Selected));
+
+        race.Devices.Release(KeyCode.UpArrow);
+        race.Frames(2);
+        race.Tap(KeyCode.DownArrow);
+        Assert.Equal("btn_Restart", race.Selected);
+    }
+
+    [Fact]
     public void The_pad_pause_button_pauses_and_Escape_while_racing_presses_the_on_screen_pause_button()
     {
         using var race = OpenRace();

@@ -51,16 +51,25 @@ public class WalkTests
     public static TheoryData<string, string> OneDevice => new()
     {
         {
+            "Enter alone",
+            string.Concat(Enumerable.Range(0, 4).Select(i => $"{150 + 10 * i} key-down Return\n{151 + 10 * i} key-up Return\n"))
+        },
+        {
+            "A alone",
+            string.Concat(Enumerable.Range(0, 4).Select(i => $"{150 + 10 * i} pad-button-down 1 A\n{151 + 10 * i} pad-button-up 1 A\n"))
+        },
+        {
             "keyboard",
-            // On the car page the arrows step the car as well as the selection: eight more steps bring the free car back.
-            "150 key-down Return\n151 key-up Return\n160 key-down Return\n161 key-up Return\n170 key-down DownArrow\n171 key-up DownArrow\n"
+            // The car page opens on its confirm button and the arrows browse from there: nine steps bring the free car back.
+            "150 key-down Return\n151 key-up Return\n160 key-down Return\n161 key-up Return\n"
             + string.Concat(Enumerable.Range(0, 9).Select(i => $"{180 + 10 * i} key-down RightArrow\n{181 + 10 * i} key-up RightArrow\n"))
             + "270 key-down Return\n271 key-up Return\n280 key-down Return\n281 key-up Return\n"
         },
         {
             "gamepad",
+            // Over a locked car and back to the free one: the confirm spot keeps the selection all along.
             "150 pad-button-down 1 A\n151 pad-button-up 1 A\n160 pad-button-down 1 A\n161 pad-button-up 1 A\n"
-            + "170 pad-button-down 1 DPadDown\n171 pad-button-up 1 DPadDown\n180 pad-button-down 1 DPadRight\n181 pad-button-up 1 DPadRight\n"
+            + "170 pad-button-down 1 DPadRight\n171 pad-button-up 1 DPadRight\n180 pad-button-down 1 DPadLeft\n181 pad-button-up 1 DPadLeft\n"
             + "190 pad-button-down 1 A\n191 pad-button-up 1 A\n200 pad-button-down 1 A\n201 pad-button-up 1 A\n"
         },
         {

@@ -84,6 +84,30 @@ public class ResultBoardTests
         Assert.Contains("first three", board.txt_Records!.Value, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(false, 0, "<color=#3DDC84>Track 1 unlocked</color>   <color=#FFC83D>New best place</color>")]
+    [InlineData(true, 0, "<color=#FFC83D>New best place</color>")]   // open before the race: nothing new about it
+    [InlineData(false, 3, "Finish in the first three to unlock track 1")]
+    [InlineData(true, 3, "")]
+    public void TheBoardTellsOfTheNextTrackOnlyWhileItWasStillLocked(bool openBefore, int placeIndex, string records)
+    {
+        using var race = new RaceFixture(new RaceSetup
+        {
+            Laps = 1,
+            Store = p =>
+            {
+                if (openBefore)
+                    p.SetString("1_Lock", PrefsKeys.Unlocked);
+            },
+        });
+        race.RunToStart();
+        var order = new List<int> { 1, 2, 3 };
+        order.Insert(placeIndex, 0);
+        FinishInOrder(race, [.. order]);
+        TimeResult board = OpenBoard(race, Game_Manager.PageArcadeResult);
+        Assert.Equal(records, board.txt_Records!.Value);
+    }
+
     [Fact]
     public void TheNextPageCompletesTheBoardWithTheCarsStillOutByWhereTheyAre()
     {

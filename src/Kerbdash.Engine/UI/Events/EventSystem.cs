@@ -12,6 +12,7 @@ public sealed class EventSystem : Component
 {
     private UiSystem? system;
     private GameObject? selected;
+    private bool sendNavigationEvents = true;
 
     /// <summary>Selected when the event system starts.</summary>
     public GameObject? FirstSelectedGameObject { get; set; }
@@ -21,8 +22,20 @@ public sealed class EventSystem : Component
     /// <summary>The selected widget, when the selection is one.</summary>
     public Selectable? CurrentSelectable => CurrentSelectedGameObject?.GetComponent<Selectable>();
 
-    /// <summary>Off: keys and pads neither navigate nor submit nor cancel (pointers still work).</summary>
-    public bool SendNavigationEvents { get; set; } = true;
+    /// <summary>
+    /// Off: keys and pads neither navigate nor submit nor cancel (pointers still work). Switched back
+    /// on, a direction still held from while it was off waits to be let go: it was meant for whoever
+    /// switched it off.
+    /// </summary>
+    public bool SendNavigationEvents
+    {
+        get => sendNavigationEvents;
+        set
+        {
+            if (value && !sendNavigationEvents) InputModule?.WaitForRelease();
+            sendNavigationEvents = value;
+        }
+    }
 
     /// <summary>True while a selection change is telling the widgets; a change asked for then is refused.</summary>
     public bool AlreadySelecting { get; private set; }

@@ -19,6 +19,7 @@ public sealed class UiInputModule : Component
     private MoveDirection lastDirection;
     private double nextMoveTime;
     private int repeats;
+    private bool waitForRelease;
 
     public string HorizontalAxisName { get; set; } = "Horizontal";
 
@@ -48,6 +49,12 @@ public sealed class UiInputModule : Component
 
     protected override void Awake() => system = UiSystem.Of(Host);
 
+    /// <summary>
+    /// A direction held now (the accelerator still down as the pause opens, the key a prompt just took)
+    /// does not navigate until every direction has been let go.
+    /// </summary>
+    public void WaitForRelease() => waitForRelease = true;
+
     internal void Process(EventSystem events)
     {
         var source = Source ?? system?.Input;
@@ -70,8 +77,10 @@ public sealed class UiInputModule : Component
         {
             lastDirection = MoveDirection.None;
             repeats = 0;
+            waitForRelease = false;
             return false;
         }
+        if (waitForRelease) return false;
         double now = Time.UnscaledTimeDouble;
         if (direction == lastDirection && now < nextMoveTime) return false;
         if (direction != lastDirection) repeats = 0;

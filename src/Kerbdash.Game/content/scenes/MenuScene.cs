@@ -437,16 +437,18 @@ public static class MenuScene
             positions.onClickTrack();
             page.GetComponent<TrackBoard>()?.Show();
         }
-        left.OnClick.AddListener(() =>
+        void Last()
         {
             buttons.LastScene();
             Refresh();
-        });
-        right.OnClick.AddListener(() =>
+        }
+        void Next()
         {
             buttons.NextScene();
             Refresh();
-        });
+        }
+        left.OnClick.AddListener(Last);
+        right.OnClick.AddListener(Next);
 
         // The right panel: what the race will be, and Play.
         var side = UiTheme.Default.CreatePanel(page, "RacePanel");
@@ -511,7 +513,9 @@ public static class MenuScene
 
         left.Navigation = Navigation.Explicit(right: right, down: play);
         right.Navigation = Navigation.Explicit(left: left, right: play, down: play);
-        play.Navigation = Navigation.Explicit(up: right, left: right, down: back);
+        // Sideways on Race! is the carousel, as the page's hints say.
+        play.Navigation = Navigation.Explicit(up: right, down: back);
+        play.GameObject.AddComponent(new SideSteps { Left = Last, Right = Next });
         back.Navigation = Navigation.Explicit(up: play, left: left);
         menu.FirstSelected(MenuPages.TrackSelection, play);
         menu.Init.Case01_FirstSelectedObject = play.GameObject;
@@ -702,7 +706,7 @@ public static class MenuScene
             ("Accelerate", "UP", "E", "RIGHT TRIGGER"),
             ("Brake / reverse", "DOWN", "D", "LEFT TRIGGER"),
             ("Back on the road", "H", "C", "Y"),
-            ("Pause", "P  or  ESC", "P", "START"),
+            ("Pause", PauseMenu.KeyboardKeys, PauseMenu.KeyboardKeys, "START"),
             ("Menus", "ARROWS + ENTER", "", "STICK + A,  B BACK"),
         ];
         var panel = UiTheme.Default.CreatePanel(page, "Controls");
