@@ -4,6 +4,7 @@ using Kerbdash.Engine.Physics;
 using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Race;
+using Kerbdash.Game.Vehicle;
 
 namespace Kerbdash.Game.Tests.Race;
 
@@ -132,7 +133,7 @@ public class CamFollowTests
         GameObject cam = race.Host.CreateObject("Cam_Free");
         var follow = cam.AddComponent(new Cam_Follow { b_Find_Target_Automatically = true });
         race.Host.Frame(RaceFixture.Step);
-        var last = race.Host.FindGameObjectsWithTag(RaceNames.CarTag).Last(o => o.GetComponent<Vehicle.CarController>() is not null);
-        Assert.Same(last.GetComponent<Vehicle.CarController>()!.camTarget!.Transform, follow.target);
+        var last = race.Host.FindGameObjectsWithTag(RaceNames.CarTag).Last(o => o.GetComponent<CarController>() is not null);
+        Assert.Same(last.GetComponent<CarController>()!.camTarget!.Transform, follow.target);
     }
 }

@@ -3,7 +3,7 @@ using Kerbdash.Engine.Logging;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Frontend;
 
-namespace Kerbdash.Game.Tests.Race;
+namespace Kerbdash.Game.Tests.Frontend;
 
 public class MenuManagerTests
 {
