@@ -4,7 +4,8 @@ namespace Kerbdash.Architecture.Tests;
 
 /// <summary>
 /// A test sits in the folder of the code it tests, so that whoever moves a screen or a subsystem finds its tests
-/// beside it and moves them too; its namespace follows that folder, so that a test's name says where it lives.
+/// beside it and moves them too; its namespace follows that folder, so that a test's name says where it lives. Its
+/// name is a sentence with underscores, so that a list of results reads the same from every project.
 /// </summary>
 public sealed partial class TestLayoutTests
 {
@@ -19,12 +20,9 @@ public sealed partial class TestLayoutTests
     {
         var misplaced = new List<string>();
         int files = 0;
-        foreach (var project in SolutionBuild.Projects)
+        foreach (string projectFolder in TestProjectFolders())
         {
-            string projectFolder = Path.GetDirectoryName(project.ProjectFile)!;
-            if (Path.GetFileName(Path.GetDirectoryName(projectFolder)) != "tests")
-                continue;
-            string name = Path.GetFileNameWithoutExtension(project.ProjectFile);
+            string name = Path.GetFileName(projectFolder);
             string source = Path.Combine(SolutionBuild.Root, "src", name[..^".Tests".Length]);
             foreach (string file in SourceFiles(projectFolder))
             {
@@ -46,11 +44,59 @@ public sealed partial class TestLayoutTests
         Assert.True(misplaced.Count == 0, "Tests out of place:\n" + string.Join("\n", misplaced));
     }
 
+    [Fact]
+    public void Every_test_is_named_as_a_sentence_with_underscores()
+    {
+        var pascal = new List<string>();
+        int tests = 0;
+        foreach (string file in TestProjectFolders().SelectMany(SourceFiles))
+        {
+            foreach (string name in TestNames(File.ReadAllLines(file)))
+            {
+                tests++;
+                if (!name.Contains('_', StringComparison.Ordinal) && name.Skip(1).Any(char.IsUpper))
+                    pascal.Add($"{Path.GetRelativePath(SolutionBuild.Root, file).Replace('\\', '/')}: {name}");
+            }
+        }
+
+        Assert.True(tests > 500, $"only {tests} tests found under tests/");
+        Assert.True(pascal.Count == 0, "Tests named in one run of capitals rather than a sentence with underscores:\n" + string.Join("\n", pascal));
+    }
+
+    // The first method after an attribute naming a fact or a theory (xunit's own or one of ours): its data rows
+    // and comments may run over several lines in between.
+    private static IEnumerable<string> TestNames(string[] lines)
+    {
+        for (int i = 0; i < lines.Length; i++)
+        {
+            if (!TestAttribute().IsMatch(lines[i]))
+                continue;
+            for (i++; i < lines.Length; i++)
+            {
+                if (PublicMethod().Match(lines[i]) is { Success: true } m)
+                {
+                    yield return m.Groups["name"].Value;
+                    break;
+                }
+            }
+        }
+    }
+
+    private static IEnumerable<string> TestProjectFolders() =>
+        SolutionBuild.Projects.Select(p => Path.GetDirectoryName(p.ProjectFile)!)
+            .Where(folder => Path.GetFileName(Path.GetDirectoryName(folder)) == "tests");
+
     private static IEnumerable<string> SourceFiles(string projectFolder) =>
         Directory.EnumerateFiles(projectFolder, "*.cs", SearchOption.AllDirectories)
             .Where(f => !Path.GetRelativePath(projectFolder, f).Replace('\\', '/').Split('/').Any(part => part is "bin" or "obj"));
 
     private static string Capitalised(string folder) => char.ToUpperInvariant(folder[0]) + folder[1..];
+
+    [GeneratedRegex(@"^\s*\[\w*(?:Fact|Theory)\b")]
+    private static partial Regex TestAttribute();
+
+    [GeneratedRegex(@"^\s*public\s+(?:async\s+)?[\w.<>]+\s+(?<name>\w+)\s*\(")]
+    private static partial Regex PublicMethod();
 
     [GeneratedRegex(@"^namespace\s+(?<name>[\w.]+)\s*;", RegexOptions.Multiline)]
     private static partial Regex NamespaceLine();

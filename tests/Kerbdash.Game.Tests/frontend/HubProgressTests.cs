@@ -8,7 +8,7 @@ public class HubProgressTests
     [InlineData(new string[0], 200, 2, "NEXT TRACK TO OPEN", "FINISH HILLCREST PASS IN THE TOP THREE", "2<color=#8A93B8>/8</color>", "3<color=#8A93B8>/9</color>", "200")]
     [InlineData(new[] { "3", "4" }, 0, 4, "NEXT TRACK TO OPEN", null, "4<color=#8A93B8>/8</color>", "1<color=#8A93B8>/9</color>", "0")]
     [InlineData(new[] { "3", "4", "5", "6", "7", "8" }, 0, 7, "EVERY TRACK IS OPEN", "BEAT THE BEST TIMES IN TIME TRIAL", "8<color=#8A93B8>/8</color>", "1<color=#8A93B8>/9</color>", "0")]
-    public void TheHubShowsTheNextLockedTrackAndThePlayersCounts(string[] opened, int points, int shown, string kicker, string? hint, string tracks, string cars, string total)
+    public void The_hub_shows_the_next_locked_track_and_the_players_counts(string[] opened, int points, int shown, string kicker, string? hint, string tracks, string cars, string total)
     {
         using var menu = new MenuHost(store: p =>
         {
@@ -31,7 +31,7 @@ public class HubProgressTests
     }
 
     [Fact]
-    public void TrackMapsAreDrawnAtTheSizeTheCardsShowThemAndOnlyOnce()
+    public void Track_maps_are_drawn_at_the_size_the_cards_show_them_and_only_once()
     {
         using var menu = new MenuHost();
         menu.Open("Menu");
