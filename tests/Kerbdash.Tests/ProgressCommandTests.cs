@@ -16,7 +16,7 @@ public sealed class ProgressCommandTests : IDisposable
     }
 
     [Fact]
-    public void TheReportAddsTrackAndOnlinePointsAndNamesEachCarsState()
+    public void The_report_adds_track_and_online_points_and_names_each_cars_state()
     {
         Store(p =>
         {
@@ -57,7 +57,7 @@ public sealed class ProgressCommandTests : IDisposable
     };
 
     [Fact]
-    public void AHugeStoredTotalIsShownWithoutWrappingAndStillOpensTheCars()
+    public void A_huge_stored_total_is_shown_without_wrapping_and_still_opens_the_cars()
     {
         Store(p =>
         {
@@ -76,7 +76,7 @@ public sealed class ProgressCommandTests : IDisposable
     }
 
     [Fact]
-    public void AMalformedValueIsNamedByItsKeyAndTheReportGoesOn()
+    public void A_malformed_value_is_named_by_its_key_and_the_report_goes_on()
     {
         Store(p =>
         {

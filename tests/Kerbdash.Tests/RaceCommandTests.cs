@@ -22,7 +22,7 @@ public class RaceCommandTests
     [InlineData(new[] { "--championship", "0" }, "--championship needs --mode Championship")]
     [InlineData(new[] { "--track", "1", "--show", "podium" }, "--show must be one of results, name, leaderboard, standings, transition, final")]
     [InlineData(new[] { "--track", "1", "--show", "results" }, "--show races up to the screen in the window")]
-    public void BadOptionsExitTwoNamingTheValidValues(string[] options, string message)
+    public void Bad_options_exit_two_naming_the_valid_values(string[] options, string message)
     {
         var result = KerbdashProcess.Run(["race", .. options, "--headless", "--autopilot"]);
         Assert.Equal(2, result.ExitCode);
@@ -33,7 +33,7 @@ public class RaceCommandTests
     [Theory]
     [InlineData(1)]
     [InlineData(3)]
-    public void EveryFinishedCarHasItsPointsEvenWhenItCameHomeAfterPlayerOne(int seed)
+    public void Every_finished_car_has_its_points_even_when_it_came_home_after_player_one(int seed)
     {
         var result = KerbdashProcess.Run(["race", "--track", "1", "--laps", "1", "--headless", "--autopilot", "--json", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
         Assert.Equal(0, result.ExitCode);
@@ -43,7 +43,7 @@ public class RaceCommandTests
     }
 
     [Fact]
-    public void WithRecordAHeadlessRaceKeepsWhatItLeavesInTheSavedStoreAndWithoutItTouchesNothing()
+    public void With_record_a_headless_race_keeps_what_it_leaves_in_the_saved_store_and_without_it_touches_nothing()
     {
         using var dir = new TempDir();
         // Seed 2: the computer car wins, player 1 comes home second and last.
@@ -67,7 +67,7 @@ public class RaceCommandTests
     }
 
     [Fact]
-    public void RecordedTimeTrialsBuildUpTheLeaderboardAndAHeldStoreIsRefused()
+    public void Recorded_time_trials_build_up_the_leaderboard_and_a_held_store_is_refused()
     {
         using var dir = new TempDir();
         string[] race = ["race", "--track", "3", "--mode", "TimeTrial", "--laps", "1", "--headless", "--autopilot", "--json", "--record", "--data-dir", dir.Path];
@@ -84,7 +84,7 @@ public class RaceCommandTests
     }
 
     [Fact]
-    public void ARecordedChampionshipKeepsItsStateAndTheHelpSaysTheStoreIsOtherwiseLeftAlone()
+    public void A_recorded_championship_keeps_its_state_and_the_help_says_the_store_is_otherwise_left_alone()
     {
         using var dir = new TempDir();
         var result = KerbdashProcess.Run(["race", "--mode", "Championship", "--championship", "0", "--laps", "1", "--headless", "--autopilot", "--json",
@@ -101,7 +101,7 @@ public class RaceCommandTests
     private static string Without(string json, string key) => System.Text.RegularExpressions.Regex.Replace(json, $"\"{key}\":[^,}}]*", "");
 
     [Fact]
-    public void AHeadlessRaceNeedsTheAutopilot()
+    public void A_headless_race_needs_the_autopilot()
     {
         var result = KerbdashProcess.Run(["race", "--track", "1", "--headless"]);
         Assert.Equal(2, result.ExitCode);
@@ -109,7 +109,7 @@ public class RaceCommandTests
     }
 
     [Fact]
-    public void ARaceThatRunsOutOfTimePrintsItsJsonAndExitsNonZero()
+    public void A_race_that_runs_out_of_time_prints_its_JSON_and_exits_non_zero()
     {
         var result = KerbdashProcess.Run(["race", "--track", "3", "--mode", "TimeTrial", "--laps", "1", "--headless", "--autopilot", "--seed", "4", "--json", "--max-seconds", "3"]);
         Assert.Equal(6, result.ExitCode);
@@ -127,7 +127,7 @@ public class RaceCommandTests
     }
 
     [Fact]
-    public void AChampionshipPrintsEveryRaceThenItsStandings()
+    public void A_championship_prints_every_race_then_its_standings()
     {
         // Races cut short after two seconds: the boards still place every car and the standings still add up.
         var result = KerbdashProcess.Run(["race", "--mode", "Championship", "--championship", "rookie cup", "--laps", "1",

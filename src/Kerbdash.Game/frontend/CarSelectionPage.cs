@@ -265,7 +265,7 @@ public static class CarSelectionPage
         _ = opener;
 
         // A championship goes on to its own page; Arcade and TimeTrial to the tracks.
-        confirm.OnClick.AddListener(() => mount.GoTo(MenuPages.AfterCarSelection(mount.Scene.Host.Prefs.GetString(Race.PrefsKeys.Which_GameMode))));
+        confirm.OnClick.AddListener(() => mount.GoTo(MenuPages.AfterCarSelection(Race.GameModes.Read(mount.Scene.Host.Prefs))));
         back.OnClick.AddListener(() => mount.GoTo(MenuPages.Mode));
         mount.Back.BackCarChoice = back.GameObject;
         var closeSlots = closes;

@@ -44,7 +44,7 @@ public sealed class MainMenuInit : Component
         yield return WaitForEndOfFrame.Instance;
         ChampionshipMenus.Find(Host)?.ResetRun();
 
-        string mode = Prefs.GetString(PrefsKeys.Which_GameMode);
+        string mode = GameModes.Read(Prefs);
         int page;
         GameObject? select;
         if (Prefs.GetInt(PrefsKeys.WeAreOnTrack) != 1)

@@ -44,7 +44,7 @@ public static class PauseMenu
     public static void Open(EngineHost host, Menu_Manager? pages, EventSystem? events)
     {
         ArgumentNullException.ThrowIfNull(host);
-        bool online = host.Prefs.GetString(PrefsKeys.Which_GameMode) == GameModes.OnlineMultiPlayer;
+        bool online = GameModes.IsOnline(host.Prefs);
         // Once the results are up there is no race left to freeze, and the result page must stay.
         if (Game_Manager.instance is { ResultShown: true } done && done.GameObject.Scene?.Host == host)
             return;

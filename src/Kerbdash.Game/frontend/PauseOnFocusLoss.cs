@@ -14,7 +14,7 @@ public sealed class PauseOnFocusLoss : Component
         input ??= Host.GetSystem<InputSystem>();
         if (input is not { FocusLostThisFrame: true } || PauseMenu.IsPaused(Host))
             return;
-        if (Prefs.GetString(PrefsKeys.Which_GameMode) == GameModes.OnlineMultiPlayer)
+        if (GameModes.IsOnline(Prefs))
             return;
         var pages = Find(RaceNames.CanvasMainMenu)?.GetComponent<Menu_Manager>();
         PauseMenu.Open(Host, pages, null);

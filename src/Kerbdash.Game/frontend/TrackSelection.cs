@@ -26,7 +26,7 @@ public sealed class TrackSelection : Component
     public void BackFromTrackSelection()
     {
         var refs = Find(objRef_MainMenu.ObjectName)?.GetComponent<objRef_MainMenu>();
-        string mode = Prefs.GetString(PrefsKeys.Which_GameMode);
+        string mode = GameModes.Read(Prefs);
         int players = Prefs.GetInt(PrefsKeys.HowManyPlayers);
         if (mode is GameModes.Arcade or GameModes.Championship && refs is not null)
         {

@@ -53,7 +53,7 @@ public sealed class Countdown : Component
     protected override void Start()
     {
         Timer = list_Txt.Count;
-        online = Prefs.GetString(PrefsKeys.Which_GameMode) == GameModes.OnlineMultiPlayer;
+        online = GameModes.IsOnline(Prefs);
         _audio = GetComponent<AudioSource>();
         if (gameManager is null && Find(RaceNames.GameManager) is { } manager)
             gameManager = manager.GetComponent<Game_Manager>();

@@ -177,7 +177,7 @@ public sealed class Game_Manager : Component
         }
         if (inventoryItemCar is not null)
             b_UseCountdown = inventoryItemCar.b_Countdown;
-        if (Prefs.GetString(PrefsKeys.Which_GameMode) == GameModes.OnlineMultiPlayer)
+        if (GameModes.IsOnline(Prefs))
             return;
         if (!TestMode && !b_TuningZone)
         {
@@ -212,7 +212,7 @@ public sealed class Game_Manager : Component
 
     public IEnumerator I_InitGame()
     {
-        string mode = Prefs.GetString(PrefsKeys.Which_GameMode);
+        string mode = GameModes.Read(Prefs);
         int players = Prefs.GetInt(PrefsKeys.HowManyPlayers);
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Game Mode : {mode} | Players : {players} | Difficulty : {DifficultyChoice.Read(Prefs)} | Cars : {Choice(0)} {Choice(1)} {Choice(2)} {Choice(3)}"));
@@ -377,14 +377,14 @@ public sealed class Game_Manager : Component
         SetActive(canvasMobileInputs, false);
         if (winProcess is not null)
             return; // told twice: the sequence already runs
-        string mode = Prefs.GetString(PrefsKeys.Which_GameMode);
+        string mode = GameModes.Read(Prefs);
         winProcess = StartCoroutine(mode is GameModes.Arcade or GameModes.Championship ? WinProcessARcade() : WinProcessTimeTrial());
     }
 
     public IEnumerator WinProcessARcade()
     {
         yield return FinishPage();
-        string mode = Prefs.GetString(PrefsKeys.Which_GameMode);
+        string mode = GameModes.Read(Prefs);
         if (mode == GameModes.Arcade)
         {
             canvas_MainMenu?.GoToOtherPageWithHisNumber(PageArcadeResult);

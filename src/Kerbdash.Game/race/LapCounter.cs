@@ -127,7 +127,7 @@ public sealed class LapCounter : Component
 
     protected override void Start()
     {
-        if (Prefs.GetString(PrefsKeys.Which_GameMode) == GameModes.OnlineMultiPlayer)
+        if (GameModes.IsOnline(Prefs))
         {
             b_Multiplayer = true;
             if (Find(RaceNames.GmNet) is null)

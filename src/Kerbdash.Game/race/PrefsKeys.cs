@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kerbdash.Engine.Storage;
 
 namespace Kerbdash.Game.Race;
 
@@ -122,11 +123,22 @@ public static class PrefsKeys
     private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
 }
 
-/// <summary>The values "Which_GameMode" takes.</summary>
+/// <summary>The values "Which_GameMode" takes, and the one way the game reads which of them is chosen.</summary>
 public static class GameModes
 {
     public const string Arcade = "Arcade";
     public const string TimeTrial = "TimeTrial";
     public const string Championship = "Championship";
     public const string OnlineMultiPlayer = "OnlineMultiPlayer";
+
+    // Asked of the store at every call and never kept: the menus change the mode while the pages that read it stay
+    // alive, and a race scene must see the mode chosen just before it loaded. A value the game does not know comes
+    // back as it is stored, and is none of the modes below.
+    public static string Read(Prefs prefs) => prefs.GetString(PrefsKeys.Which_GameMode);
+
+    public static bool IsOnline(Prefs prefs) => Read(prefs) == OnlineMultiPlayer;
+
+    public static bool IsTimeTrial(Prefs prefs) => Read(prefs) == TimeTrial;
+
+    public static bool IsChampionship(Prefs prefs) => Read(prefs) == Championship;
 }

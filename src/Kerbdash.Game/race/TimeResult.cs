@@ -124,7 +124,7 @@ public sealed class TimeResult : Component
 
     protected override void Start()
     {
-        if (championshipM.instance is { Current: { } cup } m && Prefs.GetString(PrefsKeys.Which_GameMode) == GameModes.Championship)
+        if (championshipM.instance is { Current: { } cup } m && GameModes.IsChampionship(Prefs))
             SetText(txt_Progress, Progress(cup.championshipName, "race", m.currentTrackInTheList + 1, m.TrackCount));
         if (objStamp_01 is not null)
         {
@@ -181,7 +181,7 @@ public sealed class TimeResult : Component
         listScore.Add(row);
         listPoints.Add(points);
         listCarPosition.Add(u);
-        bool championship = Prefs.GetString(PrefsKeys.Which_GameMode) == GameModes.Championship;
+        bool championship = GameModes.IsChampionship(Prefs);
         SetText(row.Points, championship ? "+" + points.ToString(CultureInfo.InvariantCulture) : "");
         if (row.Highlight is not null)
             row.Highlight.Enabled = IsPlayer(u);

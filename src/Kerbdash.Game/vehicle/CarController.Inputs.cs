@@ -57,7 +57,7 @@ public sealed partial class CarController
             gameManager = manager;
             b_CountdownActivate = manager.b_UseCountdown;
         }
-        online = Prefs.GetString(PrefsKeys.Which_GameMode) == GameModes.OnlineMultiPlayer;
+        online = GameModes.IsOnline(Prefs);
         if (!online)
             b_IsMine = true;
     }

@@ -19,7 +19,7 @@ public class CircuitPathTests
     [InlineData(65f, 5f, 0f)]       // beyond the length wraps
     [InlineData(-5f, 0f, 5f)]       // before the start counts back from the end
     [InlineData(125f, 5f, 0f)]
-    public void PositionsLieOnTheStraightLoop(float distance, float x, float z)
+    public void Positions_lie_on_the_straight_loop(float distance, float x, float z)
     {
         var path = new CircuitPath(Rectangle);
         Assert.Equal(60f, path.Length, 4);
@@ -32,7 +32,7 @@ public class CircuitPathTests
     [InlineData(5f, 1f, 0f)]
     [InlineData(15f, 0f, 1f)]
     [InlineData(59.95f, 0f, -1f)]   // the look-ahead crosses the seam into the first segment
-    public void DirectionIsTowardsAPointALittleFurtherOn(float distance, float x, float z)
+    public void Direction_is_towards_a_point_a_little_further_on(float distance, float x, float z)
     {
         RoutePoint point = new CircuitPath(Rectangle).GetRoutePoint(distance);
         Assert.Equal(1f, point.Direction.Length(), 4);
@@ -49,7 +49,7 @@ public class CircuitPathTests
     }
 
     [Fact]
-    public void EmptyAndDegenerateLoopsAnswerWithoutFailing()
+    public void Empty_and_degenerate_loops_answer_without_failing()
     {
         var empty = new CircuitPath([]);
         Assert.Equal(0, empty.WaypointCount);
@@ -71,7 +71,7 @@ public class CircuitPathTests
     }
 
     [Fact]
-    public void SmoothLoopPassesThroughEveryWaypointAndMeasuresItsCurves()
+    public void Smooth_loop_passes_through_every_waypoint_and_measures_its_curves()
     {
         var smooth = new CircuitPath(Rectangle, smooth: true, samplesPerSegment: 64);
         Assert.True(smooth.Length > 60f, "the spline bulges out around the corners");
@@ -92,7 +92,7 @@ public class CircuitPathTests
     }
 
     [Fact]
-    public void NearestDistanceProjectsOntoTheClosestSegment()
+    public void Nearest_distance_projects_onto_the_closest_segment()
     {
         var path = new CircuitPath(Rectangle);
         Assert.Equal(4f, path.NearestDistance(new Vector3(4, 3, -2)), 4);
@@ -100,7 +100,7 @@ public class CircuitPathTests
     }
 
     [Fact]
-    public void SceneCircuitReadsItsChildrenWhenItWakes()
+    public void Scene_circuit_reads_its_children_when_it_wakes()
     {
         using var host = TestHost.Create();
         var root = host.CreateObject("Track_Path");

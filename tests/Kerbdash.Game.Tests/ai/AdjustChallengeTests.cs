@@ -20,14 +20,14 @@ public class AdjustChallengeTests
     [InlineData(2, 2, 3.0f, 3.3f, 2.7f, 3.0f)]   // side by side on paper
     [InlineData(0, 0, 3.0f, 3.3f, 2.7f, 3.0f)]   // nobody ranked yet
     [InlineData(0, 3, 3.0f, 3.3f, 2.7f, 3.0f)]
-    public void ALimitMovesOneStepTowardsThePlayerWithinItsBounds(int player, int car, float limit, float highest, float lowest, float expected) =>
+    public void A_limit_moves_one_step_towards_the_player_within_its_bounds(int player, int car, float limit, float highest, float lowest, float expected) =>
         Assert.Equal(expected, AdjustChallenge.NextLimit(player, car, limit, highest, lowest, 0.1f), 5);
 
     [Theory]
     [InlineData(4, typeof(AdjustChallenge), 3, 1.5f)]
     [InlineData(6, typeof(AdjustChallenge6), 5, 2f)]
     [InlineData(8, typeof(AdjustChallenge8), 7, 2f)]
-    public void TheRaceTakesTheTuningMadeForItsGrid(int cars, Type variant, int computerCars, float interval)
+    public void The_race_takes_the_tuning_made_for_its_grid(int cars, Type variant, int computerCars, float interval)
     {
         var tuning = RaceScenes.ChallengeTuning(cars, new LapCounter());
         Assert.IsType(variant, tuning);
@@ -77,7 +77,7 @@ public class AdjustChallengeTests
     }
 
     [Fact]
-    public void ComputerCarsAreNudgedTowardsThePlayerSmoothlyAndWithinBounds()
+    public void Computer_cars_are_nudged_towards_the_player_smoothly_and_within_bounds()
     {
         using var t = new Tuned();
         // Player 1 second; car 1 leads, cars 2 and 3 are behind.
@@ -117,7 +117,7 @@ public class AdjustChallengeTests
     }
 
     [Fact]
-    public void APausedRaceHoldsTheLimits()
+    public void A_paused_race_holds_the_limits()
     {
         using var t = new Tuned();
         t.Place(1, 2, 3, 4);
@@ -132,7 +132,7 @@ public class AdjustChallengeTests
     }
 
     [Fact]
-    public void PlayerTwosCarIsNeverTuned()
+    public void Player_twos_car_is_never_tuned()
     {
         using var t = new Tuned(players: 2);
         // Player 2 far behind player 1: a computer car there would be helped along, player 2 is not.

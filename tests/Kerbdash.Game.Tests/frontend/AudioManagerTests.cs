@@ -39,21 +39,21 @@ public class AudioManagerTests
     }
 
     [Fact]
-    public void TheFirstStartStoresFullVolumeAndSwitchesTheSoundOn()
+    public void The_first_start_stores_full_volume_and_switches_the_sound_on()
     {
         using var s = new Settings();
         Assert.Equal((1f, 1f, 1f, true), (s.Stored, s.Slider.Value, s.Audio.MasterVolume, s.Toggle.IsOn));
     }
 
     [Fact]
-    public void AStoredVolumeIsKeptWhenTheSwitchComesOnAtStart()
+    public void A_stored_volume_is_kept_when_the_switch_comes_on_at_start()
     {
         using var s = new Settings(0.8f);
         Assert.Equal((0.8f, 0.8f, 0.8f, true), (s.Stored, s.Slider.Value, s.Audio.MasterVolume, s.Toggle.IsOn));
     }
 
     [Fact]
-    public void SlidingToZeroSwitchesTheSoundOffAndUpAgainOnWithoutJumping()
+    public void Sliding_to_zero_switches_the_sound_off_and_up_again_on_without_jumping()
     {
         using var s = new Settings();
         s.Slider.Value = 0f;
@@ -63,7 +63,7 @@ public class AudioManagerTests
     }
 
     [Fact]
-    public void MutingThenUnmutingFromPointEightLeavesHalfVolume()
+    public void Muting_then_unmuting_from_point_eight_leaves_half_volume()
     {
         using var s = new Settings(0.8f);
         s.Toggle.IsOn = false;
@@ -76,7 +76,7 @@ public class AudioManagerTests
     [InlineData(float.NaN, 1f)]
     [InlineData(3f, 1f)]
     [InlineData(-1f, 0f)]
-    public void ADamagedStoredVolumeIsReportedAndReplacedByAPlayableOne(float stored, float used)
+    public void A_damaged_stored_volume_is_reported_and_replaced_by_a_playable_one(float stored, float used)
     {
         using var s = new Settings(stored);
         Assert.Equal(used, s.Audio.MasterVolume);
@@ -87,7 +87,7 @@ public class AudioManagerTests
 public class MenuVolumeTests
 {
     [Fact]
-    public void TheStoredVolumeIsHeardFromTheMenusFirstFrameAndTheSoundPageShowsIt()
+    public void The_stored_volume_is_heard_from_the_menus_first_frame_and_the_sound_page_shows_it()
     {
         using var menu = new MenuHost(store: p => p.SetFloat("GlobalVolume", 0.3f));
         var audio = menu.Host.AddSystem(new AudioSystem());

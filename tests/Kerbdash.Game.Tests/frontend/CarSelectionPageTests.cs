@@ -22,7 +22,7 @@ public class CarSelectionPageTests
     private static Button Confirm(MenuHost menu) => menu.Host.Find("btn_ChooseCar")!.GetComponent<Button>()!;
 
     [Fact]
-    public void TheStoredChoiceComesBackWithItsModelAndEveryChangeIsStoredForTheRace()
+    public void The_stored_choice_comes_back_with_its_model_and_every_change_is_stored_for_the_race()
     {
         using var menu = CarPage(p =>
         {
@@ -53,7 +53,7 @@ public class CarSelectionPageTests
     [InlineData(8, null, 8, 0)]
     [InlineData(null, 0, 0, 0)]   // a choice player 2 made is theirs, the same car included
     [InlineData(2, 6, 2, 6)]
-    public void InATwoPlayerGamePlayerTwoStartsOnTheirOwnCarUnlessTheyChoseOne(int? p1, int? p2, int shown1, int shown2)
+    public void In_a_two_player_game_player_two_starts_on_their_own_car_unless_they_chose_one(int? p1, int? p2, int shown1, int shown2)
     {
         using var menu = CarPage(p =>
         {
@@ -72,7 +72,7 @@ public class CarSelectionPageTests
     [InlineData(23, 0, false, "NEEDS 24 POINTS")]
     [InlineData(24, 0, false, "ONE VIDEO TO UNLOCK")]
     [InlineData(24, 3, true, "UNLOCKED")]
-    public void TheCarShownByTheKeysCarriesItsLockAndTheConfirmButtonFollowsIt(int points, int car3Ad, bool canRace, string status)
+    public void The_car_shown_by_the_keys_carries_its_lock_and_the_confirm_button_follows_it(int points, int car3Ad, bool canRace, string status)
     {
         using var menu = CarPage(p =>
         {
@@ -89,7 +89,7 @@ public class CarSelectionPageTests
     }
 
     [Fact]
-    public void ArrowKeysStepTheCarFromTheArrowsAndTheConfirmSpotAndMoveTheSelectionOnlyAlongTheButtons()
+    public void Arrow_keys_step_the_car_from_the_arrows_and_the_confirm_spot_and_move_the_selection_only_along_the_buttons()
     {
         using var menu = CarPage(p =>
         {
@@ -126,7 +126,7 @@ public class CarSelectionPageTests
     }
 
     [Fact]
-    public void TheLockedMaskTakesReturnWithAPopUpAndThePageStays()
+    public void The_locked_mask_takes_Return_with_a_pop_up_and_the_page_stays()
     {
         using var menu = CarPage(p =>
         {
@@ -140,7 +140,7 @@ public class CarSelectionPageTests
     }
 
     [Fact]
-    public void ThePadsDPadStepsTheCarOnceAPressAndLeavesTheSelectionOnTheArrows()
+    public void The_pads_DPad_steps_the_car_once_a_press_and_leaves_the_selection_on_the_arrows()
     {
         using var menu = CarPage(p =>
         {
@@ -163,7 +163,7 @@ public class CarSelectionPageTests
     }
 
     [Fact]
-    public void AHeldStickStepsOnceUntilItComesBackToTheMiddle()
+    public void A_held_stick_steps_once_until_it_comes_back_to_the_middle()
     {
         using var menu = CarPage(p => p.SetInt("HowManyPlayers", 1));
         menu.Devices.ConnectPad(0);
@@ -182,7 +182,7 @@ public class CarSelectionPageTests
     }
 
     [Fact]
-    public void AStickThatCarriesTheSelectionOntoTheConfirmButtonStepsTheCarOnlyOnceItHasComeBack()
+    public void A_stick_that_carries_the_selection_onto_the_confirm_button_steps_the_car_only_once_it_has_come_back()
     {
         using var menu = CarPage(p =>
         {
@@ -203,7 +203,7 @@ public class CarSelectionPageTests
     }
 
     [Fact]
-    public void AWatchedSponsorReelUnlocksTheCarOnShowAndOpensTheConfirmButton()
+    public void A_watched_sponsor_reel_unlocks_the_car_on_show_and_opens_the_confirm_button()
     {
         using var menu = new MenuHost(store: p =>
         {
@@ -237,7 +237,7 @@ public class CarSelectionPageTests
     }
 
     [Fact]
-    public void UnderAPlayingReelThePageTakesNoKeysAndEscapeSkipsOnlyOnceTheSkipButtonShows()
+    public void Under_a_playing_reel_the_page_takes_no_keys_and_Escape_skips_only_once_the_skip_button_shows()
     {
         using var menu = new MenuHost(store: p =>
         {
@@ -276,7 +276,7 @@ public class CarSelectionPageTests
 public class ControlsPageTests
 {
     [Fact]
-    public void EscapeCancelsACaptureWithoutLeavingThePageAndThenLeavesIt()
+    public void Escape_cancels_a_capture_without_leaving_the_page_and_then_leaves_it()
     {
         using var menu = new MenuHost();
         menu.Open("Menu");
@@ -294,7 +294,7 @@ public class ControlsPageTests
     }
 
     [Fact]
-    public void TheHowToPlayPageAndTheControlsPageNameTheSamePauseKeysForBothPlayers()
+    public void The_how_to_play_page_and_the_controls_page_name_the_same_pause_keys_for_both_players()
     {
         using var menu = new MenuHost();
         menu.Open("Menu");
@@ -313,7 +313,7 @@ public class ControlsPageTests
     [InlineData("Btn_Left_J2", KeyCode.LeftArrow, "PP_2_Desktop_Left", "S", Kerbdash.Game.Input.SetupInputs.KeyIsAlreadyUsed)]
     [InlineData("Btn_Respawn_J1", KeyCode.W, "PP_1_Desktop_Respawn", "W", "")]                    // taken: W is up
     [InlineData("Btn_Respawn_J1", KeyCode.DownArrow, "PP_1_Desktop_Respawn", "H", Kerbdash.Game.Input.SetupInputs.KeyIsAlreadyUsed)]
-    public void AKeyTheCaptureTakesOrRefusesLeavesTheSelectionOnItsRow(string cell, KeyCode key, string stored, string value, string message)
+    public void A_key_the_capture_takes_or_refuses_leaves_the_selection_on_its_row(string cell, KeyCode key, string stored, string value, string message)
     {
         using var menu = new MenuHost();
         menu.Open("Menu");

@@ -25,7 +25,7 @@ public class CarUnlockTests
 
     [Theory]
     [MemberData(nameof(Thresholds))]
-    public void EachCarNeedsItsPointsAndThenItsOwnVideo(int car, int points, bool watched, CarUnlockState expected)
+    public void Each_car_needs_its_points_and_then_its_own_video(int car, int points, bool watched, CarUnlockState expected)
     {
         var prefs = Prefs.InMemory();
         if (watched && car > 0)
@@ -37,7 +37,7 @@ public class CarUnlockTests
     [InlineData(1, CarUnlockState.NeedsVideo)]
     [InlineData(3, CarUnlockState.Unlocked)]
     [InlineData(4, CarUnlockState.NeedsVideo)]
-    public void OnlyTheCarsOwnNumberMarksItsVideoAsWatched(int stored, CarUnlockState expected)
+    public void Only_the_cars_own_number_marks_its_video_as_watched(int stored, CarUnlockState expected)
     {
         var prefs = Prefs.InMemory();
         prefs.SetInt("Car3Ad", stored);
@@ -50,7 +50,7 @@ public class CarUnlockTests
     [InlineData(int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue)]
     [InlineData(int.MinValue, -1, 0, int.MinValue)]
     [InlineData(int.MaxValue, int.MinValue, 10, 9)]
-    public void TheTotalHoldsAtTheEndsOfTheRangeInsteadOfWrapping(int track1, int track2, int online, int expected)
+    public void The_total_holds_at_the_ends_of_the_range_instead_of_wrapping(int track1, int track2, int online, int expected)
     {
         var prefs = Prefs.InMemory();
         prefs.SetInt("TotalPoints1", track1);
@@ -63,7 +63,7 @@ public class CarUnlockTests
     }
 
     [Fact]
-    public void TheTotalAddsTracksOneToTwentySixAndTheOnlinePoints()
+    public void The_total_adds_tracks_one_to_twenty_six_and_the_online_points()
     {
         var prefs = Prefs.InMemory();
         prefs.SetInt("TotalPoints1", 3);
@@ -108,14 +108,14 @@ public class CarUnlockTests
     [InlineData(33, 0, true, true, true)]
     [InlineData(34, 0, false, false, true)]
     [InlineData(34, 4, false, false, false)]
-    public void CarFourShowsTheMasksOfItsState(int points, int car4Ad, bool padlock, bool maskValid, bool adMask)
+    public void Car_four_shows_the_masks_of_its_state(int points, int car4Ad, bool padlock, bool maskValid, bool adMask)
     {
         using var page = new Page(points, ("CarNumberPref", 4), ("Car4Ad", car4Ad));
         Assert.Equal((padlock, maskValid, adMask), page.Masks);
     }
 
     [Fact]
-    public void TheArrowsWrapAndStoreTheCarShown()
+    public void The_arrows_wrap_and_store_the_car_shown()
     {
         using var page = new Page(0);
         page.Lock.onClickLeft();

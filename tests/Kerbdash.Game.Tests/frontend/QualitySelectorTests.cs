@@ -39,7 +39,7 @@ public class QualitySelectorTests
     [Theory]
     [InlineData(1, "1920x1080", 2)]   // 1280×800 shares the width and is passed over
     [InlineData(-1, "1920x1080", 2)]  // wrapping back from the first mode
-    public void AStepSkipsModesThatShareAWidthOrAHeight(int step, string shown, int index)
+    public void A_step_skips_modes_that_share_a_width_or_a_height(int step, string shown, int index)
     {
         using var page = new Page(Modes, 1280, 720);
         Assert.Equal(("1280x720", 0), (page.Text.Value, page.Selector.currentResolution));
@@ -50,7 +50,7 @@ public class QualitySelectorTests
     }
 
     [Fact]
-    public void AStepWithNoModeDifferentInBothSizesStaysWhereItIs()
+    public void A_step_with_no_mode_different_in_both_sizes_stays_where_it_is()
     {
         using var page = new Page([new(1280, 720), new(1280, 800)], 1280, 720);
         page.Selector.ChooseResolution(1);
@@ -58,7 +58,7 @@ public class QualitySelectorTests
     }
 
     [Fact]
-    public void ChoosingALevelAppliesItAtOnceAndMovesTheCheckMark()
+    public void Choosing_a_level_applies_it_at_once_and_moves_the_check_mark()
     {
         using var page = new Page(Modes, 1280, 720);
         Assert.Equal([false, false, true, false], page.Checks);

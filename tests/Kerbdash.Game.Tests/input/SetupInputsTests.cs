@@ -77,7 +77,7 @@ public class SetupInputsTests
     }
 
     [Fact]
-    public void AnEmptyStoreGetsAllThirtySixDefaultsOnTheFirstOpening()
+    public void An_empty_store_gets_all_thirty_six_defaults_on_the_first_opening()
     {
         using var page = new Page();
         Assert.All(PrefsKeys.BindingKeys, key => Assert.True(page.Host.Prefs.HasKey(key), key));
@@ -94,7 +94,7 @@ public class SetupInputsTests
     [InlineData(KeyCode.Escape, "H", SetupInputs.InputCanceled)]
     [InlineData(KeyCode.Joystick1Button16, "H", SetupInputs.JoystickButtonNotAllowed)]
     [InlineData(KeyCode.Mouse0, "H", SetupInputs.MouseButtonNotAllowed)]
-    public void AKeyboardCaptureStoresAFreeKeyAndRefusesTheRest(KeyCode pressed, string stored, string message)
+    public void A_keyboard_capture_stores_a_free_key_and_refuses_the_rest(KeyCode pressed, string stored, string message)
     {
         using var page = new Page();
         page.Capture(1, PrefsKeys.Desktop, "Respawn", d => d.Press(pressed));
@@ -105,7 +105,7 @@ public class SetupInputsTests
     }
 
     [Fact]
-    public void AStickBindsLeftAndRightTogetherAndAButtonOnlyItsOwnRow()
+    public void A_stick_binds_left_and_right_together_and_a_button_only_its_own_row()
     {
         using var page = new Page();
         page.Capture(1, PrefsKeys.Pad, "Right", d => d.SetPadAxis(0, GamepadAxis.RightStickX, 1f));
@@ -117,7 +117,7 @@ public class SetupInputsTests
     }
 
     [Fact]
-    public void TheDPadBindsAsAButtonOnAButtonRowAndAsAnAxisOnASteeringRow()
+    public void The_DPad_binds_as_a_button_on_a_button_row_and_as_an_axis_on_a_steering_row()
     {
         using var page = new Page();
         page.Capture(1, PrefsKeys.Pad, "Respawn", d => d.SetPadButton(0, GamepadButton.DPadDown, true));
@@ -131,7 +131,7 @@ public class SetupInputsTests
     [InlineData(1, "Respawn", "pad 1 stick", SetupInputs.NeedJoystickButton)]
     [InlineData(1, "Respawn", "pad 1 A", "Already used for Validate")]
     [InlineData(2, "Acceleration", "pad 2 LT", "Already used for Break")]
-    public void APadCaptureRefusesTheWrongPadAnAxisForAButtonRowAndAClashWithinThePlayer(int player, string action, string input, string message)
+    public void A_pad_capture_refuses_the_wrong_pad_an_axis_for_a_button_row_and_a_clash_within_the_player(int player, string action, string input, string message)
     {
         using var page = new Page();
         string before = page.Stored(player, PrefsKeys.Pad, action);
@@ -151,7 +151,7 @@ public class SetupInputsTests
     }
 
     [Fact]
-    public void TheButtonOrTriggerHeldWhenTheWaitBeganIsNotTakenUntilItIsPressedAgain()
+    public void The_button_or_trigger_held_when_the_wait_began_is_not_taken_until_it_is_pressed_again()
     {
         using var page = new Page();
         page.Devices.SetPadButton(0, GamepadButton.A, true); // the A that opened the prompt
@@ -177,7 +177,7 @@ public class SetupInputsTests
     }
 
     [Fact]
-    public void EscapeEndsAPadCaptureEvenWithNoPadConnected()
+    public void Escape_ends_a_pad_capture_even_with_no_pad_connected()
     {
         using var page = new Page(pads: 0);
         page.Capture(2, PrefsKeys.Pad, "Pause", d => d.Press(KeyCode.Escape));
@@ -185,7 +185,7 @@ public class SetupInputsTests
     }
 
     [Fact]
-    public void RestoringTheDefaultsPutsEveryBindingBackAndTellsTheListeners()
+    public void Restoring_the_defaults_puts_every_binding_back_and_tells_the_listeners()
     {
         using var page = new Page();
         page.Capture(1, PrefsKeys.Desktop, "Left", d => d.Press(KeyCode.A));
@@ -208,7 +208,7 @@ public class SetupInputsTests
     }
 
     [Fact]
-    public void AStoredBindingThatNamesNothingShowsUnboundWithOneLineAndIsKept()
+    public void A_stored_binding_that_names_nothing_shows_unbound_with_one_line_and_is_kept()
     {
         using var page = new Page(store: prefs =>
         {
@@ -223,7 +223,7 @@ public class SetupInputsTests
     }
 
     [Fact]
-    public void ANewMessageReplacesTheOldOneOnEitherLineAndClearsAfterTwoSeconds()
+    public void A_new_message_replaces_the_old_one_on_either_line_and_clears_after_two_seconds()
     {
         using var page = new Page();
         page.Setup.NewTextInfo(page.Setup.Info[0], "first");

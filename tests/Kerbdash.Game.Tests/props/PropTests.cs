@@ -9,7 +9,7 @@ using Kerbdash.Game.Content.Cars;
 using Kerbdash.Game.Content.Tracks;
 using Kerbdash.Game.Props;
 using Kerbdash.Game.Race;
-using Kerbdash.Game.Tests.Driving;
+using Kerbdash.Game.Tests.Vehicle;
 using Kerbdash.Game.Vehicle;
 
 namespace Kerbdash.Game.Tests.Props;

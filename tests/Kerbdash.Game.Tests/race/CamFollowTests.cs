@@ -4,6 +4,7 @@ using Kerbdash.Engine.Physics;
 using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Race;
+using Kerbdash.Game.Vehicle;
 
 namespace Kerbdash.Game.Tests.Race;
 
@@ -12,7 +13,7 @@ public class CamFollowTests
     private static ViewportRect Rect(Cam_Follow cam) => cam.View!.Rect;
 
     [Fact]
-    public void OnePlayerKeepsTheWholeScreen()
+    public void One_player_keeps_the_whole_screen()
     {
         using var race = new RaceFixture();
         Assert.Equal(ViewportRect.Full, Rect(race.Cam1));
@@ -21,7 +22,7 @@ public class CamFollowTests
     }
 
     [Fact]
-    public void ASideBySideSplitGivesPlayerOneTheLeftHalfAndPlayerTwoKeepsItsOwn()
+    public void A_side_by_side_split_gives_player_one_the_left_half_and_player_two_keeps_its_own()
     {
         using var race = new RaceFixture(new RaceSetup { Players = 2 });
         Assert.Equal(new ViewportRect(0f, 0f, 0.5f, 1f), Rect(race.Cam1));
@@ -32,7 +33,7 @@ public class CamFollowTests
     }
 
     [Fact]
-    public void ATopAndBottomSplitGivesPlayerOneTheUpperAndPlayerTwoTheLowerHalf()
+    public void A_top_and_bottom_split_gives_player_one_the_upper_and_player_two_the_lower_half()
     {
         using var race = new RaceFixture(new RaceSetup { Players = 2, SplitVertical = false });
         Assert.Equal(new ViewportRect(0f, 0.5f, 1f, 1f), Rect(race.Cam1));
@@ -51,7 +52,7 @@ public class CamFollowTests
     }
 
     [Fact]
-    public void WithoutDampingTheCameraKeepsItsHeadingAndHeightAndTrailsAtItsDistance()
+    public void Without_damping_the_camera_keeps_its_heading_and_height_and_trails_at_its_distance()
     {
         using var race = new RaceFixture(new RaceSetup { Countdown = false });
         race.Run(0.1f);
@@ -70,7 +71,7 @@ public class CamFollowTests
     }
 
     [Fact]
-    public void WithDampingTheCameraSettlesBehindTheCarAtItsHeight()
+    public void With_damping_the_camera_settles_behind_the_car_at_its_height()
     {
         using var race = new RaceFixture(new RaceSetup { Countdown = false, Manager = m => { m.cam_P1!.rotationDamping = 4f; m.cam_P1.heightDamping = 4f; } });
         var cam = race.Cam1;
@@ -85,7 +86,7 @@ public class CamFollowTests
     }
 
     [Fact]
-    public void WhilePausedNeitherCameraMoves()
+    public void While_paused_neither_camera_moves()
     {
         using var race = new RaceFixture(new RaceSetup { Players = 2, Countdown = false });
         race.Run(0.1f);
@@ -103,7 +104,7 @@ public class CamFollowTests
     }
 
     [Fact]
-    public void TheCameraComesInFrontOfAWallBehindTheCar()
+    public void The_camera_comes_in_front_of_a_wall_behind_the_car()
     {
         using var race = new RaceFixture(new RaceSetup
         {
@@ -126,13 +127,13 @@ public class CamFollowTests
     }
 
     [Fact]
-    public void AnAutomaticCameraFollowsTheLastCarItFinds()
+    public void An_automatic_camera_follows_the_last_car_it_finds()
     {
         using var race = new RaceFixture();
         GameObject cam = race.Host.CreateObject("Cam_Free");
         var follow = cam.AddComponent(new Cam_Follow { b_Find_Target_Automatically = true });
         race.Host.Frame(RaceFixture.Step);
-        var last = race.Host.FindGameObjectsWithTag(RaceNames.CarTag).Last(o => o.GetComponent<Vehicle.CarController>() is not null);
-        Assert.Same(last.GetComponent<Vehicle.CarController>()!.camTarget!.Transform, follow.target);
+        var last = race.Host.FindGameObjectsWithTag(RaceNames.CarTag).Last(o => o.GetComponent<CarController>() is not null);
+        Assert.Same(last.GetComponent<CarController>()!.camTarget!.Transform, follow.target);
     }
 }

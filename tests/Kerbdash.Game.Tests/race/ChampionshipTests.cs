@@ -72,7 +72,7 @@ public class ChampionshipTests
     }
 
     [Fact]
-    public void PointsAddUpTrackAfterTrackAndTheStandingsPutTheHighestTotalFirst()
+    public void Points_add_up_track_after_track_and_the_standings_put_the_highest_total_first()
     {
         using var cup = new Cup();
 
@@ -100,7 +100,7 @@ public class ChampionshipTests
     [InlineData(2, 1, true)]   // player 2 leads
     [InlineData(2, 2, false)]
     [InlineData(0, 0, false)]  // a damaged player count opens nothing
-    public void WinningTheFinalStandingsOpensTheNextChampionshipAndItsTracks(int players, int leader, bool opens)
+    public void Winning_the_final_standings_opens_the_next_championship_and_its_tracks(int players, int leader, bool opens)
     {
         using var cup = new Cup(players: players);
         int[] order = [leader, .. Enumerable.Range(0, 4).Where(c => c != leader)];
@@ -119,7 +119,7 @@ public class ChampionshipTests
     }
 
     [Fact]
-    public void TheLastChampionshipOpensNothingMore()
+    public void The_last_championship_opens_nothing_more()
     {
         using var cup = new Cup(championship: 2);
         cup.Manager.listChampionshipState[2] = true;
@@ -131,7 +131,7 @@ public class ChampionshipTests
     }
 
     [Fact]
-    public void RestartingOrLeavingForTheMenuClearsTheTotals()
+    public void Restarting_or_leaving_for_the_menu_clears_the_totals()
     {
         using var cup = new Cup();
         cup.Race(0, 1, 2, 3);
@@ -156,7 +156,7 @@ public class ChampionshipTests
     }
 
     [Fact]
-    public void AChampionshipLeftBetweenTwoRacesCarriesOnAfterTheGameRestarts()
+    public void A_championship_left_between_two_races_carries_on_after_the_game_restarts()
     {
         using var dir = new TempDir();
         using (var prefs = Prefs.Open(dir.Path))
@@ -193,7 +193,7 @@ public class ChampionshipTests
     }
 
     [Fact]
-    public void ChoosingAnotherChampionshipStartsItFreshAndKeepsNothingOfTheOther()
+    public void Choosing_another_championship_starts_it_fresh_and_keeps_nothing_of_the_other()
     {
         using var prefs = Prefs.InMemory();
         using (var cup = new Cup(prefs))
@@ -222,7 +222,7 @@ public class ChampionshipTests
 
     [Theory]
     [MemberData(nameof(DamagedProgress))]
-    public void ADamagedSavedProgressStartsTheChampionshipFromItsFirstTrack(string stored, bool says)
+    public void A_damaged_saved_progress_starts_the_championship_from_its_first_track(string stored, bool says)
     {
         using var prefs = Prefs.InMemory();
         prefs.SetString(PrefsKeys.ChampionshipProgress, stored);
@@ -237,7 +237,7 @@ public class ChampionshipTests
     }
 
     [Fact]
-    public void TheProgressRoundTripsInItsStoredForm()
+    public void The_progress_round_trips_in_its_stored_form()
     {
         var progress = new ChampionshipProgress(2, 3, [10, 0, 7]);
         Assert.Equal("2,3,10,0,7,", progress.Format());
@@ -245,7 +245,7 @@ public class ChampionshipTests
     }
 
     [Fact]
-    public void ASecondManagerInANewSceneGivesWayToTheOneCarriedOver()
+    public void A_second_manager_in_a_new_scene_gives_way_to_the_one_carried_over()
     {
         using var cup = new Cup();
         cup.Host.Scenes.LoadScene("a1");
@@ -259,7 +259,7 @@ public class ChampionshipTests
     }
 
     [Fact]
-    public void TheTransitionScreenIgnoresKeysForHalfASecondThenOnePressLoadsTheNextTrackOnce()
+    public void The_transition_screen_ignores_keys_for_half_a_second_then_one_press_loads_the_next_track_once()
     {
         using var cup = new Cup();
         var backend = new Engine.Input.ScriptedInputBackend();

@@ -24,7 +24,7 @@ public class CountdownTests
     }
 
     [Fact]
-    public void FourStepsOneASecondThenTheStartOnTheLastAndSilenceASecondLater()
+    public void Four_steps_one_a_second_then_the_start_on_the_last_and_silence_a_second_later()
     {
         using var race = new RaceFixture();
         // The grid is built and the countdown armed on the first frame, which already shows the first step.
@@ -48,7 +48,7 @@ public class CountdownTests
     }
 
     [Fact]
-    public void PausingStopsTheTimeAndTheSoundAndResumingGoesOnFromThere()
+    public void Pausing_stops_the_time_and_the_sound_and_resuming_goes_on_from_there()
     {
         using var race = new RaceFixture();
         race.Run(1.04f); // just into the second step, its beep sounding
@@ -72,7 +72,7 @@ public class CountdownTests
     }
 
     [Fact]
-    public void WithoutATextTheRaceStillStarts()
+    public void Without_a_text_the_race_still_starts()
     {
         using var race = new RaceFixture(new RaceSetup { Interface = false });
         Assert.Null(race.Countdown.txt_Countdown);
@@ -81,7 +81,7 @@ public class CountdownTests
     }
 
     [Fact]
-    public void AFrameThatJumpsOverTheLastStepStillStartsTheRace()
+    public void A_frame_that_jumps_over_the_last_step_still_starts_the_race()
     {
         using var skip = new RaceFixture();
         skip.Run(1.5f);
@@ -93,7 +93,7 @@ public class CountdownTests
     }
 
     [Fact]
-    public void ACountdownWithNoStepsStartsTheRaceAtOnce()
+    public void A_countdown_with_no_steps_starts_the_race_at_once()
     {
         using var race = new RaceFixture(new RaceSetup { Manager = m => m.countdown!.list_Txt.Clear() });
         race.Run(0.06f);

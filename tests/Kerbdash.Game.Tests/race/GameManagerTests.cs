@@ -17,7 +17,7 @@ public class GameManagerTests
     [InlineData(2, 4, new[] { false, false, true, true })]
     [InlineData(1, 8, new[] { false, true, true, true, true, true, true, true })]
     [InlineData(2, 8, new[] { false, false, true, true, true, true, true, true })]
-    public void TheGridPutsOneCarOnEachMarkerAndTheStoredPlayersAtTheWheel(int players, int cars, bool[] ai)
+    public void The_grid_puts_one_car_on_each_marker_and_the_stored_players_at_the_wheel(int players, int cars, bool[] ai)
     {
         using var race = new RaceFixture(new RaceSetup
         {
@@ -61,7 +61,7 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void ATimeTrialRacesOneCarOnTheFourthMarkerWithNoPositions()
+    public void A_time_trial_races_one_car_on_the_fourth_marker_with_no_positions()
     {
         using var race = new RaceFixture(new RaceSetup { Mode = GameModes.TimeTrial, Store = p => p.SetInt(PrefsKeys.Player_CarLastSelection(0), 1) });
 
@@ -77,7 +77,7 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void CarsLeftInTheSceneForEditingNeverRace()
+    public void Cars_left_in_the_scene_for_editing_never_race()
     {
         using var race = new RaceFixture(new RaceSetup
         {
@@ -89,14 +89,14 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void SlotsBeyondTheCarAssetDriveTheFirstCarOfSlotOne()
+    public void Slots_beyond_the_car_asset_drive_the_first_car_of_slot_one()
     {
         using var race = new RaceFixture(new RaceSetup { Slots = 2, Store = p => p.SetInt(PrefsKeys.Player_CarLastSelection(1), 1) });
         Assert.Equal(["TestCar_A", "TestCar_B", "TestCar_A", "TestCar_A"], race.Manager.list_Cars.Select(c => c!.GameObject.Name));
     }
 
     [Fact]
-    public void AGridLargerThanTheTrackRacesTheCarsThatHaveAPlace()
+    public void A_grid_larger_than_the_track_races_the_cars_that_have_a_place()
     {
         // Without a place a car would keep its template's number 1 and push player 1 out of the lists.
         using var race = new RaceFixture(new RaceSetup { Cars = 6, Markers = 4 });
@@ -109,7 +109,7 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void AMissingMarkerInsideTheGridLeavesOnlyThatSlotEmpty()
+    public void A_missing_marker_inside_the_grid_leaves_only_that_slot_empty()
     {
         using var race = new RaceFixture(new RaceSetup { Scene = scene => scene.Host.Find(RaceNames.StartPosition(2))!.SetActive(false) });
 
@@ -123,7 +123,7 @@ public class GameManagerTests
     [InlineData(null)]
     [InlineData(0)]
     [InlineData(7)]
-    public void AnyPlayerCountButTwoIsASoloRace(int? stored)
+    public void Any_player_count_but_two_is_a_solo_race(int? stored)
     {
         using var race = new RaceFixture(new RaceSetup { Players = stored });
         Assert.True(AiDriven(race.Car(1)!));
@@ -131,7 +131,7 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void ADamagedCarChoiceDrivesTheSlotsFirstCar()
+    public void A_damaged_car_choice_drives_the_slots_first_car()
     {
         using var race = new RaceFixture(new RaceSetup { Store = p => p.SetInt(PrefsKeys.Player_CarLastSelection(0), 5) });
         Assert.Equal("TestCar_A", race.Car(0)!.GameObject.Name);
@@ -139,7 +139,7 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void WithoutAModeNoCarIsBuilt()
+    public void Without_a_mode_no_car_is_built()
     {
         using var race = new RaceFixture(new RaceSetup { Mode = "" });
         Assert.Empty(race.AllCars);
@@ -147,7 +147,7 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void TheAutopilotDrivesThePlayersCarsWhichStillCountAsThePlayers()
+    public void The_autopilot_drives_the_players_cars_which_still_count_as_the_players()
     {
         using var race = new RaceFixture(new RaceSetup { Players = 2, Autopilot = true });
 
@@ -163,7 +163,7 @@ public class GameManagerTests
     [InlineData(false, true)]
     [InlineData(false, false)]
     [InlineData(true, true)]
-    public void InTestModeTheCarsPlacedInTheSceneRaceAsTheyAre(bool tuningZone, bool countdown)
+    public void In_test_mode_the_cars_placed_in_the_scene_race_as_they_are(bool tuningZone, bool countdown)
     {
         using var race = new RaceFixture(new RaceSetup
         {
@@ -199,7 +199,7 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void TheFirstRaceWritesThe36DefaultBindingsAndALaterOneKeepsThem()
+    public void The_first_race_writes_the_36_default_bindings_and_a_later_one_keeps_them()
     {
         using (var race = new RaceFixture())
         {
@@ -217,7 +217,7 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void ADamagedBindingsAssetFallsBackToTheBuiltInTable()
+    public void A_damaged_bindings_asset_falls_back_to_the_built_in_table()
     {
         using var race = new RaceFixture(new RaceSetup { Manager = m => m.defaultInputsValues = new DefaultInputsValues() });
         Assert.Equal("UpArrow", race.Host.Prefs.GetString("PP_1_Desktop_Acceleration"));
@@ -225,7 +225,7 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void TheCountdownEndReleasesTheCarsAndStartsTheClock()
+    public void The_countdown_end_releases_the_cars_and_starts_the_clock()
     {
         using var race = new RaceFixture();
         foreach (var car in race.AllCars)
@@ -240,7 +240,7 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void ARaceWithoutCountdownStartsItsClockAsSoonAsTheGridIsBuilt()
+    public void A_race_without_countdown_starts_its_clock_as_soon_as_the_grid_is_built()
     {
         using var race = new RaceFixture(new RaceSetup { Countdown = false });
         Assert.False(race.Countdown.b_ActivateCountdown);
@@ -253,7 +253,7 @@ public class GameManagerTests
     [InlineData(GameModes.Arcade, Game_Manager.PageArcadeResult)]
     [InlineData(GameModes.Championship, Game_Manager.PageChampionshipResult)]
     [InlineData(GameModes.TimeTrial, Game_Manager.PageTimeTrialName)]
-    public void TheFinishPageWaitsItsUnpausedTimeThenTheModesResultPageOpens(string mode, int resultPage)
+    public void The_finish_page_waits_its_unpaused_time_then_the_modes_result_page_opens(string mode, int resultPage)
     {
         using var race = new RaceFixture(new RaceSetup { Mode = mode, Countdown = false });
         var pages = race.Manager.canvas_MainMenu!;

@@ -7,7 +7,7 @@ namespace Kerbdash.Game.Tests.Race;
 public class HeadlessResultsTests
 {
     [Fact]
-    public void AWholeChampionshipRunsEveryTrackInOrderAndItsStandingsAddUp()
+    public void A_whole_championship_runs_every_track_in_order_and_its_standings_add_up()
     {
         using var prefs = Prefs.InMemory();
         var races = new List<RaceReport>();
@@ -49,7 +49,7 @@ public class HeadlessResultsTests
     }
 
     [Fact]
-    public void AHeadlessTimeTrialStoresItsTimeUnderThePrefilledName()
+    public void A_headless_time_trial_stores_its_time_under_the_prefilled_name()
     {
         using var race = new RaceSimulation(new RaceChoices { Track = 1, Mode = GameModes.TimeTrial, Laps = 1, Seed = 2 });
         race.Host.Prefs.SetString(PrefsKeys.Lead("1"), "ABC,999999,,999999,");

@@ -6,7 +6,7 @@ namespace Kerbdash.Game.Tests.Race;
 public class LapCounterTests
 {
     [Fact]
-    public void OnTheGridThePlayersShowTheBackOfTheGridAndTheClockIsUntouched()
+    public void On_the_grid_the_players_show_the_back_of_the_grid_and_the_clock_is_untouched()
     {
         using var race = new RaceFixture(new RaceSetup { Players = 2 });
         race.Run(1f);
@@ -20,7 +20,7 @@ public class LapCounterTests
     }
 
     [Fact]
-    public void PositionsFollowProgressAndTheTextsRefreshEveryFifthOfASecond()
+    public void Positions_follow_progress_and_the_texts_refresh_every_fifth_of_a_second()
     {
         using var race = new RaceFixture();
         race.RunToStart();
@@ -42,7 +42,7 @@ public class LapCounterTests
     }
 
     [Fact]
-    public void PlayersLeftOnTheGridShowItsBackWhileTheOthersCrossTheLine()
+    public void Players_left_on_the_grid_show_its_back_while_the_others_cross_the_line()
     {
         using var race = new RaceFixture(new RaceSetup { Players = 2 });
         race.RunToStart();
@@ -59,7 +59,7 @@ public class LapCounterTests
     }
 
     [Fact]
-    public void ThePositionsAreKeptWhenNoTextShowsThem()
+    public void The_positions_are_kept_when_no_text_shows_them()
     {
         using var race = new RaceFixture(new RaceSetup { Interface = false, Countdown = false });
         SetProgress(race, 0, lap: 1, distance: 30f);
@@ -69,7 +69,7 @@ public class LapCounterTests
     }
 
     [Fact]
-    public void TheClockCountsWholeFramesExactlyAndStopsWhilePaused()
+    public void The_clock_counts_whole_frames_exactly_and_stops_while_paused()
     {
         using var race = new RaceFixture(new RaceSetup { Countdown = false });
         race.Run(61f);
@@ -83,7 +83,7 @@ public class LapCounterTests
     }
 
     [Fact]
-    public void ACarFinishesExactlyOnceWhenItCrossesWithAllItsLaps()
+    public void A_car_finishes_exactly_once_when_it_crosses_with_all_its_laps()
     {
         using var race = new RaceFixture();
         race.RunToStart();
@@ -111,7 +111,7 @@ public class LapCounterTests
     }
 
     [Fact]
-    public void ALapWhoseCrossingWasMissedEndsWhenItsCountWentUp()
+    public void A_lap_whose_crossing_was_missed_ends_when_its_count_went_up()
     {
         using var race = new RaceFixture(new RaceSetup { Countdown = false });
         race.Run(5f);
@@ -128,7 +128,7 @@ public class LapCounterTests
     }
 
     [Fact]
-    public void ACarPutDownPastTheLineOnItsLastLapIsHomeThereNotALapLater()
+    public void A_car_put_down_past_the_line_on_its_last_lap_is_home_there_not_a_lap_later()
     {
         using var race = new RaceFixture(new RaceSetup { Countdown = false });
         race.Run(5f);
@@ -150,7 +150,7 @@ public class LapCounterTests
     }
 
     [Fact]
-    public void PlayerOnesLapsShowOnTheLineAndItsFinishStoresTheScoreAndEndsTheRace()
+    public void Player_ones_laps_show_on_the_line_and_its_finish_stores_the_score_and_ends_the_race()
     {
         using var race = new RaceFixture();
         race.RunToStart();
@@ -169,7 +169,7 @@ public class LapCounterTests
     [Theory]
     [InlineData(0, 1)]
     [InlineData(1, 0)]
-    public void TwoPlayersEndTheRaceOnlyWhenBothAreHome(int first, int second)
+    public void Two_players_end_the_race_only_when_both_are_home(int first, int second)
     {
         using var race = new RaceFixture(new RaceSetup { Players = 2 });
         race.RunToStart();
@@ -183,7 +183,7 @@ public class LapCounterTests
     }
 
     [Fact]
-    public void WithTheLapCounterSwitchedOffNoLapShowsAndNoCarFinishes()
+    public void With_the_lap_counter_switched_off_no_lap_shows_and_no_car_finishes()
     {
         using var race = new RaceFixture(new RaceSetup { Manager = m => m.inventoryItemCar!.b_LapCounter = false });
         race.RunToStart();
@@ -194,7 +194,7 @@ public class LapCounterTests
     }
 
     [Fact]
-    public void CarsAreHomeInTheOrderTheyCrossAndTheCarsStillRacingComeAfterThem()
+    public void Cars_are_home_in_the_order_they_cross_and_the_cars_still_racing_come_after_them()
     {
         using var race = new RaceFixture();
         race.RunToStart();
@@ -216,7 +216,7 @@ public class LapCounterTests
     }
 
     [Fact]
-    public void FinishedCarsHoldingOnePlaceAreSeparatedByTheirTimes()
+    public void Finished_cars_holding_one_place_are_separated_by_their_times()
     {
         using var race = new RaceFixture(new RaceSetup { Countdown = false });
         var lap = race.Lap;
@@ -242,7 +242,7 @@ public class LapCounterTests
     }
 
     [Fact]
-    public void ACarDrivenOverTheLineByThePhysicsCrossesOnceForAllItsColliders()
+    public void A_car_driven_over_the_line_by_the_physics_crosses_once_for_all_its_colliders()
     {
         using var race = new RaceFixture();
         race.RunToStart();

@@ -81,7 +81,7 @@ public class NameEntryTests
     [InlineData(0, "<<<<", "AB_")]
     [InlineData(-1, "", "DAB")]       // a negative start is the last entry
     [InlineData(2, ">", "DAB")]
-    public void TheWheelWrapsAroundBothWays(int start, string script, string window)
+    public void The_wheel_wraps_around_both_ways(int start, string script, string window)
     {
         using var page = new Page(startChara: start);
         page.Play(script);
@@ -98,7 +98,7 @@ public class NameEntryTests
     [InlineData("ACE", "", "ACE")]           // the last name entered comes back
     [InlineData("ACE", "-+", "ACB")]
     [InlineData("", "", "-")]
-    public void TheNameIsBuiltFromTheWheel(string? stored, string script, string name)
+    public void The_name_is_built_from_the_wheel(string? stored, string script, string name)
     {
         using var page = new Page(store: p =>
         {
@@ -111,7 +111,7 @@ public class NameEntryTests
     }
 
     [Fact]
-    public void ValidatingStoresTheTimeOnceAndTheNameIsOfferedNextTime()
+    public void Validating_stores_the_time_once_and_the_name_is_offered_next_time()
     {
         using var prefs = Prefs.InMemory();
         prefs.SetString(PrefsKeys.Lead("5"), "KERB,191260,,191260,DASH,45000,,45000,");
@@ -146,7 +146,7 @@ public class NameEntryTests
 
     [Theory]
     [MemberData(nameof(LocalLeaderboardTests.Stored), MemberType = typeof(LocalLeaderboardTests))]
-    public void ADamagedBoardShowsItsGoodEntriesKeepsItsValueAndAGoodEntryIsNeverLost(string stored, string names, int skipped)
+    public void A_damaged_board_shows_its_good_entries_keeps_its_value_and_a_good_entry_is_never_lost(string stored, string names, int skipped)
     {
         using var prefs = Prefs.InMemory();
         prefs.SetString(PrefsKeys.Lead("5"), stored);
@@ -170,7 +170,7 @@ public class NameEntryTests
     }
 
     [Fact]
-    public void ABoardOfSixtyShowsFiftyAndTheRaceScenesWindowKeepsTheNewTimeInView()
+    public void A_board_of_sixty_shows_fifty_and_the_race_scenes_window_keeps_the_new_time_in_view()
     {
         using var prefs = Prefs.InMemory();
         var sixty = string.Concat(Enumerable.Range(1, 60).Select(i => $"N{i},{i * 1000},,{i * 1000},"));
@@ -190,7 +190,7 @@ public class NameEntryTests
     }
 
     [Fact]
-    public void WithNobodyAtTheControlsTheEntryStoresAtOnceUnderThePrefilledName()
+    public void With_nobody_at_the_controls_the_entry_stores_at_once_under_the_prefilled_name()
     {
         using var page = new Page(store: p => p.SetInt(PrefsKeys.CurrentScore, 83250));
         page.Entry.b_ValidateAtOnce = true;
@@ -200,7 +200,7 @@ public class NameEntryTests
 
     /// <summary>The name page of a time trial, played with the keyboard, a pad and the mouse.</summary>
     [Fact]
-    public void TheNamePageWorksWithKeysPadAndMouse()
+    public void The_name_page_works_with_keys_pad_and_mouse()
     {
         using var race = new RaceFixture(new RaceSetup { Mode = GameModes.TimeTrial, Laps = 1 });
         var backend = new ScriptedInputBackend { WindowSize = new Vector2(1920f, 1080f) };

@@ -1,3 +1,4 @@
+using Kerbdash.Engine.Storage;
 using Kerbdash.Game.Race;
 
 namespace Kerbdash.Game.Tests.Race;
@@ -38,5 +39,28 @@ public class PrefsKeysTests
         Assert.Same(respawn, PrefsKeys.BindingKeys[PrefsKeys.BindingIndex(2, "Desktop", "Respawn")]);
         Assert.Equal(-1, PrefsKeys.BindingIndex(3, "Pad", "Left"));
         Assert.Equal("PP_3_Pad_Left", PrefsKeys.Binding(3, "Pad", "Left"));
+    }
+
+    [Fact]
+    public void The_game_mode_is_read_from_the_store_each_time_it_is_asked_and_an_unknown_one_is_no_mode()
+    {
+        using var prefs = Prefs.InMemory();
+        var seen = new List<(string, bool, bool, bool)>();
+        foreach (string? stored in new[] { null, GameModes.Championship, GameModes.OnlineMultiPlayer, GameModes.TimeTrial, GameModes.Arcade, "Rally" })
+        {
+            if (stored is not null)
+                prefs.SetString(PrefsKeys.Which_GameMode, stored);
+            seen.Add((GameModes.Read(prefs), GameModes.IsOnline(prefs), GameModes.IsTimeTrial(prefs), GameModes.IsChampionship(prefs)));
+        }
+
+        Assert.Equal(
+        [
+            ("", false, false, false),
+            ("Championship", false, false, true),
+            ("OnlineMultiPlayer", true, false, false),
+            ("TimeTrial", false, true, false),
+            ("Arcade", false, false, false),
+            ("Rally", false, false, false),
+        ], seen);
     }
 }

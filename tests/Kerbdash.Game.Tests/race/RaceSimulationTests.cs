@@ -12,7 +12,7 @@ namespace Kerbdash.Game.Tests.Race;
 public class RaceSimulationTests
 {
     [Fact]
-    public void ATrackSceneDressedForARacePutsTheChosenCarsOnItsGridWithTheirDisplays()
+    public void A_track_scene_dressed_for_a_race_puts_the_chosen_cars_on_its_grid_with_their_displays()
     {
         var console = new RecordingLogSink();
         using var host = new EngineHost(new Log(console));
@@ -46,7 +46,7 @@ public class RaceSimulationTests
     [InlineData(GameModes.Arcade, 1)]
     [InlineData(GameModes.TimeTrial, 1)]
     [InlineData(GameModes.Championship, 2)]
-    public void ARaceThatCannotFinishEndsAtItsLimitWithTheCarsUnfinished(string mode, int players)
+    public void A_race_that_cannot_finish_ends_at_its_limit_with_the_cars_unfinished(string mode, int players)
     {
         var choices = new RaceChoices { Track = 1, Mode = mode, Players = players, Laps = 1, Seed = 3 };
         using var race = new RaceSimulation(choices, limits: new RaceLimits { MaxSeconds = 6f, StuckSeconds = 30f });
@@ -63,7 +63,7 @@ public class RaceSimulationTests
     }
 
     [Fact]
-    public void CarsThatMakeNoHeadwayAreStuckAndEndTheRace()
+    public void Cars_that_make_no_headway_are_stuck_and_end_the_race()
     {
         using var race = new RaceSimulation(new RaceChoices { Track = 1 }, limits: new RaceLimits { StuckSeconds = 2f, StuckDistance = 1e6f });
         RaceReport report = race.Run();
@@ -73,7 +73,7 @@ public class RaceSimulationTests
     }
 
     [Fact]
-    public void TheSameSeedAndChoicesGiveTheSameRaceBitForBit()
+    public void The_same_seed_and_choices_give_the_same_race_bit_for_bit()
     {
         var choices = new RaceChoices { Track = 2, Seed = 99, Laps = 1 };
         string Once()
@@ -85,7 +85,7 @@ public class RaceSimulationTests
     }
 
     [Fact]
-    public void TheJsonNamesEveryFieldOfTheRaceAndItsCars()
+    public void The_JSON_names_every_field_of_the_race_and_its_cars()
     {
         using var race = new RaceSimulation(new RaceChoices { Track = 1, Difficulty = 2, Seed = 5 }, limits: new RaceLimits { MaxSeconds = 4f });
         using var json = JsonDocument.Parse(race.Run().ToJson());
@@ -122,7 +122,7 @@ public class RaceSimulationTests
     [InlineData(1, "Arcade", 1, 1, 0, 0, null, "--laps must be 1 to 99")]
     [InlineData(1, "Arcade", 2, 1, 0, null, 1, "--cars must be 2 to 4 on track 1")]
     [InlineData(1, "Arcade", 1, 1, 0, null, 5, "(it has 4 start places)")]
-    public void BadChoicesAreNamedWithTheValidValues(int track, string mode, int players, int difficulty, int car, int? laps, int? cars, string message)
+    public void Bad_choices_are_named_with_the_valid_values(int track, string mode, int players, int difficulty, int car, int? laps, int? cars, string message)
     {
         var choices = new RaceChoices { Track = track, Mode = mode, Players = players, Difficulty = difficulty, Car = car, Laps = laps, Cars = cars };
         var problem = Assert.Single(choices.Problems([1, 2, 3, 4, 5, 6, 7, 8], startPlaces: 4));
@@ -130,7 +130,7 @@ public class RaceSimulationTests
     }
 
     [Fact]
-    public void TheChoicesAreStoredAsTheMenusStoreThem()
+    public void The_choices_are_stored_as_the_menus_store_them()
     {
         using var prefs = Prefs.InMemory();
         new RaceChoices { Mode = GameModes.TimeTrial, Players = 1, Difficulty = 2, Car = 6, Seed = 11 }.WriteTo(prefs);

@@ -29,7 +29,7 @@ public class ResultBoardTests
     [Theory]
     [InlineData(GameModes.Arcade, Game_Manager.PageArcadeResult)]
     [InlineData(GameModes.Championship, Game_Manager.PageChampionshipResult)]
-    public void RowsComeInFinishingOrderWithPointsFourToOneAndPlayerOnesPlaceIsRecorded(string mode, int page)
+    public void Rows_come_in_finishing_order_with_points_four_to_one_and_player_ones_place_is_recorded(string mode, int page)
     {
         using var race = new RaceFixture(new RaceSetup { Mode = mode, Laps = 1 });
         race.RunToStart();
@@ -55,7 +55,7 @@ public class ResultBoardTests
     }
 
     [Fact]
-    public void ACarStillRacingWhenTheBoardOpensGetsItsRowWhenItFinishes()
+    public void A_car_still_racing_when_the_board_opens_gets_its_row_when_it_finishes()
     {
         using var race = new RaceFixture(new RaceSetup { Laps = 1 });
         race.RunToStart();
@@ -71,7 +71,7 @@ public class ResultBoardTests
     }
 
     [Fact]
-    public void FourthPlaceOpensNothingAndSaysWhatWouldHave()
+    public void Fourth_place_opens_nothing_and_says_what_would_have()
     {
         using var race = new RaceFixture(new RaceSetup { Laps = 1 });
         race.RunToStart();
@@ -89,7 +89,7 @@ public class ResultBoardTests
     [InlineData(true, 0, "<color=#FFC83D>New best place</color>")]   // open before the race: nothing new about it
     [InlineData(false, 3, "Finish in the first three to unlock track 1")]
     [InlineData(true, 3, "")]
-    public void TheBoardTellsOfTheNextTrackOnlyWhileItWasStillLocked(bool openBefore, int placeIndex, string records)
+    public void The_board_tells_of_the_next_track_only_while_it_was_still_locked(bool openBefore, int placeIndex, string records)
     {
         using var race = new RaceFixture(new RaceSetup
         {
@@ -109,7 +109,7 @@ public class ResultBoardTests
     }
 
     [Fact]
-    public void TheNextPageCompletesTheBoardWithTheCarsStillOutByWhereTheyAre()
+    public void The_next_page_completes_the_board_with_the_cars_still_out_by_where_they_are()
     {
         using var race = new RaceFixture(new RaceSetup { Mode = GameModes.Championship, Laps = 3 });
         race.RunToStart();
@@ -138,7 +138,7 @@ public class ResultBoardTests
     }
 
     [Fact]
-    public void TheNextPageWaitsForTheTitleStamp()
+    public void The_next_page_waits_for_the_title_stamp()
     {
         using var race = new RaceFixture(new RaceSetup { Mode = GameModes.Championship, Laps = 1 });
         race.RunToStart();
@@ -160,7 +160,7 @@ public class ResultBoardTests
     [InlineData(GameModes.Arcade, Game_Manager.PageArcadeResult, "btn_Restart")]
     [InlineData(GameModes.Championship, Game_Manager.PageChampionshipResult, "btn_NextPage")]
     [InlineData(GameModes.TimeTrial, Game_Manager.PageTimeTrialName, "btn_AddLetter")]
-    public void EveryResultPageOpensWithAButtonSelected(string mode, int page, string button)
+    public void Every_result_page_opens_with_a_button_selected(string mode, int page, string button)
     {
         using var race = new RaceFixture(new RaceSetup { Mode = mode, Laps = 1 });
         race.RunToStart();

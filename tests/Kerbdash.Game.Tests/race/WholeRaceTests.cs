@@ -10,7 +10,7 @@ public class WholeRaceTests
     [InlineData(GameModes.Arcade, 2, 8)]
     [InlineData(GameModes.TimeTrial, 1, 4)]
     [InlineData(GameModes.Championship, 1, 3)]
-    public void EveryCarFinishesWithPlacesInTheOrderOfItsTimes(string mode, int players, int track)
+    public void Every_car_finishes_with_places_in_the_order_of_its_times(string mode, int players, int track)
     {
         var choices = new RaceChoices { Track = track, Mode = mode, Players = players, Laps = 2, Seed = 2 };
         using var race = new RaceSimulation(choices);

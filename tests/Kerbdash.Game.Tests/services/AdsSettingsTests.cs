@@ -5,7 +5,7 @@ namespace Kerbdash.Game.Tests.Services;
 public class AdsSettingsTests
 {
     [Fact]
-    public void TheShippedFileNamesAGameAndTheDataFolderOverridesIt()
+    public void The_shipped_file_names_a_game_and_the_data_folder_overrides_it()
     {
         var problems = new List<string>();
         var shipped = AdsSettings.Load(null, problems);
@@ -25,7 +25,7 @@ public class AdsSettingsTests
     [InlineData("privacy_policy = \"javascript:alert(1)\"", "privacy_policy")]
     [InlineData("colour = \"red\"", "unknown key")]
     [InlineData("game_id = \"12", "not valid TOML")]
-    public void ABadValueIsReportedAndTheRestIsKept(string text, string problem)
+    public void A_bad_value_is_reported_and_the_rest_is_kept(string text, string problem)
     {
         var problems = new List<string>();
         var before = new AdsSettings { GameId = "1234567", PrivacyPolicy = "https://example.org/p" };
@@ -35,7 +35,7 @@ public class AdsSettingsTests
     }
 
     [Fact]
-    public void ThePrivacyButtonPassesTheAddressAsOneArgumentAndSaysWhenNoBrowserOpened()
+    public void The_privacy_button_passes_the_address_as_one_argument_and_says_when_no_browser_opened()
     {
         var asked = new List<string>();
         var saved = PrivacyLink.Launcher;

@@ -64,7 +64,7 @@ public class AdsTests
     }
 
     [Fact]
-    public void TheClientIsSetUpWithTheConfiguredGameAndTheListenerSurvivesSceneLoads()
+    public void The_client_is_set_up_with_the_configured_game_and_the_listener_survives_scene_loads()
     {
         using var run = new Run();
         Assert.Equal(("4512907", true), run.Fake.Initialised);
@@ -74,7 +74,7 @@ public class AdsTests
     }
 
     [Fact]
-    public void TheInterstitialWaitsFourMinutesThenForTheFirstMenuOrLobbyFrameAndShowsOncePerRun()
+    public void The_interstitial_waits_four_minutes_then_for_the_first_menu_or_lobby_frame_and_shows_once_per_run()
     {
         using var run = new Run(scene: "3");
         run.Fake.Ready.Add(Placements.Interstitial);
@@ -92,7 +92,7 @@ public class AdsTests
     }
 
     [Fact]
-    public void AnInterstitialThatIsNotReadyIsOnlyLoggedAndNotTriedAgain()
+    public void An_interstitial_that_is_not_ready_is_only_logged_and_not_tried_again()
     {
         using var run = new Run();
         run.Advance(241);
@@ -121,7 +121,7 @@ public class AdsTests
     }
 
     [Fact]
-    public void TheWatchButtonWakesTenSecondsAfterTheRewardedVideoIsReady()
+    public void The_watch_button_wakes_ten_seconds_after_the_rewarded_video_is_ready()
     {
         using var run = new Run();
         var (button, _, _, _) = CarPage(run, 3);
@@ -140,7 +140,7 @@ public class AdsTests
     [InlineData(0, ShowResult.Finished, 0, false, false)]
     [InlineData(3, ShowResult.Skipped, 0, true, false)]
     [InlineData(3, ShowResult.Failed, 0, true, true)]
-    public void APlaybackResultRewardsOnlyAFinishedVideoForTheCarOnShow(int car, ShowResult result, int car3Ad, bool maskAfter, bool failedShown)
+    public void A_playback_result_rewards_only_a_finished_video_for_the_car_on_show(int car, ShowResult result, int car3Ad, bool maskAfter, bool failedShown)
     {
         using var run = new Run();
         var (_, adMask, failed, _) = CarPage(run, car);
@@ -152,7 +152,7 @@ public class AdsTests
     }
 
     [Fact]
-    public void TheOfflineClientShowsTheNoInternetNoticeAndAFailedPlaybackPopUp()
+    public void The_offline_client_shows_the_no_internet_notice_and_a_failed_playback_pop_up()
     {
         using var run = new Run(new OfflineAds());
         var (_, _, failed, notice) = CarPage(run, 2);
@@ -165,7 +165,7 @@ public class AdsTests
     }
 
     [Fact]
-    public void TheSponsorReelLoadsPlaysAndReportsSkippedOrFinished()
+    public void The_sponsor_reel_loads_plays_and_reports_skipped_or_finished()
     {
         var reel = new SponsorReelAds { LoadSeconds = 1f, RewardedSeconds = 6f, SkipAfterSeconds = 3f };
         using var run = new Run();
@@ -200,7 +200,7 @@ public class AdsTests
     [InlineData("")]
     [InlineData("12345")]
     [InlineData("12345678")]
-    public void TheSponsorReelRefusesAGameIdentifierThatIsNotSevenDigits(string gameId)
+    public void The_sponsor_reel_refuses_a_game_identifier_that_is_not_seven_digits(string gameId)
     {
         var reel = new SponsorReelAds();
         using var run = new Run();

@@ -57,7 +57,7 @@ public class SponsorReelTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task TheReelFliesItsCameraOverTheTrackIntoThePictureAndTakesTheSetAwayWhenItEnds(bool skipped)
+    public async Task The_reel_flies_its_camera_over_the_track_into_the_picture_and_takes_the_set_away_when_it_ends(bool skipped)
     {
         using var stand = new Stand();
         int renderersBefore = stand.Render.RendererCount, camerasBefore = stand.Render.Cameras.Count;
@@ -109,7 +109,7 @@ public class SponsorReelTests
     }
 
     [Fact]
-    public async Task FlyingTheTrailerMakesNoGarbage()
+    public async Task Flying_the_trailer_makes_no_garbage()
     {
         using var stand = new Stand();
         var reel = stand.Play(Track(4));
@@ -124,7 +124,7 @@ public class SponsorReelTests
     [Theory]
     [InlineData(42, null)]                         // no such track
     [InlineData(3, "/nonexistent/kerbdash-tracks")] // no track files where it looks
-    public async Task ATrackThatCannotBeReadLeavesTheTitleCardAndTheReelStillRunsItsCourse(int number, string? directory)
+    public async Task A_track_that_cannot_be_read_leaves_the_title_card_and_the_reel_still_runs_its_course(int number, string? directory)
     {
         using var stand = new Stand();
         int renderersBefore = stand.Render.RendererCount;
@@ -139,7 +139,7 @@ public class SponsorReelTests
     }
 
     [Fact]
-    public async Task AReelThatEndsBeforeItsTrackIsMeshedNeverBuildsTheSet()
+    public async Task A_reel_that_ends_before_its_track_is_meshed_never_builds_the_set()
     {
         using var stand = new Stand();
         var reel = stand.Play(Track(3), duration: 0.05f);
@@ -154,7 +154,7 @@ public class SponsorReelTests
     }
 
     [Fact]
-    public void TheReelAdvertisesTheFirstTrackStillLockedAndNoTrackOnceAllAreOpen()
+    public void The_reel_advertises_the_first_track_still_locked_and_no_track_once_all_are_open()
     {
         using var stand = new Stand();
         var table = GameData.Load().MainMenu;

@@ -4,7 +4,7 @@ using Kerbdash.Engine.Input;
 using Kerbdash.Game.Race;
 using Kerbdash.Game.Vehicle;
 
-namespace Kerbdash.Game.Tests.Driving;
+namespace Kerbdash.Game.Tests.Vehicle;
 
 /// <summary>How keys, pads and on-screen buttons become the car's throttle and steering.</summary>
 public class CarInputTests

@@ -3,7 +3,7 @@ using Kerbdash.Engine.Input;
 using Kerbdash.Game.Content.Tracks;
 using Kerbdash.Game.Vehicle;
 
-namespace Kerbdash.Game.Tests.Driving;
+namespace Kerbdash.Game.Tests.Vehicle;
 
 /// <summary>Pausing a car, and its engine, skid and collision sounds.</summary>
 public class CarPauseAndSoundTests

@@ -3,7 +3,7 @@ using Kerbdash.Engine.Input;
 using Kerbdash.Engine.Physics;
 using Kerbdash.Game.Vehicle;
 
-namespace Kerbdash.Game.Tests.Driving;
+namespace Kerbdash.Game.Tests.Vehicle;
 
 /// <summary>The physics step of a car on flat ground: springs, drag, engine, steering, limits.</summary>
 public class DrivingModelTests

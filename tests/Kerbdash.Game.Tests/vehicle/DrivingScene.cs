@@ -9,7 +9,7 @@ using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Content.Tracks;
 using Kerbdash.Game.Vehicle;
 
-namespace Kerbdash.Game.Tests.Driving;
+namespace Kerbdash.Game.Tests.Vehicle;
 
 /// <summary>
 /// A host with physics, scripted input, the default key bindings and a large flat asphalt floor

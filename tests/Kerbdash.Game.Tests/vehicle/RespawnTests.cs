@@ -5,7 +5,7 @@ using Kerbdash.Game.Content.Cars;
 using Kerbdash.Game.Content.Tracks;
 using Kerbdash.Game.Vehicle;
 
-namespace Kerbdash.Game.Tests.Driving;
+namespace Kerbdash.Game.Tests.Vehicle;
 
 /// <summary>Putting cars back on the track: requests, the queue, the glide, the roof sensor and the stuck rule.</summary>
 public class RespawnTests

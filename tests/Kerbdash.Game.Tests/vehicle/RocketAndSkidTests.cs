@@ -3,7 +3,7 @@ using Kerbdash.Engine.Input;
 using Kerbdash.Game.Race;
 using Kerbdash.Game.Vehicle;
 
-namespace Kerbdash.Game.Tests.Driving;
+namespace Kerbdash.Game.Tests.Vehicle;
 
 /// <summary>Homing rockets, skid marks and the speed display.</summary>
 public class RocketAndSkidTests

@@ -5,7 +5,7 @@ using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Vehicle;
 using Xunit.Abstractions;
 
-namespace Kerbdash.Game.Tests.Driving;
+namespace Kerbdash.Game.Tests.Vehicle;
 
 /// <summary>The grip table by the ground's tag, and what it does to a car going round a corner.</summary>
 public class SurfaceGripTests(ITestOutputHelper output)

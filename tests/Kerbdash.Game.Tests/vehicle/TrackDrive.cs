@@ -10,7 +10,7 @@ using Kerbdash.Game.Content.Cars;
 using Kerbdash.Game.Content.Tracks;
 using Kerbdash.Game.Vehicle;
 
-namespace Kerbdash.Game.Tests.Driving;
+namespace Kerbdash.Game.Tests.Vehicle;
 
 /// <summary>
 /// One car on a shipped track scene with no race around it, driven flat out along the track's path

@@ -1,4 +1,4 @@
-namespace Kerbdash.Game.Tests.Driving;
+namespace Kerbdash.Game.Tests.Vehicle;
 
 /// <summary>Cars driven flat out round shipped tracks: they stay on the road, on their wheels and on the ground.</summary>
 public class TrackDriveTests

@@ -8,7 +8,7 @@ using Kerbdash.Game.Content.Tracks;
 using Kerbdash.Game.Props;
 using Kerbdash.Game.Vehicle;
 
-namespace Kerbdash.Game.Tests.Driving;
+namespace Kerbdash.Game.Tests.Vehicle;
 
 /// <summary>Jump boosts and their flames, knocks between cars, bumpers and speed ramps.</summary>
 public class TrackTriggerTests

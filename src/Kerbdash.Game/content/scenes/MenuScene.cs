@@ -432,7 +432,7 @@ public static class MenuScene
             padlock.Rect.SizeDelta = new Vector2(unavailable is null ? 120f : 80f, unavailable is null ? 120f : 80f);
             lockedNotice.Value = unavailable is null ? "THIS TRACK IS STILL LOCKED" : "THIS TRACK CANNOT BE RACED";
             // The mode may have changed since the menu opened: show its widgets.
-            menu.Init.ShowModeWidgets(menu.Scene.Host.Prefs.GetString(PrefsKeys.Which_GameMode));
+            menu.Init.ShowModeWidgets(GameModes.Read(menu.Scene.Host.Prefs));
             positions.onClickTrackDis();
             positions.onClickTrack();
             page.GetComponent<TrackBoard>()?.Show();

@@ -18,7 +18,7 @@ public sealed class RaceFinishBanner : Component
     {
         if (line is null || lapCounter is not { initDone: true } counter || counter.carPosition.Count == 0)
             return;
-        if (Prefs.GetString(PrefsKeys.Which_GameMode) == GameModes.TimeTrial)
+        if (GameModes.IsTimeTrial(Prefs))
         {
             line.Value = TimeTexts.RaceClock(counter.carTime[0]);
             return;

@@ -135,7 +135,7 @@ public static class RaceScenes
             RaceMenus.Dress(built.Scene, manager, pages, options.FadeIn);
         }
         else
-            ResultPages.BuildHeadless(built.Scene, manager, lapCounter, built.Scene.Host.Prefs.GetString(PrefsKeys.Which_GameMode), built.Definition.Name);
+            ResultPages.BuildHeadless(built.Scene, manager, lapCounter, GameModes.Read(built.Scene.Host.Prefs), built.Definition.Name);
         managerObject.AddComponent(manager);
         if (options.ChallengeTuning)
             managerObject.AddComponent(ChallengeTuning(manager.howManyCarsInRace, lapCounter));

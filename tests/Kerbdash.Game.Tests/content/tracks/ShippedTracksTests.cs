@@ -9,14 +9,14 @@ public class ShippedTracksTests
     private static readonly List<TrackEntry> Tracks = TrackCatalog.LoadAll(TrackCatalog.DefaultDirectory);
 
     [Fact]
-    public void EveryShippedTrackPassesItsChecks()
+    public void Every_shipped_track_passes_its_checks()
     {
         Assert.Equal(TrackCatalog.Numbers, Tracks.Select(t => t.Number));
         Assert.All(Tracks, t => Assert.True(t.IsValid, string.Join("\n", t.Messages)));
     }
 
     [Fact]
-    public void TracksDifferInNameLookAndLength()
+    public void Tracks_differ_in_name_look_and_length()
     {
         Assert.Equal(8, Tracks.Select(t => t.Definition!.Name).Distinct().Count());
         Assert.Equal(8, Tracks.Select(t => t.Definition!.Theme.SkyHorizon).Distinct().Count());
@@ -35,7 +35,7 @@ public class ShippedTracksTests
     }
 
     [Fact]
-    public void TheRoomTheChecksKeepForACarHoldsEveryCar()
+    public void The_room_the_checks_keep_for_a_car_holds_every_car()
     {
         for (int i = 0; i < CarCatalog.Profiles.Count; i++)
         {

@@ -12,10 +12,10 @@ public class TrackCheckerTests
     }
 
     [Fact]
-    public void AGoodRingPasses() => Assert.Empty(Faults(TrackFixtures.Ring()));
+    public void A_good_ring_passes() => Assert.Empty(Faults(TrackFixtures.Ring()));
 
     [Fact]
-    public void AFigureEightNeedsItsBridge()
+    public void A_figure_eight_needs_its_bridge()
     {
         Assert.Empty(Faults(TrackFixtures.FigureEight(bridge: true)));
         Assert.Contains(Faults(TrackFixtures.FigureEight(bridge: false)), f => f.Contains("road overlaps itself", StringComparison.Ordinal));
@@ -79,14 +79,14 @@ public class TrackCheckerTests
           { x = -144, z = 72 },
           { x = -192, z = 0 },
         """, "slope of")]
-    public void BadShapesAreNamed(string points, string expected) =>
+    public void Bad_shapes_are_named(string points, string expected) =>
         Assert.Contains(Faults(TrackFixtures.Ring(points: points)), f => f.Contains(expected, StringComparison.Ordinal));
 
     // A hill on the second corner: 16 m climbs just under the steepest grade a car is asked to take, 16.5 m just over.
     [Theory]
     [InlineData("16", false)]
     [InlineData("16.5", true)]
-    public void ClimbsAreRefusedJustPastTheSteepestGrade(string height, bool refused)
+    public void Climbs_are_refused_just_past_the_steepest_grade(string height, bool refused)
     {
         string hill = TrackFixtures.RingPoints.Replace("{ x = 144, z = -72 },", "{ x = 144, z = -72, y = " + height + " },", StringComparison.Ordinal);
         List<string> faults = Faults(TrackFixtures.Ring(points: hill));
@@ -97,7 +97,7 @@ public class TrackCheckerTests
     }
 
     [Fact]
-    public void SparseCheckpointsLeaveRoadOutOfReach() =>
+    public void Sparse_checkpoints_leave_road_out_of_reach() =>
         Assert.Contains(Faults(TrackFixtures.Ring("[checkpoints]\nspacing = 50")), f => f.Contains("from the nearest checkpoint", StringComparison.Ordinal));
 
     [Theory]
@@ -105,11 +105,11 @@ public class TrackCheckerTests
     [InlineData("[grid]\nlateral = 4.8", "Start_Position_01 puts a car over the road's edge")]
     [InlineData("[grid]\nrow_spacing = 5", "Start_Position_01 and Start_Position_03 overlap")]
     [InlineData("[grid]\nlateral = 1\nrow_spacing = 6", "Start_Position_01 and Start_Position_02 overlap")]
-    public void AGridWhereCarsDoNotFitIsRefused(string grid, string expected) =>
+    public void A_grid_where_cars_do_not_fit_is_refused(string grid, string expected) =>
         Assert.Contains(Faults(TrackFixtures.Ring(grid)), f => f.Contains(expected, StringComparison.Ordinal));
 
     [Fact]
-    public void OnlyShortSqueezesMayBeNarrowerThanThePackNeeds()
+    public void Only_short_squeezes_may_be_narrower_than_the_pack_needs()
     {
         // Control points 12 m either side of a 9 m pinch keep the squeeze to about 24 m.
         string pinch = TrackFixtures.RingPoints.Replace("{ x = 144, z = -72 },", "{ x = 60, z = -72 }, { x = 72, z = -72, width = 9 }, { x = 84, z = -72 }, { x = 144, z = -72 },", StringComparison.Ordinal);
@@ -123,14 +123,14 @@ public class TrackCheckerTests
     }
 
     [Fact]
-    public void WallsLowerThanTheAiRaysAreRefusedWhereThereAreWalls()
+    public void Walls_lower_than_the_AI_rays_are_refused_where_there_are_walls()
     {
         Assert.Contains("walls are 1.0 m high (0.17 units)", Assert.Single(Faults(TrackFixtures.Ring(roadExtra: "wall_height = 1"))), StringComparison.Ordinal);
         Assert.Empty(Faults(TrackFixtures.Ring(roadExtra: "wall_height = 1\nedge = \"open\"")));
     }
 
     [Fact]
-    public void MissingAndMalformedFilesSpoilOnlyThemselves()
+    public void Missing_and_malformed_files_spoil_only_themselves()
     {
         string dir = Path.Combine(Path.GetTempPath(), "kerbdash-tracks-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);

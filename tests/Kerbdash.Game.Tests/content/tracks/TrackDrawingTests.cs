@@ -8,7 +8,7 @@ public class TrackDrawingTests
     // whole from everywhere, and a forest square without its far version is drawn in full detail
     // to the horizon. Both look right and only cost frames, so nothing else would notice.
     [Fact]
-    public void TheBusiestTrackIsDrawnInSquaresAndItsForestHasFarVersions()
+    public void The_busiest_track_is_drawn_in_squares_and_its_forest_has_far_versions()
     {
         TrackGeometry geometry = TrackSceneBuilder.Prepare(TrackCatalog.DefaultDirectory, 7).Geometry!;
         // A triangle belongs to the square under its centre, so a piece reaches a little past it.

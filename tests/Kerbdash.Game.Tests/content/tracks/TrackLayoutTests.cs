@@ -15,7 +15,7 @@ public class TrackLayoutTests
     }
 
     [Fact]
-    public void CentreLinePassesThroughTheControlPointsAndClosesOnItself()
+    public void Centre_line_passes_through_the_control_points_and_closes_on_itself()
     {
         TrackLayout layout = Lay(TrackFixtures.Ring());
         CentreLine line = layout.Line;
@@ -30,7 +30,7 @@ public class TrackLayoutTests
     }
 
     [Fact]
-    public void BankingTiltsTheRoadAndWidthEasesBetweenPoints()
+    public void Banking_tilts_the_road_and_width_eases_between_points()
     {
         string points = TrackFixtures.RingPoints.Replace("{ x = 144, z = -72 }", "{ x = 144, z = -72, width = 20, bank = 10 }", StringComparison.Ordinal);
         CentreLine line = Lay(TrackFixtures.Ring(points: points)).Line;
@@ -45,7 +45,7 @@ public class TrackLayoutTests
     }
 
     [Fact]
-    public void CheckpointsAreNumberedInDrivingOrderAndFaceTheRoad()
+    public void Checkpoints_are_numbered_in_driving_order_and_face_the_road()
     {
         TrackLayout layout = Lay(TrackFixtures.Ring());
         var checkpoints = layout.Checkpoints;
@@ -60,7 +60,7 @@ public class TrackLayoutTests
     }
 
     [Fact]
-    public void GridStandsBehindTheDrivingLineWhichStartsBeforeTheLine()
+    public void Grid_stands_behind_the_driving_line_which_starts_before_the_line()
     {
         TrackLayout layout = Lay(TrackFixtures.Ring("[grid]\nslots = 6\npath_lead = 8\nfirst_gap = 4\nrow_spacing = 8\nlateral = 3"));
         Assert.Equal(-8f, layout.PathStart);
@@ -86,7 +86,7 @@ public class TrackLayoutTests
     }
 
     [Fact]
-    public void StretchesEdgesAndBridgesMarkTheirSamples()
+    public void Stretches_edges_and_bridges_mark_their_samples()
     {
         TrackLayout layout = Lay(TrackFixtures.Ring("""
             [[stretch]]
@@ -113,7 +113,7 @@ public class TrackLayoutTests
     }
 
     [Fact]
-    public void GroundStaysUnderTheRoadAndZonesCatchFallingCars()
+    public void Ground_stays_under_the_road_and_zones_catch_falling_cars()
     {
         TrackLayout layout = Lay(TrackFixtures.Ring("[terrain]\nrelief = 30\n[water]\nlevel = -5"));
         foreach (CentreSample s in layout.Line.Samples)
@@ -128,7 +128,7 @@ public class TrackLayoutTests
     }
 
     [Fact]
-    public void CornersGetAiTriggersLeaningInside()
+    public void Corners_get_AI_triggers_leaning_inside()
     {
         TrackLayout layout = Lay(TrackFixtures.Ring());
         // Two ends of the ring, each a 180° turn to the left, one trigger each.

@@ -5,7 +5,7 @@ namespace Kerbdash.Game.Tests.Content.Tracks;
 public class TrackParserTests
 {
     [Fact]
-    public void AMinimalFileTakesTheDefaults()
+    public void A_minimal_file_takes_the_defaults()
     {
         TrackDefinition? track = TrackParser.Parse(TrackFixtures.Ring(), 7, out var errors);
         Assert.Empty(errors);
@@ -22,7 +22,7 @@ public class TrackParserTests
     }
 
     [Fact]
-    public void EverySectionIsRead()
+    public void Every_section_is_read()
     {
         const string Extra = """
             [theme]
@@ -90,7 +90,7 @@ public class TrackParserTests
     [InlineData("name = \"Ring\"\n[road]\npoints = [{ x = 0, z = 0, widht = 9 }, { x = 10, z = 0 }, { x = 10, z = 10 }, { x = 0, z = 10 }]", "road.points[0].widht: unknown key")]
     [InlineData("name = \"Ring\"\n[road]\nwidth = \"wide\"\npoints = [{ x = 0, z = 0 }, { x = 10, z = 0 }, { x = 10, z = 10 }, { x = 0, z = 10 }]", "road.width: must be a number")]
     [InlineData("name = \"Ring\"\nlenght = 3\n[road]\npoints = [{ x = 0, z = 0 }, { x = 10, z = 0 }, { x = 10, z = 10 }, { x = 0, z = 10 }]", "lenght: unknown key")]
-    public void FaultsNameTheKeyAndTheProblem(string text, string expected)
+    public void Faults_name_the_key_and_the_problem(string text, string expected)
     {
         TrackDefinition? track = TrackParser.Parse(text, 1, out var errors);
         Assert.Null(track);
@@ -106,14 +106,14 @@ public class TrackParserTests
     [InlineData("[theme]\nfog_start = 500\nfog_end = 100", "theme.fog_end: must be beyond fog_start")]
     [InlineData("[[leaderboard]]\nname = \"A,B\"\nms = 100", "leaderboard[0].name: 'A,B' must be 1 to 5 characters")]
     [InlineData("[[ai_trigger]]\nat = 1\nsuccess = [150]", "ai_trigger[0].success: must be a list of whole numbers from 0 to 100")]
-    public void SectionFaultsAreAllReported(string extra, string expected)
+    public void Section_faults_are_all_reported(string extra, string expected)
     {
         Assert.Null(TrackParser.Parse(TrackFixtures.Ring(extra), 1, out var errors));
         Assert.Contains(errors, e => e.Contains(expected, StringComparison.Ordinal));
     }
 
     [Fact]
-    public void SeveralFaultsComeTogether()
+    public void Several_faults_come_together()
     {
         Assert.Null(TrackParser.Parse(TrackFixtures.Ring("[grid]\nslots = 0\nrow_spacing = 1", "verge = -1"), 1, out var errors));
         Assert.Equal(3, errors.Count);
@@ -126,6 +126,6 @@ public class TrackParserTests
     [InlineData(6f, 1f, 0.5f, true)]
     [InlineData(6f, 1f, 3f, false)]
     [InlineData(3f, 3f, 5f, true)]     // the whole loop
-    public void SpansWrapAroundTheLoop(float from, float to, float u, bool inside) =>
+    public void Spans_wrap_around_the_loop(float from, float to, float u, bool inside) =>
         Assert.Equal(inside, new Span(from, to).Contains(u, 8));
 }

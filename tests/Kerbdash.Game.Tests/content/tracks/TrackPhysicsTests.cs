@@ -33,7 +33,7 @@ public class TrackPhysicsTests
     [InlineData(1, "Asphalt")]
     [InlineData(5, "Asphalt")]
     [InlineData(7, "Dirt")]
-    public void EveryStartMarkerStandsOnSolidRoad(int number, string surface)
+    public void Every_start_marker_stands_on_solid_road(int number, string surface)
     {
         var (host, world, track) = Load(number);
         using (host)
@@ -50,7 +50,7 @@ public class TrackPhysicsTests
     }
 
     [Fact]
-    public void TheIceStretchAndTheWallsAreWhereTheFileSaysAndABallRestsOnTheGrid()
+    public void The_ice_stretch_and_the_walls_are_where_the_file_says_and_a_ball_rests_on_the_grid()
     {
         var (host, world, track) = Load(6);
         using (host)

@@ -21,7 +21,7 @@ public class TrackSceneTests
     [Theory]
     [InlineData(1)]
     [InlineData(8)]
-    public void ATrackSceneHoldsEveryNamedObjectTheRaceLooksFor(int number)
+    public void A_track_scene_holds_every_named_object_the_race_looks_for(int number)
     {
         using var host = Host(out var console);
         BuiltTrack? built = null;
@@ -59,7 +59,7 @@ public class TrackSceneTests
     }
 
     [Fact]
-    public void TheSceneIsTheFileInGameUnits()
+    public void The_scene_is_the_file_in_game_units()
     {
         using var host = Host(out _);
         BuiltTrack built = BuildDirect(host, 1);
@@ -88,7 +88,7 @@ public class TrackSceneTests
     [Theory]
     [InlineData(5)]
     [InlineData(8)]
-    public void TriggersAreOutOfEveryRaysWayAndWallsOnTheirLayer(int number)
+    public void Triggers_are_out_of_every_rays_way_and_walls_on_their_layer(int number)
     {
         using var host = Host(out _);
         var world = host.AddSystem(new PhysicsWorld());
@@ -125,7 +125,7 @@ public class TrackSceneTests
     }
 
     [Fact]
-    public void SurfacesJumpsAndLightsAreTagged()
+    public void Surfaces_jumps_and_lights_are_tagged()
     {
         using var host = Host(out _);
         BuiltTrack built4 = BuildDirect(host, 4);
@@ -142,7 +142,7 @@ public class TrackSceneTests
     }
 
     [Fact]
-    public void ABrokenTrackFileStillLoadsAnEmptySceneAndSaysWhy()
+    public void A_broken_track_file_still_loads_an_empty_scene_and_says_why()
     {
         string dir = Path.Combine(Path.GetTempPath(), "kerbdash-scene-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -166,7 +166,7 @@ public class TrackSceneTests
     [Theory]
     [InlineData(1)]
     [InlineData(5)]
-    public void ATrackWithoutVisualsDrawsNothingButCollidesTheSame(int number)
+    public void A_track_without_visuals_draws_nothing_but_collides_the_same(int number)
     {
         static (int Renderers, string Solids) Look(BuiltTrack built)
         {
@@ -191,7 +191,7 @@ public class TrackSceneTests
     }
 
     [Fact]
-    public void TheStartGantryStopsAChaseCamerasSweepInFrontOfIt()
+    public void The_start_gantry_stops_a_chase_cameras_sweep_in_front_of_it()
     {
         using var host = Host(out _);
         var world = host.AddSystem(new PhysicsWorld());

@@ -1,8 +1,9 @@
 using System.Collections;
 using Kerbdash.Engine.Coroutines;
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Tests.Core;
 
-namespace Kerbdash.Engine.Tests.Core;
+namespace Kerbdash.Engine.Tests.Coroutines;
 
 public class CoroutineTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kerbdash.Engine.Input;
 using Kerbdash.Game.Input;
 
-namespace Kerbdash.Game.Tests.Frontend;
+namespace Kerbdash.Game.Tests.Input;
 
 public class InputScriptTests
 {

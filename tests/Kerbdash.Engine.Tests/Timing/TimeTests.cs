@@ -1,7 +1,8 @@
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Tests.Core;
 using Kerbdash.Engine.Timing;
 
-namespace Kerbdash.Engine.Tests.Core;
+namespace Kerbdash.Engine.Tests.Timing;
 
 public class TimeTests
 {

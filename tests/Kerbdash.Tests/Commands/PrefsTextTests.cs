@@ -1,7 +1,7 @@
 using System.Text;
 using Kerbdash.Commands;
 
-namespace Kerbdash.Tests;
+namespace Kerbdash.Tests.Commands;
 
 public class PrefsTextTests
 {

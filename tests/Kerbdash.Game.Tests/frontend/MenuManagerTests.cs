@@ -3,7 +3,7 @@ using Kerbdash.Engine.Logging;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Frontend;
 
-namespace Kerbdash.Game.Tests.Race;
+namespace Kerbdash.Game.Tests.Frontend;
 
 public class MenuManagerTests
 {
@@ -38,7 +38,7 @@ public class MenuManagerTests
     }
 
     [Fact]
-    public void TheFirstFrameTakesTheActivePageAsTheCurrentOne()
+    public void The_first_frame_takes_the_active_page_as_the_current_one()
     {
         using var pages = new Pages(6, shown: 4);
         Assert.Equal(4, pages.Switcher.CurrentPage);
@@ -47,7 +47,7 @@ public class MenuManagerTests
     }
 
     [Fact]
-    public void ASwitchShowsExactlyTheRequestedPageAtOnce()
+    public void A_switch_shows_exactly_the_requested_page_at_once()
     {
         using var pages = new Pages(6, shown: 0);
         pages.Switcher.GoToOtherPageWithHisNumber(3);
@@ -64,7 +64,7 @@ public class MenuManagerTests
     }
 
     [Fact]
-    public void RequestingTheShownPageShowsItAgain()
+    public void Requesting_the_shown_page_shows_it_again()
     {
         using var pages = new Pages(3, shown: 1);
         pages[1].Alpha = 0.3f;
@@ -74,7 +74,7 @@ public class MenuManagerTests
     }
 
     [Fact]
-    public void APageOutsideTheSetIsReportedAndChangesNothing()
+    public void A_page_outside_the_set_is_reported_and_changes_nothing()
     {
         using var pages = new Pages(3, shown: 2);
         pages.Switcher.GoToOtherPageWithHisNumber(7);
@@ -85,7 +85,7 @@ public class MenuManagerTests
     }
 
     [Fact]
-    public void ARequestDuringASwitchIsIgnored()
+    public void A_request_during_a_switch_is_ignored()
     {
         using var pages = new Pages(4, shown: 0);
         pages.Switcher.b_Coutine = true;
@@ -95,7 +95,7 @@ public class MenuManagerTests
     }
 
     [Fact]
-    public void AGroupOutsideTheListIsShownButTheCurrentNumberStays()
+    public void A_group_outside_the_list_is_shown_but_the_current_number_stays()
     {
         using var pages = new Pages(3, shown: 1);
         var loose = pages.Host.CreateObject("Loose").AddComponent<PageGroup>();
