@@ -12,7 +12,7 @@ internal static class Program
     public static int Main(string[] args)
     {
         if (args.Length == 3 && args[0] == "window-check") return WindowCheck(args[1], args[2]);
-        Console.Error.WriteLine("usage: Kerbdash.Desktop.Tests window-check probe|showcase|split OUT.png");
+        Console.Error.WriteLine("usage: Kerbdash.Desktop.Tests window-check probe|menu|race|split OUT.png");
         return 2;
     }
 

@@ -1,3 +1,4 @@
+using Kerbdash.Engine.UI;
 using System.Numerics;
 using Kerbdash.Engine.Core;
 
@@ -41,7 +42,7 @@ public sealed class Camera : Component
     public float FarClip { get; set; } = 1000f;
 
     /// <summary>Where on the screen the camera draws, in fractions with y from the bottom; clipped to the screen.</summary>
-    public ViewportRect Rect { get; set; } = ViewportRect.Full;
+    public UiRect Rect { get; set; } = UiRect.Full;
 
     /// <summary>Lower depths draw first; later cameras draw over them.</summary>
     public float Depth { get; set; }

@@ -1,6 +1,7 @@
 // Plain public fields on purpose: the menu scene wires these directly.
 #pragma warning disable CA1051
 
+using Kerbdash.Engine.Rendering;
 using System.Globalization;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.UI;
@@ -17,7 +18,7 @@ public sealed class HubProgress : Component
     public MainMenu? table;
 
     /// <summary>Track <c>i</c>'s map drawn at the card's size; the table's picture when not set.</summary>
-    public Func<int, UiSprite?>? pictureOf;
+    public Func<int, Texture?>? pictureOf;
 
     public Text? kicker;
     public Text? trackName;

@@ -2,6 +2,7 @@
 // read and write them in place.
 #pragma warning disable CA1051
 
+using Kerbdash.Engine.Rendering;
 using System.Globalization;
 using System.Numerics;
 using Kerbdash.Engine.Core;
@@ -23,8 +24,8 @@ public sealed class MainMenu : Component
     public List<string> TableName = [];
     public List<string> SceneName = [];
     public List<bool> UnlockOrLock = [];
-    public List<UiSprite?> TableSpriteList = [];
-    public List<UiSprite?> TableBackgroundSpriteList = [];
+    public List<Texture?> TableSpriteList = [];
+    public List<Texture?> TableBackgroundSpriteList = [];
     public List<Vector2> TableVector2SpriteList = [];
     public List<_LeadName> LeadName = [];
 

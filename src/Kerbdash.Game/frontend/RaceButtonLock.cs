@@ -1,3 +1,5 @@
+using Kerbdash.Game.Frontend.Theme;
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.UI;
 
@@ -12,19 +14,19 @@ public sealed class RaceButtonLock : Component
 {
     /// <summary>Colours of the button on a locked track: no racing orange, even when selected.</summary>
     public static readonly ColorBlock LockedColors = new(
-        UiColor.Hex("#1A2145").WithAlpha(0.9f),
-        UiColor.Hex("#20294F"),
-        UiColor.Hex("#161C3C"),
-        UiColor.Hex("#2A3462"),
-        UiColor.Hex("#1A2145").WithAlpha(0.9f),
+        Color.Hex("#1A2145").WithAlpha(0.9f),
+        Color.Hex("#20294F"),
+        Color.Hex("#161C3C"),
+        Color.Hex("#2A3462"),
+        Color.Hex("#1A2145").WithAlpha(0.9f),
         FadeDuration: 0.09f);
 
     public const string LockedLabel = "Locked";
 
     private ColorBlock openColors;
     private string openLabel = "";
-    private UiSprite? openIcon;
-    private UiColor openTextColor, openIconColor;
+    private Texture? openIcon;
+    private Color openTextColor, openIconColor;
     private bool? shown;
 
     /// <summary>Holds the lock of the current track (its <see cref="UIButtons.b_lock"/>).</summary>

@@ -1,3 +1,5 @@
+using Kerbdash.Game.Frontend.Theme;
+using Kerbdash.Engine.Rendering;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -124,7 +126,7 @@ public static class RemapPage
     private static (Button Button, Text Text) Cell(GameObject parent, string name, Vector2 topLeft)
     {
         var theme = UiTheme.Default;
-        var face = UiBuild.Image(parent, name, UiColor.White, theme.Button, ImageType.Sliced);
+        var face = UiBuild.Image(parent, name, Color.White, theme.Button, ImageType.Sliced);
         face.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), topLeft, new Vector2(CellWidth, RowHeight - 8f));
         face.GameObject.Tag = RowTag;
         var button = face.GameObject.AddComponent(new Button { Colors = theme.ButtonColors, TargetGraphic = face });

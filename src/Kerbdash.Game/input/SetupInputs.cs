@@ -1,6 +1,7 @@
 // Plain public fields on purpose: the input page wires these directly.
 #pragma warning disable CA1051
 
+using Kerbdash.Game.Frontend.Theme;
 using System.Collections;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Coroutines;

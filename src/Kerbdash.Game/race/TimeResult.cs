@@ -2,6 +2,7 @@
 // reads the board's lists.
 #pragma warning disable CA1051
 
+using Kerbdash.Game.Frontend.Theme;
 using System.Globalization;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Mathematics;

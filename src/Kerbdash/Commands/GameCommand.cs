@@ -1,5 +1,5 @@
+using Kerbdash.Game.Frontend.Theme;
 using Kerbdash.Desktop;
-using Kerbdash.Desktop.Theming;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.Storage;
@@ -38,7 +38,7 @@ internal static class GameCommand
         var adsScript = Kerbdash.Game.Services.AdsSetup.Install(host, adsSettings, data.MainMenu);
         if (interstitialAfter is double seconds)
             adsScript.interstitialDelaySeconds = (float)seconds;
-        UiTheme.RegisterFonts(UiDemoScene.FontFolder);
+        UiTheme.RegisterFonts();
         if (host.GetSystem<RenderSystem>() is { } render)
             render.UiPass.Style = UiTheme.Default.CreateDrawStyle();
         GameScenes.Open(host, data, options);

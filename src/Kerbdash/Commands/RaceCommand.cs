@@ -1,6 +1,6 @@
+using Kerbdash.Game.Frontend.Theme;
 using System.CommandLine;
 using System.Globalization;
-using Kerbdash.Desktop.Theming;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Logging;
 using Kerbdash.Engine.Rendering;
@@ -153,7 +153,7 @@ internal static class RaceCommand
     /// <summary>The race in the window: the choices go to the store as the menus would leave them, then the track scene opens.</summary>
     private static GameData OpenRace(EngineHost host, RaceChoices choices, RaceSceneOptions options, string directory)
     {
-        UiTheme.RegisterFonts(UiDemoScene.FontFolder);
+        UiTheme.RegisterFonts();
         if (host.GetSystem<RenderSystem>() is { } render)
             render.UiPass.Style = UiTheme.Default.CreateDrawStyle();
         choices.WriteTo(host.Prefs);
@@ -172,7 +172,7 @@ internal static class RaceCommand
     /// </summary>
     private static GameData OpenChampionship(EngineHost host, int championship, RaceChoices choices, RaceSceneOptions options, string directory)
     {
-        UiTheme.RegisterFonts(UiDemoScene.FontFolder);
+        UiTheme.RegisterFonts();
         if (host.GetSystem<RenderSystem>() is { } render)
             render.UiPass.Style = UiTheme.Default.CreateDrawStyle();
         choices.WriteTo(host.Prefs);

@@ -1,3 +1,4 @@
+using Kerbdash.Game.Content.Sounds;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Kerbdash.Desktop.Audio;

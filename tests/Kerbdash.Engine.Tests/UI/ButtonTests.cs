@@ -1,3 +1,4 @@
+using Kerbdash.Engine.Rendering;
 using System.Numerics;
 using Kerbdash.Engine.UI;
 
@@ -94,7 +95,7 @@ public class ButtonTests
         var changes = new List<string>();
         foreach (var (name, x) in new[] { ("easy", 500f), ("hard", 1400f) })
         {
-            var image = UiBuild.Image(ui.Root, name, UiColor.White);
+            var image = UiBuild.Image(ui.Root, name, Color.White);
             image.Rect.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(x, 540f), new Vector2(100f, 100f));
             var toggle = image.GameObject.AddComponent<Toggle>();
             toggle.Group = group;
@@ -117,7 +118,7 @@ public class ButtonTests
     public void A_slider_steps_with_left_and_right_drags_with_the_pointer_and_places_its_fill()
     {
         using var ui = new UiFixture();
-        var back = UiBuild.Image(ui.Root, "Volume", UiColor.White);
+        var back = UiBuild.Image(ui.Root, "Volume", Color.White);
         back.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(460f, 500f), new Vector2(1000f, 40f));
         var fill = UiBuild.Rect(back.GameObject, "Fill").Stretch();
         var slider = back.GameObject.AddComponent(new Slider { FillRect = fill, Step = 0.25f });

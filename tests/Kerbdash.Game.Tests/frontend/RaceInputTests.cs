@@ -1,3 +1,4 @@
+using Kerbdash.Engine.Rendering;
 using System.Numerics;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Input;
@@ -102,9 +103,9 @@ public class RaceInputTests
         menu.Open(Kerbdash.Game.Content.Scenes.MenuScene.SceneName);
         var page = menu.Pages!.List_GroupCanvas[MenuPages.Help].GameObject;
         int plain = 0, capture = 0;
-        var plainButton = UiBuild.Button(page, "Plain", "", UiColor.White);
+        var plainButton = UiBuild.Button(page, "Plain", "", Color.White);
         plainButton.OnClick.AddListener(() => plain++);
-        var captureButton = UiBuild.Button(page, "Capture", "", UiColor.White);
+        var captureButton = UiBuild.Button(page, "Capture", "", Color.White);
         captureButton.GameObject.Tag = "btnRemapInput";
         captureButton.OnClick.AddListener(() => capture++);
         menu.Pages.GoToOtherPageWithHisNumber(MenuPages.Help);

@@ -1,3 +1,4 @@
+using Kerbdash.Game.Content.Sounds;
 using Kerbdash.Engine.Audio;
 using Kerbdash.Game.Race;
 

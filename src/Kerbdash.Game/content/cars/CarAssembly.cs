@@ -1,3 +1,4 @@
+using Kerbdash.Game.Content.Sounds;
 using System.Numerics;
 using Kerbdash.Engine.Audio;
 using Kerbdash.Engine.Core;

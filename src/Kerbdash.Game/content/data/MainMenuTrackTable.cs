@@ -2,6 +2,7 @@
 // scenes fill and read them directly.
 #pragma warning disable CA1051
 
+using Kerbdash.Engine.Rendering;
 using System.Numerics;
 using Kerbdash.Engine.UI;
 
@@ -26,10 +27,10 @@ public sealed class MainMenuTrackTable
     public List<bool> UnlockOrLock = [];
 
     /// <summary>Track picture (its map).</summary>
-    public List<UiSprite?> TableSpriteList = [];
+    public List<Texture?> TableSpriteList = [];
 
     /// <summary>Background picture (its sky).</summary>
-    public List<UiSprite?> TableBackgroundSpriteList = [];
+    public List<Texture?> TableBackgroundSpriteList = [];
 
     /// <summary>X and y scale of the background picture.</summary>
     public List<Vector2> TableVector2SpriteList = [];

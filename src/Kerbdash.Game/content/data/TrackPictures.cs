@@ -1,3 +1,4 @@
+using Kerbdash.Engine.Rendering;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
@@ -19,13 +20,13 @@ public static class TrackPictures
     public const int SkyHeight = 64;
 
     // Pictures drawn at a page's own size, kept with their track: a menu built again after a race draws none twice.
-    private static readonly ConditionalWeakTable<TrackLayout, ConcurrentDictionary<(int, int), UiSprite>> Sized = [];
+    private static readonly ConditionalWeakTable<TrackLayout, ConcurrentDictionary<(int, int), Texture>> Sized = [];
 
     /// <summary>
     /// The map at <paramref name="width"/> × <paramref name="height"/> pixels, drawn once per track and
     /// size and then shared, so a page can show it at the size it is seen instead of scaling a small one up.
     /// </summary>
-    public static UiSprite MapAt(TrackLayout layout, int width, int height)
+    public static Texture MapAt(TrackLayout layout, int width, int height)
     {
         ArgumentNullException.ThrowIfNull(layout);
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 16);
@@ -34,7 +35,7 @@ public static class TrackPictures
     }
 
     /// <summary>The track seen from above, fitted into the picture with a margin, start line marked.</summary>
-    public static UiSprite Map(TrackLayout layout, int width = MapWidth, int height = MapHeight)
+    public static Texture Map(TrackLayout layout, int width = MapWidth, int height = MapHeight)
     {
         ArgumentNullException.ThrowIfNull(layout);
         // Line widths are set for the small picture and grow with it, so every size looks the same.
@@ -92,11 +93,11 @@ public static class TrackPictures
         string name = width == MapWidth && height == MapHeight
             ? "Track_" + layout.Definition.SceneName
             : string.Create(CultureInfo.InvariantCulture, $"Track_{layout.Definition.SceneName}_{width}x{height}");
-        return UiSprite.FromPixels(name, width, height, canvas.Pixels);
+        return Texture.Sprite(name, width, height, canvas.Pixels);
     }
 
     /// <summary>A vertical gradient from the track's sky colour at the top to its horizon at the bottom.</summary>
-    public static UiSprite Sky(TrackDefinition definition)
+    public static Texture Sky(TrackDefinition definition)
     {
         ArgumentNullException.ThrowIfNull(definition);
         var canvas = new Canvas(SkyWidth, SkyHeight);
@@ -106,7 +107,7 @@ public static class TrackPictures
             for (int x = 0; x < SkyWidth; x++)
                 canvas.Set(x, y, c);
         }
-        return UiSprite.FromPixels("TrackSky_" + definition.SceneName, SkyWidth, SkyHeight, canvas.Pixels);
+        return Texture.Sprite("TrackSky_" + definition.SceneName, SkyWidth, SkyHeight, canvas.Pixels);
     }
 
     private static Rgb SurfaceColour(TrackTheme theme, SurfaceKind kind) => kind switch

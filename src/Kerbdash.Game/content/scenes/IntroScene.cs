@@ -1,3 +1,4 @@
+using Kerbdash.Game.Frontend.Theme;
 using System.Numerics;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.UI;

@@ -1,3 +1,4 @@
+using Kerbdash.Game.Content.Sounds;
 using System.Globalization;
 using Kerbdash.Engine.Audio;
 using Kerbdash.Engine.Core;

@@ -1,3 +1,4 @@
+using Kerbdash.Engine.UI;
 using System.Numerics;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Mathematics;
@@ -357,7 +358,7 @@ public static class TrackSceneBuilder
             {
                 NearClip = 0.05f,
                 FarClip = far,
-                Rect = p == 1 ? ViewportRect.Full : new ViewportRect(0.5f, 0f, 0.5f, 1f),
+                Rect = p == 1 ? UiRect.Full : new UiRect(0.5f, 0f, 0.5f, 1f),
                 Depth = p,
             });
             if (p == 2) cam.SetActive(false);

@@ -1,6 +1,7 @@
+using Kerbdash.Game.Content.Sounds;
 using Kerbdash.Engine.Audio;
 
-namespace Kerbdash.Engine.Tests.Audio;
+namespace Kerbdash.Game.Tests.Content.Sounds;
 
 public class ProceduralSoundTests
 {
