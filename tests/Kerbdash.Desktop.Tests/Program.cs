@@ -22,7 +22,7 @@ internal static class Program
         int code = DesktopApp.Run(new DesktopOptions
         {
             Screenshot = png,
-            Frames = 8,
+            Frames = WindowScenes.FramesOf(scene),
             Size = (WindowScenes.Width, WindowScenes.Height),
             Quality = 2,
             Scene = host => points = WindowScenes.Build(scene, host),

@@ -24,6 +24,9 @@ internal static class WindowScenes
     public static readonly UiRect TextArea = new(60f, 40f, 700f, 160f);
     public static readonly UiRect PreviewArea = new(40f, 700f, 480f, 300f);
 
+    /// <summary>Frames to draw before the screenshot: the game's pages fade in and its cameras settle behind the cars.</summary>
+    public static int FramesOf(string name) => name == "probe" ? 8 : 60;
+
     /// <summary>
     /// Builds <paramref name="name"/> into the host and returns the named screen points to check
     /// (window pixels, y down); a race's points follow its cars and are final at the screenshot.
@@ -41,7 +44,7 @@ internal static class WindowScenes
     private static Dictionary<string, Vector2> Menu(EngineHost host)
     {
         Commands.GameCommand.OpenMenuPage(host, null, Game.Services.AdsSettings.Offline, null, 1);
-        return new() { ["selected button"] = new Vector2(300f, 212f), ["panel"] = new Vector2(900f, 560f), ["backdrop"] = new Vector2(640f, 690f) };
+        return new() { ["selected button"] = new Vector2(300f, 212f), ["panel"] = new Vector2(900f, 485f), ["backdrop"] = new Vector2(640f, 690f) };
     }
 
     /// <summary>A race on the first track, one player or two on a split screen, waiting for the start.</summary>

@@ -93,7 +93,7 @@ public class TweenAndDrawTests
         new UiDrawPass().Draw(ui.Ui, painter, 0f);
 
         var draw = Assert.Single(painter.Draws);
-        Assert.Equal("texture turntable", draw.What);
+        Assert.Equal("sprite turntable", draw.What);
         Assert.Equal((960f, 540f, 0.5f), (draw.Rect.Width, draw.Rect.Height, draw.Color.A));
     }
 

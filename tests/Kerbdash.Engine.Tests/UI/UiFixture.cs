@@ -134,7 +134,6 @@ internal sealed class RecordingPainter : IUiPainter
 
     public void DrawSliced(Texture sprite, UiRect rect, float borderScale, bool fillCenter, Color tint) => Draws.Add(($"sliced {sprite.Name}", rect, tint));
 
-    public void DrawTexture(Kerbdash.Engine.Rendering.Texture texture, UiRect rect, Color tint) => Draws.Add(($"texture {texture.Name}", rect, tint));
 
     public void DrawText(string font, ReadOnlySpan<char> text, Vector2 topLeft, float size, Color color, float outlineWidth, Color outlineColor) =>
         Draws.Add(($"text {text}", new UiRect(topLeft.X, topLeft.Y, MeasureWidth(font, text, size), size), color));
