@@ -1,4 +1,3 @@
-using Kerbdash.Game.Frontend.Theme;
 using System.Diagnostics;
 using Kerbdash.Desktop;
 using Kerbdash.Engine.Core;
@@ -10,6 +9,7 @@ using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Content.Scenes;
 using Kerbdash.Game.Content.Tracks;
+using Kerbdash.Game.Frontend.Theme;
 using Kerbdash.Game.Race;
 
 namespace Kerbdash.Bench;

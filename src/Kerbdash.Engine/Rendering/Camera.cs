@@ -1,6 +1,6 @@
-using Kerbdash.Engine.UI;
 using System.Numerics;
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.UI;
 
 namespace Kerbdash.Engine.Rendering;
 

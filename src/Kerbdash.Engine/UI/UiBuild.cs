@@ -1,6 +1,6 @@
-using Kerbdash.Engine.Rendering;
 using System.Numerics;
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Rendering;
 
 namespace Kerbdash.Engine.UI;
 

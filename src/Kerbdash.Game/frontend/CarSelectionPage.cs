@@ -1,4 +1,3 @@
-using Kerbdash.Game.Frontend.Theme;
 using System.Globalization;
 using System.Numerics;
 using Kerbdash.Engine.Core;
@@ -7,6 +6,7 @@ using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Cars;
 using Kerbdash.Game.Content.Scenes;
+using Kerbdash.Game.Frontend.Theme;
 using Kerbdash.Game.Race;
 using Kerbdash.Game.Services;
 

@@ -1,9 +1,9 @@
 // Plain public fields on purpose: the menu scene wires these directly.
 #pragma warning disable CA1051
 
-using Kerbdash.Engine.Rendering;
 using System.Globalization;
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 
 namespace Kerbdash.Game.Frontend;

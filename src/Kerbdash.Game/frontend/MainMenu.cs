@@ -2,10 +2,10 @@
 // read and write them in place.
 #pragma warning disable CA1051
 
-using Kerbdash.Engine.Rendering;
 using System.Globalization;
 using System.Numerics;
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Race;

@@ -1,7 +1,7 @@
-using Kerbdash.Game.Frontend.Theme;
-using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
+using Kerbdash.Game.Frontend.Theme;
 
 namespace Kerbdash.Game.Frontend;
 

@@ -1,12 +1,12 @@
-using Kerbdash.Game.Frontend.Theme;
-using Kerbdash.Engine.Rendering;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Input;
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Scenes;
+using Kerbdash.Game.Frontend.Theme;
 using Kerbdash.Game.Input;
 using Kerbdash.Game.Race;
 

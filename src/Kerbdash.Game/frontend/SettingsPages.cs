@@ -1,9 +1,9 @@
-using Kerbdash.Game.Frontend.Theme;
 using System.Numerics;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Scenes;
+using Kerbdash.Game.Frontend.Theme;
 
 namespace Kerbdash.Game.Frontend;
 

@@ -1,13 +1,13 @@
 // Plain public fields on purpose: the input page wires these directly.
 #pragma warning disable CA1051
 
-using Kerbdash.Game.Frontend.Theme;
 using System.Collections;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Coroutines;
 using Kerbdash.Engine.Input;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Data;
+using Kerbdash.Game.Frontend.Theme;
 using Kerbdash.Game.Race;
 using Kerbdash.Game.Vehicle;
 

@@ -1,4 +1,3 @@
-using Kerbdash.Game.Content.Sounds;
 using System.Numerics;
 using Kerbdash.Engine.Audio;
 using Kerbdash.Engine.Core;
@@ -6,6 +5,7 @@ using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.Physics;
 using Kerbdash.Engine.Rendering;
 using Kerbdash.Game.Content.Cars;
+using Kerbdash.Game.Content.Sounds;
 using Kerbdash.Game.Content.Tracks;
 using Kerbdash.Game.Vehicle;
 

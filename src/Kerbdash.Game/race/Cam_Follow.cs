@@ -1,12 +1,12 @@
 // Plain public fields on purpose: the scenes set these directly and the race manager wires them.
 #pragma warning disable CA1051
 
-using Kerbdash.Engine.UI;
 using System.Numerics;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.Physics;
 using Kerbdash.Engine.Rendering;
+using Kerbdash.Engine.UI;
 using Kerbdash.Game.Vehicle;
 
 namespace Kerbdash.Game.Race;

@@ -2,11 +2,11 @@
 // reads the board's lists.
 #pragma warning disable CA1051
 
-using Kerbdash.Game.Frontend.Theme;
 using System.Globalization;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.UI;
+using Kerbdash.Game.Frontend.Theme;
 using Kerbdash.Game.Vehicle;
 
 namespace Kerbdash.Game.Race;

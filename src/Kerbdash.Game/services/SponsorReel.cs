@@ -1,10 +1,10 @@
-using Kerbdash.Game.Frontend.Theme;
 using System.Globalization;
 using System.Numerics;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Tracks;
+using Kerbdash.Game.Frontend.Theme;
 
 namespace Kerbdash.Game.Services;
 

@@ -1,5 +1,5 @@
-using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Rendering;
 
 namespace Kerbdash.Game.Services;
 

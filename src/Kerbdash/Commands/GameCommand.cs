@@ -1,4 +1,3 @@
-using Kerbdash.Game.Frontend.Theme;
 using Kerbdash.Desktop;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Rendering;
@@ -6,6 +5,7 @@ using Kerbdash.Engine.Storage;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Content.Scenes;
+using Kerbdash.Game.Frontend.Theme;
 using Kerbdash.Game.Input;
 
 namespace Kerbdash.Commands;

@@ -1,4 +1,3 @@
-using Kerbdash.Game.Frontend.Theme;
 using System.CommandLine;
 using System.Globalization;
 using Kerbdash.Engine.Core;
@@ -8,6 +7,7 @@ using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Content.Scenes;
 using Kerbdash.Game.Content.Tracks;
+using Kerbdash.Game.Frontend.Theme;
 using Kerbdash.Game.Race;
 
 namespace Kerbdash.Commands;

@@ -1,10 +1,10 @@
-using Kerbdash.Game.Content.Sounds;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Kerbdash.Desktop.Audio;
 using Kerbdash.Engine.Audio;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Logging;
+using Kerbdash.Game.Content.Sounds;
 
 namespace Kerbdash.Desktop.Tests.Audio;
 

@@ -1,8 +1,8 @@
-using Kerbdash.Engine.UI;
 using System.Numerics;
 using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.Tests.Core;
+using Kerbdash.Engine.UI;
 
 namespace Kerbdash.Engine.Tests.Rendering;
 

@@ -1,6 +1,6 @@
-using Kerbdash.Engine.Rendering;
 using System.Numerics;
 using Kerbdash.Engine.Input;
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.Tests.Core;
 using Kerbdash.Engine.UI;
 

@@ -1,6 +1,6 @@
-using Kerbdash.Engine.Rendering;
 using System.Numerics;
 using Kerbdash.Engine.Mathematics;
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 
 namespace Kerbdash.Engine.Tests.UI;

@@ -1,9 +1,9 @@
-using Kerbdash.Engine.Rendering;
 using System.Numerics;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Logging;
-using Kerbdash.Engine.UI;
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.Tests.Core;
+using Kerbdash.Engine.UI;
 
 namespace Kerbdash.Engine.Tests.UI;
 

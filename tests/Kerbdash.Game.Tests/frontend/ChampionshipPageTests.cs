@@ -1,10 +1,10 @@
-using Kerbdash.Game.Content.Sounds;
-using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.Audio;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Logging;
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Data;
+using Kerbdash.Game.Content.Sounds;
 using Kerbdash.Game.Frontend;
 
 namespace Kerbdash.Game.Tests.Frontend;

@@ -1,7 +1,7 @@
-using Kerbdash.Engine.Rendering;
 using System.Numerics;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Input;
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Frontend;
 using Kerbdash.Game.Input;

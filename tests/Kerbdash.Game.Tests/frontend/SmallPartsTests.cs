@@ -1,6 +1,6 @@
-using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Logging;
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Scenes;
 using Kerbdash.Game.Frontend;

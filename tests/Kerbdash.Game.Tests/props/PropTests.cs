@@ -1,4 +1,3 @@
-using Kerbdash.Game.Content.Sounds;
 using System.Numerics;
 using Kerbdash.Engine.Audio;
 using Kerbdash.Engine.Core;
@@ -7,6 +6,7 @@ using Kerbdash.Engine.Physics;
 using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Cars;
+using Kerbdash.Game.Content.Sounds;
 using Kerbdash.Game.Content.Tracks;
 using Kerbdash.Game.Props;
 using Kerbdash.Game.Race;

@@ -1,5 +1,3 @@
-using Kerbdash.Game.Content.Sounds;
-using Kerbdash.Engine.UI;
 using System.Numerics;
 using Kerbdash.Engine.Audio;
 using Kerbdash.Engine.Core;
@@ -7,9 +5,11 @@ using Kerbdash.Engine.Logging;
 using Kerbdash.Engine.Paths;
 using Kerbdash.Engine.Physics;
 using Kerbdash.Engine.Rendering;
+using Kerbdash.Engine.UI;
 using Kerbdash.Game.Ai;
 using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Content.Scenes;
+using Kerbdash.Game.Content.Sounds;
 using Kerbdash.Game.Race;
 using Kerbdash.Game.Vehicle;
 

@@ -1,5 +1,5 @@
-using Kerbdash.Engine.Rendering;
 using System.Numerics;
+using Kerbdash.Engine.Rendering;
 
 namespace Kerbdash.Engine.UI;
 

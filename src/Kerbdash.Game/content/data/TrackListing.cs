@@ -1,5 +1,5 @@
-using Kerbdash.Engine.Rendering;
 using System.Globalization;
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Tracks;
 

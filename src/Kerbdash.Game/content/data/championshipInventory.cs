@@ -2,9 +2,9 @@
 // scenes fill and read them directly.
 #pragma warning disable CA1051
 
-using Kerbdash.Engine.Rendering;
 using System.Globalization;
 using System.Numerics;
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 
 namespace Kerbdash.Game.Content.Data;

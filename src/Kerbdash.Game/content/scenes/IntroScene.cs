@@ -1,8 +1,8 @@
-using Kerbdash.Game.Frontend.Theme;
 using System.Numerics;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Frontend;
+using Kerbdash.Game.Frontend.Theme;
 
 namespace Kerbdash.Game.Content.Scenes;
 

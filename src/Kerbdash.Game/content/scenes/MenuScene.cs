@@ -1,15 +1,15 @@
-using Kerbdash.Game.Content.Sounds;
-using Kerbdash.Game.Frontend.Theme;
-using Kerbdash.Engine.Rendering;
 using System.Globalization;
 using System.Numerics;
+using Kerbdash.Engine.Audio;
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Data;
+using Kerbdash.Game.Content.Sounds;
 using Kerbdash.Game.Frontend;
-using Kerbdash.Game.Race;
+using Kerbdash.Game.Frontend.Theme;
 using Kerbdash.Game.Input;
-using Kerbdash.Engine.Audio;
+using Kerbdash.Game.Race;
 
 namespace Kerbdash.Game.Content.Scenes;
 

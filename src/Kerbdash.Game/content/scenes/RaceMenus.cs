@@ -1,9 +1,9 @@
-using Kerbdash.Game.Frontend.Theme;
-using Kerbdash.Engine.Rendering;
 using System.Numerics;
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Frontend;
+using Kerbdash.Game.Frontend.Theme;
 using Kerbdash.Game.Input;
 using Kerbdash.Game.Race;
 

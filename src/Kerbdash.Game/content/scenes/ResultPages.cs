@@ -1,10 +1,10 @@
-using Kerbdash.Game.Frontend.Theme;
-using Kerbdash.Engine.Rendering;
 using System.Globalization;
 using System.Numerics;
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Frontend;
+using Kerbdash.Game.Frontend.Theme;
 using Kerbdash.Game.Race;
 
 namespace Kerbdash.Game.Content.Scenes;

@@ -1,5 +1,5 @@
-using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.Audio;
+using Kerbdash.Engine.Mathematics;
 using static Kerbdash.Game.Content.Sounds.Synthesis;
 
 namespace Kerbdash.Game.Content.Sounds;

@@ -1,10 +1,10 @@
-using Kerbdash.Engine.UI;
 using System.Numerics;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.Paths;
 using Kerbdash.Engine.Physics;
 using Kerbdash.Engine.Rendering;
+using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Cars;
 
 namespace Kerbdash.Game.Content.Tracks;

@@ -1,6 +1,6 @@
+using System.Numerics;
 using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
-using System.Numerics;
 
 namespace Kerbdash.Game.Frontend.Theme;
 

@@ -1,7 +1,7 @@
-using Kerbdash.Engine.Rendering;
-using Kerbdash.Engine.UI;
 using System.Collections.Concurrent;
 using System.Numerics;
+using Kerbdash.Engine.Rendering;
+using Kerbdash.Engine.UI;
 
 namespace Kerbdash.Game.Frontend.Theme;
 

@@ -1,7 +1,7 @@
-using Kerbdash.Engine.Rendering;
-using Kerbdash.Engine.UI;
 using System.Numerics;
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Rendering;
+using Kerbdash.Engine.UI;
 
 namespace Kerbdash.Game.Frontend.Theme;
 

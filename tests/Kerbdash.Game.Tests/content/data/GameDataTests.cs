@@ -1,5 +1,5 @@
-using Kerbdash.Engine.Rendering;
 using System.Numerics;
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.Storage;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Cars;

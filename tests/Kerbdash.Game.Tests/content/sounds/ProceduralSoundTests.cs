@@ -1,5 +1,5 @@
-using Kerbdash.Game.Content.Sounds;
 using Kerbdash.Engine.Audio;
+using Kerbdash.Game.Content.Sounds;
 
 namespace Kerbdash.Game.Tests.Content.Sounds;
 
