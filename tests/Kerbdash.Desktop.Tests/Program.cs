@@ -23,6 +23,8 @@ internal static class Program
         {
             Screenshot = png,
             Frames = WindowScenes.FramesOf(scene),
+            // A frame is a sixtieth of a second whatever the machine manages, so the race has the same second behind it on every run.
+            FixedFrameSeconds = 1.0 / 60.0,
             Size = (WindowScenes.Width, WindowScenes.Height),
             Quality = 2,
             Scene = host => points = WindowScenes.Build(scene, host),

@@ -6,6 +6,7 @@ namespace Kerbdash.Desktop.Tests.Window;
 /// Opens the real window (on a virtual screen where there is none), draws a scene, takes the
 /// screenshot and looks at its pixels where the objects should be.
 /// </summary>
+[Collection(WindowTestGroup.Name)]
 public sealed class WindowTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("kerbdash-window-").FullName;
