@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Kerbdash.Desktop;
-using Kerbdash.Desktop.Theming;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Input;
 using Kerbdash.Engine.Logging;
@@ -10,6 +9,7 @@ using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Content.Scenes;
 using Kerbdash.Game.Content.Tracks;
+using Kerbdash.Game.Frontend.Theme;
 using Kerbdash.Game.Race;
 
 namespace Kerbdash.Bench;
@@ -93,7 +93,7 @@ internal sealed class RaceRenderBench : IBench
         host.AddSystem(new InputSystem(new ScriptedInputBackend()));
         UiSystem.Of(host);
         var render = host.AddSystem(new RenderSystem(window.Backend, window.Display, new QualitySettings()));
-        UiTheme.RegisterFonts(UiDemoScene.FontFolder);
+        UiTheme.RegisterFonts();
         render.UiPass.Style = UiTheme.Default.CreateDrawStyle();
         var choices = new RaceChoices { Track = track, Players = players, Laps = 3, Difficulty = 1, Seed = 1, Cars = 8 };
         choices.WriteTo(host.Prefs);

@@ -1,6 +1,6 @@
 using System.Diagnostics;
+using Kerbdash.Bench.Showcase;
 using Kerbdash.Desktop;
-using Kerbdash.Desktop.Showcase;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Logging;
 using Kerbdash.Engine.Rendering;

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using Kerbdash.Desktop.Audio;
 using Kerbdash.Desktop.Input;
-using Kerbdash.Desktop.Showcase;
 using Kerbdash.Engine.Audio;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Input;
@@ -57,7 +56,7 @@ public static class DesktopApp
         }
 
         var log = new Log(new ConsoleLogSink());
-        using var window = GameWindow.TryOpen(settings, options.Title, log, out string problem);
+        using var window = GameWindow.TryOpen(settings, options.Title, log, out string problem, options.FontFolder);
         if (window is null)
         {
             error.WriteLine($"kerbdash: {problem}");
@@ -70,7 +69,7 @@ public static class DesktopApp
         {
             var timer = new StepTimer();
             var render = RegisterSystems(host, window, quality, timer, options.Input);
-            (options.Scene ?? ShowcaseScene.Build)(host);
+            options.Scene?.Invoke(host);
             // After the scene, so the systems it made (physics) sit between the two timing marks.
             host.AddSystem(timer.Stop);
             result = Loop(host, window, render, timer, options, error);
@@ -120,7 +119,7 @@ public static class DesktopApp
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             render.Render();
             long t2 = Stopwatch.GetTimestamp();
-            overlay.Draw(window.Backend.Painter, render.LastFrame, window.Backend.DrawCalls, render.Quality.Current.Name);
+            overlay.Draw(window.Backend.Painter, window.Backend.ScreenWidth, window.Backend.ScreenHeight, render.LastFrame, window.Backend.DrawCalls, render.Quality.Current.Name);
             frames++;
 
             if (options.ScreenshotRequest?.Invoke() is { } shot && !window.SaveScreenshot(shot, out string shotProblem))

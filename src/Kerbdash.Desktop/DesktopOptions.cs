@@ -23,8 +23,14 @@ public sealed record DesktopOptions
     /// <summary>The player's preferences for the host; an in-memory store when null. The caller closes it.</summary>
     public Prefs? Prefs { get; init; }
 
-    /// <summary>Builds the scene to show; the showcase when null.</summary>
+    /// <summary>The fonts bundled next to the program.</summary>
+    public static string DefaultFontFolder => Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+
+    /// <summary>Builds the scene to show; an empty world when null.</summary>
     public Action<EngineHost>? Scene { get; init; }
+
+    /// <summary>Where the window finds the font files the interface names (and its own fallback fonts).</summary>
+    public string FontFolder { get; init; } = DefaultFontFolder;
 
     /// <summary>Opens at this size whatever the saved settings say, and saves nothing (tests, screenshots).</summary>
     public (int Width, int Height)? Size { get; init; }

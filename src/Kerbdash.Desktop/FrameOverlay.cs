@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kerbdash.Desktop.Rendering;
 using Kerbdash.Engine.Rendering;
+using Kerbdash.Engine.UI;
 
 namespace Kerbdash.Desktop;
 
@@ -34,7 +35,7 @@ internal sealed class FrameOverlay
         filled = Math.Min(filled + 1, Window);
     }
 
-    public void Draw(RaylibPainter painter, RenderStats stats, int drawCalls, string quality)
+    public void Draw(RaylibPainter painter, int screenWidth, int screenHeight, RenderStats stats, int drawCalls, string quality)
     {
         if (!Visible) return;
         // Rebuild the text a few times a second only: it would churn garbage every frame otherwise.
@@ -45,12 +46,23 @@ internal sealed class FrameOverlay
             text = string.Create(CultureInfo.InvariantCulture,
                 $"{(ms > 0 ? 1000.0 / ms : 0):0} fps  {ms:0.0} ms\nupdate {Average(update):0.00} ms\nphysics {Average(physics):0.00} ms\ndraw {Average(draw):0.00} ms\ndraw calls {drawCalls}\ntriangles {stats.Triangles:N0}\nviews {stats.Views}  culled {stats.MeshesCulled}\nquality {quality}");
         }
-        painter.Scale = UiScaling.Fit(painter.ScreenSize);
-        var size = painter.MeasureText(text, 22f, UiFontStyle.Bold);
+        // Sized for a 1920 × 1080 screen and scaled with the window, as the menus are.
+        float scale = MathF.Min(screenWidth / 1920f, screenHeight / 1080f);
+        if (!(scale > 0f)) return;
+        float size = 22f * scale;
+        var lines = text.AsSpan();
+        int count = lines.Count('\n') + 1;
+        float widest = 0f;
+        foreach (var line in lines.EnumerateLines()) widest = MathF.Max(widest, painter.MeasureWidth(UiFonts.Label, line, size));
         // Left of centre, below where a HUD keeps its corner panels.
-        var at = new Vector2(40f, 220f);
-        painter.FillRoundedRect(new RectF(at.X - 14f, at.Y - 10f, size.X + 28f, size.Y + 20f), 10f, new Engine.Rendering.Color(0f, 0f, 0f, 0.6f));
-        painter.DrawText(text, at, new TextStyle(22f, new Engine.Rendering.Color(0.7f, 1f, 0.7f), UiFontStyle.Bold));
+        float left = 40f * scale, top = screenHeight - 220f * scale;
+        painter.FillRoundedRect(new UiRect(left - 14f * scale, top - count * size - 10f * scale, widest + 28f * scale, count * size + 20f * scale), 10f * scale, new Color(0f, 0f, 0f, 0.6f));
+        float y = top;
+        foreach (var line in lines.EnumerateLines())
+        {
+            painter.DrawText(UiFonts.Label, line, new Vector2(left, y), size, new Color(0.7f, 1f, 0.7f), 0f, Color.Black);
+            y -= size;
+        }
     }
 
     private double Average(double[] samples)

@@ -20,10 +20,10 @@ public sealed unsafe class GameWindow : IDisposable
     private WindowSettings windowed;
     private bool disposed;
 
-    private GameWindow(WindowSettings settings, Log log)
+    private GameWindow(WindowSettings settings, Log log, string fontFolder)
     {
         windowed = settings;
-        backend = new RaylibRenderBackend(log);
+        backend = new RaylibRenderBackend(log, fontFolder);
     }
 
     internal RaylibRenderBackend Backend => backend;
@@ -40,8 +40,9 @@ public sealed unsafe class GameWindow : IDisposable
 
     /// <summary>
     /// Opens the window, or returns null with the reason (no display, a driver without OpenGL 3.3).
+    /// Its text finds its font files in <paramref name="fontFolder"/>, the bundled fonts by default.
     /// </summary>
-    public static GameWindow? TryOpen(WindowSettings settings, string title, Log log, out string problem)
+    public static GameWindow? TryOpen(WindowSettings settings, string title, Log log, out string problem, string? fontFolder = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(log);
@@ -60,7 +61,7 @@ public sealed unsafe class GameWindow : IDisposable
             return null;
         }
         open = true;
-        var window = new GameWindow(settings, log);
+        var window = new GameWindow(settings, log, fontFolder ?? DesktopOptions.DefaultFontFolder);
         try
         {
             window.backend.Initialize();

@@ -71,8 +71,6 @@ internal static class Cli
         root.Options.Add(after);
         var uiDemo = new Option<bool>("--ui-demo") { Description = "Open the interface theme's demo screen instead of the game." };
         root.Options.Add(uiDemo);
-        var showcase = new Option<bool>("--showcase") { Description = "Open the renderer's showcase scene instead of the game." };
-        root.Options.Add(showcase);
         var ads = new Option<string?>("--ads") { Description = "The advertising client: sponsor-reel (the game's own reels) or offline (no connection).", HelpName = "CLIENT" };
         ads.AcceptOnlyFromAmong(Game.Services.AdsSettings.SponsorReel, Game.Services.AdsSettings.Offline);
         root.Options.Add(ads);
@@ -140,8 +138,7 @@ internal static class Cli
                         parse.GetValue(ads), parse.GetValue(interstitial));
             }
             return GameCommand.Launch(terminal, parse.GetValue(dataDir), parse.GetValue(screenshot), parse.GetValue(frames), parse.GetValue(after),
-                parse.GetValue(uiDemo) ? Desktop.Theming.UiDemoScene.Setup
-                : parse.GetValue(showcase) ? Desktop.Showcase.ShowcaseScene.Build
+                parse.GetValue(uiDemo) ? Game.Frontend.Theme.UiDemoScene.Setup
                 : parse.GetValue(menuPage) is int page ? host => GameCommand.OpenMenuPage(host, parse.GetValue(dataDir), parse.GetValue(ads), parse.GetValue(interstitial), page, options)
                 : host => GameCommand.OpenGame(host, parse.GetValue(dataDir), parse.GetValue(ads), parse.GetValue(interstitial), options));
         });

@@ -12,7 +12,7 @@ internal static class Program
     public static int Main(string[] args)
     {
         if (args.Length == 3 && args[0] == "window-check") return WindowCheck(args[1], args[2]);
-        Console.Error.WriteLine("usage: Kerbdash.Desktop.Tests window-check probe|showcase|split OUT.png");
+        Console.Error.WriteLine("usage: Kerbdash.Desktop.Tests window-check probe|menu|race|split OUT.png");
         return 2;
     }
 
@@ -22,7 +22,9 @@ internal static class Program
         int code = DesktopApp.Run(new DesktopOptions
         {
             Screenshot = png,
-            Frames = 8,
+            Frames = WindowScenes.FramesOf(scene),
+            // A frame is a sixtieth of a second whatever the machine manages, so the race has the same second behind it on every run.
+            FixedFrameSeconds = 1.0 / 60.0,
             Size = (WindowScenes.Width, WindowScenes.Height),
             Quality = 2,
             Scene = host => points = WindowScenes.Build(scene, host),

@@ -10,11 +10,11 @@ using RlColor = Raylib_cs.Color;
 namespace Kerbdash.Desktop.Rendering;
 
 /// <summary>
-/// Font files rasterised at a few sizes on first use: the bundled Noto Sans (regular and bold) and any
-/// file the interface registered under a name (<see cref="UiFonts"/>). Text picks the nearest size at or
+/// Font files rasterised at a few sizes on first use, found in the window's font folder: Noto Sans
+/// (regular and bold) and any file the interface registered under a name (<see cref="UiFonts"/>). Text picks the nearest size at or
 /// above what it needs and is scaled down from it, so big titles stay crisp.
 /// </summary>
-internal sealed unsafe class FontSet(Log log) : IDisposable
+internal sealed unsafe class FontSet(Log log, string folder) : IDisposable
 {
     private static readonly int[] AtlasSizes = [24, 48, 96, 160];
     private static readonly int[] Codepoints = BuildCodepoints();
@@ -23,14 +23,10 @@ internal sealed unsafe class FontSet(Log log) : IDisposable
     private readonly HashSet<string> missing = new(StringComparer.Ordinal);
     private byte[] utf8 = new byte[256];
 
-    public static string Folder => Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-
-    private static readonly string RegularFile = Path.Combine(Folder, "NotoSans-Regular.ttf");
-    private static readonly string BoldFile = Path.Combine(Folder, "NotoSans-Bold.ttf");
+    private readonly string regularFile = Path.Combine(folder, "NotoSans-Regular.ttf");
+    private readonly string boldFile = Path.Combine(folder, "NotoSans-Bold.ttf");
 
     private readonly Dictionary<string, (string? Registered, string File)> named = new(StringComparer.Ordinal);
-
-    public static string FileOf(UiFontStyle style) => style == UiFontStyle.Bold ? BoldFile : RegularFile;
 
     /// <summary>The file of a font the interface names: the one registered under that name, else Noto Sans (bold for names that sound bold).</summary>
     public string FileOf(string name)
@@ -42,19 +38,16 @@ internal sealed unsafe class FontSet(Log log) : IDisposable
         return file;
     }
 
-    private static string Resolve(string name, string? registered)
+    private string Resolve(string name, string? registered)
     {
-        if (registered is { } path) return Path.IsPathRooted(path) ? path : Path.Combine(AppContext.BaseDirectory, path);
+        if (registered is { } path) return Path.IsPathRooted(path) ? path : Path.Combine(folder, path);
         bool bold = name.Contains("bold", StringComparison.OrdinalIgnoreCase) || name.Contains("title", StringComparison.OrdinalIgnoreCase)
             || name.Contains("head", StringComparison.OrdinalIgnoreCase) || name.Contains("display", StringComparison.OrdinalIgnoreCase)
             || name.Contains("label", StringComparison.OrdinalIgnoreCase);
-        return FileOf(bold ? UiFontStyle.Bold : UiFontStyle.Regular);
+        return bold ? boldFile : regularFile;
     }
 
     /// <summary>Draws one line (no line breaks) with its top-left at <paramref name="position"/>, in pixels.</summary>
-    public void DrawLine(ReadOnlySpan<char> text, Vector2 position, float size, UiFontStyle style, float spacing, RlColor color, float outline, RlColor outlineColor) =>
-        DrawLine(text, position, size, FileOf(style), spacing, color, outline, outlineColor);
-
     public void DrawLine(ReadOnlySpan<char> text, Vector2 position, float size, string file, float spacing, RlColor color, float outline, RlColor outlineColor)
     {
         if (text.IsEmpty || size <= 0f) return;
@@ -77,8 +70,6 @@ internal sealed unsafe class FontSet(Log log) : IDisposable
     }
 
     /// <summary>The width of one line in pixels.</summary>
-    public float MeasureLine(ReadOnlySpan<char> text, float size, UiFontStyle style, float spacing) => MeasureLine(text, size, FileOf(style), spacing);
-
     public float MeasureLine(ReadOnlySpan<char> text, float size, string file, float spacing)
     {
         if (text.IsEmpty || size <= 0f) return 0f;

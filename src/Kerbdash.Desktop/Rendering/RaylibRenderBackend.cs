@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbdash.Engine.Logging;
 using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.Rendering;
+using Kerbdash.Engine.UI;
 using Raylib_cs;
 using TextureFilter = Raylib_cs.TextureFilter;
 using BlendMode = Kerbdash.Engine.Rendering.BlendMode;
@@ -58,10 +59,10 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private float viewScale = 1f;
     private SkyLocations skyLoc;
 
-    public RaylibRenderBackend(Log log)
+    public RaylibRenderBackend(Log log, string fontFolder)
     {
         gpu = new GpuCache(log);
-        fonts = new FontSet(log);
+        fonts = new FontSet(log, fontFolder);
         painter = new RaylibPainter(gpu, fonts);
     }
 
@@ -280,7 +281,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.Viewport(0, 0, surfaceWidth, surfaceHeight);
     }
 
-    public IScreenPainter BeginUi()
+    public IUiPainter BeginUi()
     {
         if (scaled)
         {
@@ -288,7 +289,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             var source = new Rectangle(0, 0, scene.Texture.Width, -scene.Texture.Height);
             Raylib.DrawTexturePro(scene.Texture, source, new Rectangle(0, 0, ScreenWidth, ScreenHeight), Vector2.Zero, 0f, RlColor.White);
         }
-        painter.Begin(ScreenWidth, ScreenHeight);
+        painter.Begin(ScreenHeight);
         return painter;
     }
 

@@ -1,7 +1,7 @@
 namespace Kerbdash.Engine.Audio;
 
 /// <summary>
-/// A sound as mono samples in −1..1, made in code (see <see cref="ProceduralSounds"/>). The
+/// A sound as mono samples in −1..1, made in code (the game synthesises its own). The
 /// audio backend uploads it once, the first time a source plays it; a source pans it.
 /// </summary>
 public sealed class AudioClip

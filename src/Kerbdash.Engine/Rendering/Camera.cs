@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.UI;
 
 namespace Kerbdash.Engine.Rendering;
 
@@ -41,7 +42,7 @@ public sealed class Camera : Component
     public float FarClip { get; set; } = 1000f;
 
     /// <summary>Where on the screen the camera draws, in fractions with y from the bottom; clipped to the screen.</summary>
-    public ViewportRect Rect { get; set; } = ViewportRect.Full;
+    public UiRect Rect { get; set; } = UiRect.Full;
 
     /// <summary>Lower depths draw first; later cameras draw over them.</summary>
     public float Depth { get; set; }

@@ -83,8 +83,8 @@ public interface IRenderBackend
 
     void EndView();
 
-    /// <summary>Starts the interface over the views; the painter is also a <see cref="UI.IUiPainter"/> when the widget canvases should draw.</summary>
-    IScreenPainter BeginUi();
+    /// <summary>Starts the interface over the views: the painter the widget canvases draw with, or null where nothing is drawn.</summary>
+    UI.IUiPainter? BeginUi();
 
     void EndUi();
 

@@ -90,11 +90,7 @@ public sealed class RecordingRenderBackend(int screenWidth = 1280, int screenHei
 
     public void EndView() => current = null;
 
-    public IScreenPainter BeginUi()
-    {
-        painter.ScreenSize = new Vector2(ScreenWidth, ScreenHeight);
-        return painter;
-    }
+    public IUiPainter BeginUi() => painter;
 
     public void EndUi() { }
 
@@ -103,68 +99,32 @@ public sealed class RecordingRenderBackend(int screenWidth = 1280, int screenHei
     private RecordedView Current => current ?? throw new InvalidOperationException("a draw outside BeginView/EndView");
 
     /// <summary>Writes every call as a line; text is measured as 0.5 × size per character.</summary>
-    private sealed class RecordingPainter : IScreenPainter, IUiPainter
+    private sealed class RecordingPainter : IUiPainter
     {
         public List<string> Lines { get; } = [];
 
-        public Vector2 ScreenSize { get; set; }
-
-        public float Scale { get; set; } = 1f;
-
-        public Vector2 CanvasSize => ScreenSize / Scale;
-
-        public void FillRect(RectF rect, Color color) => Add($"rect {R(rect)} {color}");
-
-        public void FillRoundedRect(RectF rect, float radius, Color color) => Add($"rounded {R(rect)} {color}");
-
-        public void FillGradient(RectF rect, Color top, Color bottom) => Add($"gradient {R(rect)} {top} {bottom}");
-
-        public void DrawRectOutline(RectF rect, float thickness, Color color) => Add($"outline {R(rect)} {color}");
-
-        public void DrawLine(Vector2 startPoint, Vector2 endPoint, float thickness, Color color) => Add($"line {V(startPoint)} {V(endPoint)} {color}");
-
-        public void DrawImage(Texture texture, RectF rect, Color tint) => Add($"image {texture.Name} {R(rect)}");
-
-        public void DrawImage(Texture texture, RectF rect, RectF source, Color tint, float rotationDegrees = 0f) => Add($"image {texture.Name} {R(rect)}");
-
-        public void DrawNineSlice(Texture texture, RectF rect, SliceBorder border, Color tint, float borderScale = 1f) => Add($"slice {texture.Name} {R(rect)}");
-
-        public void DrawText(string text, Vector2 position, in TextStyle style) => Add($"text '{text}' {V(position)} size {N(style.Size)}");
-
-        public Vector2 MeasureText(string text, float size, UiFontStyle font = UiFontStyle.Regular, float spacing = 0f)
-        {
-            ArgumentNullException.ThrowIfNull(text);
-            var lines = text.Split('\n');
-            return new Vector2(lines.Max(l => l.Length) * size * 0.5f, lines.Length * size);
-        }
-
-        public void PushClip(RectF rect) => Add($"clip {R(rect)}");
-
-        public void PopClip() => Add("unclip");
-
-        // The widget canvases' calls, in pixels.
         public float MeasureWidth(string font, ReadOnlySpan<char> text, float size) => text.Length * size * 0.5f;
 
         public float LineHeight(string font, float size) => size;
 
-        public void FillRect(UiRect rect, UiColor color) => Add($"ui rect {U(rect)} {color}");
+        public void FillRect(UiRect rect, Color color) => Add($"ui rect {U(rect)} {color}");
 
-        public void DrawSprite(UiSprite sprite, UiRect rect, UiRect source, UiColor tint) => Add($"ui sprite {sprite.Name} {U(rect)}");
+        public void DrawSprite(Texture sprite, UiRect rect, UiRect source, Color tint) => Add($"ui sprite {sprite.Name} {U(rect)}");
 
-        public void DrawSliced(UiSprite sprite, UiRect rect, float borderScale, bool fillCenter, UiColor tint) => Add($"ui sliced {sprite.Name} {U(rect)}");
+        public void DrawSliced(Texture sprite, UiRect rect, float borderScale, bool fillCenter, Color tint) => Add($"ui sliced {sprite.Name} {U(rect)}");
 
-        public void DrawText(string font, ReadOnlySpan<char> text, Vector2 topLeft, float size, UiColor color, float outlineWidth, UiColor outlineColor) =>
+        public void DrawText(string font, ReadOnlySpan<char> text, Vector2 topLeft, float size, Color color, float outlineWidth, Color outlineColor) =>
             Add($"ui text '{text}' {V(topLeft)} size {N(size)}");
 
         public void PushClip(UiRect rect) => Add($"ui clip {U(rect)}");
+
+        public void PopClip() => Add("ui unclip");
 
         private void Add(string line) => Lines.Add(line);
 
         private static string N(float v) => v.ToString("0.#", CultureInfo.InvariantCulture);
 
         private static string V(Vector2 v) => $"{N(v.X)},{N(v.Y)}";
-
-        private static string R(RectF r) => $"{N(r.X)},{N(r.Y)} {N(r.Width)}x{N(r.Height)}";
 
         private static string U(UiRect r) => $"{N(r.X)},{N(r.Y)} {N(r.Width)}x{N(r.Height)}";
     }
@@ -173,8 +133,6 @@ public sealed class RecordingRenderBackend(int screenWidth = 1280, int screenHei
 /// <summary>A backend that draws nothing and keeps nothing: headless races at full speed.</summary>
 public sealed class NullRenderBackend(int screenWidth = 1280, int screenHeight = 720) : IRenderBackend
 {
-    private readonly NullPainter painter = new() { ScreenSize = new Vector2(screenWidth, screenHeight) };
-
     public int ScreenWidth => screenWidth;
 
     public int ScreenHeight => screenHeight;
@@ -193,43 +151,10 @@ public sealed class NullRenderBackend(int screenWidth = 1280, int screenHeight =
 
     public void EndView() { }
 
-    public IScreenPainter BeginUi() => painter;
+    /// <summary>No painter: the widget canvases are laid out for the screen size but never drawn.</summary>
+    public IUiPainter? BeginUi() => null;
 
     public void EndUi() { }
 
     public void EndFrame() { }
-
-    private sealed class NullPainter : IScreenPainter
-    {
-        public Vector2 ScreenSize { get; init; }
-
-        public float Scale { get; set; } = 1f;
-
-        public Vector2 CanvasSize => ScreenSize / Scale;
-
-        public void FillRect(RectF rect, Color color) { }
-
-        public void FillRoundedRect(RectF rect, float radius, Color color) { }
-
-        public void FillGradient(RectF rect, Color top, Color bottom) { }
-
-        public void DrawRectOutline(RectF rect, float thickness, Color color) { }
-
-        public void DrawLine(Vector2 startPoint, Vector2 endPoint, float thickness, Color color) { }
-
-        public void DrawImage(Texture texture, RectF rect, Color tint) { }
-
-        public void DrawImage(Texture texture, RectF rect, RectF source, Color tint, float rotationDegrees = 0f) { }
-
-        public void DrawNineSlice(Texture texture, RectF rect, SliceBorder border, Color tint, float borderScale = 1f) { }
-
-        public void DrawText(string text, Vector2 position, in TextStyle style) { }
-
-        public Vector2 MeasureText(string text, float size, UiFontStyle font = UiFontStyle.Regular, float spacing = 0f) =>
-            new((text?.Length ?? 0) * size * 0.5f, size);
-
-        public void PushClip(RectF rect) { }
-
-        public void PopClip() { }
-    }
 }

@@ -15,7 +15,7 @@ public readonly record struct RenderStats(int Views, int MeshesDrawn, int Meshes
 /// Draws the scene: keeps the enabled cameras, renderers, lights, particles, ribbons and blob
 /// shadows, and once a frame (<see cref="Render"/>, called by the window between the frame's update
 /// and its end) has every camera, lowest depth first, draw what its frustum holds into its rectangle,
-/// then the interface layers on top. Without a backend it keeps its lists and draws nothing, so the
+/// then the widget canvases on top. Without a backend it keeps its lists and draws nothing, so the
 /// same scenes run headless.
 /// </summary>
 public sealed class RenderSystem : EngineSystem
@@ -27,7 +27,6 @@ public sealed class RenderSystem : EngineSystem
     private readonly List<ParticleSystem> particleSystems = [];
     private readonly List<Ribbon> ribbons = [];
     private readonly List<BlobShadow> shadows = [];
-    private readonly List<IScreenLayer> layers = [];
     private readonly List<MeshRenderer> unprepared = [];
     private readonly PointLightData[] viewLights = new PointLightData[8];
     private readonly float[] viewLightDistances = new float[8];
@@ -100,14 +99,6 @@ public sealed class RenderSystem : EngineSystem
 
     /// <summary>How the widget canvases are drawn (selection frame, pulse); they draw whenever the host has a <see cref="UiSystem"/>.</summary>
     public UiDrawPass UiPass { get; } = new();
-
-    public void AddLayer(IScreenLayer layer)
-    {
-        ArgumentNullException.ThrowIfNull(layer);
-        if (!layers.Contains(layer)) layers.Add(layer);
-    }
-
-    public void RemoveLayer(IScreenLayer layer) => layers.Remove(layer);
 
     protected override void OnAttached()
     {
@@ -210,8 +201,7 @@ public sealed class RenderSystem : EngineSystem
             views++;
         }
 
-        var painter = backend.BeginUi();
-        DrawInterface(painter);
+        DrawInterface(backend, backend.BeginUi());
         backend.EndUi();
         backend.EndFrame();
         LastFrame = new RenderStats(views, meshesDrawn, meshesCulled, triangles, quadCount, drawCalls);
@@ -231,36 +221,19 @@ public sealed class RenderSystem : EngineSystem
         unprepared.Clear();
     }
 
-    private void DrawInterface(IScreenPainter painter)
+    private void DrawInterface(IRenderBackend backend, IUiPainter? painter)
     {
-        SortLayers();
         var ui = Host.GetSystem<UiSystem>();
-        if (ui is not null && painter.ScreenSize.X >= 1f && painter.ScreenSize.Y >= 1f) ui.ScreenSize = painter.ScreenSize;
-        bool canvasesDrawn = ui is null || painter is not IUiPainter;
-        for (int i = 0; i <= layers.Count; i++)
+        if (ui is null) return;
+        if (backend.ScreenWidth >= 1 && backend.ScreenHeight >= 1) ui.ScreenSize = new Vector2(backend.ScreenWidth, backend.ScreenHeight);
+        if (painter is null) return;
+        try
         {
-            if (!canvasesDrawn && (i == layers.Count || layers[i].LayerOrder >= 0))
-            {
-                canvasesDrawn = true;
-                try
-                {
-                    UiPass.Draw(ui!, (IUiPainter)painter, Host.Time.UnscaledTime);
-                }
-                catch (Exception e) when (e is not OutOfMemoryException)
-                {
-                    Host.Log.Error($"the widget canvases: drawing failed: {e}");
-                }
-            }
-            if (i == layers.Count) break;
-            painter.Scale = UiScaling.Fit(painter.ScreenSize);
-            try
-            {
-                layers[i].Draw(painter);
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                Host.Log.Error($"screen layer {layers[i]}: drawing failed: {e}");
-            }
+            UiPass.Draw(ui, painter, Host.Time.UnscaledTime);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Host.Log.Error($"the widget canvases: drawing failed: {e}");
         }
     }
 
@@ -524,21 +497,6 @@ public sealed class RenderSystem : EngineSystem
                 j--;
             }
             cameras[j + 1] = item;
-        }
-    }
-
-    private void SortLayers()
-    {
-        for (int i = 1; i < layers.Count; i++)
-        {
-            var item = layers[i];
-            int j = i - 1;
-            while (j >= 0 && layers[j].LayerOrder > item.LayerOrder)
-            {
-                layers[j + 1] = layers[j];
-                j--;
-            }
-            layers[j + 1] = item;
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Kerbdash.Engine.Mathematics;
+using Kerbdash.Engine.UI;
 
 namespace Kerbdash.Engine.Rendering;
 
@@ -23,7 +24,8 @@ public enum TextureWrap
 /// <summary>
 /// A picture for materials and the interface: RGBA pixels made in code (row 0 at the top), a
 /// picture file bundled with the game, or a render target a camera draws into. The window
-/// uploads it on first use and again whenever <see cref="Version"/> changes.
+/// uploads it on first use and again whenever <see cref="Version"/> changes. Interface images
+/// also read its nine-slice <see cref="Border"/> and its <see cref="PixelsPerUnit"/>.
 /// </summary>
 public sealed class Texture
 {
@@ -57,16 +59,30 @@ public sealed class Texture
 
     public TextureWrap Wrap { get; set; } = TextureWrap.Repeat;
 
+    /// <summary>Nine-slice borders in pixels: corners keep their size when an image stretches the picture.</summary>
+    public UiBorder Border { get; init; }
+
+    /// <summary>Pixels per canvas unit where an image shows the picture at its own size: 2 draws a 64-pixel corner as 32 units.</summary>
+    public float PixelsPerUnit { get; init; } = 1f;
+
     /// <summary>Bumped by <see cref="MarkChanged"/> after the pixels were edited in place, or when a render target is resized.</summary>
     public int Version { get; private set; }
 
     public static Texture FromPixels(string name, int width, int height, byte[] rgba)
     {
-        ArgumentNullException.ThrowIfNull(rgba);
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture '{name}' must be at least 1×1, not {width}×{height}");
-        if (rgba.Length != width * height * 4)
-            throw new ArgumentException($"texture '{name}' is {width}×{height} and needs {width * height * 4} bytes, not {rgba.Length}", nameof(rgba));
+        CheckPixels(name, width, height, rgba);
         return new Texture(name, width, height, rgba, null, renderTarget: false);
+    }
+
+    /// <summary>
+    /// A picture for the interface: clamped at its edges, so a stretched panel's rim never takes
+    /// colour from the opposite side.
+    /// </summary>
+    public static Texture Sprite(string name, int width, int height, byte[] rgba, UiBorder border = default, float pixelsPerUnit = 1f)
+    {
+        if (!(pixelsPerUnit > 0f)) throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit), pixelsPerUnit, $"texture '{name}' needs a positive number of pixels per unit");
+        CheckPixels(name, width, height, rgba);
+        return new Texture(name, width, height, rgba, null, renderTarget: false) { Border = border, PixelsPerUnit = pixelsPerUnit, Wrap = TextureWrap.Clamp };
     }
 
     /// <summary>A bundled picture file; a PNG's size is read at once so layout can use it before the window loads it.</summary>
@@ -176,6 +192,14 @@ public sealed class Texture
             }
         }
         return new Texture(name, width, height, rgba, null, renderTarget: false);
+    }
+
+    private static void CheckPixels(string name, int width, int height, byte[] rgba)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture '{name}' must be at least 1×1, not {width}×{height}");
+        if (rgba.Length != width * height * 4)
+            throw new ArgumentException($"texture '{name}' is {width}×{height} and needs {width * height * 4} bytes, not {rgba.Length}", nameof(rgba));
     }
 
     private static (int Width, int Height) TryReadPngSize(string path)

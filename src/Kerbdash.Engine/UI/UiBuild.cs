@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Rendering;
 
 namespace Kerbdash.Engine.UI;
 
@@ -43,7 +44,7 @@ public static class UiBuild
     public static RectTransform Rect(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null) =>
         Rect(parent, name).Place(anchor, pivot ?? anchor, position, size);
 
-    public static Image Image(GameObject parent, string name, UiColor color, UiSprite? sprite = null, ImageType type = ImageType.Simple)
+    public static Image Image(GameObject parent, string name, Color color, Texture? sprite = null, ImageType type = ImageType.Simple)
     {
         var rect = Rect(parent, name);
         var image = rect.GameObject.AddComponent(new Image { Color = color, Sprite = sprite, Type = type });
@@ -57,7 +58,7 @@ public static class UiBuild
     }
 
     /// <summary>A button with its background image (the tinted target) and a label child named "Text" stretched over it.</summary>
-    public static Button Button(GameObject parent, string name, string label, UiColor background, UiSprite? sprite = null)
+    public static Button Button(GameObject parent, string name, string label, Color background, Texture? sprite = null)
     {
         var image = Image(parent, name, background, sprite, sprite is { Border.IsZero: false } ? ImageType.Sliced : ImageType.Simple);
         var button = image.GameObject.AddComponent<Button>();

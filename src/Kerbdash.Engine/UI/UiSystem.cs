@@ -66,15 +66,17 @@ public sealed class UiSystem : EngineSystem
     }
 
     /// <summary>
-    /// The object whose graphic the pointer hits at <paramref name="screenPoint"/>: the top-most
+    /// The object whose graphic the pointer hits at <paramref name="windowPoint"/> (window pixels, y
+    /// down, as the devices report it): the top-most
     /// graphic that takes the pointer, on an active object, under no page group that lets the
     /// pointer through, inside every mask above it and accepted by the object's hit filters.
     /// </summary>
-    public GameObject? Raycast(Vector2 screenPoint) => Raycast(screenPoint, out _);
+    public GameObject? Raycast(Vector2 windowPoint) => Raycast(windowPoint, out _);
 
-    public GameObject? Raycast(Vector2 screenPoint, out Graphic? graphic)
+    public GameObject? Raycast(Vector2 windowPoint, out Graphic? graphic)
     {
         graphic = null;
+        var screenPoint = new Vector2(windowPoint.X, ScreenSize.Y - windowPoint.Y);
         var ordered = Canvases;
         for (int i = ordered.Count - 1; i >= 0; i--)
         {
@@ -82,13 +84,13 @@ public sealed class UiSystem : EngineSystem
             if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas) continue;
             var root = canvas.Rect;
             root.Resolve(out var origin, out var scale);
-            var hit = RaycastTree(canvas, root, origin, scale, screenPoint, ref graphic);
+            var hit = RaycastTree(canvas, root, origin, scale, screenPoint, windowPoint, ref graphic);
             if (hit is not null) return hit;
         }
         return null;
     }
 
-    private static GameObject? RaycastTree(Canvas canvas, RectTransform rect, Vector2 origin, Vector2 scale, Vector2 point, ref Graphic? graphic)
+    private static GameObject? RaycastTree(Canvas canvas, RectTransform rect, Vector2 origin, Vector2 scale, Vector2 point, Vector2 windowPoint, ref Graphic? graphic)
     {
         var obj = rect.GameObject;
         if (!obj.ActiveSelf) return null;
@@ -104,7 +106,7 @@ public sealed class UiSystem : EngineSystem
             var child = children[i].GameObject.GetComponent<RectTransform>();
             if (child is null) continue;
             child.Place(size, pivot, origin, scale, out var childOrigin, out var childScale);
-            var hit = RaycastTree(canvas, child, childOrigin, childScale, point, ref graphic);
+            var hit = RaycastTree(canvas, child, childOrigin, childScale, point, windowPoint, ref graphic);
             if (hit is not null) return hit;
         }
 
@@ -119,7 +121,7 @@ public sealed class UiSystem : EngineSystem
         if (found is null) return null;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is IPointerHitFilter filter && components[i].Enabled && !filter.IsHitValid(point)) return null;
+            if (components[i] is IPointerHitFilter filter && components[i].Enabled && !filter.IsHitValid(windowPoint)) return null;
         }
         graphic = found;
         return obj;

@@ -6,6 +6,7 @@ using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Cars;
 using Kerbdash.Game.Content.Scenes;
+using Kerbdash.Game.Frontend.Theme;
 using Kerbdash.Game.Race;
 using Kerbdash.Game.Services;
 
@@ -70,7 +71,7 @@ public static class CarSelectionPage
             if (p == 0)
             {
                 // The lock display of player 1's car, under the arrows so they stay bright.
-                padlock = UiBuild.Image(p1.GameObject, "carLock", new UiColor(0.02f, 0.03f, 0.08f, 0.55f));
+                padlock = UiBuild.Image(p1.GameObject, "carLock", new Color(0.02f, 0.03f, 0.08f, 0.55f));
                 padlock.Rect.Stretch();
                 padlock.PointerTarget = false;
                 var lockIcon = UiTheme.CreateIcon(padlock.GameObject, "Padlock", UiIcons.Padlock(), 150f);
@@ -145,7 +146,7 @@ public static class CarSelectionPage
         var back = MenuLook.ButtonAt(page, "btn_BackCarChoice", "Back", new Vector2(1f, 0f), new Vector2(-556f, 134f), 300f, UiIcons.Chevron(IconArrow.Left));
         back.GetComponent<RectTransform>()!.Pivot = new Vector2(1f, 0f);
 
-        var privacy = UiBuild.Button(page, "btn_PrivacyPolicy", "Privacy policy", UiColor.Clear);
+        var privacy = UiBuild.Button(page, "btn_PrivacyPolicy", "Privacy policy", Color.Clear);
         privacy.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-96f, 40f), new Vector2(260f, 44f));
         if (privacy.Transform.Find("Text")?.GameObject.GetComponent<Text>() is { } privacyText)
         {
@@ -394,7 +395,7 @@ public static class CarSelectionPage
     private static (GameObject PopUp, GameObject Close) PopUp(GameObject page, string name, string heading, string body)
     {
         var theme = UiTheme.Default;
-        var shade = UiBuild.Image(page, name, new UiColor(0.01f, 0.02f, 0.06f, 0.7f));
+        var shade = UiBuild.Image(page, name, new Color(0.01f, 0.02f, 0.06f, 0.7f));
         shade.Rect.Stretch();
         var panel = theme.CreatePanel(shade.GameObject, "Panel");
         panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980f, 420f));

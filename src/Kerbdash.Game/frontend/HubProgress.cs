@@ -3,6 +3,7 @@
 
 using System.Globalization;
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Race;
 
@@ -18,7 +19,7 @@ public sealed class HubProgress : Component
     public MainMenu? table;
 
     /// <summary>Track <c>i</c>'s map drawn at the card's size; the table's picture when not set.</summary>
-    public Func<int, UiSprite?>? pictureOf;
+    public Func<int, Texture?>? pictureOf;
 
     public Text? kicker;
     public Text? trackName;

@@ -5,6 +5,7 @@
 using System.Globalization;
 using System.Numerics;
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Race;
@@ -23,8 +24,8 @@ public sealed class MainMenu : Component
     public List<string> TableName = [];
     public List<string> SceneName = [];
     public List<bool> UnlockOrLock = [];
-    public List<UiSprite?> TableSpriteList = [];
-    public List<UiSprite?> TableBackgroundSpriteList = [];
+    public List<Texture?> TableSpriteList = [];
+    public List<Texture?> TableBackgroundSpriteList = [];
     public List<Vector2> TableVector2SpriteList = [];
     public List<_LeadName> LeadName = [];
 

@@ -1,5 +1,7 @@
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
+using Kerbdash.Game.Frontend.Theme;
 
 namespace Kerbdash.Game.Frontend;
 
@@ -12,11 +14,11 @@ public sealed class RaceButtonLock : Component
 {
     /// <summary>Colours of the button on a locked track: no racing orange, even when selected.</summary>
     public static readonly ColorBlock LockedColors = new(
-        UiColor.Hex("#1A2145").WithAlpha(0.9f),
-        UiColor.Hex("#20294F"),
-        UiColor.Hex("#161C3C"),
-        UiColor.Hex("#2A3462"),
-        UiColor.Hex("#1A2145").WithAlpha(0.9f),
+        Color.Hex("#1A2145").WithAlpha(0.9f),
+        Color.Hex("#20294F"),
+        Color.Hex("#161C3C"),
+        Color.Hex("#2A3462"),
+        Color.Hex("#1A2145").WithAlpha(0.9f),
         FadeDuration: 0.09f);
 
     public const string LockedLabel = "Locked";
@@ -26,8 +28,8 @@ public sealed class RaceButtonLock : Component
 
     private ColorBlock openColors;
     private string openLabel = "";
-    private UiSprite? openIcon;
-    private UiColor openTextColor, openIconColor;
+    private Texture? openIcon;
+    private Color openTextColor, openIconColor;
     private bool? shown;
     private bool shownUnavailable;
 

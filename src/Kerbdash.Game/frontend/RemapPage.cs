@@ -3,8 +3,10 @@ using System.Numerics;
 using System.Text;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Input;
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Scenes;
+using Kerbdash.Game.Frontend.Theme;
 using Kerbdash.Game.Input;
 using Kerbdash.Game.Race;
 
@@ -125,7 +127,7 @@ public static class RemapPage
     private static (Button Button, Text Text) Cell(GameObject parent, string name, Vector2 topLeft)
     {
         var theme = UiTheme.Default;
-        var face = UiBuild.Image(parent, name, UiColor.White, theme.Button, ImageType.Sliced);
+        var face = UiBuild.Image(parent, name, Color.White, theme.Button, ImageType.Sliced);
         face.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), topLeft, new Vector2(CellWidth, RowHeight - 8f));
         face.GameObject.Tag = RowTag;
         var button = face.GameObject.AddComponent(new Button { Colors = theme.ButtonColors, TargetGraphic = face });

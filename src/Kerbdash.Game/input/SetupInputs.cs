@@ -7,6 +7,7 @@ using Kerbdash.Engine.Coroutines;
 using Kerbdash.Engine.Input;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Data;
+using Kerbdash.Game.Frontend.Theme;
 using Kerbdash.Game.Race;
 using Kerbdash.Game.Vehicle;
 

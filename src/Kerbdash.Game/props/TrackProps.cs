@@ -5,6 +5,7 @@ using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.Physics;
 using Kerbdash.Engine.Rendering;
 using Kerbdash.Game.Content.Cars;
+using Kerbdash.Game.Content.Sounds;
 using Kerbdash.Game.Content.Tracks;
 using Kerbdash.Game.Vehicle;
 

@@ -6,6 +6,7 @@ using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.Physics;
 using Kerbdash.Engine.Rendering;
+using Kerbdash.Engine.UI;
 using Kerbdash.Game.Vehicle;
 
 namespace Kerbdash.Game.Race;
@@ -18,13 +19,13 @@ namespace Kerbdash.Game.Race;
 public sealed class Cam_Follow : Component
 {
     /// <summary>Viewport of player 1 in a side-by-side split: the left half.</summary>
-    public static readonly ViewportRect LeftHalf = new(0f, 0f, 0.5f, 1f);
+    public static readonly UiRect LeftHalf = new(0f, 0f, 0.5f, 1f);
 
     /// <summary>Viewport of player 1 in a top-and-bottom split: the upper half once clipped.</summary>
-    public static readonly ViewportRect UpperHalf = new(0f, 0.5f, 1f, 1f);
+    public static readonly UiRect UpperHalf = new(0f, 0.5f, 1f, 1f);
 
     /// <summary>Viewport of player 2 in a top-and-bottom split: the lower half once clipped.</summary>
-    public static readonly ViewportRect LowerHalf = new(0f, -0.5f, 1f, 1f);
+    public static readonly UiRect LowerHalf = new(0f, -0.5f, 1f, 1f);
 
     /// <summary>The followed point: the car controller's camera target.</summary>
     public Transform? target;

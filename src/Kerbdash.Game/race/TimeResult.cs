@@ -6,6 +6,7 @@ using System.Globalization;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.UI;
+using Kerbdash.Game.Frontend.Theme;
 using Kerbdash.Game.Vehicle;
 
 namespace Kerbdash.Game.Race;

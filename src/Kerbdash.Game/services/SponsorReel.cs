@@ -4,6 +4,7 @@ using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Tracks;
+using Kerbdash.Game.Frontend.Theme;
 
 namespace Kerbdash.Game.Services;
 
@@ -23,7 +24,7 @@ public sealed class SponsorReel : Component
 
     private static readonly string[] SecondTexts = [.. Enumerable.Range(0, 100).Select(i => i.ToString(CultureInfo.InvariantCulture))];
 
-    private static UiSprite? shadeSprite;
+    private static Texture? shadeSprite;
 
     private Action<ShowResult>? ended;
     private Text? countdown;
@@ -140,7 +141,7 @@ public sealed class SponsorReel : Component
             stage.Picture.Resize(width, height);
             float flown = Elapsed - setSince;
             stage.Fly(flown, MathF.Max(1f, Duration - setSince));
-            if (screen is not null) screen.Color = UiColor.White.WithAlpha(Ease(flown / 0.6f) * MathF.Max(0.15f, fadeOut));
+            if (screen is not null) screen.Color = Color.White.WithAlpha(Ease(flown / 0.6f) * MathF.Max(0.15f, fadeOut));
         }
     }
 
@@ -167,7 +168,7 @@ public sealed class SponsorReel : Component
         if (screen is not null)
         {
             screen.Texture = Stage.Picture;
-            screen.Color = UiColor.White.WithAlpha(0f);
+            screen.Color = Color.White.WithAlpha(0f);
         }
         if (model.Entry.Definition is { } definition && model.Entry.Layout is { } layout)
         {
@@ -221,7 +222,7 @@ public sealed class SponsorReel : Component
     }
 
     /// <summary>Night from clear at the top to nearly solid at the bottom, drawn once for every reel.</summary>
-    private static UiSprite Shade()
+    private static Texture Shade()
     {
         if (shadeSprite is { } made) return made;
         var canvas = new PixelCanvas(4, 256);
@@ -236,7 +237,7 @@ public sealed class SponsorReel : Component
     private void Build(GameObject root, ReelContent content, bool testMode)
     {
         var theme = UiTheme.Default;
-        var back = UiBuild.Image(root, "Backdrop", content.Backdrop is null ? UiPalette.Night : UiColor.White, content.Backdrop);
+        var back = UiBuild.Image(root, "Backdrop", content.Backdrop is null ? UiPalette.Night : Color.White, content.Backdrop);
         back.Rect.Stretch();
         var glow = UiTheme.CreateIcon(root, "Glow", theme.Glow, 1600f, UiPalette.Accent.WithAlpha(0.18f));
         glow.Rect.Place(new Vector2(0.72f, 0.6f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1800f, 1400f));
@@ -244,24 +245,24 @@ public sealed class SponsorReel : Component
 
         // The flight itself, full screen under the titles, once the set stands.
         var screenObj = UiBuild.Rect(root, "Screen").Stretch().GameObject;
-        screen = screenObj.AddComponent(new RawImage { Color = UiColor.White.WithAlpha(0f), PointerTarget = false });
+        screen = screenObj.AddComponent(new RawImage { Color = Color.White.WithAlpha(0f), PointerTarget = false });
 
         // Night fading up from the bottom, so the titles read over any sky.
-        var shade = UiBuild.Image(root, "Shade", UiColor.White, Shade());
+        var shade = UiBuild.Image(root, "Shade", Color.White, Shade());
         shade.PointerTarget = false;
         shade.Rect.AnchorMin = Vector2.Zero;
         shade.Rect.AnchorMax = new Vector2(1f, 0f);
         shade.Rect.Pivot = new Vector2(0.5f, 0f);
         shade.Rect.SizeDelta = new Vector2(0f, 660f);
 
-        var top = UiBuild.Image(root, "CinemaTop", new UiColor(0.01f, 0.015f, 0.04f, 0.96f));
+        var top = UiBuild.Image(root, "CinemaTop", new Color(0.01f, 0.015f, 0.04f, 0.96f));
         top.PointerTarget = false;
         top.Rect.AnchorMin = new Vector2(0f, 1f);
         top.Rect.AnchorMax = Vector2.One;
         top.Rect.Pivot = new Vector2(0.5f, 1f);
         top.Rect.SizeDelta = Vector2.Zero;
         topBar = top.Rect;
-        var bottom = UiBuild.Image(root, "CinemaBottom", new UiColor(0.01f, 0.015f, 0.04f, 0.96f));
+        var bottom = UiBuild.Image(root, "CinemaBottom", new Color(0.01f, 0.015f, 0.04f, 0.96f));
         bottom.PointerTarget = false;
         bottom.Rect.AnchorMin = Vector2.Zero;
         bottom.Rect.AnchorMax = new Vector2(1f, 0f);
@@ -300,8 +301,8 @@ public sealed class SponsorReel : Component
         }
         foreach (var text in (ReadOnlySpan<Text>)[kicker, stats, description, line])
         {
-            text.ShadowOffset = new Vector2(0f, 2.5f);
-            text.ShadowColor = new UiColor(0f, 0f, 0f, 0.7f);
+            text.ShadowOffset = new Vector2(0f, -2.5f);
+            text.ShadowColor = new Color(0f, 0f, 0f, 0.7f);
         }
         var reward = UiTheme.CreateLabel(block.GameObject, "Reward", Rewarded ? "WATCH TO THE END TO UNLOCK THE CAR" : "", 26f, TextAnchor.MiddleLeft, UiPalette.Electric);
         reward.Rect.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(36f, 4f), new Vector2(1200f, 36f));

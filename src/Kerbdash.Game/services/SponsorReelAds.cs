@@ -1,4 +1,5 @@
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Rendering;
 
 namespace Kerbdash.Game.Services;
 
@@ -8,7 +9,7 @@ namespace Kerbdash.Game.Services;
 /// shipped tracks). <paramref name="Backdrop"/> is behind the title card until the flight starts, and
 /// all there is without a track.
 /// </summary>
-public sealed record ReelContent(string Title, string Line, Engine.UI.UiSprite? Backdrop = null, int? Track = null, string? TrackDirectory = null);
+public sealed record ReelContent(string Title, string Line, Engine.Rendering.Texture? Backdrop = null, int? Track = null, string? TrackDirectory = null);
 
 /// <summary>
 /// The game's own advertising client: each placement "loads" for a moment after set-up and after

@@ -1,11 +1,11 @@
 using Kerbdash.Desktop;
-using Kerbdash.Desktop.Theming;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.Storage;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Content.Scenes;
+using Kerbdash.Game.Frontend.Theme;
 using Kerbdash.Game.Input;
 
 namespace Kerbdash.Commands;
@@ -38,7 +38,7 @@ internal static class GameCommand
         var adsScript = Kerbdash.Game.Services.AdsSetup.Install(host, adsSettings, data.MainMenu);
         if (interstitialAfter is double seconds)
             adsScript.interstitialDelaySeconds = (float)seconds;
-        UiTheme.RegisterFonts(UiDemoScene.FontFolder);
+        UiTheme.RegisterFonts();
         if (host.GetSystem<RenderSystem>() is { } render)
             render.UiPass.Style = UiTheme.Default.CreateDrawStyle();
         GameScenes.Open(host, data, options);

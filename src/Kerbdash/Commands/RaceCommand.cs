@@ -1,6 +1,5 @@
 using System.CommandLine;
 using System.Globalization;
-using Kerbdash.Desktop.Theming;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Logging;
 using Kerbdash.Engine.Rendering;
@@ -8,6 +7,7 @@ using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Content.Scenes;
 using Kerbdash.Game.Content.Tracks;
+using Kerbdash.Game.Frontend.Theme;
 using Kerbdash.Game.Race;
 
 namespace Kerbdash.Commands;
@@ -167,7 +167,7 @@ internal static class RaceCommand
     /// <summary>The race in the window: the choices go to the store as the menus would leave them, then the track scene opens.</summary>
     private static GameData OpenRace(EngineHost host, RaceChoices choices, RaceSceneOptions options, string directory)
     {
-        UiTheme.RegisterFonts(UiDemoScene.FontFolder);
+        UiTheme.RegisterFonts();
         if (host.GetSystem<RenderSystem>() is { } render)
             render.UiPass.Style = UiTheme.Default.CreateDrawStyle();
         choices.WriteTo(host.Prefs);
@@ -186,7 +186,7 @@ internal static class RaceCommand
     /// </summary>
     private static GameData OpenChampionship(EngineHost host, int championship, RaceChoices choices, RaceSceneOptions options, string directory)
     {
-        UiTheme.RegisterFonts(UiDemoScene.FontFolder);
+        UiTheme.RegisterFonts();
         if (host.GetSystem<RenderSystem>() is { } render)
             render.UiPass.Style = UiTheme.Default.CreateDrawStyle();
         choices.WriteTo(host.Prefs);

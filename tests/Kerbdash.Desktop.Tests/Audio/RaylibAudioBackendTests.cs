@@ -4,6 +4,7 @@ using Kerbdash.Desktop.Audio;
 using Kerbdash.Engine.Audio;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Logging;
+using Kerbdash.Game.Content.Sounds;
 
 namespace Kerbdash.Desktop.Tests.Audio;
 

@@ -6,6 +6,7 @@ namespace Kerbdash.Desktop.Tests.Window;
 /// The game in its window, played by an input script from the intro through the menus to a finished
 /// one-lap race and back: the same walk the headless tests replay, with a screenshot at each stop.
 /// </summary>
+[Collection(WindowTestGroup.Name)]
 public sealed class MenuWalkTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("kerbdash-walk-").FullName;

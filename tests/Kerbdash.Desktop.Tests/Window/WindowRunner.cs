@@ -48,3 +48,13 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute() => Skip = WindowRunner.WhyNot;
 }
+
+/// <summary>
+/// The tests that open windows, one at a time: two windows on one screen take the focus from each
+/// other, and a race that loses the focus pauses.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowTestGroup
+{
+    public const string Name = "windows";
+}

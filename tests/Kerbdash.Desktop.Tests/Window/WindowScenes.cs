@@ -1,9 +1,13 @@
 using System.Globalization;
 using System.Numerics;
-using Kerbdash.Desktop.Showcase;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.Rendering;
+using Kerbdash.Engine.UI;
+using Kerbdash.Game.Content.Data;
+using Kerbdash.Game.Content.Scenes;
+using Kerbdash.Game.Race;
+using Kerbdash.Game.Vehicle;
 
 namespace Kerbdash.Desktop.Tests.Window;
 
@@ -16,24 +20,46 @@ internal static class WindowScenes
     public const int Width = 1280;
     public const int Height = 720;
     public static readonly Color TextColor = Color.Hex("#18e848");
-    public static readonly RectF TextArea = new(60f, 40f, 700f, 160f); // canvas units
-    public static readonly RectF PreviewArea = new(40f, 700f, 480f, 300f);
+    // Canvas units of a 1920 × 1080 canvas, from its top-left corner as the picture's pixels count.
+    public static readonly UiRect TextArea = new(60f, 40f, 700f, 160f);
+    public static readonly UiRect PreviewArea = new(40f, 700f, 480f, 300f);
 
-    /// <summary>Builds <paramref name="name"/> into the host and returns the named screen points to check.</summary>
+    /// <summary>Frames to draw before the screenshot: the game's pages fade in and its cameras settle behind the cars.</summary>
+    public static int FramesOf(string name) => name == "probe" ? 8 : 60;
+
+    /// <summary>
+    /// Builds <paramref name="name"/> into the host and returns the named screen points to check
+    /// (window pixels, y down); a race's points follow its cars and are final at the screenshot.
+    /// </summary>
     public static Dictionary<string, Vector2> Build(string name, EngineHost host) => name switch
     {
         "probe" => Probe(host),
-        "showcase" => Showcase(host, split: false),
-        "split" => Showcase(host, split: true),
-        "ui-demo" => UiDemo(host),
+        "menu" => Menu(host),
+        "race" => Race(host, players: 1),
+        "split" => Race(host, players: 2),
         _ => throw new ArgumentException($"no window scene '{name}'", nameof(name)),
     };
 
-    /// <summary>The interface theme's demo menu, with its first button selected.</summary>
-    private static Dictionary<string, Vector2> UiDemo(EngineHost host)
+    /// <summary>The game's main menu on its race-mode page, the first mode selected.</summary>
+    private static Dictionary<string, Vector2> Menu(EngineHost host)
     {
-        Theming.UiDemoScene.Setup(host);
-        return new() { ["selected button"] = new Vector2(300f, 212f), ["backdrop"] = new Vector2(640f, 690f) };
+        Commands.GameCommand.OpenMenuPage(host, null, Game.Services.AdsSettings.Offline, null, 1);
+        return new() { ["selected button"] = new Vector2(300f, 212f), ["panel"] = new Vector2(900f, 485f), ["backdrop"] = new Vector2(640f, 690f) };
+    }
+
+    /// <summary>A race on the first track, one player or two on a split screen, waiting for the start.</summary>
+    private static Dictionary<string, Vector2> Race(EngineHost host, int players)
+    {
+        Game.Frontend.Theme.UiTheme.RegisterFonts();
+        var choices = new RaceChoices { Track = 1, Players = players, Seed = 1 };
+        choices.WriteTo(host.Prefs);
+        RaceScenes.Register(host, GameData.Load(), new RaceSceneOptions());
+        host.Scenes.LoadScene(RaceScenes.SceneName(choices.Track));
+        var points = new Dictionary<string, Vector2>();
+        var watch = host.CreateObject("Points");
+        host.DontDestroyOnLoad(watch);
+        watch.AddComponent(new PlayerCarPoints { Points = points });
+        return points;
     }
 
     /// <summary>A lit red box to the right and a blue one to the left of a camera looking along +Z, green text, white sparks.</summary>
@@ -70,14 +96,13 @@ internal static class WindowScenes
             ShapeRadius = 0.6f, MinSize = 0.9f, MaxSize = 1.1f, Blend = BlendMode.Additive, ColorOverLife = Gradient.Constant(Color.White), Seed = 3,
         });
         particles.Emit(300);
-        host.CreateObject("Label").AddComponent<LabelLayer>();
 
         // A second camera draws the red box into a picture shown in the corner: sky on top, ground below.
         var preview = Texture.CreateRenderTarget("preview", 320, 200);
         var previewCamera = host.CreateObject("Preview camera").AddComponent(new Camera { TargetTexture = preview, Depth = -1f });
         previewCamera.Transform.Position = new Vector3(3f, 1.5f, 4f);
         previewCamera.Transform.LookAt(red.Transform.Position);
-        host.CreateObject("Preview").AddComponent(new PictureLayer { Picture = preview });
+        BuildProbeCanvas(host, preview);
 
         return new Dictionary<string, Vector2>
         {
@@ -90,21 +115,6 @@ internal static class WindowScenes
             ["preview middle"] = PreviewPoint(0.5f, 0.5f),
             ["preview bottom"] = PreviewPoint(0.5f, 0.94f),
         };
-    }
-
-    private static Dictionary<string, Vector2> Showcase(EngineHost host, bool split)
-    {
-        var world = ShowcaseScene.Build(host, new ShowcaseOptions { Still = true, Players = split ? 2 : 1, SplitHorizontally = true, ShowHud = !split });
-        var points = new Dictionary<string, Vector2>();
-        for (int p = 0; p < world.Players.Count; p++)
-        {
-            var car = world.Players[p];
-            // Aim at the body, a little above the car's base.
-            points[$"car {p + 1}"] = Project(world.Cameras[p], car.Transform.TransformPoint(new Vector3(0f, 0.7f, -1.2f)));
-        }
-        points["sky"] = new(Width * 0.3f, 6f);
-        if (split) points["sky of view 2"] = new(Width * 0.3f, Height * 0.5f + 6f);
-        return points;
     }
 
     private static Vector2 PreviewPoint(float u, float v)
@@ -127,28 +137,39 @@ internal static class WindowScenes
             .Select(line => line.Split('\t'))
             .ToDictionary(f => f[0], f => new Vector2(float.Parse(f[1], CultureInfo.InvariantCulture), float.Parse(f[2], CultureInfo.InvariantCulture)));
 
-    private sealed class PictureLayer : Component, IScreenLayer
+    /// <summary>Each frame, where every player's car shows through its own chase camera, and a point of sky above it.</summary>
+    private sealed class PlayerCarPoints : Component
     {
-        public Texture? Picture { get; init; }
+        public Dictionary<string, Vector2> Points { get; init; } = [];
 
-        public int LayerOrder => 1;
-
-        public void Draw(IScreenPainter painter) => painter.DrawImage(Picture!, PreviewArea, Color.White);
-
-        protected override void OnEnable() => Host.GetSystem<RenderSystem>()?.AddLayer(this);
-
-        protected override void OnDisable() => Host.GetSystem<RenderSystem>()?.RemoveLayer(this);
+        protected override void LateUpdate()
+        {
+            foreach (var follow in Host.FindObjectsOfType<Cam_Follow>())
+            {
+                if (follow.View is not { IsActiveAndEnabled: true } camera || follow.target?.GameObject.GetComponentInParent<CarController>() is not { } car) continue;
+                string name = $"car {car.playerNumber}";
+                // Aim at the body, a little above the car's base.
+                Points[name] = Project(camera, car.Transform.TransformPoint(new Vector3(0f, 0.7f, -1.2f)));
+                var view = camera.GetPixelRect(Width, Height);
+                Points[$"sky of {name}"] = new Vector2(view.X + view.Width * 0.5f, view.Y + 6f);
+            }
+        }
     }
 
-    private sealed class LabelLayer : Component, IScreenLayer
+    /// <summary>The engine probe's texts and picture, laid out as any screen is: on a canvas.</summary>
+    private static void BuildProbeCanvas(EngineHost host, Texture preview)
     {
-        public int LayerOrder => 0;
-
-        public void Draw(IScreenPainter painter) =>
-            painter.DrawText("KERBDASH", new Vector2(TextArea.X, TextArea.Y), new TextStyle(140f, TextColor, UiFontStyle.Bold) { Outline = 4f });
-
-        protected override void OnEnable() => Host.GetSystem<RenderSystem>()?.AddLayer(this);
-
-        protected override void OnDisable() => Host.GetSystem<RenderSystem>()?.RemoveLayer(this);
+        var canvas = UiBuild.Canvas(host.Scenes.ActiveScene);
+        var label = UiBuild.Text(canvas.GameObject, "Label", "KERBDASH", 140f, TextAnchor.UpperLeft, UiFonts.Display);
+        label.Color = TextColor;
+        label.OutlineWidth = 4f;
+        Place(label.GetComponent<RectTransform>()!, TextArea);
+        var picture = UiBuild.Rect(canvas.GameObject, "Preview");
+        picture.GameObject.AddComponent(new RawImage { Texture = preview });
+        Place(picture, PreviewArea);
     }
+
+    // A rectangle given from the canvas's top-left corner, placed from its bottom-left as layouts count.
+    private static void Place(RectTransform rect, UiRect fromTop) =>
+        rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(fromTop.X, 1080f - fromTop.YMax), fromTop.Size);
 }

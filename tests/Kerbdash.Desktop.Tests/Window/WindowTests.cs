@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kerbdash.Desktop.Showcase;
 
 namespace Kerbdash.Desktop.Tests.Window;
 
@@ -7,6 +6,7 @@ namespace Kerbdash.Desktop.Tests.Window;
 /// Opens the real window (on a virtual screen where there is none), draws a scene, takes the
 /// screenshot and looks at its pixels where the objects should be.
 /// </summary>
+[Collection(WindowTestGroup.Name)]
 public sealed class WindowTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("kerbdash-window-").FullName;
@@ -38,41 +38,39 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
-    public void The_showcase_shows_the_players_car_under_the_sky_with_its_title()
+    public void A_race_shows_the_players_car_under_the_sky_with_the_race_display()
     {
-        var (shot, points) = Draw("showcase");
+        var (shot, points) = Draw("race");
 
         AssertNotBlank(shot);
-        AssertMostly(shot, points["car 1"], c => c.G > c.R + 30 && c.G > c.B + 30, "player 1's green car");
-        AssertMostly(shot, points["sky"], c => c.B > c.R + 40, "the sky");
-        int gold = Count(shot, 480, 10, 320, 80, c => c.R > 200 && c.G > 150 && c.B < 110);
-        Assert.True(gold > 1500, $"only {gold} gold pixels of the title were found");
-        Assert.Equal("#3CB85AFF", ShowcaseScene.CarColors[ShowcaseScene.PlayerGridSlot].ToHex());
+        Assert.InRange(points["car 1"].Y, WindowScenes.Height / 2f, WindowScenes.Height);
+        AssertMostly(shot, points["sky of car 1"], c => c.B > c.R + 30, "the sky above player 1's car");
+        // The lap and position read-outs: white text in the upper corners.
+        int white = Count(shot, 0, 0, WindowScenes.Width, 120, c => c.R > 230 && c.G > 230 && c.B > 230);
+        Assert.True(white > 800, $"only {white} white pixels of the race display were found");
     }
 
     [WindowFact]
-    public void A_view_reaching_below_the_screen_shows_as_the_lower_half()
+    public void A_split_screen_race_gives_each_player_a_half_with_their_own_car()
     {
         var (shot, points) = Draw("split");
 
         AssertNotBlank(shot);
-        Assert.InRange(points["car 1"].Y, 0f, WindowScenes.Height / 2f);
-        Assert.InRange(points["car 2"].Y, WindowScenes.Height / 2f, WindowScenes.Height);
-        AssertMostly(shot, points["car 1"], c => c.G > c.R + 30 && c.G > c.B + 30, "player 1's green car in the upper view");
-        AssertMostly(shot, points["car 2"], c => c.R > c.G + 40 && c.G > c.B, "player 2's orange car in the lower view");
-        AssertMostly(shot, points["sky of view 2"], c => c.B > c.R + 40, "the sky at the top of the lower view");
-        AssertMostly(shot, points["sky of view 2"] - new Vector2(0f, 12f), c => !(c.B > c.R + 40), "the ground at the bottom of the upper view");
+        Assert.InRange(points["car 1"].X, 0f, WindowScenes.Width / 2f);
+        Assert.InRange(points["car 2"].X, WindowScenes.Width / 2f, WindowScenes.Width);
+        AssertMostly(shot, points["sky of car 1"], c => c.B > c.R + 30, "the sky of the left view");
+        AssertMostly(shot, points["sky of car 2"], c => c.B > c.R + 30, "the sky of the right view");
     }
 
     [WindowFact]
-    public void The_menu_theme_draws_its_selected_button_and_title_in_its_own_colours()
+    public void The_main_menu_draws_its_selected_button_and_title_in_the_themes_colours()
     {
-        var (shot, points) = Draw("ui-demo");
+        var (shot, points) = Draw("menu");
 
         AssertNotBlank(shot);
         AssertMostly(shot, points["selected button"], c => c.R > 180 && c.G > 60 && c.G < 150 && c.B < 90, "the orange selected button");
-        AssertMostly(shot, points["backdrop"], c => c.B > c.R && c.R < 80, "the dark blue footer");
-        int white = Count(shot, 60, 30, 170, 90, c => c.R > 220 && c.G > 220 && c.B > 220);
+        AssertMostly(shot, points["panel"], c => c.B > c.R + 20 && c.R < 80, "the dark blue panel");
+        int white = Count(shot, 60, 30, 230, 70, c => c.R > 220 && c.G > 220 && c.B > 220);
         Assert.True(white > 1500, $"only {white} white pixels of the title were found");
     }
 

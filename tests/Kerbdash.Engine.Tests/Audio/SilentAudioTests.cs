@@ -33,7 +33,7 @@ public class SilentAudioTests
     {
         using var host = TestHost.Create(out var console);
         var audio = host.AddSystem(new AudioSystem());
-        var source = host.CreateObject("menu").AddComponent(new AudioSource { Clip = ProceduralSounds.MenuClick });
+        var source = host.CreateObject("menu").AddComponent(new AudioSource { Clip = AudioFixture.Clip("click", 0.1) });
         source.Play();
         host.Frame(0.02);
         Assert.True(audio.IsSilent);

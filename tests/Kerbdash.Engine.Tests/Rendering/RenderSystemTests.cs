@@ -116,9 +116,9 @@ public class RenderSystemTests
     public void A_split_screen_is_two_cameras_with_clipped_rectangles()
     {
         using var f = new RenderFixture();
-        f.Camera.Rect = new ViewportRect(0f, 0.5f, 1f, 1f);
-        f.Host.CreateObject("P2").AddComponent(new Camera { Rect = new ViewportRect(0f, -0.5f, 1f, 1f), Depth = 1f });
-        f.Host.CreateObject("Off screen").AddComponent(new Camera { Rect = new ViewportRect(2f, 0f, 1f, 1f), Depth = 2f });
+        f.Camera.Rect = new UiRect(0f, 0.5f, 1f, 1f);
+        f.Host.CreateObject("P2").AddComponent(new Camera { Rect = new UiRect(0f, -0.5f, 1f, 1f), Depth = 1f });
+        f.Host.CreateObject("Off screen").AddComponent(new Camera { Rect = new UiRect(2f, 0f, 1f, 1f), Depth = 2f });
 
         f.Frame();
 
@@ -284,40 +284,5 @@ public class RenderSystemTests
         first.GameObject.Destroy();
         f.Frame();
         Assert.Same(f.Render.DefaultEnvironment, f.Render.Environment);
-    }
-
-    [Fact]
-    public void Screen_layers_draw_in_order_around_the_widget_canvases_and_a_failing_one_does_not_stop_the_rest()
-    {
-        using var f = new RenderFixture();
-        f.Render.AddLayer(new TextLayer("over", 5));
-        f.Render.AddLayer(new TextLayer("under", -1));
-        f.Render.AddLayer(new ThrowingLayer());
-        var canvas = f.Host.CreateObject("Canvas").AddComponent<Canvas>();
-        UiBuild.Text(canvas.GameObject, "Label", "WIDGET");
-
-        f.Frame();
-
-        var texts = f.Backend.Ui.Where(l => l.Contains("text", StringComparison.Ordinal)).ToList();
-        Assert.Equal(3, texts.Count);
-        Assert.StartsWith("text 'under'", texts[0], StringComparison.Ordinal);
-        Assert.Contains("WIDGET", texts[1], StringComparison.Ordinal);
-        Assert.StartsWith("text 'over'", texts[2], StringComparison.Ordinal);
-        Assert.True(f.Console.Contains("drawing failed"));
-        Assert.Equal(new Vector2(1280f, 720f), UiSystem.Of(f.Host).ScreenSize);
-    }
-
-    private sealed class TextLayer(string text, int order) : IScreenLayer
-    {
-        public int LayerOrder => order;
-
-        public void Draw(IScreenPainter painter) => painter.DrawText(text, new Vector2(10f, 10f), new TextStyle(32f, Color.White));
-    }
-
-    private sealed class ThrowingLayer : IScreenLayer
-    {
-        public int LayerOrder => 0;
-
-        public void Draw(IScreenPainter painter) => throw new InvalidOperationException("broken layer");
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.Tests.Core;
+using Kerbdash.Engine.UI;
 
 namespace Kerbdash.Engine.Tests.Rendering;
 
@@ -18,7 +19,7 @@ public class ViewportTests
     [InlineData(0f, 0f, 1f, -1f, 0, 720, 1280, 0)]       // negative height: nothing
     public void Rectangles_are_clipped_to_the_screen(float x, float y, float w, float h, int px, int py, int pw, int ph)
     {
-        var rect = new ViewportRect(x, y, w, h).ToPixels(1280, 720);
+        var rect = new UiRect(x, y, w, h).ToPixels(1280, 720);
 
         Assert.Equal(new PixelRect(px, py, pw, ph), rect);
     }
@@ -29,10 +30,10 @@ public class ViewportTests
     [InlineData(3, 3)]
     public void Split_halves_of_an_odd_screen_meet_without_gap_or_overlap(int width, int height)
     {
-        var left = new ViewportRect(0f, 0f, 0.5f, 1f).ToPixels(width, height);
-        var right = new ViewportRect(0.5f, 0f, 0.5f, 1f).ToPixels(width, height);
-        var top = new ViewportRect(0f, 0.5f, 1f, 1f).ToPixels(width, height);
-        var bottom = new ViewportRect(0f, -0.5f, 1f, 1f).ToPixels(width, height);
+        var left = new UiRect(0f, 0f, 0.5f, 1f).ToPixels(width, height);
+        var right = new UiRect(0.5f, 0f, 0.5f, 1f).ToPixels(width, height);
+        var top = new UiRect(0f, 0.5f, 1f, 1f).ToPixels(width, height);
+        var bottom = new UiRect(0f, -0.5f, 1f, 1f).ToPixels(width, height);
 
         Assert.Equal(left.Right, right.X);
         Assert.Equal(width, left.Width + right.Width);
@@ -44,10 +45,10 @@ public class ViewportTests
     public void A_clipped_view_keeps_the_aspect_of_what_is_left()
     {
         using var host = TestHost.Create();
-        var camera = host.CreateObject("cam").AddComponent(new Camera { Rect = new ViewportRect(0f, -0.5f, 1f, 1f) });
+        var camera = host.CreateObject("cam").AddComponent(new Camera { Rect = new UiRect(0f, -0.5f, 1f, 1f) });
 
         Assert.Equal(1280f / 360f, camera.GetAspect(1280, 720), 3);
-        Assert.Equal(new PixelRect(0, 0, 256, 128), new Camera { Rect = ViewportRect.Full, TargetTexture = Texture.CreateRenderTarget("rt", 256, 128) }.GetPixelRect(1280, 720));
+        Assert.Equal(new PixelRect(0, 0, 256, 128), new Camera { Rect = UiRect.Full, TargetTexture = Texture.CreateRenderTarget("rt", 256, 128) }.GetPixelRect(1280, 720));
     }
 
     [Fact]
@@ -74,7 +75,7 @@ public class ViewportTests
     public void A_ray_through_a_pixel_comes_back_to_that_pixel()
     {
         using var host = TestHost.Create();
-        var camera = host.CreateObject("cam").AddComponent(new Camera { FieldOfView = 50f, Rect = new ViewportRect(0.5f, 0f, 0.5f, 1f) });
+        var camera = host.CreateObject("cam").AddComponent(new Camera { FieldOfView = 50f, Rect = new UiRect(0.5f, 0f, 0.5f, 1f) });
         camera.Transform.SetPositionAndRotation(new Vector3(3f, 2f, -5f), QuaternionMath.Euler(15f, -30f, 0f));
 
         var ray = camera.ScreenPointToRay(new Vector2(900f, 200f), 1280, 720);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 
 namespace Kerbdash.Engine.Tests.UI;
@@ -94,7 +95,7 @@ public class ButtonTests
         var changes = new List<string>();
         foreach (var (name, x) in new[] { ("easy", 500f), ("hard", 1400f) })
         {
-            var image = UiBuild.Image(ui.Root, name, UiColor.White);
+            var image = UiBuild.Image(ui.Root, name, Color.White);
             image.Rect.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(x, 540f), new Vector2(100f, 100f));
             var toggle = image.GameObject.AddComponent<Toggle>();
             toggle.Group = group;
@@ -117,7 +118,7 @@ public class ButtonTests
     public void A_slider_steps_with_left_and_right_drags_with_the_pointer_and_places_its_fill()
     {
         using var ui = new UiFixture();
-        var back = UiBuild.Image(ui.Root, "Volume", UiColor.White);
+        var back = UiBuild.Image(ui.Root, "Volume", Color.White);
         back.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(460f, 500f), new Vector2(1000f, 40f));
         var fill = UiBuild.Rect(back.GameObject, "Fill").Stretch();
         var slider = back.GameObject.AddComponent(new Slider { FillRect = fill, Step = 0.25f });
@@ -136,5 +137,25 @@ public class ButtonTests
 
         ui.Click(new Vector2(460f + 900f, 520f));
         Assert.Equal(0.9f, slider.Value, 3);
+    }
+
+    // The window's pointer counts y down, the layout up: a press a quarter of the way up a rising
+    // slider must read a quarter, not three quarters.
+    [Theory]
+    [InlineData(SliderDirection.LeftToRight, 0.25f)]
+    [InlineData(SliderDirection.RightToLeft, 0.75f)]
+    [InlineData(SliderDirection.BottomToTop, 0.25f)]
+    [InlineData(SliderDirection.TopToBottom, 0.75f)]
+    public void The_pointer_sets_a_slider_from_where_it_presses_along_its_direction(SliderDirection direction, float expected)
+    {
+        using var ui = new UiFixture(1280f, 720f);
+        var back = UiBuild.Image(ui.Root, "Gauge", Color.White);
+        back.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(760f, 340f), new Vector2(400f, 400f));
+        var fill = UiBuild.Rect(back.GameObject, "Fill").Stretch();
+        var slider = back.GameObject.AddComponent(new Slider { FillRect = fill, Direction = direction });
+
+        ui.Click(new Vector2(760f + 100f, 340f + 100f));
+
+        Assert.Equal(expected, slider.Value, 3);
     }
 }

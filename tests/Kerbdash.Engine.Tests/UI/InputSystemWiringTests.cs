@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbdash.Engine.Input;
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.Tests.Core;
 using Kerbdash.Engine.UI;
 
@@ -15,9 +16,9 @@ public class InputSystemWiringTests
         host.AddSystem(new InputSystem(backend));
         var canvas = UiBuild.Canvas(host.Scenes.ActiveScene);
         var events = UiBuild.EventSystem(host.Scenes.ActiveScene);
-        var play = UiBuild.Button(canvas.GameObject, "Play", "PLAY", UiColor.White);
+        var play = UiBuild.Button(canvas.GameObject, "Play", "PLAY", Color.White);
         play.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 100f), new Vector2(300f, 80f));
-        var quit = UiBuild.Button(canvas.GameObject, "Quit", "QUIT", UiColor.White);
+        var quit = UiBuild.Button(canvas.GameObject, "Quit", "QUIT", Color.White);
         quit.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -100f), new Vector2(300f, 80f));
         var log = new List<string>();
         play.OnClick.AddListener(() => log.Add("play"));

@@ -34,10 +34,10 @@ public class LayoutTests
         var panel = UiBuild.Rect(ui.Root, "panel").Stretch(left: 40f, bottom: 30f, right: 40f, top: 30f);
         var bottomLeft = UiBuild.Rect(ui.Root, "speed", Vector2.Zero, new Vector2(10f, 10f), new Vector2(300f, 120f));
 
-        Near(new UiRect(width - 220f * scale, 20f * scale, 200f * scale, 100f * scale), topRight.ScreenRect);
+        Near(new UiRect(width - 220f * scale, height - 120f * scale, 200f * scale, 100f * scale), topRight.ScreenRect);
         Near(new UiRect(width / 2f - 400f * scale, height / 2f - 100f * scale, 800f * scale, 200f * scale), centre.ScreenRect);
         Near(new UiRect(40f * scale, 30f * scale, width - 80f * scale, height - 60f * scale), panel.ScreenRect);
-        Near(new UiRect(10f * scale, height - 130f * scale, 300f * scale, 120f * scale), bottomLeft.ScreenRect);
+        Near(new UiRect(10f * scale, 10f * scale, 300f * scale, 120f * scale), bottomLeft.ScreenRect);
     }
 
     [Theory]

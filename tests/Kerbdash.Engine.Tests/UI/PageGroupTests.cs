@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 
 namespace Kerbdash.Engine.Tests.UI;
@@ -13,7 +14,7 @@ public class PageGroupTests
         var boost = ui.Button("Boost", new Vector2(960f, 540f), race);
         boost.OnClick.AddListener(() => log.Add("boost"));
 
-        var pauseObj = UiBuild.Image(ui.Root, "PausePage", new UiColor(0f, 0f, 0f, 0.5f));
+        var pauseObj = UiBuild.Image(ui.Root, "PausePage", new Color(0f, 0f, 0f, 0.5f));
         pauseObj.Rect.Stretch();
         var pause = pauseObj.GameObject.AddComponent<PageGroup>();
         var resume = ui.Button("Resume", new Vector2(960f, 540f), pause.GameObject);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 
 namespace Kerbdash.Engine.Tests.UI;
@@ -29,7 +30,7 @@ public class TextAndInputTests
         Assert.Equal(
             ["1 @0,0", "P1@10,0", "gold@0,12", "CPU  3@0,24"],
             layout.Segments.Select(s => $"{s.Text}@{s.Offset.X},{s.Offset.Y}"));
-        Assert.Equal(UiColor.Hex("#FF0000"), layout.Segments[1].Color);
+        Assert.Equal(Color.Hex("#FF0000"), layout.Segments[1].Color);
     }
 
     [Fact]
@@ -104,12 +105,12 @@ public class TextAndInputTests
         var log = new List<string>();
         foreach (var (name, x) in new[] { ("btn_Left", 200f), ("btn_Accelerate", 1700f) })
         {
-            var image = UiBuild.Image(ui.Root, name, UiColor.White);
+            var image = UiBuild.Image(ui.Root, name, Color.White);
             image.Rect.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(x, 200f), new Vector2(200f, 200f));
             image.GameObject.AddComponent(new HoldProbe(log, name));
         }
-        var left = ui.Canvas.CanvasToScreen(new Vector2(200f, 200f));
-        var gas = ui.Canvas.CanvasToScreen(new Vector2(1700f, 200f));
+        var left = ui.Canvas.CanvasToWindow(new Vector2(200f, 200f));
+        var gas = ui.Canvas.CanvasToWindow(new Vector2(1700f, 200f));
 
         ui.Input.Pointers.Add(new UiPointer(7, left, true, true, false, true));
         ui.Frame();
@@ -185,7 +186,7 @@ public class TextAndInputTests
         clock.Value = "<color=#FF0000>late</color>";
         Assert.Equal("LATE", Assert.Single(clock.GetLayout(Measure).Segments).Text);
         clock.SetText("<color=#00FF00>go</color>");
-        Assert.Equal(("GO", UiColor.Hex("#00FF00")), (clock.GetLayout(Measure).Segments[0].Text, clock.GetLayout(Measure).Segments[0].Color));
+        Assert.Equal(("GO", Color.Hex("#00FF00")), (clock.GetLayout(Measure).Segments[0].Text, clock.GetLayout(Measure).Segments[0].Color));
     }
 
     private static void RunClock(Text clock, char[] chars, int upTo)

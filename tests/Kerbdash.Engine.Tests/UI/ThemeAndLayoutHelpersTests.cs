@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 
 namespace Kerbdash.Engine.Tests.UI;
@@ -29,36 +30,10 @@ public class ThemeAndLayoutHelpersTests
     }
 
     [Fact]
-    public void Themed_controls_work_with_keys_and_show_their_values()
-    {
-        using var ui = new UiFixture();
-        var theme = UiTheme.Default;
-        var tabs = theme.CreateTabs(ui.Root, "difficulty", ["Easy", "Normal", "Hard"], 0);
-        tabs[0].Transform.Parent!.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(600f, 64f));
-        var laps = theme.CreateSlider(ui.Root, "Laps", "LAPS", 1f, 9f, 3f, wholeNumbers: true);
-        laps.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, 80f));
-        var ghost = theme.CreateSwitch(ui.Root, "Ghost", "GHOST CAR", isOn: false);
-        ghost.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -150f), new Vector2(600f, 60f));
-        ui.Events.SetSelectedGameObject(tabs[0].GameObject);
-
-        ui.Hold("Horizontal", 1f, 1.0 / 60.0);
-        ui.Frame("Submit");
-        ui.Hold("Vertical", -1f, 1.0 / 60.0);
-        ui.Hold("Horizontal", 1f, 1.0 / 60.0);
-        ui.Hold("Vertical", -1f, 1.0 / 60.0);
-        ui.Frame("Submit");
-
-        Assert.Equal([false, true, false], tabs.Select(t => t.IsOn));
-        Assert.Equal(4f, laps.Value);
-        Assert.Equal("4", laps.Transform.Find("Value")!.GameObject.GetComponent<Text>()!.Value);
-        Assert.True(ghost.IsOn);
-    }
-
-    [Fact]
     public void An_event_trigger_hands_pointer_events_to_code()
     {
         using var ui = new UiFixture();
-        var pad = UiBuild.Image(ui.Root, "btn_Accelerate", UiColor.White);
+        var pad = UiBuild.Image(ui.Root, "btn_Accelerate", Color.White);
         var trigger = pad.GameObject.AddComponent<EventTrigger>();
         var log = new List<string>();
         trigger.Add(EventTriggerType.PointerDown, _ => log.Add("down"));

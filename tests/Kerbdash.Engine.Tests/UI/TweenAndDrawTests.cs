@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbdash.Engine.Mathematics;
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 
 namespace Kerbdash.Engine.Tests.UI;
@@ -58,12 +59,12 @@ public class TweenAndDrawTests
     {
         using var ui = new UiFixture(1280, 720);
         var overlay = UiBuild.Canvas(ui.Host.Scenes.ActiveScene, "Canvas_MobileButtons", sortOrder: 5);
-        UiBuild.Image(overlay.GameObject, "pad", UiColor.White);
-        var panel = UiBuild.Image(ui.Root, "panel", UiColor.White);
+        UiBuild.Image(overlay.GameObject, "pad", Color.White);
+        var panel = UiBuild.Image(ui.Root, "panel", Color.White);
         UiBuild.Text(panel.GameObject, "title", "GO");
-        UiBuild.Image(ui.Root, "hidden", UiColor.White).GameObject.SetActive(false);
-        UiBuild.Image(ui.Root, "faded", UiColor.White).GameObject.AddComponent(new PageGroup { Alpha = 0f });
-        var half = UiBuild.Image(ui.Root, "half", new UiColor(1f, 0f, 0f, 0.8f));
+        UiBuild.Image(ui.Root, "hidden", Color.White).GameObject.SetActive(false);
+        UiBuild.Image(ui.Root, "faded", Color.White).GameObject.AddComponent(new PageGroup { Alpha = 0f });
+        var half = UiBuild.Image(ui.Root, "half", new Color(1f, 0f, 0f, 0.8f));
         half.GameObject.AddComponent(new PageGroup { Alpha = 0.5f });
         overlay.SortOrder = 5;
         ui.Canvas.SortOrder = 0;
@@ -92,7 +93,7 @@ public class TweenAndDrawTests
         new UiDrawPass().Draw(ui.Ui, painter, 0f);
 
         var draw = Assert.Single(painter.Draws);
-        Assert.Equal("texture turntable", draw.What);
+        Assert.Equal("sprite turntable", draw.What);
         Assert.Equal((960f, 540f, 0.5f), (draw.Rect.Width, draw.Rect.Height, draw.Color.A));
     }
 
@@ -101,22 +102,22 @@ public class TweenAndDrawTests
     {
         using var ui = new UiFixture();
         var text = UiBuild.Text(ui.Root, "txt_Leaderboard", "1 <color=#FF0000>P1</color>");
-        text.Color = UiColor.White.WithAlpha(0.5f);
+        text.Color = Color.White.WithAlpha(0.5f);
         ui.Root.AddComponent(new PageGroup { Alpha = 0.5f });
         var painter = new RecordingPainter();
 
         new UiDrawPass().Draw(ui.Ui, painter, 0f);
 
         Assert.Equal(["text 1 ", "text P1"], painter.Draws.Select(d => d.What));
-        Assert.Equal(new UiColor(1f, 1f, 1f, 0.25f), painter.Draws[0].Color);
-        Assert.Equal(new UiColor(1f, 0f, 0f, 0.25f), painter.Draws[1].Color);
+        Assert.Equal(new Color(1f, 1f, 1f, 0.25f), painter.Draws[0].Color);
+        Assert.Equal(new Color(1f, 0f, 0f, 0.25f), painter.Draws[1].Color);
     }
 
     [Fact]
     public void The_selected_widget_gets_its_frame_and_pulses_and_a_pressed_one_shrinks()
     {
         using var ui = new UiFixture();
-        var frame = UiSprite.FromPixels("frame", 4, 4, new byte[64], UiBorder.All(1f));
+        var frame = Texture.Sprite("frame", 4, 4, new byte[64], UiBorder.All(1f));
         var style = new UiDrawStyle { SelectionFrame = frame, SelectionPadding = 10f, PulseAmount = 0.1f, PulsesPerSecond = 1f };
         var pass = new UiDrawPass { Style = style };
         var button = ui.Button("play", new Vector2(960f, 540f));

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Logging;
-using Kerbdash.Engine.UI;
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.Tests.Core;
+using Kerbdash.Engine.UI;
 
 namespace Kerbdash.Engine.Tests.UI;
 
@@ -62,7 +63,7 @@ internal sealed class UiFixture : IDisposable
     /// <summary>A button of 200×80 centred at <paramref name="center"/> (canvas units, y up from the bottom-left corner).</summary>
     public Button Button(string name, Vector2 center, GameObject? parent = null)
     {
-        var button = UiBuild.Button(parent ?? Root, name, name, UiColor.White);
+        var button = UiBuild.Button(parent ?? Root, name, name, Color.White);
         button.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), center, new Vector2(200f, 80f));
         return button;
     }
@@ -90,8 +91,8 @@ internal sealed class UiFixture : IDisposable
 
     public void Click(Vector2 downAt, Vector2 upAt)
     {
-        var down = Canvas.CanvasToScreen(downAt);
-        var up = Canvas.CanvasToScreen(upAt);
+        var down = Canvas.CanvasToWindow(downAt);
+        var up = Canvas.CanvasToWindow(upAt);
         Input.Pointers.Clear();
         Input.Pointers.Add(new UiPointer(UiPointer.MouseId, down, Held: true, PressedThisFrame: true, ReleasedThisFrame: false, IsTouch: false));
         Host.Frame(1.0 / 60.0);
@@ -109,7 +110,7 @@ internal sealed class UiFixture : IDisposable
             Host.Frame(1.0 / 60.0);
         }
         Input.Pointers.Clear();
-        Input.Pointers.Add(new UiPointer(UiPointer.MouseId, Canvas.CanvasToScreen(canvasPoint), false, false, false, false));
+        Input.Pointers.Add(new UiPointer(UiPointer.MouseId, Canvas.CanvasToWindow(canvasPoint), false, false, false, false));
         Host.Frame(1.0 / 60.0);
     }
 
@@ -121,24 +122,23 @@ internal sealed class RecordingPainter : IUiPainter
 {
     public List<string> Calls { get; } = [];
 
-    public List<(string What, UiRect Rect, UiColor Color)> Draws { get; } = [];
+    public List<(string What, UiRect Rect, Color Color)> Draws { get; } = [];
 
     public float MeasureWidth(string font, ReadOnlySpan<char> text, float size) => text.Length * size * 0.5f;
 
     public float LineHeight(string font, float size) => size * 1.2f;
 
-    public void FillRect(UiRect rect, UiColor color) => Draws.Add(("fill", rect, color));
+    public void FillRect(UiRect rect, Color color) => Draws.Add(("fill", rect, color));
 
-    public void DrawSprite(UiSprite sprite, UiRect rect, UiRect source, UiColor tint) => Draws.Add(($"sprite {sprite.Name}", rect, tint));
+    public void DrawSprite(Texture sprite, UiRect rect, UiRect source, Color tint) => Draws.Add(($"sprite {sprite.Name}", rect, tint));
 
-    public void DrawSliced(UiSprite sprite, UiRect rect, float borderScale, bool fillCenter, UiColor tint) => Draws.Add(($"sliced {sprite.Name}", rect, tint));
+    public void DrawSliced(Texture sprite, UiRect rect, float borderScale, bool fillCenter, Color tint) => Draws.Add(($"sliced {sprite.Name}", rect, tint));
 
-    public void DrawTexture(Kerbdash.Engine.Rendering.Texture texture, UiRect rect, UiColor tint) => Draws.Add(($"texture {texture.Name}", rect, tint));
 
-    public void DrawText(string font, ReadOnlySpan<char> text, Vector2 topLeft, float size, UiColor color, float outlineWidth, UiColor outlineColor) =>
+    public void DrawText(string font, ReadOnlySpan<char> text, Vector2 topLeft, float size, Color color, float outlineWidth, Color outlineColor) =>
         Draws.Add(($"text {text}", new UiRect(topLeft.X, topLeft.Y, MeasureWidth(font, text, size), size), color));
 
-    public void PushClip(UiRect rect) => Draws.Add(("clip", rect, UiColor.Clear));
+    public void PushClip(UiRect rect) => Draws.Add(("clip", rect, Color.Clear));
 
-    public void PopClip() => Draws.Add(("unclip", default, UiColor.Clear));
+    public void PopClip() => Draws.Add(("unclip", default, Color.Clear));
 }

@@ -1,8 +1,10 @@
 using Kerbdash.Engine.Audio;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Logging;
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Data;
+using Kerbdash.Game.Content.Sounds;
 using Kerbdash.Game.Frontend;
 
 namespace Kerbdash.Game.Tests.Frontend;
@@ -54,20 +56,20 @@ public class ChampionshipPageTests
                 });
                 for (int k = 0; k < 3; k++)
                 {
-                    var button = UiBuild.Button(root, "slot_" + k, "", UiColor.White);
+                    var button = UiBuild.Button(root, "slot_" + k, "", Color.White);
                     Champ.slotButtons.Add(button);
-                    Champ.slot_01.Add(UiBuild.Image(button.GameObject, "Trophy", UiColor.White));
+                    Champ.slot_01.Add(UiBuild.Image(button.GameObject, "Trophy", Color.White));
                     Champ._Text.Add(UiBuild.Text(button.GameObject, "Name", ""));
                     Champ.listTextTrackNumberInTheChamp.Add(UiBuild.Text(button.GameObject, "Count", ""));
                     Champ.listPadlock.Add(UiBuild.Rect(button.GameObject, "Padlock").GameObject);
                     Champ.objSelector.Add(UiBuild.Rect(button.GameObject, "Selector").GameObject);
                 }
-                Champ.lastChampionship = UiBuild.Button(root, "last", "<", UiColor.White).GameObject;
-                Champ.nextChampionship = UiBuild.Button(root, "next", ">", UiColor.White).GameObject;
+                Champ.lastChampionship = UiBuild.Button(root, "last", "<", Color.White).GameObject;
+                Champ.nextChampionship = UiBuild.Button(root, "next", ">", Color.White).GameObject;
                 Champ.newSelectedGameObject_01 = Champ.slotButtons[0]!.GameObject;
                 Champ.newSelectedGameObject_02 = Champ.slotButtons[2]!.GameObject;
                 var confirm = UiBuild.Rect(root, "Grp_YesNo_Start").GameObject;
-                Champ.btn_Validate = UiBuild.Button(confirm, "btn_Validate", "Yes", UiColor.White);
+                Champ.btn_Validate = UiBuild.Button(confirm, "btn_Validate", "Yes", Color.White);
                 confirm.SetActive(false);
                 Champ.Grp_YesNo_Start = confirm;
                 Champ.audioClick = root.AddComponent(new AudioSource { Clip = ProceduralSounds.CountdownBeep });

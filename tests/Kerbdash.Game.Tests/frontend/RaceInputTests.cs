@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Input;
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Frontend;
 using Kerbdash.Game.Input;
@@ -118,9 +119,9 @@ public class RaceInputTests
         menu.Open(Kerbdash.Game.Content.Scenes.MenuScene.SceneName);
         var page = menu.Pages!.List_GroupCanvas[MenuPages.Help].GameObject;
         int plain = 0, capture = 0;
-        var plainButton = UiBuild.Button(page, "Plain", "", UiColor.White);
+        var plainButton = UiBuild.Button(page, "Plain", "", Color.White);
         plainButton.OnClick.AddListener(() => plain++);
-        var captureButton = UiBuild.Button(page, "Capture", "", UiColor.White);
+        var captureButton = UiBuild.Button(page, "Capture", "", Color.White);
         captureButton.GameObject.Tag = "btnRemapInput";
         captureButton.OnClick.AddListener(() => capture++);
         menu.Pages.GoToOtherPageWithHisNumber(MenuPages.Help);

@@ -1,5 +1,6 @@
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Logging;
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Scenes;
 using Kerbdash.Game.Frontend;
@@ -120,7 +121,7 @@ public class SmallPartsTests
         using var parts = new Fixture(null, scene =>
         {
             var root = UiBuild.Canvas(scene).GameObject;
-            var carBack = UiBuild.Button(root, "BackCarChoice", "Back", UiColor.White);
+            var carBack = UiBuild.Button(root, "BackCarChoice", "Back", Color.White);
             carBack.OnClick.AddListener(() => left++);
             back = root.AddComponent(new BackButton
             {

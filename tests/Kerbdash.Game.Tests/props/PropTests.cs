@@ -6,6 +6,7 @@ using Kerbdash.Engine.Physics;
 using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Cars;
+using Kerbdash.Game.Content.Sounds;
 using Kerbdash.Game.Content.Tracks;
 using Kerbdash.Game.Props;
 using Kerbdash.Game.Race;

@@ -10,13 +10,13 @@ namespace Kerbdash.Game.Tests.Race;
 
 public class CamFollowTests
 {
-    private static ViewportRect Rect(Cam_Follow cam) => cam.View!.Rect;
+    private static UiRect Rect(Cam_Follow cam) => cam.View!.Rect;
 
     [Fact]
     public void One_player_keeps_the_whole_screen()
     {
         using var race = new RaceFixture();
-        Assert.Equal(ViewportRect.Full, Rect(race.Cam1));
+        Assert.Equal(UiRect.Full, Rect(race.Cam1));
         Assert.False(race.Cam2.GameObject.ActiveSelf);
         Assert.False(race.Manager.obj_LineSplitScreen_Part_02!.ActiveSelf);
     }
@@ -25,8 +25,8 @@ public class CamFollowTests
     public void A_side_by_side_split_gives_player_one_the_left_half_and_player_two_keeps_its_own()
     {
         using var race = new RaceFixture(new RaceSetup { Players = 2 });
-        Assert.Equal(new ViewportRect(0f, 0f, 0.5f, 1f), Rect(race.Cam1));
-        Assert.Equal(new ViewportRect(0.5f, 0f, 0.5f, 1f), Rect(race.Cam2));
+        Assert.Equal(new UiRect(0f, 0f, 0.5f, 1f), Rect(race.Cam1));
+        Assert.Equal(new UiRect(0.5f, 0f, 0.5f, 1f), Rect(race.Cam2));
         Assert.Same(race.Car(1)!.camTarget!.Transform, race.Cam2.target);
         Assert.True(race.Manager.obj_LineSplitScreen_Part_01!.ActiveSelf);
         Assert.True(race.Manager.obj_LineSplitScreen_Part_02!.ActiveSelf);
@@ -36,10 +36,10 @@ public class CamFollowTests
     public void A_top_and_bottom_split_gives_player_one_the_upper_and_player_two_the_lower_half()
     {
         using var race = new RaceFixture(new RaceSetup { Players = 2, SplitVertical = false });
-        Assert.Equal(new ViewportRect(0f, 0.5f, 1f, 1f), Rect(race.Cam1));
-        Assert.Equal(new ViewportRect(0f, -0.5f, 1f, 1f), Rect(race.Cam2));
-        Assert.Equal(new ViewportRect(0f, 0.5f, 1f, 0.5f), Rect(race.Cam1).Clipped());
-        Assert.Equal(new ViewportRect(0f, 0f, 1f, 0.5f), Rect(race.Cam2).Clipped());
+        Assert.Equal(new UiRect(0f, 0.5f, 1f, 1f), Rect(race.Cam1));
+        Assert.Equal(new UiRect(0f, -0.5f, 1f, 1f), Rect(race.Cam2));
+        Assert.Equal(new UiRect(0f, 0.5f, 1f, 0.5f), Rect(race.Cam1).Clipped());
+        Assert.Equal(new UiRect(0f, 0f, 1f, 0.5f), Rect(race.Cam2).Clipped());
         Assert.False(race.Manager.obj_LineSplitScreen_Part_01!.ActiveSelf);
 
         // Player 2's display follows into the lower half.

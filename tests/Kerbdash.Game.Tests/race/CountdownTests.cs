@@ -1,4 +1,5 @@
 using Kerbdash.Engine.Audio;
+using Kerbdash.Game.Content.Sounds;
 using Kerbdash.Game.Race;
 
 namespace Kerbdash.Game.Tests.Race;

@@ -254,7 +254,8 @@ public class NameEntryTests
         // Mouse: a click on the letter two right of the middle adds that letter.
         var letter = race.Host.Find("Letter_6")!;
         string shown = letter.Transform.Find("Text")!.GameObject.GetComponent<Text>()!.Value;
-        backend.MousePosition = letter.GetComponent<RectTransform>()!.ScreenRect.Center;
+        var letterRect = letter.GetComponent<RectTransform>()!;
+        backend.MousePosition = letterRect.FindRootCanvas()!.CanvasToWindow(letterRect.CanvasRect.Center);
         race.Host.Frame(RaceFixture.Step);
         Tap(KeyCode.Mouse0);
         Assert.Equal("FD" + picked + shown, entry.PlayerName());

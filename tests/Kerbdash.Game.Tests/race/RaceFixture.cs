@@ -5,9 +5,11 @@ using Kerbdash.Engine.Logging;
 using Kerbdash.Engine.Paths;
 using Kerbdash.Engine.Physics;
 using Kerbdash.Engine.Rendering;
+using Kerbdash.Engine.UI;
 using Kerbdash.Game.Ai;
 using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Content.Scenes;
+using Kerbdash.Game.Content.Sounds;
 using Kerbdash.Game.Race;
 using Kerbdash.Game.Vehicle;
 
@@ -167,8 +169,8 @@ internal sealed class RaceFixture : IDisposable
             scene.CreateObject("P" + slot + "_Target_Part2", target.Transform);
         }
 
-        Cam1 = Camera(scene, "Cam_P1", ViewportRect.Full, active: true);
-        Cam2 = Camera(scene, "Cam_P2", new ViewportRect(0.5f, 0f, 0.5f, 1f), active: false);
+        Cam1 = Camera(scene, "Cam_P1", UiRect.Full, active: true);
+        Cam2 = Camera(scene, "Cam_P2", new UiRect(0.5f, 0f, 0.5f, 1f), active: false);
 
         var manager = new Game_Manager
         {
@@ -189,7 +191,7 @@ internal sealed class RaceFixture : IDisposable
         Setup.Scene?.Invoke(scene);
     }
 
-    private static Cam_Follow Camera(Scene scene, string name, ViewportRect rect, bool active)
+    private static Cam_Follow Camera(Scene scene, string name, UiRect rect, bool active)
     {
         GameObject cam = scene.CreateObject(name);
         cam.Tag = RaceNames.CarCameraTag;

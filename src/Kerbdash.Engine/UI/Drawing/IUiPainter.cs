@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbdash.Engine.Rendering;
 
 namespace Kerbdash.Engine.UI;
 
@@ -13,28 +14,26 @@ public interface ITextMeasurer
 }
 
 /// <summary>
-/// What the user-interface pass needs from the window to draw. Every rectangle is in screen
-/// pixels, y down from the top-left corner; colours have straight alpha. Sprites made in code
-/// carry their pixels, sprites from files their path: the painter loads and caches both.
+/// What the interface needs from the window to draw. Every rectangle and point is in screen pixels
+/// counted from the bottom-left corner, y up, like the layout; colours have straight alpha.
+/// Pictures made in code carry their pixels, pictures from files their path, render targets their
+/// camera's last frame: the painter loads and caches all of them.
 /// </summary>
 public interface IUiPainter : ITextMeasurer
 {
-    void FillRect(UiRect rect, UiColor color);
-
-    /// <summary>Draws the part <paramref name="source"/> (0..1 fractions of the sprite, y down) stretched over <paramref name="rect"/>.</summary>
-    void DrawSprite(UiSprite sprite, UiRect rect, UiRect source, UiColor tint);
+    void FillRect(UiRect rect, Color color);
 
     /// <summary>
-    /// Draws a whole texture stretched over <paramref name="rect"/>: a render target a camera draws into (a
-    /// car turning in a menu). Painters that cannot show textures draw nothing.
+    /// Draws the part <paramref name="source"/> of a picture (fractions of it, y up from its bottom
+    /// row; <see cref="UiRect.Full"/> for all of it) stretched over <paramref name="rect"/>.
     /// </summary>
-    void DrawTexture(Rendering.Texture texture, UiRect rect, UiColor tint) { }
+    void DrawSprite(Texture sprite, UiRect rect, UiRect source, Color tint);
 
-    /// <summary>Draws a nine-slice sprite: corners at <paramref name="borderScale"/> pixels per sprite pixel, edges and centre stretched.</summary>
-    void DrawSliced(UiSprite sprite, UiRect rect, float borderScale, bool fillCenter, UiColor tint);
+    /// <summary>Draws a nine-slice picture: corners at <paramref name="borderScale"/> pixels per picture pixel, edges and centre stretched.</summary>
+    void DrawSliced(Texture sprite, UiRect rect, float borderScale, bool fillCenter, Color tint);
 
     /// <summary>Draws one line of text with its top-left corner at <paramref name="topLeft"/>; an outline of zero width is none.</summary>
-    void DrawText(string font, ReadOnlySpan<char> text, Vector2 topLeft, float size, UiColor color, float outlineWidth, UiColor outlineColor);
+    void DrawText(string font, ReadOnlySpan<char> text, Vector2 topLeft, float size, Color color, float outlineWidth, Color outlineColor);
 
     /// <summary>Limits drawing to <paramref name="rect"/> (intersected with any clip already pushed) until the matching pop.</summary>
     void PushClip(UiRect rect);

@@ -10,7 +10,6 @@ namespace Kerbdash.Engine.UI;
 public sealed class UiDrawContext
 {
     private float canvasScale = 1f;
-    private float screenHeight;
 
     // The visual zoom as screen' = screen × zoom + offset, so that zooms nest.
     private float zoom = 1f;
@@ -35,7 +34,6 @@ public sealed class UiDrawContext
     {
         Canvas = canvas;
         canvasScale = canvas.ScaleFactor;
-        screenHeight = canvas.ScreenSize.Y;
         zoom = 1f;
         offset = Vector2.Zero;
     }
@@ -51,7 +49,7 @@ public sealed class UiDrawContext
 
     internal void PopZoom((float Zoom, Vector2 Offset) saved) => (zoom, offset) = saved;
 
-    /// <summary>A canvas rectangle (canvas units, y up) on the screen (pixels, y down), zoom applied.</summary>
+    /// <summary>A canvas rectangle on the screen in pixels, zoom applied.</summary>
     public UiRect ToScreen(UiRect canvasRect)
     {
         var r = ToScreenUnzoomed(canvasRect);
@@ -60,5 +58,5 @@ public sealed class UiDrawContext
 
     /// <summary>A canvas rectangle on the screen without the zoom, where the pointer finds it.</summary>
     public UiRect ToScreenUnzoomed(UiRect canvasRect) =>
-        new(canvasRect.X * canvasScale, screenHeight - canvasRect.YMax * canvasScale, canvasRect.Width * canvasScale, canvasRect.Height * canvasScale);
+        new(canvasRect.X * canvasScale, canvasRect.Y * canvasScale, canvasRect.Width * canvasScale, canvasRect.Height * canvasScale);
 }

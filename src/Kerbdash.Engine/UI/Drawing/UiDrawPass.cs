@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Rendering;
 
 namespace Kerbdash.Engine.UI;
 
@@ -7,9 +8,9 @@ namespace Kerbdash.Engine.UI;
 public sealed class UiDrawStyle
 {
     /// <summary>A nine-slice frame drawn around the selected widget; none when null.</summary>
-    public UiSprite? SelectionFrame { get; set; }
+    public Texture? SelectionFrame { get; set; }
 
-    public UiColor SelectionColor { get; set; } = UiColor.White;
+    public Color SelectionColor { get; set; } = Color.White;
 
     /// <summary>How far the frame sits outside the widget, in canvas units (negative for inside).</summary>
     public float SelectionPadding { get; set; } = 6f;

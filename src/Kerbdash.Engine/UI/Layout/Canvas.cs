@@ -92,20 +92,20 @@ public sealed class Canvas : Component
         };
     }
 
-    /// <summary>Canvas units (y up from the bottom) to screen pixels (y down from the top).</summary>
+    /// <summary>Canvas units to screen pixels, both counted up from the bottom-left corner.</summary>
     public UiRect CanvasToScreen(UiRect rect)
     {
         float s = ScaleFactor;
-        float height = ScreenSize.Y;
-        return new UiRect(rect.X * s, height - rect.YMax * s, rect.Width * s, rect.Height * s);
+        return new UiRect(rect.X * s, rect.Y * s, rect.Width * s, rect.Height * s);
     }
 
-    public Vector2 CanvasToScreen(Vector2 point) => new(point.X * ScaleFactor, ScreenSize.Y - point.Y * ScaleFactor);
+    /// <summary>A canvas point where the window's pointer would be: window pixels, y down from the top as the devices count.</summary>
+    public Vector2 CanvasToWindow(Vector2 point) => new(point.X * ScaleFactor, ScreenSize.Y - point.Y * ScaleFactor);
 
-    public Vector2 ScreenToCanvas(Vector2 screenPoint)
+    public Vector2 WindowToCanvas(Vector2 windowPoint)
     {
         float s = ScaleFactor;
-        return new Vector2(screenPoint.X / s, (ScreenSize.Y - screenPoint.Y) / s);
+        return new Vector2(windowPoint.X / s, (ScreenSize.Y - windowPoint.Y) / s);
     }
 
     protected override void Awake()

@@ -115,7 +115,7 @@ public sealed class RectTransform : Component
         }
     }
 
-    /// <summary>The rectangle on the screen in pixels, from the top-left corner, y down.</summary>
+    /// <summary>The rectangle on the screen in pixels, from the bottom-left corner, y up.</summary>
     public UiRect ScreenRect
     {
         get

@@ -1,7 +1,8 @@
+using Kerbdash.Engine.Rendering;
 namespace Kerbdash.Engine.UI;
 
 /// <summary>A stretch of the shown text in one colour; a null colour is the text widget's own.</summary>
-public readonly record struct RichTextRun(int Start, int Length, UiColor? Color);
+public readonly record struct RichTextRun(int Start, int Length, Color? Color);
 
 /// <summary>Text with its colour tags taken out: the characters shown and the runs that colour them.</summary>
 public sealed class ParsedText
@@ -28,16 +29,16 @@ public sealed class ParsedText
 /// </summary>
 public static class RichText
 {
-    private static readonly Dictionary<string, UiColor> Names = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly Dictionary<string, Color> Names = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["aqua"] = UiColor.Hex("#00FFFF"), ["black"] = UiColor.Hex("#000000"), ["blue"] = UiColor.Hex("#0000FF"),
-        ["brown"] = UiColor.Hex("#A52A2A"), ["cyan"] = UiColor.Hex("#00FFFF"), ["darkblue"] = UiColor.Hex("#0000A0"),
-        ["fuchsia"] = UiColor.Hex("#FF00FF"), ["green"] = UiColor.Hex("#008000"), ["grey"] = UiColor.Hex("#808080"),
-        ["gray"] = UiColor.Hex("#808080"), ["lightblue"] = UiColor.Hex("#ADD8E6"), ["lime"] = UiColor.Hex("#00FF00"),
-        ["magenta"] = UiColor.Hex("#FF00FF"), ["maroon"] = UiColor.Hex("#800000"), ["navy"] = UiColor.Hex("#000080"),
-        ["olive"] = UiColor.Hex("#808000"), ["orange"] = UiColor.Hex("#FFA500"), ["purple"] = UiColor.Hex("#800080"),
-        ["red"] = UiColor.Hex("#FF0000"), ["silver"] = UiColor.Hex("#C0C0C0"), ["teal"] = UiColor.Hex("#008080"),
-        ["white"] = UiColor.Hex("#FFFFFF"), ["yellow"] = UiColor.Hex("#FFFF00"),
+        ["aqua"] = Color.Hex("#00FFFF"), ["black"] = Color.Hex("#000000"), ["blue"] = Color.Hex("#0000FF"),
+        ["brown"] = Color.Hex("#A52A2A"), ["cyan"] = Color.Hex("#00FFFF"), ["darkblue"] = Color.Hex("#0000A0"),
+        ["fuchsia"] = Color.Hex("#FF00FF"), ["green"] = Color.Hex("#008000"), ["grey"] = Color.Hex("#808080"),
+        ["gray"] = Color.Hex("#808080"), ["lightblue"] = Color.Hex("#ADD8E6"), ["lime"] = Color.Hex("#00FF00"),
+        ["magenta"] = Color.Hex("#FF00FF"), ["maroon"] = Color.Hex("#800000"), ["navy"] = Color.Hex("#000080"),
+        ["olive"] = Color.Hex("#808000"), ["orange"] = Color.Hex("#FFA500"), ["purple"] = Color.Hex("#800080"),
+        ["red"] = Color.Hex("#FF0000"), ["silver"] = Color.Hex("#C0C0C0"), ["teal"] = Color.Hex("#008080"),
+        ["white"] = Color.Hex("#FFFFFF"), ["yellow"] = Color.Hex("#FFFF00"),
     };
 
     private const string CloseTag = "</color>";
@@ -77,7 +78,7 @@ public static class RichText
         // Pass 2: copy the shown characters and colour them by the innermost paired tag.
         var plain = new System.Text.StringBuilder(text.Length);
         var runs = new List<RichTextRun>();
-        var colors = new Stack<UiColor>();
+        var colors = new Stack<Color>();
         int cursor = 0;
         foreach (var tag in tags)
         {
@@ -93,7 +94,7 @@ public static class RichText
         void Append(string source, int start, int count)
         {
             if (count <= 0) return;
-            UiColor? current = colors.Count > 0 ? colors.Peek() : null;
+            Color? current = colors.Count > 0 ? colors.Peek() : null;
             int at = plain.Length;
             plain.Append(source, start, count);
             if (runs.Count > 0 && runs[^1].Color == current)
@@ -103,7 +104,7 @@ public static class RichText
         }
     }
 
-    private static bool TryReadOpen(string text, int at, out int length, out UiColor? color)
+    private static bool TryReadOpen(string text, int at, out int length, out Color? color)
     {
         length = 0;
         color = null;
@@ -116,7 +117,7 @@ public static class RichText
         if (value.IndexOf('<') >= 0) return false;
         if (value.Length > 0 && value[0] == '#')
         {
-            if (!UiColor.TryParseHex(value, out var hex)) return false;
+            if (!Color.TryParseHex(value, out var hex)) return false;
             color = hex;
         }
         else if (Names.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(value, out var named))
@@ -131,5 +132,5 @@ public static class RichText
         return true;
     }
 
-    private readonly record struct Tag(int Start, int Length, UiColor? Color, bool Paired, bool Closing);
+    private readonly record struct Tag(int Start, int Length, Color? Color, bool Paired, bool Closing);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbdash.Engine.Rendering;
 
 namespace Kerbdash.Engine.UI;
 
@@ -13,7 +14,7 @@ public enum TextAnchor
 /// One piece of laid-out text: a single line of a single colour, placed from the rectangle's top-left corner. Its
 /// characters are a slice of the laid-out text, so laying out makes no strings.
 /// </summary>
-public readonly record struct TextSegment(ReadOnlyMemory<char> Chars, Vector2 Offset, float Width, UiColor? Color)
+public readonly record struct TextSegment(ReadOnlyMemory<char> Chars, Vector2 Offset, float Width, Color? Color)
 {
     /// <summary>The characters as a string (allocates; for tests and tools).</summary>
     public string Text => Chars.ToString();
@@ -22,7 +23,8 @@ public readonly record struct TextSegment(ReadOnlyMemory<char> Chars, Vector2 Of
 /// <summary>
 /// Lines and colour runs of a text placed in a rectangle: split at line feeds, wrapped at spaces
 /// when asked (a word longer than the line is cut), aligned, and shrunk to fit when best fit is on.
-/// Units are those of the size and rectangle given (canvas units for text widgets); y grows down.
+/// Units are those of the size and rectangle given (canvas units for text widgets); a segment's
+/// offset is measured right of and down from the box's top-left corner, the way text runs.
 /// </summary>
 public sealed class TextLayout
 {

@@ -20,7 +20,7 @@ public static class UiFonts
 
     private static readonly ConcurrentDictionary<string, string> Files = new(StringComparer.Ordinal);
 
-    /// <summary>Maps <paramref name="name"/> to a TTF or OTF file (absolute, or relative to the game's folder).</summary>
+    /// <summary>Maps <paramref name="name"/> to a TTF or OTF file: absolute, or a file name the window looks up in its font folder.</summary>
     public static void Register(string name, string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);

@@ -1,4 +1,5 @@
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Rendering;
 
 namespace Kerbdash.Engine.UI;
 
@@ -11,13 +12,13 @@ public abstract class Graphic : Component
 {
     private RectTransform? rect;
 
-    public UiColor Color { get; set; } = UiColor.White;
+    public Color Color { get; set; } = Color.White;
 
     /// <summary>Whether the pointer can hit this graphic (and so the widget it belongs to).</summary>
     public bool PointerTarget { get; set; } = true;
 
     /// <summary>The tint set by the widget this graphic shows; white when it is not a widget's target.</summary>
-    public UiColor Tint { get; internal set; } = UiColor.White;
+    public Color Tint { get; internal set; } = Color.White;
 
     /// <summary>An extra opacity a widget uses to show or hide a part (a toggle's check mark).</summary>
     public float PartAlpha { get; internal set; } = 1f;
@@ -25,7 +26,7 @@ public abstract class Graphic : Component
     public RectTransform Rect => rect is { IsDestroyed: false } r ? r : rect = GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 
     /// <summary>The colour it is drawn in before the groups' opacity: colour × tint, with the part opacity.</summary>
-    public UiColor DrawColor
+    public Color DrawColor
     {
         get
         {

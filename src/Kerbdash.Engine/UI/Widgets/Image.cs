@@ -1,3 +1,4 @@
+using Kerbdash.Engine.Rendering;
 namespace Kerbdash.Engine.UI;
 
 public enum ImageType
@@ -19,7 +20,7 @@ public sealed class Image : Graphic
 {
     private float fillAmount = 1f;
 
-    public UiSprite? Sprite { get; set; }
+    public Texture? Sprite { get; set; }
 
     public ImageType Type { get; set; }
 
@@ -41,11 +42,11 @@ public sealed class Image : Graphic
     public bool FillCenter { get; set; } = true;
 
     /// <summary>A sliced picture drawn under the image, <see cref="ShadowSpread"/> larger on every side: a panel's soft shadow.</summary>
-    public UiSprite? Shadow { get; set; }
+    public Texture? Shadow { get; set; }
 
     public float ShadowSpread { get; set; } = 24f;
 
-    /// <summary>How far the shadow drops, in canvas units (x right, y down).</summary>
+    /// <summary>How far the shadow is shifted, in canvas units (x right, y up: a shadow that drops has a negative y).</summary>
     public System.Numerics.Vector2 ShadowDrop { get; set; }
 
     /// <summary>Sizes the rectangle to the sprite's size in canvas units.</summary>
@@ -62,13 +63,13 @@ public sealed class Image : Graphic
         color = color with { A = color.A * context.Alpha };
         if (color.A <= 0f) return;
         var painter = context.Painter;
-        var full = new UiRect(0f, 0f, 1f, 1f);
+        var full = UiRect.Full;
         if (Shadow is { } shadow)
         {
             float ppu = context.PixelsPerUnit;
             var drop = ShadowDrop * ppu;
             var under = screenRect.Inflate(ShadowSpread * ppu) with { X = screenRect.X - ShadowSpread * ppu + drop.X, Y = screenRect.Y - ShadowSpread * ppu + drop.Y };
-            painter.DrawSliced(shadow, under, ppu / MathF.Max(0.0001f, shadow.PixelsPerUnit), true, UiColor.White.WithAlpha(context.Alpha * Color.A));
+            painter.DrawSliced(shadow, under, ppu / MathF.Max(0.0001f, shadow.PixelsPerUnit), true, Color.White.WithAlpha(context.Alpha * Color.A));
         }
         if (Sprite is null)
         {
@@ -99,13 +100,13 @@ public sealed class Image : Graphic
             source = FillFromEnd ? new UiRect(1f - f, 0f, f, 1f) : new UiRect(0f, 0f, f, 1f);
             return FillFromEnd ? rect with { X = rect.XMax - w, Width = w } : rect with { Width = w };
         }
-        // Screen y grows down, so filling from the bottom keeps the lower part of the rectangle.
+        // Filling upwards keeps the lower part of the rectangle and of the picture; from the end, the upper part.
         float h = rect.Height * f;
-        source = FillFromEnd ? new UiRect(0f, 0f, 1f, f) : new UiRect(0f, 1f - f, 1f, f);
-        return FillFromEnd ? rect with { Height = h } : rect with { Y = rect.YMax - h, Height = h };
+        source = FillFromEnd ? new UiRect(0f, 1f - f, 1f, f) : new UiRect(0f, 0f, 1f, f);
+        return FillFromEnd ? rect with { Y = rect.YMax - h, Height = h } : rect with { Height = h };
     }
 
-    private static UiRect Fit(UiRect rect, UiSprite sprite)
+    private static UiRect Fit(UiRect rect, Texture sprite)
     {
         float aspect = sprite.Width / (float)sprite.Height;
         if (rect.Width / rect.Height > aspect)

@@ -1,3 +1,4 @@
+using Kerbdash.Engine.Rendering;
 namespace Kerbdash.Engine.UI;
 
 public enum NavigationMode
@@ -64,16 +65,16 @@ public readonly record struct Navigation
 }
 
 /// <summary>The tints of a widget's graphic in each of its states.</summary>
-public readonly record struct ColorBlock(UiColor Normal, UiColor Highlighted, UiColor Pressed, UiColor Selected, UiColor Disabled, float FadeDuration = 0.08f)
+public readonly record struct ColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Selected, Color Disabled, float FadeDuration = 0.08f)
 {
     public static readonly ColorBlock Default = new(
-        UiColor.White,
-        new UiColor(0.96f, 0.96f, 0.96f),
-        new UiColor(0.78f, 0.78f, 0.78f),
-        new UiColor(0.96f, 0.96f, 0.96f),
-        new UiColor(0.78f, 0.78f, 0.78f, 0.5f));
+        Color.White,
+        new Color(0.96f, 0.96f, 0.96f),
+        new Color(0.78f, 0.78f, 0.78f),
+        new Color(0.96f, 0.96f, 0.96f),
+        new Color(0.78f, 0.78f, 0.78f, 0.5f));
 
-    public UiColor For(SelectionState state) => state switch
+    public Color For(SelectionState state) => state switch
     {
         SelectionState.Highlighted => Highlighted,
         SelectionState.Pressed => Pressed,

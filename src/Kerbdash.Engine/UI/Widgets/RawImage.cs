@@ -17,6 +17,6 @@ public sealed class RawImage : Graphic
         var color = DrawColor;
         color = color with { A = color.A * context.Alpha };
         if (color.A <= 0f) return;
-        context.Painter.DrawTexture(Texture, screenRect, color);
+        context.Painter.DrawSprite(Texture, screenRect, UiRect.Full, color);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Rendering;
 
 namespace Kerbdash.Engine.UI;
 
@@ -12,7 +13,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
 {
     private const int MaxSkips = 64;
     private UiSystem? system;
-    private UiColor tint = UiColor.White;
+    private Color tint = Color.White;
     private bool tintStarted;
 
     public bool Interactable { get; set; } = true;
@@ -168,7 +169,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         else
         {
             float step = dt / Colors.FadeDuration;
-            tint = new UiColor(Toward(tint.R, target.R, step), Toward(tint.G, target.G, step), Toward(tint.B, target.B, step), Toward(tint.A, target.A, step));
+            tint = new Color(Toward(tint.R, target.R, step), Toward(tint.G, target.G, step), Toward(tint.B, target.B, step), Toward(tint.A, target.A, step));
         }
         if (TargetGraphic is { IsDestroyed: false } graphic) graphic.Tint = tint;
         OnUpdateVisuals();
@@ -208,13 +209,13 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     private static float Toward(float current, float target, float step) =>
         current < target ? MathF.Min(target, current + step) : MathF.Max(target, current - step);
 
-    /// <summary>Directions on the screen, where y grows downwards.</summary>
+    /// <summary>Directions on the screen, where y grows upwards.</summary>
     internal static Vector2 ScreenDirection(MoveDirection direction) => direction switch
     {
         MoveDirection.Left => new Vector2(-1f, 0f),
         MoveDirection.Right => new Vector2(1f, 0f),
-        MoveDirection.Up => new Vector2(0f, -1f),
-        MoveDirection.Down => new Vector2(0f, 1f),
+        MoveDirection.Up => new Vector2(0f, 1f),
+        MoveDirection.Down => new Vector2(0f, -1f),
         _ => Vector2.Zero,
     };
 

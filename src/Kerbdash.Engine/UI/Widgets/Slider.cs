@@ -96,12 +96,14 @@ public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler
 
     protected override void OnUpdateVisuals() => PlaceParts();
 
-    private void SetFromPointer(Vector2 screenPoint)
+    private void SetFromPointer(Vector2 windowPoint)
     {
-        var area = (HandleRect?.ParentRect ?? FillRect?.ParentRect ?? GetRectTransform()).ScreenRect;
+        var track = HandleRect?.ParentRect ?? FillRect?.ParentRect ?? GetRectTransform();
+        var area = track.CanvasRect;
+        var point = track.FindRootCanvas() is { } canvas ? canvas.WindowToCanvas(windowPoint) : windowPoint;
         float t = Horizontal
-            ? (area.Width > 0f ? (screenPoint.X - area.X) / area.Width : 0f)
-            : (area.Height > 0f ? (area.YMax - screenPoint.Y) / area.Height : 0f);
+            ? (area.Width > 0f ? (point.X - area.X) / area.Width : 0f)
+            : (area.Height > 0f ? (point.Y - area.Y) / area.Height : 0f);
         t = Math.Clamp(t, 0f, 1f);
         NormalizedValue = Reversed ? 1f - t : t;
     }

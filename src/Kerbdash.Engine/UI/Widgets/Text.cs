@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbdash.Engine.Rendering;
 
 namespace Kerbdash.Engine.UI;
 
@@ -110,12 +111,12 @@ public sealed class Text : Graphic
     /// <summary>Outline thickness in canvas units; zero for none.</summary>
     public float OutlineWidth { get; set; }
 
-    public UiColor OutlineColor { get; set; } = UiColor.Black;
+    public Color OutlineColor { get; set; } = Color.Black;
 
-    /// <summary>Drop shadow offset in canvas units (x right, y down); zero for none.</summary>
+    /// <summary>Drop shadow offset in canvas units (x right, y up: a shadow below has a negative y); zero for none.</summary>
     public Vector2 ShadowOffset { get; set; }
 
-    public UiColor ShadowColor { get; set; } = new(0f, 0f, 0f, 0.5f);
+    public Color ShadowColor { get; set; } = new(0f, 0f, 0f, 0.5f);
 
     /// <summary>The text as shown, tags taken out.</summary>
     public ParsedText Parsed
@@ -181,23 +182,26 @@ public sealed class Text : Graphic
         float size = laid.Size * ppu;
         float outline = OutlineWidth * ppu;
         var outlineColor = OutlineColor with { A = OutlineColor.A * alpha };
-        var origin = new Vector2(screenRect.X, screenRect.Y);
+        // Laid-out lines count down from the top edge, the way text runs.
+        var origin = new Vector2(screenRect.X, screenRect.YMax);
         var segments = laid.Segments;
         if (ShadowOffset != Vector2.Zero && ShadowColor.A > 0f)
         {
             var shadow = ShadowColor with { A = ShadowColor.A * alpha };
             var shift = ShadowOffset * ppu;
             for (int i = 0; i < segments.Count; i++)
-                painter.DrawText(Font, segments[i].Chars.Span, Snap(origin + segments[i].Offset * ppu + shift), size, shadow, outline, shadow);
+                painter.DrawText(Font, segments[i].Chars.Span, Snap(At(origin, segments[i].Offset, ppu) + shift), size, shadow, outline, shadow);
         }
         for (int i = 0; i < segments.Count; i++)
         {
             var seg = segments[i];
             // A tagged run keeps its own colour but fades with the text.
-            var c = seg.Color is { } tagged ? new UiColor(tagged.R * Tint.R, tagged.G * Tint.G, tagged.B * Tint.B, tagged.A * alpha) : color with { A = alpha };
-            painter.DrawText(Font, seg.Chars.Span, Snap(origin + seg.Offset * ppu), size, c, outline, outlineColor);
+            var c = seg.Color is { } tagged ? new Color(tagged.R * Tint.R, tagged.G * Tint.G, tagged.B * Tint.B, tagged.A * alpha) : color with { A = alpha };
+            painter.DrawText(Font, seg.Chars.Span, Snap(At(origin, seg.Offset, ppu)), size, c, outline, outlineColor);
         }
     }
+
+    private static Vector2 At(Vector2 topLeft, Vector2 below, float ppu) => new(topLeft.X + below.X * ppu, topLeft.Y - below.Y * ppu);
 
     // Whole pixels keep glyph edges crisp.
     private static Vector2 Snap(Vector2 p) => new(MathF.Round(p.X), MathF.Round(p.Y));

@@ -5,6 +5,7 @@ using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.Physics;
 using Kerbdash.Engine.Rendering;
 using Kerbdash.Game.Ai;
+using Kerbdash.Game.Content.Sounds;
 using Kerbdash.Game.Vehicle;
 
 namespace Kerbdash.Game.Content.Cars;

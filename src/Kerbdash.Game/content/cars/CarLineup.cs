@@ -4,6 +4,7 @@ using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.Physics;
 using Kerbdash.Engine.Rendering;
+using Kerbdash.Engine.UI;
 using Kerbdash.Game.Ai;
 using Kerbdash.Game.Vehicle;
 
@@ -81,7 +82,7 @@ public static class CarLineup
             car.Transform.SetPositionAndRotation(new Vector3((i % 3 - 1) * 8f, 0f, (i / 3) * 8f - 26f), Quaternion.Identity);
             var rig = host.CreateObject("Camera " + i);
             int column = i % 3, row = 2 - i / 3;
-            rig.AddComponent(new Camera { FieldOfView = 30f, NearClip = 0.05f, FarClip = 200f, Rect = new ViewportRect(column / 3f, row / 3f, 1f / 3f, 1f / 3f) });
+            rig.AddComponent(new Camera { FieldOfView = 30f, NearClip = 0.05f, FarClip = 200f, Rect = new UiRect(column / 3f, row / 3f, 1f / 3f, 1f / 3f) });
             var at = car.Transform.Position + new Vector3(0f, 0.17f, 0f);
             rig.Transform.Position = car.Transform.TransformPoint(front ? new Vector3(-1.25f, 0.8f, 1.85f) : new Vector3(1.25f, 0.8f, -1.85f));
             rig.Transform.LookAt(at);

@@ -1,3 +1,4 @@
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Tracks;
 
@@ -17,7 +18,7 @@ public static class ChampionshipIcons
         new(0x7c, 0xd8, 0xf0),
     ];
 
-    public static UiSprite Trophy(string name, int tier, bool lit)
+    public static Texture Trophy(string name, int tier, bool lit)
     {
         var metal = Metals[Math.Clamp(tier, 0, Metals.Length - 1)];
         if (!lit) metal = Grey(metal).Scale(0.55f);
@@ -68,7 +69,7 @@ public static class ChampionshipIcons
                 pixels[i + 3] = (byte)(hits * 255 / 4);
             }
         }
-        return UiSprite.FromPixels((lit ? "ChampionshipOn_" : "ChampionshipOff_") + name, Size, Size, pixels);
+        return Texture.Sprite((lit ? "ChampionshipOn_" : "ChampionshipOff_") + name, Size, Size, pixels);
     }
 
     private static Rgb Grey(Rgb c)

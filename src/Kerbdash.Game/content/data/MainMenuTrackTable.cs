@@ -3,6 +3,7 @@
 #pragma warning disable CA1051
 
 using System.Numerics;
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 
 namespace Kerbdash.Game.Content.Data;
@@ -26,10 +27,10 @@ public sealed class MainMenuTrackTable
     public List<bool> UnlockOrLock = [];
 
     /// <summary>Track picture (its map).</summary>
-    public List<UiSprite?> TableSpriteList = [];
+    public List<Texture?> TableSpriteList = [];
 
     /// <summary>Background picture (its sky).</summary>
-    public List<UiSprite?> TableBackgroundSpriteList = [];
+    public List<Texture?> TableBackgroundSpriteList = [];
 
     /// <summary>X and y scale of the background picture.</summary>
     public List<Vector2> TableVector2SpriteList = [];

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Tracks;
 
@@ -8,7 +9,7 @@ namespace Kerbdash.Game.Content.Data;
 /// What the menus and the championship need to know of one track: its number (also its scene
 /// name), display name, default time-trial leaderboard and its pictures.
 /// </summary>
-public sealed record TrackListing(int Number, string Name, IReadOnlyList<LeaderboardEntry> Leaderboard, UiSprite? Picture, UiSprite? Background)
+public sealed record TrackListing(int Number, string Name, IReadOnlyList<LeaderboardEntry> Leaderboard, Texture? Picture, Texture? Background)
 {
     /// <summary>The track's scene, named by its number in decimal; also the prefix of its stored keys.</summary>
     public string SceneName => Number.ToString(CultureInfo.InvariantCulture);
@@ -20,7 +21,7 @@ public sealed record TrackListing(int Number, string Name, IReadOnlyList<Leaderb
     public string? Unavailable { get; init; }
 
     /// <summary>The map drawn at <paramref name="width"/> × <paramref name="height"/> pixels (once, then shared); the small picture without a layout.</summary>
-    public UiSprite? PictureAt(int width, int height) =>
+    public Texture? PictureAt(int width, int height) =>
         Unavailable is not null ? TrackPictures.Closed(width, height) : Layout is null ? Picture : TrackPictures.MapAt(Layout, width, height);
 
     /// <summary>

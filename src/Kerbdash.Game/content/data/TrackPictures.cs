@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Tracks;
 
@@ -19,13 +20,13 @@ public static class TrackPictures
     public const int SkyHeight = 64;
 
     // Pictures drawn at a page's own size, kept with their track: a menu built again after a race draws none twice.
-    private static readonly ConditionalWeakTable<TrackLayout, ConcurrentDictionary<(int, int), UiSprite>> Sized = [];
+    private static readonly ConditionalWeakTable<TrackLayout, ConcurrentDictionary<(int, int), Texture>> Sized = [];
 
     /// <summary>
     /// The map at <paramref name="width"/> × <paramref name="height"/> pixels, drawn once per track and
     /// size and then shared, so a page can show it at the size it is seen instead of scaling a small one up.
     /// </summary>
-    public static UiSprite MapAt(TrackLayout layout, int width, int height)
+    public static Texture MapAt(TrackLayout layout, int width, int height)
     {
         ArgumentNullException.ThrowIfNull(layout);
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 16);
@@ -34,7 +35,7 @@ public static class TrackPictures
     }
 
     /// <summary>The track seen from above, fitted into the picture with a margin, start line marked.</summary>
-    public static UiSprite Map(TrackLayout layout, int width = MapWidth, int height = MapHeight)
+    public static Texture Map(TrackLayout layout, int width = MapWidth, int height = MapHeight)
     {
         ArgumentNullException.ThrowIfNull(layout);
         // Line widths are set for the small picture and grow with it, so every size looks the same.
@@ -92,14 +93,14 @@ public static class TrackPictures
         string name = width == MapWidth && height == MapHeight
             ? "Track_" + layout.Definition.SceneName
             : string.Create(CultureInfo.InvariantCulture, $"Track_{layout.Definition.SceneName}_{width}x{height}");
-        return UiSprite.FromPixels(name, width, height, canvas.Pixels);
+        return Texture.Sprite(name, width, height, canvas.Pixels);
     }
 
     /// <summary>
     /// What a track that cannot be built shows in place of its map: the menu's night blue with the faint diagonal
     /// bands of a closed road, so the carousel keeps its shape and the card reads as shut, not as missing.
     /// </summary>
-    public static UiSprite Closed(int width = MapWidth, int height = MapHeight)
+    public static Texture Closed(int width = MapWidth, int height = MapHeight)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 16);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 16);
@@ -112,20 +113,20 @@ public static class TrackPictures
             for (int x = 0; x < width; x++)
                 canvas.Set(x, y, (int)((x + y) / stripe) % 2 == 0 ? dark : band);
         }
-        return UiSprite.FromPixels(string.Create(CultureInfo.InvariantCulture, $"TrackClosed_{width}x{height}"), width, height, canvas.Pixels);
+        return Texture.Sprite(string.Create(CultureInfo.InvariantCulture, $"TrackClosed_{width}x{height}"), width, height, canvas.Pixels);
     }
 
     /// <summary>A vertical gradient from the track's sky colour at the top to its horizon at the bottom.</summary>
-    public static UiSprite Sky(TrackDefinition definition)
+    public static Texture Sky(TrackDefinition definition)
     {
         ArgumentNullException.ThrowIfNull(definition);
         return Gradient("TrackSky_" + definition.SceneName, definition.Theme.SkyTop, definition.Theme.SkyHorizon);
     }
 
     /// <summary>The backdrop of a track that cannot be built: a night sky, so the page dims instead of greying out.</summary>
-    public static UiSprite ClosedSky() => Gradient("TrackSky_Closed", new Rgb(10, 14, 36), new Rgb(34, 40, 78));
+    public static Texture ClosedSky() => Gradient("TrackSky_Closed", new Rgb(10, 14, 36), new Rgb(34, 40, 78));
 
-    private static UiSprite Gradient(string name, Rgb top, Rgb bottom)
+    private static Texture Gradient(string name, Rgb top, Rgb bottom)
     {
         var canvas = new Canvas(SkyWidth, SkyHeight);
         for (int y = 0; y < SkyHeight; y++)
@@ -134,7 +135,7 @@ public static class TrackPictures
             for (int x = 0; x < SkyWidth; x++)
                 canvas.Set(x, y, c);
         }
-        return UiSprite.FromPixels(name, SkyWidth, SkyHeight, canvas.Pixels);
+        return Texture.Sprite(name, SkyWidth, SkyHeight, canvas.Pixels);
     }
 
     private static Rgb SurfaceColour(TrackTheme theme, SurfaceKind kind) => kind switch

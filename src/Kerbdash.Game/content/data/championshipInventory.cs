@@ -4,6 +4,7 @@
 
 using System.Globalization;
 using System.Numerics;
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 
 namespace Kerbdash.Game.Content.Data;
@@ -75,7 +76,7 @@ public sealed class _Championship
     public List<string> scenesName = [];
 
     /// <summary>Track pictures, same order.</summary>
-    public List<UiSprite?> scenesSprite = [];
+    public List<Texture?> scenesSprite = [];
 
     /// <summary>Track display names, same order; its count is the championship's track count.</summary>
     public List<string> TracksName = [];
@@ -87,10 +88,10 @@ public sealed class _Championship
     public bool showInfoInCustomEditor = true;
 
     /// <summary>Icon of the championship when open.</summary>
-    public UiSprite? championshipIconOn;
+    public Texture? championshipIconOn;
 
     /// <summary>Icon of the championship when locked.</summary>
-    public UiSprite? championshipIconOff;
+    public Texture? championshipIconOff;
 
     /// <summary>Icon scale on the selection page.</summary>
     public Vector2 championshipIconSize = new(0.5f, 0.5f);

@@ -2,6 +2,7 @@
 // scenes fill and read them directly.
 #pragma warning disable CA1051
 
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 
 namespace Kerbdash.Game.Content.Data;
@@ -16,7 +17,7 @@ public sealed class inventoryOnlineTracks
     public List<string> MultiPlayerTrackNameList = [];
 
     /// <summary>Track pictures; their count is the number of online tracks.</summary>
-    public List<UiSprite?> MultiPlayerTrackImageList = [];
+    public List<Texture?> MultiPlayerTrackImageList = [];
 
     /// <summary>The game's asset: every track that loaded, in track order.</summary>
     public static inventoryOnlineTracks Create(IReadOnlyList<TrackListing> tracks)

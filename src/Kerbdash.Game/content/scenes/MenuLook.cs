@@ -1,6 +1,8 @@
 using System.Numerics;
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
+using Kerbdash.Game.Frontend.Theme;
 
 namespace Kerbdash.Game.Content.Scenes;
 
@@ -14,7 +16,7 @@ public static class MenuLook
     public const float ButtonWidth = 520f;
     public const float ButtonStep = UiTheme.ButtonHeight + 20f;
 
-    private static UiSprite? backdrop;
+    private static Texture? backdrop;
 
     /// <summary>The backdrop gradient with the warm and cool glows and the speed lines.</summary>
     public static void Backdrop(GameObject root)
@@ -22,7 +24,7 @@ public static class MenuLook
         ArgumentNullException.ThrowIfNull(root);
         var theme = UiTheme.Default;
         backdrop ??= Gradient("menu-backdrop", UiPalette.NightHigh, UiPalette.Night);
-        var sky = UiBuild.Image(root, "Backdrop", UiColor.White, backdrop);
+        var sky = UiBuild.Image(root, "Backdrop", Color.White, backdrop);
         sky.Rect.Stretch();
         sky.PointerTarget = false;
         var warm = UiTheme.CreateIcon(root, "GlowWarm", theme.Glow, 1500f, UiPalette.Accent.WithAlpha(0.26f));
@@ -31,7 +33,7 @@ public static class MenuLook
         var cool = UiTheme.CreateIcon(root, "GlowCool", theme.Glow, 1100f, UiPalette.Electric.WithAlpha(0.10f));
         cool.Rect.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(200f, 120f), new Vector2(1300f, 1000f));
         cool.PointerTarget = false;
-        var lines = UiBuild.Image(root, "SpeedLines", UiColor.White.WithAlpha(0.06f), theme.SpeedLines);
+        var lines = UiBuild.Image(root, "SpeedLines", Color.White.WithAlpha(0.06f), theme.SpeedLines);
         lines.PointerTarget = false;
         lines.Rect.Stretch(0f, 80f, 0f, 0f);
     }
@@ -61,7 +63,7 @@ public static class MenuLook
     }
 
     /// <summary>A column of buttons on the left, top to bottom from <paramref name="top"/> (below the top edge).</summary>
-    public static List<Button> Column(GameObject page, string name, float top, params (string Name, string Label, UiSprite? Icon)[] buttons)
+    public static List<Button> Column(GameObject page, string name, float top, params (string Name, string Label, Texture? Icon)[] buttons)
     {
         ArgumentNullException.ThrowIfNull(buttons);
         var column = UiBuild.Rect(page, name);
@@ -85,7 +87,7 @@ public static class MenuLook
     }
 
     /// <summary>A button placed by its anchor.</summary>
-    public static Button ButtonAt(GameObject parent, string name, string label, Vector2 anchor, Vector2 position, float width = 360f, UiSprite? icon = null)
+    public static Button ButtonAt(GameObject parent, string name, string label, Vector2 anchor, Vector2 position, float width = 360f, Texture? icon = null)
     {
         var button = UiTheme.Default.CreateButton(parent, name, label, icon);
         button.GetComponent<RectTransform>()!.Place(anchor, anchor, position, new Vector2(width, UiTheme.ButtonHeight));
@@ -93,7 +95,7 @@ public static class MenuLook
     }
 
     /// <summary>The control hints along the bottom edge.</summary>
-    public static void Hints(GameObject parent, params (string Glyph, string Action, UiColor? Pad)[] hints)
+    public static void Hints(GameObject parent, params (string Glyph, string Action, Color? Pad)[] hints)
     {
         ArgumentNullException.ThrowIfNull(hints);
         var bar = UiBuild.Rect(parent, "Hints");
@@ -123,10 +125,10 @@ public static class MenuLook
         return button.Transform.Find("Text")?.GameObject.GetComponent<Text>();
     }
 
-    private static UiSprite Gradient(string name, UiColor top, UiColor bottom)
+    private static Texture Gradient(string name, Color top, Color bottom)
     {
         var canvas = new PixelCanvas(4, 256);
-        canvas.Fill(_ => -1f, p => UiColor.Lerp(top, bottom, p.Y / 256f));
+        canvas.Fill(_ => -1f, p => Color.Lerp(top, bottom, p.Y / 256f));
         return canvas.ToSprite(name);
     }
 }

@@ -1,12 +1,15 @@
 using System.Globalization;
 using System.Numerics;
+using Kerbdash.Engine.Audio;
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Data;
+using Kerbdash.Game.Content.Sounds;
 using Kerbdash.Game.Frontend;
-using Kerbdash.Game.Race;
+using Kerbdash.Game.Frontend.Theme;
 using Kerbdash.Game.Input;
-using Kerbdash.Engine.Audio;
+using Kerbdash.Game.Race;
 
 namespace Kerbdash.Game.Content.Scenes;
 
@@ -219,7 +222,7 @@ public static class MenuScene
         var hint = UiTheme.CreateLabel(card.GameObject, "HeroHint", "", 24f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
         hint.Rect.Place(topLeft, topLeft, new Vector2(40f, -140f), new Vector2(820f, 34f));
 
-        var map = UiBuild.Image(card.GameObject, "HeroMap", UiColor.White);
+        var map = UiBuild.Image(card.GameObject, "HeroMap", Color.White);
         map.Rect.Place(topLeft, topLeft, new Vector2(40f, -188f), new Vector2(MapCardWidth, MapCardHeight));
         map.PointerTarget = false;
         var lockBadge = UiBuild.Image(map.GameObject, "HeroLock", UiPalette.Panel.WithAlpha(0.9f), theme.Button, ImageType.Sliced);
@@ -339,7 +342,7 @@ public static class MenuScene
         var area = UiBuild.Rect(page, "Carousel");
         area.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(MenuLook.ColumnLeft, -10f), new Vector2(1060f, 640f));
         // The track's sky behind the whole page, faint, so each track has its own light.
-        var background = UiBuild.Image(page, "S_CurrentBackground", UiColor.White.WithAlpha(0.22f));
+        var background = UiBuild.Image(page, "S_CurrentBackground", Color.White.WithAlpha(0.22f));
         background.Rect.Stretch();
         background.PointerTarget = false;
         background.Transform.SetSiblingIndex(0);
@@ -353,7 +356,7 @@ public static class MenuScene
         table.S_CurrentScene = Card(current.GameObject, "S_CurrentScene", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(576f, 324f), 1f);
         // The maps drawn at the size the big card shows them (the side cards take the same, smaller).
         SharpenPictures(menu, MapCardWidth, MapCardHeight);
-        var lockShade = UiBuild.Image(current.GameObject, "ButtonLock", new UiColor(0.02f, 0.03f, 0.08f, 0.66f));
+        var lockShade = UiBuild.Image(current.GameObject, "ButtonLock", new Color(0.02f, 0.03f, 0.08f, 0.66f));
         lockShade.Rect.Stretch(22f, 28f, 22f, 28f);
         var padlock = UiTheme.CreateIcon(lockShade.GameObject, "Padlock", UiIcons.Padlock(), 120f);
         padlock.Rect.AnchoredPosition = new Vector2(0f, 26f);
@@ -538,7 +541,7 @@ public static class MenuScene
 
     private static Image Card(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float alpha)
     {
-        var image = UiBuild.Image(parent, name, UiColor.White.WithAlpha(alpha));
+        var image = UiBuild.Image(parent, name, Color.White.WithAlpha(alpha));
         image.Rect.Place(anchor, anchor, position, size);
         image.PointerTarget = false;
         return image;
@@ -556,7 +559,7 @@ public static class MenuScene
         what.Font = UiFonts.Display;
         what.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(1200f, 56f));
         // A solid groove: the slider's track is drawn for its own height and goes hollow when stretched taller.
-        var track = UiBuild.Image(holder.GameObject, "BarTrack", UiColor.Hex("#0B1026"), UiTheme.Default.Tab, ImageType.Sliced);
+        var track = UiBuild.Image(holder.GameObject, "BarTrack", Color.Hex("#0B1026"), UiTheme.Default.Tab, ImageType.Sliced);
         track.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -60f), new Vector2(1000f, 28f));
         // The fill grows inside the track's rim from nothing: its insets live on the area, so at 0 % it has no width
         // rather than a negative one that would still draw.
@@ -601,7 +604,7 @@ public static class MenuScene
             int slot = k;
             var button = UiTheme.Default.CreateButton(strip.GameObject, "slot_" + k.ToString(CultureInfo.InvariantCulture), "");
             button.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2((k - 1) * 470f, 0f), new Vector2(430f, 540f));
-            var trophy = UiBuild.Image(button.GameObject, "Trophy", UiColor.White);
+            var trophy = UiBuild.Image(button.GameObject, "Trophy", Color.White);
             trophy.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, -170f), new Vector2(400f, 400f));
             trophy.PointerTarget = false;
             var name = UiTheme.CreateTitle(button.GameObject, "Name", "", 52f, TextAnchor.MiddleCenter);

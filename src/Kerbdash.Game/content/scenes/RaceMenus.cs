@@ -1,7 +1,9 @@
 using System.Numerics;
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Frontend;
+using Kerbdash.Game.Frontend.Theme;
 using Kerbdash.Game.Input;
 using Kerbdash.Game.Race;
 
@@ -61,7 +63,7 @@ public static class RaceMenus
 
         var column = UiBuild.Rect(panel.GameObject, "Buttons");
         column.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -160f), new Vector2(520f, 3f * MenuLook.ButtonStep));
-        Button Make(int i, string name, string label, UiSprite icon)
+        Button Make(int i, string name, string label, Texture icon)
         {
             var b = UiTheme.Default.CreateButton(column.GameObject, name, label, icon);
             b.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -i * MenuLook.ButtonStep), new Vector2(520f, UiTheme.ButtonHeight));
@@ -110,11 +112,11 @@ public static class RaceMenus
         driving.GameObject.SetActive(false);
     }
 
-    private static void Drive(GameObject parent, InitMobileInputs grp, string name, UiSprite icon, Vector2 anchor, Vector2 position, Action<MobileButtons> flags, float size = 200f)
+    private static void Drive(GameObject parent, InitMobileInputs grp, string name, Texture icon, Vector2 anchor, Vector2 position, Action<MobileButtons> flags, float size = 200f)
     {
         var face = UiBuild.Image(parent, name, UiPalette.Panel.WithAlpha(0.62f), UiTheme.Default.Button, ImageType.Sliced);
         face.Rect.Place(anchor, anchor, position, new Vector2(size, size));
-        var glyph = UiTheme.CreateIcon(face.GameObject, "Icon", icon, size * 0.45f, UiColor.White.WithAlpha(0.9f));
+        var glyph = UiTheme.CreateIcon(face.GameObject, "Icon", icon, size * 0.45f, Color.White.WithAlpha(0.9f));
         glyph.PointerTarget = false;
         face.GameObject.AddComponent<EventTrigger>();
         var buttons = face.GameObject.AddComponent(new MobileButtons { grpInputs = grp });

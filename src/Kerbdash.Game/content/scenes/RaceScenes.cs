@@ -4,10 +4,11 @@ using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Physics;
 using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
+using Kerbdash.Game.Ai;
 using Kerbdash.Game.Content.Cars;
 using Kerbdash.Game.Content.Data;
+using Kerbdash.Game.Content.Sounds;
 using Kerbdash.Game.Content.Tracks;
-using Kerbdash.Game.Ai;
 using Kerbdash.Game.Race;
 using Kerbdash.Game.Vehicle;
 

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Frontend;
+using Kerbdash.Game.Frontend.Theme;
 using Kerbdash.Game.Race;
 
 namespace Kerbdash.Game.Content.Scenes;
@@ -211,7 +213,7 @@ public static class ResultPages
         card.Rect.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-56f, -190f), new Vector2(360f, 400f));
         var caption = UiTheme.CreateLabel(card.GameObject, "Caption", "NEXT TRACK", 24f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
         caption.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(24f, -14f), new Vector2(300f, 36f));
-        var picture = UiBuild.Image(card.GameObject, "trackSprite", UiColor.White);
+        var picture = UiBuild.Image(card.GameObject, "trackSprite", Color.White);
         picture.PointerTarget = false;
         picture.PreserveAspect = true;
         picture.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -58f), new Vector2(312f, 220f));
@@ -307,7 +309,7 @@ public static class ResultPages
             // The letters keep their own colours; the pointer over one warms it.
             var click = cell.GameObject.AddComponent(new Button
             {
-                Colors = new ColorBlock(UiColor.White, UiPalette.AccentBright, UiPalette.AccentDeep, UiColor.White, UiColor.White),
+                Colors = new ColorBlock(Color.White, UiPalette.AccentBright, UiPalette.AccentDeep, Color.White, Color.White),
                 Navigation = Navigation.None,
             });
             cells.Add(click);
@@ -430,7 +432,7 @@ public static class ResultPages
         caption.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(900f, 40f));
         var title = UiTheme.CreateTitle(p, "Title", "Next race", 96f, TextAnchor.MiddleCenter);
         title.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -84f), new Vector2(900f, 110f));
-        var picture = UiBuild.Image(p, "trackSprite", UiColor.White);
+        var picture = UiBuild.Image(p, "trackSprite", Color.White);
         picture.PointerTarget = false;
         picture.PreserveAspect = true;
         picture.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -210f), new Vector2(520f, 300f));
@@ -467,15 +469,15 @@ public static class ResultPages
         shade.Rect.Stretch();
     }
 
-    private static UiSprite? banner;
+    private static Texture? banner;
 
     /// <summary>
     /// The word a board is stamped with: a slanted ribbon with a chequered end, flat and without a rim, so nobody
     /// takes it for one of the buttons below. White for tinting; the ends are kept out of the stretched middle.
     /// </summary>
-    private static UiSprite Banner => banner ??= DrawBanner();
+    private static Texture Banner => banner ??= DrawBanner();
 
-    private static UiSprite DrawBanner()
+    private static Texture DrawBanner()
     {
         const int width = 240, height = 168;
         const float slant = 28f, top = 6f, bottom = 162f;
@@ -490,20 +492,20 @@ public static class ResultPages
             {
                 int column = (int)((u - 18f) / 24f), row = (int)((p.Y - top) / 26f);
                 if ((column + row) % 2 == 0)
-                    return UiColor.Hex("#0A0E1E");
+                    return Color.Hex("#0A0E1E");
             }
-            return UiColor.Lerp(UiColor.White, UiColor.Hex("#D3D8E8"), (p.Y - top) / (bottom - top));
+            return Color.Lerp(Color.White, Color.Hex("#D3D8E8"), (p.Y - top) / (bottom - top));
         });
         return canvas.ToSprite("result-banner", new UiBorder(100f, 0f, 40f, 0f), UiTheme.Density);
     }
 
-    private static objStamp Stamp(GameObject panel, string name, string word, UiColor color, bool shown)
+    private static objStamp Stamp(GameObject panel, string name, string word, Color color, bool shown)
     {
         var stamp = UiBuild.Image(panel, name, color, Banner, ImageType.Sliced);
         stamp.PointerTarget = false;
         stamp.Rect.Place(new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(-230f, -84f), new Vector2(340f, 84f));
         var text = UiTheme.CreateTitle(stamp.GameObject, "Text", word, 54f, TextAnchor.MiddleCenter);
-        text.Color = color == UiPalette.Accent ? UiPalette.Text : UiColor.Hex("#0A0E1E");
+        text.Color = color == UiPalette.Accent ? UiPalette.Text : Color.Hex("#0A0E1E");
         text.OutlineWidth = 0f;
         text.Rect.Stretch(58f, 2f, 26f, 0f);
         var component = stamp.GameObject.AddComponent(new objStamp { speed = 14f, startScaleMovement = new Vector2(2.4f, 2.4f) });
@@ -518,14 +520,14 @@ public static class ResultPages
         return text;
     }
 
-    private static Button ButtonAt(UiTheme theme, GameObject parent, string name, string label, UiSprite icon, float x, float width)
+    private static Button ButtonAt(UiTheme theme, GameObject parent, string name, string label, Texture icon, float x, float width)
     {
         var button = theme.CreateButton(parent, name, label, icon);
         button.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(width, UiTheme.ButtonHeight));
         return button;
     }
 
-    private static Button IconButtonAt(UiTheme theme, GameObject parent, string name, UiSprite icon, float x)
+    private static Button IconButtonAt(UiTheme theme, GameObject parent, string name, Texture icon, float x)
     {
         var button = theme.CreateIconButton(parent, name, icon);
         button.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(UiTheme.ButtonHeight, UiTheme.ButtonHeight));
@@ -533,9 +535,9 @@ public static class ResultPages
     }
 
     /// <summary>A themed button face around a button made elsewhere (one that also turns the wheel).</summary>
-    private static Button ThemedButton(UiTheme theme, GameObject parent, string name, string label, UiSprite icon, Button button)
+    private static Button ThemedButton(UiTheme theme, GameObject parent, string name, string label, Texture icon, Button button)
     {
-        var face = UiBuild.Image(parent, name, UiColor.White, theme.Button, ImageType.Sliced);
+        var face = UiBuild.Image(parent, name, Color.White, theme.Button, ImageType.Sliced);
         face.GameObject.AddComponent(button);
         var image = UiBuild.Image(face.GameObject, "Icon", UiPalette.Text, icon);
         image.PointerTarget = false;
@@ -545,8 +547,8 @@ public static class ResultPages
         text.Color = UiPalette.Text;
         text.BestFit = true;
         text.MinFontSize = 24f;
-        text.ShadowOffset = new Vector2(0f, 2.5f);
-        text.ShadowColor = new UiColor(0f, 0f, 0f, 0.35f);
+        text.ShadowOffset = new Vector2(0f, -2.5f);
+        text.ShadowColor = new Color(0f, 0f, 0f, 0.35f);
         text.Rect.Stretch(84f, 4f, 24f, 0f);
         return button;
     }
@@ -557,9 +559,9 @@ public static class ResultPages
         right.Navigation = Navigation.Explicit(left: left);
     }
 
-    private static void Hints(UiTheme theme, GameObject page, (string Glyph, string Action, UiColor? Pad, float Width)[] hints)
+    private static void Hints(UiTheme theme, GameObject page, (string Glyph, string Action, Color? Pad, float Width)[] hints)
     {
-        var bar = UiBuild.Image(page, "HintBar", new UiColor(0.01f, 0.02f, 0.06f, 0.55f));
+        var bar = UiBuild.Image(page, "HintBar", new Color(0.01f, 0.02f, 0.06f, 0.55f));
         bar.PointerTarget = false;
         bar.Rect.AnchorMin = Vector2.Zero;
         bar.Rect.AnchorMax = new Vector2(1f, 0f);

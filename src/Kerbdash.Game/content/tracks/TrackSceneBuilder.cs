@@ -4,6 +4,7 @@ using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.Paths;
 using Kerbdash.Engine.Physics;
 using Kerbdash.Engine.Rendering;
+using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Cars;
 
 namespace Kerbdash.Game.Content.Tracks;
@@ -357,7 +358,7 @@ public static class TrackSceneBuilder
             {
                 NearClip = 0.05f,
                 FarClip = far,
-                Rect = p == 1 ? ViewportRect.Full : new ViewportRect(0.5f, 0f, 0.5f, 1f),
+                Rect = p == 1 ? UiRect.Full : new UiRect(0.5f, 0f, 0.5f, 1f),
                 Depth = p,
             });
             if (p == 2) cam.SetActive(false);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.Storage;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Cars;
@@ -11,7 +12,7 @@ namespace Kerbdash.Game.Tests.Content.Data;
 
 public class GameDataTests
 {
-    private static readonly UiSprite Picture = UiSprite.FromPixels("p", 1, 1, [1, 2, 3, 255]);
+    private static readonly Texture Picture = Texture.Sprite("p", 1, 1, [1, 2, 3, 255]);
 
     private static TrackListing Track(int number) =>
         new(number, "Track " + number, [new LeaderboardEntry("ABC", 83250), new LeaderboardEntry("XYZ", 90000)], Picture, null);

@@ -2,8 +2,9 @@ using System.Numerics;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.Rendering;
+using Kerbdash.Engine.UI;
 
-namespace Kerbdash.Desktop.Showcase;
+namespace Kerbdash.Bench.Showcase;
 
 /// <summary>What the showcase shows.</summary>
 public sealed record ShowcaseOptions
@@ -18,16 +19,13 @@ public sealed record ShowcaseOptions
 
     /// <summary>Keep everything still: the cars parked on the grid, the chase camera fixed behind car 1 (screenshots, tests).</summary>
     public bool Still { get; init; }
-
-    public bool ShowHud { get; init; } = true;
 }
 
 /// <summary>
-/// A circuit built entirely in code to show what the renderer does until the game's tracks exist:
+/// A circuit built entirely in code to load the renderer apart from the game's own tracks:
 /// rolling land, a winding road with kerbs and barriers, trees, rocks, mountains, a start gantry
 /// with a grandstand, eight low-poly cars racing round with dust, exhaust and skid marks, under a
-/// sun with sky gradient and haze. Roughly 100,000 triangles; the render benchmark and the window
-/// test draw it too.
+/// sun with sky gradient and haze. Roughly 100,000 triangles, for the render benchmark.
 /// </summary>
 public static class ShowcaseScene
 {
@@ -80,8 +78,6 @@ public static class ShowcaseScene
         BuildStart(host, track);
         BuildCars(host, track, options, world);
         BuildCameras(host, options, world);
-        if (options.ShowHud)
-            host.CreateObject("HUD").AddComponent(new ShowcaseHud { World = world, Players = options.Players });
         foreach (var renderer in host.FindObjectsOfType<MeshRenderer>()) world.TriangleCount += renderer.Mesh?.TriangleCount ?? 0;
         return world;
     }
@@ -546,8 +542,8 @@ public static class ShowcaseScene
             if (views == 2)
             {
                 camera.Rect = options.SplitHorizontally
-                    ? (p == 0 ? new ViewportRect(0f, 0.5f, 1f, 1f) : new ViewportRect(0f, -0.5f, 1f, 1f))
-                    : (p == 0 ? new ViewportRect(0f, 0f, 0.5f, 1f) : new ViewportRect(0.5f, 0f, 0.5f, 1f));
+                    ? (p == 0 ? new UiRect(0f, 0.5f, 1f, 1f) : new UiRect(0f, -0.5f, 1f, 1f))
+                    : (p == 0 ? new UiRect(0f, 0f, 0.5f, 1f) : new UiRect(0.5f, 0f, 0.5f, 1f));
             }
             // The players start mid-pack, with rivals ahead to chase.
             int followed = Math.Min(world.Cars.Count - 1, PlayerGridSlot + p);

@@ -1,6 +1,7 @@
 using Kerbdash.Engine.Audio;
+using Kerbdash.Game.Content.Sounds;
 
-namespace Kerbdash.Engine.Tests.Audio;
+namespace Kerbdash.Game.Tests.Content.Sounds;
 
 public class ProceduralSoundTests
 {

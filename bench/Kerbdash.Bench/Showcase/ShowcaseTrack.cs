@@ -2,7 +2,7 @@ using System.Numerics;
 using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.Paths;
 
-namespace Kerbdash.Desktop.Showcase;
+namespace Kerbdash.Bench.Showcase;
 
 /// <summary>
 /// The showcase circuit: a closed, winding loop on flat ground, and the land around it, whose

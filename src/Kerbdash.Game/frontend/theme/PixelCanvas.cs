@@ -1,6 +1,8 @@
 using System.Numerics;
+using Kerbdash.Engine.Rendering;
+using Kerbdash.Engine.UI;
 
-namespace Kerbdash.Engine.UI;
+namespace Kerbdash.Game.Frontend.Theme;
 
 /// <summary>
 /// A small painter for pictures made in code: panels, frames, icons. Shapes are given as signed
@@ -26,10 +28,10 @@ public sealed class PixelCanvas
     public Vector2 Center => new(Width * 0.5f, Height * 0.5f);
 
     /// <summary>Paints a shape: full colour inside, fading over one pixel at the edge.</summary>
-    public PixelCanvas Fill(Func<Vector2, float> distance, UiColor color) => Fill(distance, _ => color);
+    public PixelCanvas Fill(Func<Vector2, float> distance, Color color) => Fill(distance, _ => color);
 
     /// <summary>Paints a shape whose colour varies with the point (a gradient).</summary>
-    public PixelCanvas Fill(Func<Vector2, float> distance, Func<Vector2, UiColor> color)
+    public PixelCanvas Fill(Func<Vector2, float> distance, Func<Vector2, Color> color)
     {
         ArgumentNullException.ThrowIfNull(distance);
         ArgumentNullException.ThrowIfNull(color);
@@ -46,14 +48,14 @@ public sealed class PixelCanvas
     }
 
     /// <summary>Paints a band of <paramref name="width"/> pixels along the shape's edge (centred on it).</summary>
-    public PixelCanvas Stroke(Func<Vector2, float> distance, float width, UiColor color) =>
+    public PixelCanvas Stroke(Func<Vector2, float> distance, float width, Color color) =>
         Fill(p => MathF.Abs(distance(p)) - width * 0.5f, color);
 
-    public PixelCanvas Stroke(Func<Vector2, float> distance, float width, Func<Vector2, UiColor> color) =>
+    public PixelCanvas Stroke(Func<Vector2, float> distance, float width, Func<Vector2, Color> color) =>
         Fill(p => MathF.Abs(distance(p)) - width * 0.5f, color);
 
     /// <summary>A soft glow outside the shape, strongest at its edge and gone <paramref name="radius"/> pixels out.</summary>
-    public PixelCanvas Glow(Func<Vector2, float> distance, float radius, UiColor color)
+    public PixelCanvas Glow(Func<Vector2, float> distance, float radius, Color color)
     {
         ArgumentNullException.ThrowIfNull(distance);
         for (int y = 0; y < Height; y++)
@@ -84,7 +86,7 @@ public sealed class PixelCanvas
         return this;
     }
 
-    public UiSprite ToSprite(string name, UiBorder border = default, float pixelsPerUnit = 1f)
+    public Texture ToSprite(string name, UiBorder border = default, float pixelsPerUnit = 1f)
     {
         var rgba = new byte[Width * Height * 4];
         for (int i = 0; i < pixels.Length; i++)
@@ -98,10 +100,10 @@ public sealed class PixelCanvas
             rgba[i * 4 + 2] = ToByte(p.Z * inv);
             rgba[i * 4 + 3] = ToByte(a);
         }
-        return UiSprite.FromPixels(name, Width, Height, rgba, border, pixelsPerUnit);
+        return Texture.Sprite(name, Width, Height, rgba, border, pixelsPerUnit);
     }
 
-    private void Blend(int x, int y, UiColor color, float coverage)
+    private void Blend(int x, int y, Color color, float coverage)
     {
         float a = Math.Clamp(color.A * coverage, 0f, 1f);
         ref var dst = ref pixels[y * Width + x];

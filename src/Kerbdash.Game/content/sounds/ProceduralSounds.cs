@@ -1,7 +1,8 @@
+using Kerbdash.Engine.Audio;
 using Kerbdash.Engine.Mathematics;
-using static Kerbdash.Engine.Audio.Synthesis;
+using static Kerbdash.Game.Content.Sounds.Synthesis;
 
-namespace Kerbdash.Engine.Audio;
+namespace Kerbdash.Game.Content.Sounds;
 
 /// <summary>
 /// Every sound the game makes, synthesised in code so no sound file ships with it. Each is

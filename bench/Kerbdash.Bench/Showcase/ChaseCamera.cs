@@ -2,7 +2,7 @@ using System.Numerics;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Mathematics;
 
-namespace Kerbdash.Desktop.Showcase;
+namespace Kerbdash.Bench.Showcase;
 
 /// <summary>Trails its target from behind and above, easing towards its heading so corners swing into view.</summary>
 public sealed class ChaseCamera : Component

@@ -4,7 +4,7 @@ using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 
-namespace Kerbdash.Desktop.Theming;
+namespace Kerbdash.Game.Frontend.Theme;
 
 /// <summary>
 /// The theme's showcase, opened by <c>kerbdash --ui-demo</c>: a race-setup menu with every widget
@@ -23,16 +23,13 @@ public static class UiDemoScene
         ("Neon Overpass", "--:--:---", null, true),
     ];
 
-    /// <summary>Where the theme's fonts are, next to the game.</summary>
-    public static string FontFolder => Path.Combine(AppContext.BaseDirectory, "UiTheme", "Fonts");
-
     public static SceneDefinition Definition { get; } = new(SceneName, (scene, _) => Build(scene));
 
     /// <summary>Readies a host for the demo: the theme's fonts and selection style, then the demo scene.</summary>
     public static void Setup(EngineHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        UiTheme.RegisterFonts(FontFolder);
+        UiTheme.RegisterFonts();
         if (host.GetSystem<RenderSystem>() is { } render) render.UiPass.Style = UiTheme.Default.CreateDrawStyle();
         if (host.Scenes.Find(SceneName) is null) host.Scenes.Add(Definition);
         host.Scenes.LoadScene(SceneName);
@@ -72,14 +69,14 @@ public static class UiDemoScene
 
     private static void Backdrop(UiTheme theme, GameObject root)
     {
-        var sky = UiBuild.Image(root, "Backdrop", UiColor.White, VerticalGradient("backdrop", UiPalette.NightHigh, UiPalette.Night));
+        var sky = UiBuild.Image(root, "Backdrop", Color.White, VerticalGradient("backdrop", UiPalette.NightHigh, UiPalette.Night));
         sky.Rect.Stretch();
         sky.PointerTarget = false;
         var warm = UiTheme.CreateIcon(root, "GlowWarm", theme.Glow, 1500f, UiPalette.Accent.WithAlpha(0.3f));
         warm.Rect.Place(new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-380f, 80f), new Vector2(1700f, 1500f));
         var cool = UiTheme.CreateIcon(root, "GlowCool", theme.Glow, 1100f, UiPalette.Electric.WithAlpha(0.10f));
         cool.Rect.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(200f, 120f), new Vector2(1300f, 1000f));
-        var lines = UiBuild.Image(root, "SpeedLines", UiColor.White.WithAlpha(0.07f), theme.SpeedLines);
+        var lines = UiBuild.Image(root, "SpeedLines", Color.White.WithAlpha(0.07f), theme.SpeedLines);
         lines.PointerTarget = false;
         lines.Rect.Stretch(0f, 80f, 0f, 0f);
     }
@@ -99,7 +96,7 @@ public static class UiDemoScene
     {
         var column = UiBuild.Rect(root, "ModeButtons");
         column.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(96f, -58f), new Vector2(540f, 640f));
-        (string Label, UiSprite Icon, bool Locked)[] modes =
+        (string Label, Texture Icon, bool Locked)[] modes =
         [
             ("Arcade", UiIcons.Flag(), false),
             ("Time Trial", UiIcons.Star(), false),
@@ -169,17 +166,17 @@ public static class UiDemoScene
         strip.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(520f * Tracks.Length, 300f));
         for (int i = 0; i < Tracks.Length; i++)
         {
-            var card = UiBuild.Image(strip.GameObject, "S_Track" + i, UiColor.White, TrackArt(i));
+            var card = UiBuild.Image(strip.GameObject, "S_Track" + i, Color.White, TrackArt(i));
             card.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(i * 520f + 4f, 0f), new Vector2(512f, 288f));
             if (Tracks[i].Locked)
             {
-                var shade = UiBuild.Image(card.GameObject, "ButtonLock", new UiColor(0.02f, 0.03f, 0.08f, 0.62f));
+                var shade = UiBuild.Image(card.GameObject, "ButtonLock", new Color(0.02f, 0.03f, 0.08f, 0.62f));
                 shade.Rect.Stretch();
                 var lockIcon = UiTheme.CreateIcon(shade.GameObject, "Padlock", UiIcons.Padlock(), 110f);
                 lockIcon.Rect.AnchoredPosition = new Vector2(0f, 14f);
             }
         }
-        var frame = UiBuild.Image(area.GameObject, "CardFrame", UiColor.White.WithAlpha(0.9f), theme.SelectionFrame, ImageType.Sliced);
+        var frame = UiBuild.Image(area.GameObject, "CardFrame", Color.White.WithAlpha(0.9f), theme.SelectionFrame, ImageType.Sliced);
         frame.PointerTarget = false;
         frame.Color = UiPalette.PanelEdge;
         frame.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, 18f), new Vector2(520f + 36f, 300f + 36f));
@@ -242,7 +239,7 @@ public static class UiDemoScene
         unlock.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(4f, -372f), new Vector2(200f, 30f));
         var points = UiTheme.CreateLabel(column.GameObject, "UnlockPoints", "52 / 84 PTS", 22f, TextAnchor.MiddleRight, UiPalette.Text);
         points.Rect.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-4f, -372f), new Vector2(200f, 30f));
-        var bar = UiBuild.Image(column.GameObject, "UnlockBar", UiColor.White, theme.SliderTrack, ImageType.Sliced);
+        var bar = UiBuild.Image(column.GameObject, "UnlockBar", Color.White, theme.SliderTrack, ImageType.Sliced);
         bar.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, -410f), new Vector2(380f, 16f));
         var filled = UiBuild.Image(bar.GameObject, "Fill", UiPalette.Gold, null, ImageType.Filled);
         filled.Rect.Stretch(3f, 3f, 3f, 3f);
@@ -256,7 +253,7 @@ public static class UiDemoScene
     {
         var board = UiBuild.Rect(panel, "BestTimes");
         board.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(36f, 40f), new Vector2(640f, 150f));
-        var back = UiBuild.Image(board.GameObject, "Back", new UiColor(0.02f, 0.03f, 0.1f, 0.45f), theme.Tab, ImageType.Sliced);
+        var back = UiBuild.Image(board.GameObject, "Back", new Color(0.02f, 0.03f, 0.1f, 0.45f), theme.Tab, ImageType.Sliced);
         back.Rect.Stretch();
         back.PointerTarget = false;
         var heading = UiTheme.CreateLabel(board.GameObject, "Heading", "BEST TIMES", 20f, TextAnchor.UpperLeft, UiPalette.TextMuted);
@@ -275,7 +272,7 @@ public static class UiDemoScene
             text.LineSpacing = 0.86f;
             text.Rect.Stretch(xs[c], 8f, 0f, 44f);
         }
-        var stamp = UiBuild.Image(board.GameObject, "objStamp_01", UiColor.White, theme.TabOn, ImageType.Sliced);
+        var stamp = UiBuild.Image(board.GameObject, "objStamp_01", Color.White, theme.TabOn, ImageType.Sliced);
         stamp.PointerTarget = false;
         stamp.Rect.Place(new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-92f, 0f), new Vector2(150f, 64f));
         var word = UiTheme.CreateTitle(stamp.GameObject, "Text", "New Record", 30f, TextAnchor.MiddleCenter);
@@ -285,7 +282,7 @@ public static class UiDemoScene
 
     private static void Hints(UiTheme theme, GameObject root)
     {
-        var bar = UiBuild.Image(root, "HintBar", new UiColor(0.01f, 0.02f, 0.06f, 0.55f));
+        var bar = UiBuild.Image(root, "HintBar", new Color(0.01f, 0.02f, 0.06f, 0.55f));
         bar.PointerTarget = false;
         bar.Rect.AnchorMin = Vector2.Zero;
         bar.Rect.AnchorMax = new Vector2(1f, 0f);
@@ -296,7 +293,7 @@ public static class UiDemoScene
         edge.Rect.AnchorMin = new Vector2(0f, 1f);
         edge.Rect.AnchorMax = Vector2.One;
         edge.Rect.SizeDelta = new Vector2(0f, 2f);
-        (string Glyph, string Action, UiColor? Pad, float Width)[] hints =
+        (string Glyph, string Action, Color? Pad, float Width)[] hints =
         [
             ("A", "SELECT", UiPalette.PadA, 170f),
             ("B", "BACK", UiPalette.PadB, 150f),
@@ -316,29 +313,29 @@ public static class UiDemoScene
 
     // ---- pictures made here ------------------------------------------------------------------
 
-    private static UiSprite VerticalGradient(string name, UiColor top, UiColor bottom)
+    private static Texture VerticalGradient(string name, Color top, Color bottom)
     {
         var canvas = new PixelCanvas(4, 256);
-        canvas.Fill(_ => -1f, p => UiColor.Lerp(top, bottom, p.Y / 256f));
+        canvas.Fill(_ => -1f, p => Color.Lerp(top, bottom, p.Y / 256f));
         return canvas.ToSprite(name);
     }
 
     /// <summary>A track card: a sky by the time of day, ground, and the circuit seen from above.</summary>
-    private static UiSprite TrackArt(int index)
+    private static Texture TrackArt(int index)
     {
         var (skyTop, skyLow, ground, seed) = index switch
         {
-            0 => (UiColor.Hex("#3A1C5C"), UiColor.Hex("#FF7A3D"), UiColor.Hex("#1E3B2C"), 3UL),
-            1 => (UiColor.Hex("#0E3A66"), UiColor.Hex("#58B6E8"), UiColor.Hex("#1C3A4A"), 8UL),
-            _ => (UiColor.Hex("#12082A"), UiColor.Hex("#C23CFF"), UiColor.Hex("#170F2E"), 21UL),
+            0 => (Color.Hex("#3A1C5C"), Color.Hex("#FF7A3D"), Color.Hex("#1E3B2C"), 3UL),
+            1 => (Color.Hex("#0E3A66"), Color.Hex("#58B6E8"), Color.Hex("#1C3A4A"), 8UL),
+            _ => (Color.Hex("#12082A"), Color.Hex("#C23CFF"), Color.Hex("#170F2E"), 21UL),
         };
         const int w = 512, h = 288;
         var canvas = new PixelCanvas(w, h);
-        canvas.Fill(_ => -1f, p => p.Y < 110f ? UiColor.Lerp(skyTop, skyLow, p.Y / 110f) : UiColor.Lerp(ground, ground * new UiColor(0.6f, 0.6f, 0.6f), (p.Y - 110f) / 178f));
+        canvas.Fill(_ => -1f, p => p.Y < 110f ? Color.Lerp(skyTop, skyLow, p.Y / 110f) : Color.Lerp(ground, ground * new Color(0.6f, 0.6f, 0.6f), (p.Y - 110f) / 178f));
         canvas.Glow(Shapes.Circle(new Vector2(380f, 108f), 26f), 60f, skyLow.WithAlpha(0.8f));
-        canvas.Fill(Shapes.Circle(new Vector2(380f, 108f), 26f), UiColor.Lerp(skyLow, UiColor.White, 0.6f));
+        canvas.Fill(Shapes.Circle(new Vector2(380f, 108f), 26f), Color.Lerp(skyLow, Color.White, 0.6f));
         // Hills on the horizon.
-        canvas.Fill(p => MathF.Max(92f + 10f * MathF.Sin(p.X * 0.021f + index) + 6f * MathF.Sin(p.X * 0.057f) - p.Y, p.Y - 112f), UiColor.Lerp(skyTop, ground, 0.55f));
+        canvas.Fill(p => MathF.Max(92f + 10f * MathF.Sin(p.X * 0.021f + index) + 6f * MathF.Sin(p.X * 0.057f) - p.Y, p.Y - 112f), Color.Lerp(skyTop, ground, 0.55f));
 
         // The circuit: a wobbly loop in perspective.
         var random = new SeededRandom(seed);
@@ -353,12 +350,12 @@ public static class UiDemoScene
         for (int pass = 0; pass < 3; pass++)
         {
             float width = pass switch { 0 => 17f, 1 => 13f, _ => 1.2f };
-            var color = pass switch { 0 => UiColor.Hex("#E8ECF5"), 1 => UiColor.Hex("#2B2F3C"), _ => UiColor.Hex("#F5D24A").WithAlpha(0.8f) };
+            var color = pass switch { 0 => Color.Hex("#E8ECF5"), 1 => Color.Hex("#2B2F3C"), _ => Color.Hex("#F5D24A").WithAlpha(0.8f) };
             for (int i = 0; i < points.Length; i++)
                 canvas.Fill(Shapes.Capsule(points[i], points[(i + 1) % points.Length], width), color);
         }
         var start = points[points.Length / 4];
-        canvas.Fill(Shapes.RoundedRect(start, new Vector2(8f, 30f), 1f), p => ((int)(p.Y / 5f) + (int)(p.X / 4f)) % 2 == 0 ? UiColor.White : UiColor.Black);
+        canvas.Fill(Shapes.RoundedRect(start, new Vector2(8f, 30f), 1f), p => ((int)(p.Y / 5f) + (int)(p.X / 4f)) % 2 == 0 ? Color.White : Color.Black);
         return canvas.ToSprite("track-" + index);
     }
 }

@@ -1,6 +1,7 @@
+using Kerbdash.Engine.Audio;
 using Kerbdash.Engine.Mathematics;
 
-namespace Kerbdash.Engine.Audio;
+namespace Kerbdash.Game.Content.Sounds;
 
 /// <summary>The few building blocks the generated sounds are made of.</summary>
 internal static class Synthesis

@@ -3,7 +3,7 @@ using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.Rendering;
 
-namespace Kerbdash.Desktop.Showcase;
+namespace Kerbdash.Bench.Showcase;
 
 /// <summary>
 /// Drives a showcase car round the circuit on rails: along the centre line at its own pace,

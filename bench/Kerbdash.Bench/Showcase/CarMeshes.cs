@@ -2,7 +2,7 @@ using System.Numerics;
 using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.Rendering;
 
-namespace Kerbdash.Desktop.Showcase;
+namespace Kerbdash.Bench.Showcase;
 
 /// <summary>A low-poly arcade car, 1.9 m wide and 4.3 m long, nose towards +Z, wheels separate so they can spin.</summary>
 internal static class CarMeshes
