@@ -31,11 +31,14 @@ internal static class KerbdashProcess
         return info;
     }
 
-    /// <summary>A run that opens the window: on a virtual screen when this machine has no display.</summary>
+    /// <summary>
+    /// A run that opens the window: on a virtual screen of its own wherever xvfb-run is at hand, so that it never
+    /// shares a screen (and the focus) with another test's window; on the machine's display otherwise.
+    /// </summary>
     public static RunResult RunInWindow(params string[] args)
     {
         ProcessStartInfo info = StartInfo(args);
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (OperatingSystem.IsLinux() && (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, "xvfb-run"))))
         {
             var wrapped = new ProcessStartInfo("xvfb-run") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (string a in (string[])["-a", "-s", "-screen 0 1280x720x24", info.FileName, .. info.ArgumentList])

@@ -114,10 +114,7 @@ public sealed class MenuWalkTests : IDisposable
     {
         string kerbdash = Path.Combine(AppContext.BaseDirectory, "kerbdash.dll");
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        bool virtualScreen = OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var start = virtualScreen
-            ? new ProcessStartInfo("xvfb-run", ["-a", "-s", "-screen 0 1280x720x24", dotnet, kerbdash, .. args])
-            : new ProcessStartInfo(dotnet, [kerbdash, .. args]);
+        var start = WindowRunner.WindowStart(dotnet, [kerbdash, .. args]);
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
         using var child = Process.Start(start) ?? throw new InvalidOperationException("could not start kerbdash");
