@@ -104,15 +104,16 @@ public ref struct NetReader
         return text;
     }
 
-    /// <summary>Skips a string as <see cref="String"/> would read it, without making one.</summary>
-    public void SkipString(int maxChars)
+    /// <summary>The UTF-8 bytes of a string as <see cref="ReadString"/> would check it, without making one.</summary>
+    public ReadOnlySpan<byte> ReadStringBytes(int maxChars)
     {
         int count = ReadUInt16();
         if (!Failed && count > maxChars * 3)
             Failed = true;
         var span = Take(count);
-        if (!Failed && !Utf8.IsValid(span))
+        if (!Failed && (!Utf8.IsValid(span) || Encoding.UTF8.GetCharCount(span) > maxChars))
             Failed = true;
+        return Failed ? [] : span;
     }
 
     public NetValue ReadValue(int maxChars)
@@ -132,20 +133,28 @@ public ref struct NetReader
         }
     }
 
-    /// <summary>
-    /// The kind of the next value of a stream record, skipping the value: records carry numbers only, so a
-    /// string or an unknown tag fails the read.
-    /// </summary>
-    public NetValueKind SkipNumber()
+    /// <summary>Checks and passes over the next value, as <see cref="ReadValue"/> would read it, without making a string.</summary>
+    public NetValueKind SkipValue(int maxChars)
     {
         var kind = (NetValueKind)ReadByte();
         switch (kind)
         {
+            case NetValueKind.Null: break;
             case NetValueKind.Bool: ReadBool(); break;
             case NetValueKind.Int or NetValueKind.Float: Take(4); break;
             case NetValueKind.Double: Take(8); break;
+            case NetValueKind.String: ReadStringBytes(maxChars); break;
             default: Failed = true; break;
         }
+        return kind;
+    }
+
+    /// <summary>As <see cref="SkipValue"/> for a stream record, which carries numbers only: a string or no value fails the read.</summary>
+    public NetValueKind SkipNumber()
+    {
+        var kind = SkipValue(0);
+        if (kind is NetValueKind.Null or NetValueKind.String)
+            Failed = true;
         return kind;
     }
 
