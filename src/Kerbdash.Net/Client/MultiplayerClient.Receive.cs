@@ -300,7 +300,7 @@ public sealed partial class MultiplayerClient
         double sent = reader.ReadDouble();
         if (reader.Failed || !InRoom || !objects.TryGetValue(view, out var obj) || obj.IsMine || StreamReceived is null)
             return;
-        var record = new StreamReader(reader.Rest);
+        var record = new StateReader(reader.Rest);
         StreamReceived(obj, ref record, new StreamInfo(sent));
     }
 

@@ -392,7 +392,7 @@ public sealed partial class MultiplayerClient : IDisposable
                 var inner = new NetWriter(obj.Record);
                 inner.WriteId(MessageId.Stream);
                 inner.WriteInt32(obj.ViewId);
-                var writer = new StreamWriter(inner);
+                var writer = new StateWriter(inner);
                 StreamWrite(obj, ref writer);
                 if (writer.Count > 0 && writer.Inner.Ok)
                 {

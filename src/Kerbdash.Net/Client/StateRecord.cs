@@ -7,11 +7,11 @@ namespace Kerbdash.Net.Client;
 public readonly record struct StreamInfo(double SentServerTime);
 
 /// <summary>Writes one state record: a fixed sequence of typed numbers.</summary>
-public ref struct StreamWriter
+public ref struct StateWriter
 {
     private NetWriter writer;
 
-    internal StreamWriter(NetWriter writer)
+    internal StateWriter(NetWriter writer)
     {
         this.writer = writer;
     }
@@ -56,11 +56,11 @@ public ref struct StreamWriter
 /// Reads one state record in the order it was written. A value of another kind, or reading past the end, sets
 /// <see cref="Failed"/> and yields 0: the reader then drops the whole record.
 /// </summary>
-public ref struct StreamReader
+public ref struct StateReader
 {
     private NetReader reader;
 
-    internal StreamReader(ReadOnlySpan<byte> values)
+    internal StateReader(ReadOnlySpan<byte> values)
     {
         reader = new NetReader(values);
         Failed = false;
@@ -94,6 +94,6 @@ public ref struct StreamReader
     }
 }
 
-public delegate void StreamWriteHandler(NetObject obj, ref StreamWriter writer);
+public delegate void StreamWriteHandler(NetObject obj, ref StateWriter writer);
 
-public delegate void StreamReadHandler(NetObject obj, ref StreamReader reader, StreamInfo info);
+public delegate void StreamReadHandler(NetObject obj, ref StateReader reader, StreamInfo info);
