@@ -33,13 +33,18 @@ internal sealed class Harness : IDisposable
 
     public List<string> Log { get; } = [];
 
+    /// <summary>Each client's own transport, to send what the client library never would.</summary>
+    public Dictionary<MultiplayerClient, IClientTransport> Transports { get; } = [];
+
     public MultiplayerClient Connect(string nick, bool syncScene = false, ClientOptions? options = null)
     {
-        var client = new MultiplayerClient(Network.CreateClient(), (options ?? new ClientOptions()) with { Time = Clock })
+        var transport = Network.CreateClient();
+        var client = new MultiplayerClient(transport, (options ?? new ClientOptions()) with { Time = Clock })
         {
             AutomaticallySyncScene = syncScene,
         };
         clients.Add(client);
+        Transports.Add(client, transport);
         Assert.True(client.Connect(InMemoryNetwork.Address.Host, InMemoryNetwork.Address.Port, nick));
         Until(() => client.State == ClientState.ConnectedToMaster, "connected " + nick);
         return client;
