@@ -17,9 +17,9 @@ internal static class Cli
     {
         // Explicit UTF-8 both ways: keys and text may be any Unicode, whatever the locale says.
         var encoding = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
-        using var output = new StateWriter(Console.OpenStandardOutput(), encoding);
-        using var error = new StateWriter(Console.OpenStandardError(), encoding) { AutoFlush = true };
-        using var input = new StateReader(Console.OpenStandardInput(), encoding);
+        using var output = new StreamWriter(Console.OpenStandardOutput(), encoding);
+        using var error = new StreamWriter(Console.OpenStandardError(), encoding) { AutoFlush = true };
+        using var input = new StreamReader(Console.OpenStandardInput(), encoding);
         try
         {
             return Run(args, new Terminal(input, output, error));
