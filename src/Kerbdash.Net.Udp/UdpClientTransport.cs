@@ -104,14 +104,6 @@ public sealed class UdpClientTransport : IClientTransport
         connected = false;
     }
 
-    /// <summary>Goes silent without a word, as a crashed or unplugged client would.</summary>
-    internal void DropSilently()
-    {
-        manager.Stop(sendDisconnectMessages: false);
-        peer = null;
-        connected = false;
-    }
-
     private static IPAddress? Resolve(string host)
     {
         if (IPAddress.TryParse(host, out IPAddress? literal))
