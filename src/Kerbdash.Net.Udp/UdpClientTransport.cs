@@ -38,8 +38,12 @@ public sealed class UdpClientTransport : IClientTransport
             ReconnectDelay = this.settings.ConnectRetryMs,
             MaxConnectAttempts = this.settings.ConnectAttempts,
             IPv6Enabled = true,
+            EnableStatistics = true,
         };
     }
+
+    /// <summary>Everything received on the connection so far, the library's headers included (not IP's and UDP's).</summary>
+    public long BytesReceived => manager.Statistics.BytesReceived;
 
     public double RoundTripMs => connected && peer is not null ? peer.RoundTripTime : -1;
 
