@@ -9,7 +9,7 @@ namespace Kerbdash;
 /// <summary>
 /// The <c>kerbdash</c> command line. Exit codes: 0 done, 1 key absent, 2 bad usage or input,
 /// 3 data directory in use by another kerbdash, 4 preferences could not be read or written (or no display),
-/// 5 a screenshot could not be written.
+/// 5 a screenshot could not be written, 6 the server could not listen on its address.
 /// </summary>
 internal static class Cli
 {
@@ -61,7 +61,8 @@ internal static class Cli
         var root = new RootCommand(
             "Kerbdash, an arcade racing game. Without a command, starts the game.\n" +
             "Exit codes: 0 done, 1 key absent, 2 bad usage or input, 3 data directory in use by another kerbdash, " +
-            "4 preferences could not be read or written, or no display to open the window on, 5 the screenshot could not be written.");
+            "4 preferences could not be read or written, or no display to open the window on, 5 the screenshot could not be written, " +
+            "6 the server could not listen on its address.");
         root.Options.Add(dataDir);
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window to FILE, then quit (with --frames or --after).", HelpName = "FILE" };
         var frames = new Option<int?>("--frames") { Description = "Quit after N frames.", HelpName = "N" }.Whole();
@@ -146,6 +147,7 @@ internal static class Cli
         root.Subcommands.Add(TracksCommand.Build(terminal));
         root.Subcommands.Add(RaceCommand.Build(dataDir, terminal));
         root.Subcommands.Add(ProgressCommand.Build(dataDir, terminal));
+        root.Subcommands.Add(ServerCommand.Build(dataDir, terminal));
         foreach (VersionOption version in root.Options.OfType<VersionOption>())
             version.Action = new PrintVersion(terminal);
         return root;

@@ -8,4 +8,5 @@ internal static class ExitCodes
     public const int Usage = 2;
     public const int Locked = 3;
     public const int StoreFailed = 4;
+    public const int NoAddress = 6;
 }

@@ -1,0 +1,38 @@
+using System.Net;
+
+namespace Kerbdash.Net.Udp;
+
+/// <summary>How the UDP server end listens and whom it lets in.</summary>
+public sealed record UdpServerSettings
+{
+    /// <summary>The one address listened on: loopback unless a dedicated server is told otherwise.</summary>
+    public IPAddress Address { get; init; } = IPAddress.Loopback;
+
+    /// <summary>0 lets the system pick a free port (read it back from <c>LocalEndPoint</c>).</summary>
+    public int Port { get; init; }
+
+    /// <summary>Connections beyond this are refused at the door with "server full".</summary>
+    public int MaxConnections { get; init; } = 1000;
+
+    public string ApplicationKey { get; init; } = UdpChannels.ApplicationKey;
+
+    /// <summary>
+    /// Packets the library keeps for reuse. Its default of 1000 is far too few for a relay: 1,000 clients at 12 Hz keep
+    /// tens of thousands in flight, and every packet beyond the pool is a fresh allocation.
+    /// </summary>
+    public int PacketPoolSize { get; init; } = 200_000;
+}
+
+/// <summary>How the UDP client end reaches a server.</summary>
+public sealed record UdpClientSettings
+{
+    public string ApplicationKey { get; init; } = UdpChannels.ApplicationKey;
+
+    /// <summary>
+    /// Connect attempts and the pause between them. The library's own 10 × 500 ms leaves the lobby saying "connecting"
+    /// for five and a half seconds at an address where nobody listens; 10 × 250 ms still rides out a lossy line.
+    /// </summary>
+    public int ConnectAttempts { get; init; } = 10;
+
+    public int ConnectRetryMs { get; init; } = 250;
+}
