@@ -2,11 +2,11 @@
 #pragma warning disable CA1051
 
 using System.Collections;
-using Kerbdash.Engine.Coroutines;
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Coroutines;
 using Kerbdash.Engine.Input;
 using Kerbdash.Engine.UI;
-using Kerbdash.Game.Frontend;
+using Kerbdash.Game.Frontend.Menu;
 
 namespace Kerbdash.Game.Race;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Kerbdash.Engine.Core;
 using Kerbdash.Game.Content.Data;
+using Kerbdash.Game.Frontend.Tracks;
 using Kerbdash.Game.Race;
 
 namespace Kerbdash.Commands;

@@ -2,7 +2,8 @@ using Kerbdash.Engine.Audio;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Logging;
 using Kerbdash.Engine.UI;
-using Kerbdash.Game.Frontend;
+using Kerbdash.Game.Frontend.Menu;
+using Kerbdash.Game.Frontend.Settings;
 
 namespace Kerbdash.Game.Tests.Frontend;
 

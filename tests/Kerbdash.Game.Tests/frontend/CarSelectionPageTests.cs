@@ -1,6 +1,9 @@
 using Kerbdash.Engine.Input;
 using Kerbdash.Engine.UI;
-using Kerbdash.Game.Frontend;
+using Kerbdash.Game.Frontend.Cars;
+using Kerbdash.Game.Frontend.Menu;
+using Kerbdash.Game.Frontend.Pause;
+using Kerbdash.Game.Frontend.Tracks;
 using Kerbdash.Game.Services;
 
 namespace Kerbdash.Game.Tests.Frontend;
@@ -304,7 +307,7 @@ public class ControlsPageTests
         Assert.Equal("Pause", Cell(MenuPages.Help, "Controls/Cell_4_0"));
         Assert.Equal(help, controls);
         // The keys they name are the ones that pause: P and, while racing, Escape.
-        Assert.All(help, text => Assert.Equal(Kerbdash.Game.Frontend.PauseMenu.KeyboardKeys, text));
+        Assert.All(help, text => Assert.Equal(Kerbdash.Game.Frontend.Pause.PauseMenu.KeyboardKeys, text));
     }
 
     /// <summary>Keys that are also the menus' directions, captured or refused; the key is held as a hand holds it, a few frames.</summary>

@@ -5,7 +5,7 @@ using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Content.Sounds;
-using Kerbdash.Game.Frontend;
+using Kerbdash.Game.Frontend.Championship;
 
 namespace Kerbdash.Game.Tests.Frontend;
 

@@ -1,4 +1,6 @@
-using Kerbdash.Game.Frontend;
+using Kerbdash.Game.Frontend.Hub;
+using Kerbdash.Game.Frontend.Menu;
+using Kerbdash.Game.Frontend.Tracks;
 
 namespace Kerbdash.Game.Tests.Frontend;
 

@@ -3,7 +3,7 @@ using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Input;
 using Kerbdash.Engine.Rendering;
 using Kerbdash.Game.Ai;
-using Kerbdash.Game.Frontend;
+using Kerbdash.Game.Frontend.Pause;
 using Kerbdash.Game.Race;
 using Kerbdash.Game.Tests.Race;
 using Kerbdash.Game.Vehicle;

@@ -2,7 +2,7 @@ using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Logging;
 using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
-using Kerbdash.Game.Frontend;
+using Kerbdash.Game.Frontend.Settings;
 
 namespace Kerbdash.Game.Tests.Frontend;
 

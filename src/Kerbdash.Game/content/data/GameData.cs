@@ -1,4 +1,5 @@
 using Kerbdash.Game.Content.Tracks;
+using Kerbdash.Game.Frontend.Tracks;
 
 namespace Kerbdash.Game.Content.Data;
 

@@ -6,8 +6,14 @@ using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Content.Sounds;
-using Kerbdash.Game.Frontend;
+using Kerbdash.Game.Frontend.Cars;
+using Kerbdash.Game.Frontend.Championship;
+using Kerbdash.Game.Frontend.Hub;
+using Kerbdash.Game.Frontend.Loading;
+using Kerbdash.Game.Frontend.Menu;
+using Kerbdash.Game.Frontend.Pause;
 using Kerbdash.Game.Frontend.Theme;
+using Kerbdash.Game.Frontend.Tracks;
 using Kerbdash.Game.Input;
 using Kerbdash.Game.Race;
 
@@ -550,7 +556,7 @@ public static class MenuScene
     private static void LoadingPage(MenuContext menu)
     {
         var page = menu.PageObject(MenuPages.Loading);
-        var holder = UiBuild.Rect(page, Frontend.LoadingPage.ObjectName);
+        var holder = UiBuild.Rect(page, Frontend.Loading.LoadingPage.ObjectName);
         holder.Stretch();
         MenuLook.Logo(page, 110f);
         var title = UiTheme.CreateTitle(holder.GameObject, "Title", "Get Ready", 120f, TextAnchor.MiddleCenter);
