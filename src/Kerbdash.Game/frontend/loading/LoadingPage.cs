@@ -8,7 +8,7 @@ using Kerbdash.Engine.UI;
 namespace Kerbdash.Game.Frontend.Loading;
 
 /// <summary>On the loading page "Loading_Screen": the bar and the percentage of the scene load in progress.</summary>
-public sealed class LoadingPage : Component
+public sealed partial class LoadingPage : Component
 {
     public const string ObjectName = "Loading_Screen";
 

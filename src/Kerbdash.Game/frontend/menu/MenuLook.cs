@@ -95,6 +95,13 @@ public static class MenuLook
     }
 
     /// <summary>The control hints along the bottom edge.</summary>
+    /// <summary>Size the track maps are drawn at: the track page's big card, which the hub's card shows them at too.</summary>
+    public const int MapCardWidth = 576, MapCardHeight = 324;
+
+    /// <summary>The hint bar of a page whose only moves are select and back.</summary>
+    public static void StandardHints(GameObject page) =>
+        Hints(page, ("A", "SELECT", UiPalette.PadA), ("B", "BACK", UiPalette.PadB), ("ENTER", "SELECT", null), ("ESC", "BACK", null));
+
     public static void Hints(GameObject parent, params (string Glyph, string Action, Color? Pad)[] hints)
     {
         ArgumentNullException.ThrowIfNull(hints);
