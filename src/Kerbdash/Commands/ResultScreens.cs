@@ -3,6 +3,7 @@ using Kerbdash.Engine.Core;
 using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Frontend.Tracks;
 using Kerbdash.Game.Race;
+using Kerbdash.Game.Race.Results;
 
 namespace Kerbdash.Commands;
 

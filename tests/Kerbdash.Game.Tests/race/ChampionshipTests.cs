@@ -4,6 +4,7 @@ using Kerbdash.Engine.Storage;
 using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Frontend.Menu;
 using Kerbdash.Game.Race;
+using Kerbdash.Game.Race.Results;
 using Kerbdash.Game.Tests.Content.Data;
 
 namespace Kerbdash.Game.Tests.Race;

@@ -6,6 +6,7 @@ using Kerbdash.Engine.Storage;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Scenes;
 using Kerbdash.Game.Race;
+using Kerbdash.Game.Race.Results;
 
 namespace Kerbdash.Game.Tests.Race;
 

@@ -1,5 +1,6 @@
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Race;
+using Kerbdash.Game.Race.Results;
 
 namespace Kerbdash.Game.Tests.Race;
 

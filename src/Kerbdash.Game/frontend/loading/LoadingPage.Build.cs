@@ -4,6 +4,7 @@ using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Scenes;
 using Kerbdash.Game.Frontend.Menu;
 using Kerbdash.Game.Frontend.Theme;
+using Kerbdash.Game.Frontend.Tracks;
 
 namespace Kerbdash.Game.Frontend.Loading;
 

@@ -1,6 +1,7 @@
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Data;
+using Kerbdash.Game.Frontend.Cars;
 using Kerbdash.Game.Frontend.Tracks;
 
 namespace Kerbdash.Game.Frontend.Menu;

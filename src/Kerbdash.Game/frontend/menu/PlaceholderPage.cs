@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbdash.Game.Frontend.Cars;
 using Kerbdash.Game.Frontend.Theme;
 
 namespace Kerbdash.Game.Frontend.Menu;

@@ -4,9 +4,10 @@ using Kerbdash.Engine.UI;
 using Kerbdash.Game.Frontend.Menu;
 using Kerbdash.Game.Frontend.Theme;
 using Kerbdash.Game.Race;
+using Kerbdash.Game.Race.Results;
 using Kerbdash.Game.Vehicle;
 
-namespace Kerbdash.Game.Content.Scenes;
+namespace Kerbdash.Game.Race.Hud;
 
 /// <summary>
 /// The race's interface on "Canvas_MainMenu": one page group per page number, the race display

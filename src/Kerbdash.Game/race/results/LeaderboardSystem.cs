@@ -7,7 +7,7 @@ using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Input;
 using Kerbdash.Engine.UI;
 
-namespace Kerbdash.Game.Race;
+namespace Kerbdash.Game.Race.Results;
 
 /// <summary>
 /// The time trial's name entry and the track's local leaderboard: the player builds a name of up to five characters

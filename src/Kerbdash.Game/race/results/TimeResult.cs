@@ -9,7 +9,7 @@ using Kerbdash.Engine.UI;
 using Kerbdash.Game.Frontend.Theme;
 using Kerbdash.Game.Vehicle;
 
-namespace Kerbdash.Game.Race;
+namespace Kerbdash.Game.Race.Results;
 
 /// <summary>
 /// The result board of Arcade and Championship races: the cars in finishing order as they come home, with place,

@@ -8,7 +8,7 @@ using Kerbdash.Engine.Input;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Frontend.Menu;
 
-namespace Kerbdash.Game.Race;
+namespace Kerbdash.Game.Race.Results;
 
 /// <summary>
 /// The press-any-key screen between a championship's races (and before its first one, in the menu): a key, a pad

@@ -7,7 +7,7 @@ using Kerbdash.Game.Frontend.Menu;
 using Kerbdash.Game.Frontend.Theme;
 using Kerbdash.Game.Race;
 
-namespace Kerbdash.Game.Content.Scenes;
+namespace Kerbdash.Game.Race.Results;
 
 /// <summary>
 /// The pages a race ends on: the result board (Arcade, and a championship race that turns into the standings), the
@@ -580,86 +580,27 @@ public static class ResultPages
             x += width + 24f;
         }
     }
-}
 
-/// <summary>Shows the track card once it has a picture to show, asking <see cref="fill"/> for one while it has none.</summary>
-internal sealed class ShowWhenFilled : Component
-{
-    public GameObject? card;
-    public Image? picture;
-    public Action? fill;
-
-    protected override void LateUpdate()
+    /// <summary>Escape on a result page is its way to the menu.</summary>
+    public static void EscapeToMenu(Menu_Manager pages, BackButtonGame back)
     {
-        if (picture is { Sprite: null })
-            fill?.Invoke();
-        if (card is not null && picture?.Sprite is not null && !card.ActiveSelf)
-            card.SetActive(true);
-    }
-}
-
-/// <summary>Names the championship a win has just opened.</summary>
-internal sealed class MedalText : Component
-{
-    public Text? text;
-
-    protected override void OnEnable()
-    {
-        if (text is not null && championshipM.instance is { champInventory: { } asset } manager
-            && manager.currentSelectedChampionship + 1 < asset.listOfChampionship.Count)
-            text.Value = asset.listOfChampionship[manager.currentSelectedChampionship + 1].championshipName + "\nunlocked";
-    }
-}
-
-/// <summary>Fills the transition screen as it opens: the track that loads, and whether it is a restart.</summary>
-internal sealed class TransitionCard : Component
-{
-    public MenuTransition? transition;
-    public UpdateSpriteScale? updater;
-    public Text? title;
-    public Text? championship;
-    public Text? hint;
-    public Text? count;
-    public Text? standing;
-
-    private static readonly string[] Difficulties = ["Easy", "Medium", "Expert"];
-
-    protected override void OnEnable()
-    {
-        if (transition is null)
-            return;
-        bool restart = transition.whichButtonIsPressed == 1;
-        if (title is not null)
-            title.Value = restart ? "Restart" : "Next race";
-        if (hint is not null)
-            hint.Value = "Press any key";
-        if (championshipM.instance is { } manager)
+        int[] resultPages = [Game_Manager.PageArcadeResult, Game_Manager.PageChampionshipResult, Game_Manager.PageTimeTrialName];
+        foreach (int n in resultPages)
         {
-            if (championship is not null)
-                championship.Value = manager.Current?.championshipName ?? "";
-            if (restart)
-                updater?.Kavo_UpdateTrackSprite();
-            else
-                updater?.Kavo_UpdateNextTrackSprite();
-            int track = restart ? 0 : manager.currentTrackInTheList;
-            if (count is not null && manager.Current is { } c && track < c.AI_Difficulty.Count && (uint)c.AI_Difficulty[track] < (uint)Difficulties.Length)
-                count.Value += "   ·   " + Difficulties[c.AI_Difficulty[track]];
-            if (standing is not null)
-                standing.Value = restart ? "Every total back to zero" : Standing(manager);
+            if (Descendant(pages.List_GroupCanvas[n].Transform, "btn_MainMenu") is { } menu)
+                back.MoreBackButtons.Add(menu);
         }
     }
 
-    private static string Standing(championshipM manager)
+    private static GameObject? Descendant(Transform parent, string name)
     {
-        for (int i = 0; i < manager.StandingCars.Count; i++)
+        foreach (var child in parent.Children)
         {
-            if (manager.StandingCars[i] != 0)
-                continue;
-            int points = manager.StandingTotals[i];
-            return "You are " + Ordinal(i + 1) + " on " + points.ToString(CultureInfo.InvariantCulture) + (points == 1 ? " point" : " points");
+            if (child.GameObject.Name == name)
+                return child.GameObject;
+            if (Descendant(child, name) is { } found)
+                return found;
         }
-        return "";
+        return null;
     }
-
-    private static string Ordinal(int n) => n.ToString(CultureInfo.InvariantCulture) + (n % 100 is 11 or 12 or 13 ? "th" : (n % 10) switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" });
 }

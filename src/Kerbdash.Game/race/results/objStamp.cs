@@ -9,7 +9,7 @@ using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.UI;
 
-namespace Kerbdash.Game.Race;
+namespace Kerbdash.Game.Race.Results;
 
 /// <summary>A title stamp: shown large, it shrinks onto its place with a thump.</summary>
 public sealed class objStamp : Component

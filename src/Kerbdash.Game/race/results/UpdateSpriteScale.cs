@@ -5,7 +5,7 @@ using System.Globalization;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.UI;
 
-namespace Kerbdash.Game.Race;
+namespace Kerbdash.Game.Race.Results;
 
 /// <summary>The track picture on the championship board: the next track to race, or the first one on the final standings.</summary>
 public sealed class UpdateSpriteScale : Component

@@ -1,7 +1,7 @@
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.UI;
 
-namespace Kerbdash.Game.Race;
+namespace Kerbdash.Game.Race.Results;
 
 /// <summary>
 /// One row of a result board: its object and its four texts (position, name, time, points). The texts are optional,

@@ -5,7 +5,7 @@ using Kerbdash.Engine.Input;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Race;
 
-namespace Kerbdash.Game.Content.Scenes;
+namespace Kerbdash.Game.Race.Results;
 
 /// <summary>
 /// The name page's add button, which also turns the character wheel: left and right (arrow keys, stick, d-pad) turn

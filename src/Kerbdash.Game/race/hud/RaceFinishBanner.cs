@@ -5,7 +5,7 @@ using Kerbdash.Engine.Core;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Race;
 
-namespace Kerbdash.Game.Content.Scenes;
+namespace Kerbdash.Game.Race.Hud;
 
 /// <summary>The line under "Finish!": player 1's place, or the time of a time trial, filled as the page opens.</summary>
 public sealed class RaceFinishBanner : Component
