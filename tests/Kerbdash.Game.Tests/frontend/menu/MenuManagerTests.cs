@@ -3,7 +3,7 @@ using Kerbdash.Engine.Logging;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Frontend.Menu;
 
-namespace Kerbdash.Game.Tests.Frontend;
+namespace Kerbdash.Game.Tests.Frontend.Menu;
 
 public class MenuManagerTests
 {

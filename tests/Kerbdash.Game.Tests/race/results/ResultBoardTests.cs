@@ -2,7 +2,7 @@ using Kerbdash.Engine.UI;
 using Kerbdash.Game.Race;
 using Kerbdash.Game.Race.Results;
 
-namespace Kerbdash.Game.Tests.Race;
+namespace Kerbdash.Game.Tests.Race.Results;
 
 public class ResultBoardTests
 {

@@ -1,7 +1,7 @@
 using Kerbdash.Engine.Storage;
 using Kerbdash.Game.Race;
 
-namespace Kerbdash.Game.Tests.Race;
+namespace Kerbdash.Game.Tests.Race.Results;
 
 /// <summary>Whole races without a window, through the result sequences to the records they leave.</summary>
 public class HeadlessResultsTests

@@ -8,7 +8,7 @@ using Kerbdash.Game.Race;
 using Kerbdash.Game.Tests.Race;
 using Kerbdash.Game.Vehicle;
 
-namespace Kerbdash.Game.Tests.Frontend;
+namespace Kerbdash.Game.Tests.Frontend.Pause;
 
 public class PauseTests
 {

@@ -4,7 +4,7 @@ using Kerbdash.Engine.Storage;
 using Kerbdash.Game.Frontend.Cars;
 using Kerbdash.Game.Race;
 
-namespace Kerbdash.Game.Tests.Frontend;
+namespace Kerbdash.Game.Tests.Frontend.Cars;
 
 public class CarUnlockTests
 {

@@ -5,7 +5,7 @@ using Kerbdash.Engine.UI;
 using Kerbdash.Game.Frontend.Menu;
 using Kerbdash.Game.Frontend.Settings;
 
-namespace Kerbdash.Game.Tests.Frontend;
+namespace Kerbdash.Game.Tests.Frontend.Settings;
 
 public class AudioManagerTests
 {

@@ -7,7 +7,7 @@ using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Content.Sounds;
 using Kerbdash.Game.Frontend.Championship;
 
-namespace Kerbdash.Game.Tests.Frontend;
+namespace Kerbdash.Game.Tests.Frontend.Championship;
 
 public class ChampionshipPageTests
 {

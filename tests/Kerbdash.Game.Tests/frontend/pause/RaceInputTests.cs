@@ -9,7 +9,7 @@ using Kerbdash.Game.Input;
 using Kerbdash.Game.Race;
 using Kerbdash.Game.Vehicle;
 
-namespace Kerbdash.Game.Tests.Frontend;
+namespace Kerbdash.Game.Tests.Frontend.Pause;
 
 public class RaceInputTests
 {

@@ -6,7 +6,7 @@ using Kerbdash.Game.Frontend.Pause;
 using Kerbdash.Game.Frontend.Tracks;
 using Kerbdash.Game.Services;
 
-namespace Kerbdash.Game.Tests.Frontend;
+namespace Kerbdash.Game.Tests.Frontend.Cars;
 
 [Collection("ads")]
 public class CarSelectionPageTests

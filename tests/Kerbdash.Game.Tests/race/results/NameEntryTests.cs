@@ -8,7 +8,7 @@ using Kerbdash.Game.Content.Scenes;
 using Kerbdash.Game.Race;
 using Kerbdash.Game.Race.Results;
 
-namespace Kerbdash.Game.Tests.Race;
+namespace Kerbdash.Game.Tests.Race.Results;
 
 public class NameEntryTests
 {

@@ -4,7 +4,7 @@ using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Frontend.Settings;
 
-namespace Kerbdash.Game.Tests.Frontend;
+namespace Kerbdash.Game.Tests.Frontend.Settings;
 
 public class QualitySelectorTests
 {

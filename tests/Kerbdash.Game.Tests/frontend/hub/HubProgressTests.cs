@@ -2,7 +2,7 @@ using Kerbdash.Game.Frontend.Hub;
 using Kerbdash.Game.Frontend.Menu;
 using Kerbdash.Game.Frontend.Tracks;
 
-namespace Kerbdash.Game.Tests.Frontend;
+namespace Kerbdash.Game.Tests.Frontend.Hub;
 
 public class HubProgressTests
 {
