@@ -3,7 +3,6 @@ using System.CommandLine.Invocation;
 using System.Reflection;
 using System.Text;
 using Kerbdash.Commands;
-using Kerbdash.Game.Frontend.Menu;
 
 namespace Kerbdash;
 

@@ -7,9 +7,7 @@ using Kerbdash.Engine.Storage;
 using Kerbdash.Engine.Timing;
 using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Content.Scenes;
-using Kerbdash.Game.Content.Tracks;
 using Kerbdash.Game.Race.Results;
-using Kerbdash.Game.Vehicle;
 
 namespace Kerbdash.Game.Race;
 

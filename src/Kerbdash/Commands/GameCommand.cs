@@ -2,12 +2,9 @@ using Kerbdash.Desktop;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.Storage;
-using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Content.Scenes;
-using Kerbdash.Game.Frontend.Menu;
 using Kerbdash.Game.Frontend.Theme;
-using Kerbdash.Game.Frontend.Tracks;
 using Kerbdash.Game.Input;
 
 namespace Kerbdash.Commands;

@@ -7,7 +7,6 @@ using Kerbdash.Engine.Storage;
 using Kerbdash.Game.Content.Cars;
 using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Frontend.Cars;
-using Kerbdash.Game.Frontend.Tracks;
 using Kerbdash.Game.Race;
 
 namespace Kerbdash.Commands;

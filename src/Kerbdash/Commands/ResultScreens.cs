@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Kerbdash.Engine.Core;
 using Kerbdash.Game.Content.Data;
-using Kerbdash.Game.Frontend.Tracks;
 using Kerbdash.Game.Race;
 using Kerbdash.Game.Race.Results;
 

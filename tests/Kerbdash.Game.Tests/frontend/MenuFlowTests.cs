@@ -3,7 +3,6 @@ using Kerbdash.Engine.Input;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Content.Scenes;
-using Kerbdash.Game.Frontend.Cars;
 using Kerbdash.Game.Frontend.Menu;
 using Kerbdash.Game.Frontend.Tracks;
 using Kerbdash.Game.Race;

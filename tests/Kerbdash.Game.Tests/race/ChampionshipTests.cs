@@ -2,7 +2,6 @@ using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Logging;
 using Kerbdash.Engine.Storage;
 using Kerbdash.Game.Content.Data;
-using Kerbdash.Game.Frontend.Menu;
 using Kerbdash.Game.Race;
 using Kerbdash.Game.Race.Results;
 using Kerbdash.Game.Tests.Content.Data;

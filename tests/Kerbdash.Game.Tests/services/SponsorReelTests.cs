@@ -4,7 +4,6 @@ using Kerbdash.Engine.Logging;
 using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Data;
-using Kerbdash.Game.Frontend.Tracks;
 using Kerbdash.Game.Race;
 using Kerbdash.Game.Services;
 

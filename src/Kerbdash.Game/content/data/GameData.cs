@@ -1,5 +1,4 @@
 using Kerbdash.Game.Content.Tracks;
-using Kerbdash.Game.Frontend.Tracks;
 
 namespace Kerbdash.Game.Content.Data;
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Data;
-using Kerbdash.Game.Frontend.Cars;
 using Kerbdash.Game.Frontend.Championship;
 using Kerbdash.Game.Frontend.Help;
 using Kerbdash.Game.Frontend.Hub;

@@ -1,10 +1,6 @@
-using System.Numerics;
 using Kerbdash.Engine.Core;
-using Kerbdash.Engine.Rendering;
-using Kerbdash.Engine.UI;
 using Kerbdash.Game.Frontend.Menu;
 using Kerbdash.Game.Frontend.Pause;
-using Kerbdash.Game.Frontend.Theme;
 using Kerbdash.Game.Input;
 using Kerbdash.Game.Race;
 using Kerbdash.Game.Race.Hud;

@@ -5,7 +5,6 @@ using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Cars;
-using Kerbdash.Game.Content.Scenes;
 using Kerbdash.Game.Frontend.Menu;
 using Kerbdash.Game.Frontend.Theme;
 using Kerbdash.Game.Race;

@@ -4,7 +4,6 @@ using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Scenes;
 using Kerbdash.Game.Frontend.Menu;
 using Kerbdash.Game.Frontend.Theme;
-using Kerbdash.Game.Frontend.Tracks;
 
 namespace Kerbdash.Game.Frontend.Loading;
 

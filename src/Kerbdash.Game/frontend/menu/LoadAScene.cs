@@ -1,6 +1,6 @@
 using System.Collections;
-using Kerbdash.Engine.Coroutines;
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Coroutines;
 using Kerbdash.Game.Race;
 
 namespace Kerbdash.Game.Frontend.Menu;

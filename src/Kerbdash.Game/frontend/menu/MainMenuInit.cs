@@ -6,7 +6,6 @@ using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Coroutines;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Frontend.Championship;
-using Kerbdash.Game.Frontend.Tracks;
 using Kerbdash.Game.Race;
 
 namespace Kerbdash.Game.Frontend.Menu;

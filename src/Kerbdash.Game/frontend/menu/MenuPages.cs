@@ -1,6 +1,3 @@
-using Kerbdash.Game.Frontend.Cars;
-using Kerbdash.Game.Frontend.Tracks;
-
 namespace Kerbdash.Game.Frontend.Menu;
 
 /// <summary>

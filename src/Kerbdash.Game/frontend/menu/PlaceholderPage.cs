@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kerbdash.Game.Frontend.Cars;
 using Kerbdash.Game.Frontend.Theme;
 
 namespace Kerbdash.Game.Frontend.Menu;

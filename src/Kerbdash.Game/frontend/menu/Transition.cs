@@ -2,8 +2,8 @@
 #pragma warning disable CA1051
 
 using System.Collections;
-using Kerbdash.Engine.Coroutines;
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Coroutines;
 using Kerbdash.Engine.UI;
 
 namespace Kerbdash.Game.Frontend.Menu;

@@ -8,7 +8,6 @@ using Kerbdash.Engine.Coroutines;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Frontend.Tracks;
 using Kerbdash.Game.Race;
-using Kerbdash.Game.Race.Results;
 
 namespace Kerbdash.Game.Frontend.Menu;
 

@@ -5,7 +5,6 @@ using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Input;
 using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
-using Kerbdash.Game.Content.Scenes;
 using Kerbdash.Game.Frontend.Menu;
 using Kerbdash.Game.Frontend.Pause;
 using Kerbdash.Game.Frontend.Theme;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
-using Kerbdash.Game.Content.Scenes;
 using Kerbdash.Game.Frontend.Menu;
 using Kerbdash.Game.Frontend.Theme;
 

@@ -2,7 +2,6 @@
 // read and write them in place.
 #pragma warning disable CA1051
 
-using System.Globalization;
 using System.Numerics;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Rendering;

@@ -6,7 +6,6 @@ using Kerbdash.Game.Frontend.Menu;
 using Kerbdash.Game.Frontend.Pause;
 using Kerbdash.Game.Frontend.Theme;
 using Kerbdash.Game.Input;
-using Kerbdash.Game.Race;
 
 namespace Kerbdash.Game.Race.Hud;
 

@@ -3,7 +3,6 @@
 
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.UI;
-using Kerbdash.Game.Race;
 
 namespace Kerbdash.Game.Race.Hud;
 

@@ -3,7 +3,6 @@ using Kerbdash.Engine.Core;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Frontend.Menu;
 using Kerbdash.Game.Frontend.Theme;
-using Kerbdash.Game.Race;
 using Kerbdash.Game.Race.Results;
 using Kerbdash.Game.Vehicle;
 

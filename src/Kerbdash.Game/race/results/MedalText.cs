@@ -1,11 +1,5 @@
-using System.Globalization;
-using System.Numerics;
 using Kerbdash.Engine.Core;
-using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
-using Kerbdash.Game.Frontend.Menu;
-using Kerbdash.Game.Frontend.Theme;
-using Kerbdash.Game.Race;
 
 namespace Kerbdash.Game.Race.Results;
 

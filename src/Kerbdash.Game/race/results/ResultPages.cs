@@ -5,7 +5,6 @@ using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Frontend.Menu;
 using Kerbdash.Game.Frontend.Theme;
-using Kerbdash.Game.Race;
 
 namespace Kerbdash.Game.Race.Results;
 

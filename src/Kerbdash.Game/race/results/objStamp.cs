@@ -4,8 +4,8 @@
 using System.Collections;
 using System.Numerics;
 using Kerbdash.Engine.Audio;
-using Kerbdash.Engine.Coroutines;
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Coroutines;
 using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.UI;
 

@@ -1,11 +1,9 @@
 using System.Numerics;
 using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.Storage;
-using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Cars;
 using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Content.Tracks;
-using Kerbdash.Game.Frontend.Tracks;
 using Kerbdash.Game.Race;
 using Kerbdash.Game.Tests.Content.Tracks;
 

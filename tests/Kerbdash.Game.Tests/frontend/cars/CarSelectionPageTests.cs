@@ -2,8 +2,6 @@ using Kerbdash.Engine.Input;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Frontend.Cars;
 using Kerbdash.Game.Frontend.Menu;
-using Kerbdash.Game.Frontend.Pause;
-using Kerbdash.Game.Frontend.Tracks;
 using Kerbdash.Game.Services;
 
 namespace Kerbdash.Game.Tests.Frontend.Cars;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kerbdash.Engine.Core;
-using Kerbdash.Engine.Input;
 using Kerbdash.Engine.Rendering;
 using Kerbdash.Game.Ai;
 using Kerbdash.Game.Frontend.Pause;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Input;
 using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
@@ -7,7 +6,6 @@ using Kerbdash.Game.Frontend.Menu;
 using Kerbdash.Game.Frontend.Pause;
 using Kerbdash.Game.Input;
 using Kerbdash.Game.Race;
-using Kerbdash.Game.Vehicle;
 
 namespace Kerbdash.Game.Tests.Frontend.Pause;
 

@@ -4,7 +4,6 @@ using Kerbdash.Engine.Input;
 using Kerbdash.Engine.Logging;
 using Kerbdash.Engine.Storage;
 using Kerbdash.Engine.UI;
-using Kerbdash.Game.Content.Scenes;
 using Kerbdash.Game.Race;
 using Kerbdash.Game.Race.Results;
 
