@@ -77,13 +77,13 @@ internal static class Cli
         root.Options.Add(ads);
         var menuPage = new Option<int?>("--menu-page")
         {
-            Description = $"Open the main menu on page N at once (for screenshots), 0 to {Game.Frontend.MenuPages.Count - 1}.",
+            Description = $"Open the main menu on page N at once (for screenshots), 0 to {Game.Frontend.Menu.MenuPages.Count - 1}.",
             HelpName = "N",
         }.Whole();
         menuPage.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is int page && (uint)page >= Game.Frontend.MenuPages.Count)
-                r.AddError($"--menu-page must be 0 to {Game.Frontend.MenuPages.Count - 1}, not {page}");
+            if (r.GetValueOrDefault<int?>() is int page && (uint)page >= Game.Frontend.Menu.MenuPages.Count)
+                r.AddError($"--menu-page must be 0 to {Game.Frontend.Menu.MenuPages.Count - 1}, not {page}");
         });
         root.Options.Add(menuPage);
         var interstitial = new Option<double?>("--interstitial-after")

@@ -44,6 +44,28 @@ public sealed partial class TestLayoutTests
         Assert.True(misplaced.Count == 0, "Tests out of place:\n" + string.Join("\n", misplaced));
     }
 
+    // The game's code follows the same rule as its tests, so that a screen moved into a folder of its own takes its
+    // namespace with it and a using line says which screen a file leans on.
+    [Fact]
+    public void Every_file_of_the_game_declares_the_namespace_of_its_folder()
+    {
+        string game = Path.Combine(SolutionBuild.Root, "src", "Kerbdash.Game");
+        var misplaced = new List<string>();
+        int files = 0;
+        foreach (string file in SourceFiles(game))
+        {
+            files++;
+            string folder = Path.GetRelativePath(game, Path.GetDirectoryName(file)!).Replace('\\', '/');
+            string expected = folder == "." ? "Kerbdash.Game" : "Kerbdash.Game." + string.Join('.', folder.Split('/').Select(Capitalised));
+            string? declared = NamespaceLine().Match(File.ReadAllText(file)) is { Success: true } m ? m.Groups["name"].Value : null;
+            if (declared != expected)
+                misplaced.Add($"src/Kerbdash.Game/{Path.GetRelativePath(game, file).Replace('\\', '/')}: namespace {declared ?? "(none)"}, not {expected}");
+        }
+
+        Assert.True(files > 100, $"only {files} files found under src/Kerbdash.Game");
+        Assert.True(misplaced.Count == 0, "Game files out of place:\n" + string.Join("\n", misplaced));
+    }
+
     [Fact]
     public void Every_test_is_named_as_a_sentence_with_underscores()
     {

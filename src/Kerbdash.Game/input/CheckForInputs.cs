@@ -4,7 +4,8 @@
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Input;
 using Kerbdash.Engine.UI;
-using Kerbdash.Game.Frontend;
+using Kerbdash.Game.Frontend.Menu;
+using Kerbdash.Game.Frontend.Pause;
 using Kerbdash.Game.Race;
 
 namespace Kerbdash.Game.Input;

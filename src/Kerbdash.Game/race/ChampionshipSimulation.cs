@@ -8,6 +8,7 @@ using Kerbdash.Engine.Physics;
 using Kerbdash.Engine.Storage;
 using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Content.Scenes;
+using Kerbdash.Game.Race.Results;
 
 namespace Kerbdash.Game.Race;
 

@@ -11,7 +11,7 @@ using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Ai;
 using Kerbdash.Game.Content.Data;
-using Kerbdash.Game.Frontend;
+using Kerbdash.Game.Frontend.Menu;
 using Kerbdash.Game.Vehicle;
 
 namespace Kerbdash.Game.Race;

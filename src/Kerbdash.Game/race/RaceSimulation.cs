@@ -7,8 +7,7 @@ using Kerbdash.Engine.Storage;
 using Kerbdash.Engine.Timing;
 using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Content.Scenes;
-using Kerbdash.Game.Content.Tracks;
-using Kerbdash.Game.Vehicle;
+using Kerbdash.Game.Race.Results;
 
 namespace Kerbdash.Game.Race;
 

@@ -8,6 +8,7 @@ using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Coroutines;
 using Kerbdash.Game.Content.Cars;
 using Kerbdash.Game.Content.Data;
+using Kerbdash.Game.Race.Results;
 
 namespace Kerbdash.Game.Race;
 

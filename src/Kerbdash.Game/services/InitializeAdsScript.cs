@@ -3,10 +3,10 @@
 #pragma warning disable CA1051, CA2211
 
 using System.Collections;
-using Kerbdash.Engine.Coroutines;
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Coroutines;
 using Kerbdash.Engine.UI;
-using Kerbdash.Game.Frontend;
+using Kerbdash.Game.Frontend.Cars;
 using Kerbdash.Game.Race;
 
 namespace Kerbdash.Game.Services;

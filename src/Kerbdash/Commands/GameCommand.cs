@@ -2,7 +2,6 @@ using Kerbdash.Desktop;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.Storage;
-using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Content.Scenes;
 using Kerbdash.Game.Frontend.Theme;
@@ -20,7 +19,7 @@ internal static class GameCommand
     public static void OpenMenuPage(EngineHost host, string? dataDir, string? ads, double? interstitialAfter, int page, GameSceneOptions? options = null)
     {
         OpenGame(host, dataDir, ads, interstitialAfter, options);
-        Kerbdash.Game.Frontend.MenuPageJump.Open(host, page);
+        Kerbdash.Game.Frontend.Menu.MenuPageJump.Open(host, page);
     }
 
     /// <summary>The game, with the advertising set-up of the data folder; <paramref name="ads"/> picks the client over the settings.</summary>

@@ -6,7 +6,7 @@ using Kerbdash.Engine.Logging;
 using Kerbdash.Engine.Storage;
 using Kerbdash.Game.Content.Cars;
 using Kerbdash.Game.Content.Data;
-using Kerbdash.Game.Frontend;
+using Kerbdash.Game.Frontend.Cars;
 using Kerbdash.Game.Race;
 
 namespace Kerbdash.Commands;

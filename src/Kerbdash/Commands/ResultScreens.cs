@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Kerbdash.Engine.Core;
 using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Race;
+using Kerbdash.Game.Race.Results;
 
 namespace Kerbdash.Commands;
 

@@ -3,7 +3,8 @@ using Kerbdash.Engine.Input;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Content.Scenes;
-using Kerbdash.Game.Frontend;
+using Kerbdash.Game.Frontend.Menu;
+using Kerbdash.Game.Frontend.Tracks;
 using Kerbdash.Game.Race;
 
 namespace Kerbdash.Game.Tests.Frontend;

@@ -4,7 +4,7 @@ using Kerbdash.Engine.Logging;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Content.Scenes;
-using Kerbdash.Game.Frontend;
+using Kerbdash.Game.Frontend.Menu;
 using Kerbdash.Game.Race;
 
 namespace Kerbdash.Game.Tests.Frontend;

@@ -3,6 +3,7 @@ using Kerbdash.Engine.Logging;
 using Kerbdash.Engine.Storage;
 using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Race;
+using Kerbdash.Game.Race.Results;
 using Kerbdash.Game.Tests.Content.Data;
 
 namespace Kerbdash.Game.Tests.Race;

@@ -11,6 +11,7 @@ using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Content.Scenes;
 using Kerbdash.Game.Content.Sounds;
 using Kerbdash.Game.Race;
+using Kerbdash.Game.Race.Hud;
 using Kerbdash.Game.Vehicle;
 
 namespace Kerbdash.Game.Tests.Race;

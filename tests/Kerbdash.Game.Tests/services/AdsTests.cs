@@ -1,7 +1,7 @@
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Logging;
 using Kerbdash.Engine.UI;
-using Kerbdash.Game.Frontend;
+using Kerbdash.Game.Frontend.Cars;
 using Kerbdash.Game.Services;
 
 namespace Kerbdash.Game.Tests.Services;

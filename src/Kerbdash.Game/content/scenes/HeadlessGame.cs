@@ -6,7 +6,8 @@ using Kerbdash.Engine.Physics;
 using Kerbdash.Engine.Storage;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Data;
-using Kerbdash.Game.Frontend;
+using Kerbdash.Game.Frontend.Cars;
+using Kerbdash.Game.Frontend.Menu;
 using Kerbdash.Game.Input;
 using Kerbdash.Game.Race;
 

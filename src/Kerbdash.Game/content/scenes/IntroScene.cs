@@ -1,7 +1,8 @@
 using System.Numerics;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.UI;
-using Kerbdash.Game.Frontend;
+using Kerbdash.Game.Frontend.Intro;
+using Kerbdash.Game.Frontend.Menu;
 using Kerbdash.Game.Frontend.Theme;
 
 namespace Kerbdash.Game.Content.Scenes;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.UI;
-using Kerbdash.Game.Frontend;
+using Kerbdash.Game.Frontend.Menu;
 using Kerbdash.Game.Frontend.Theme;
 using Kerbdash.Game.Race;
 

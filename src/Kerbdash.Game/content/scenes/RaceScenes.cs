@@ -10,6 +10,8 @@ using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Content.Sounds;
 using Kerbdash.Game.Content.Tracks;
 using Kerbdash.Game.Race;
+using Kerbdash.Game.Race.Hud;
+using Kerbdash.Game.Race.Results;
 using Kerbdash.Game.Vehicle;
 
 namespace Kerbdash.Game.Content.Scenes;

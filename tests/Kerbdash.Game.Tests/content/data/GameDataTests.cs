@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.Storage;
-using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Cars;
 using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Content.Tracks;

@@ -1,6 +1,6 @@
 using Kerbdash.Engine.Input;
 using Kerbdash.Game.Content.Scenes;
-using Kerbdash.Game.Frontend;
+using Kerbdash.Game.Frontend.Menu;
 using Kerbdash.Game.Tests.Frontend;
 
 namespace Kerbdash.Game.Tests.Content.Scenes;
