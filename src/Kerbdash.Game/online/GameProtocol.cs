@@ -1,4 +1,3 @@
-using Kerbdash.Game.Content.Cars;
 using Kerbdash.Net.Protocol;
 
 namespace Kerbdash.Game.Online;
@@ -36,6 +35,12 @@ public static class GameProtocol
     public const string SelectedCar = "SelectedCar";
     public const string PlayerLives = "PlayerLives";
 
+    /// <summary>
+    /// Cars in the catalogue. Written out rather than read from it, so that the dedicated server, which enforces
+    /// this table, builds no car to learn the number.
+    /// </summary>
+    public const int CarCount = 9;
+
     /// <summary>The room property the master writes when every member has loaded; the room countdown runs from it.</summary>
     public const string StartTime = "StartTime";
 
@@ -70,7 +75,7 @@ public static class GameProtocol
     /// </summary>
     public static IReadOnlyList<ForeignPropertyRule> ForeignProperties { get; } =
     [
-        new(SelectedCar, Int, 0, CarCatalog.UnlockPoints.Count - 1),
+        new(SelectedCar, Int, 0, CarCount - 1),
     ];
 
     public static ProtocolTable Table { get; } = new(Calls, ForeignProperties);
