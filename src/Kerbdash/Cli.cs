@@ -97,6 +97,18 @@ internal static class Cli
                 r.AddError($"--interstitial-after must be a number of seconds from 0 up, not {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
         });
         root.Options.Add(interstitial);
+        var server = new Option<string?>("--server")
+        {
+            Description = "Play online on the multiplayer server at HOST:PORT ([ADDR]:PORT for IPv6) for this run, over server.toml in the data folder; " +
+                "with neither, the game starts its own server on 127.0.0.1 when online play is first chosen.",
+            HelpName = "HOST:PORT",
+        };
+        server.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && !Game.Online.ServerAddress.TryParse(r.Tokens[0].Value, out _, out string problem))
+                r.AddError("--server " + problem);
+        });
+        root.Options.Add(server);
         var inputScript = new Option<string?>("--input-script")
         {
             Description = "Play simulated input from FILE, one event a line: frame, then key-down/key-up NAME, pad-button-down/up PAD BUTTON, " +
@@ -112,6 +124,7 @@ internal static class Cli
         root.Options.Add(laps);
         root.SetAction(parse =>
         {
+            Game.Online.ServerAddress? serverAddress = parse.GetValue(server) is string named && Game.Online.ServerAddress.TryParse(named, out var parsed, out _) ? parsed : null;
             string? scriptPath = parse.GetValue(inputScript);
             bool isHeadless = parse.GetValue(headless);
             if (isHeadless && scriptPath is null)
@@ -136,12 +149,12 @@ internal static class Cli
                 return isHeadless
                     ? GameCommand.Headless(terminal, parse.GetValue(dataDir), script, options, parse.GetValue(frames))
                     : GameCommand.LaunchScripted(terminal, parse.GetValue(dataDir), script, options, parse.GetValue(screenshot), parse.GetValue(frames), parse.GetValue(after),
-                        parse.GetValue(ads), parse.GetValue(interstitial));
+                        parse.GetValue(ads), parse.GetValue(interstitial), serverAddress);
             }
             return GameCommand.Launch(terminal, parse.GetValue(dataDir), parse.GetValue(screenshot), parse.GetValue(frames), parse.GetValue(after),
                 parse.GetValue(uiDemo) ? Game.Frontend.Theme.UiDemoScene.Setup
-                : parse.GetValue(menuPage) is int page ? host => GameCommand.OpenMenuPage(host, parse.GetValue(dataDir), parse.GetValue(ads), parse.GetValue(interstitial), page, options)
-                : host => GameCommand.OpenGame(host, parse.GetValue(dataDir), parse.GetValue(ads), parse.GetValue(interstitial), options));
+                : parse.GetValue(menuPage) is int page ? host => GameCommand.OpenMenuPage(host, parse.GetValue(dataDir), parse.GetValue(ads), parse.GetValue(interstitial), page, options, serverAddress)
+                : host => GameCommand.OpenGame(host, parse.GetValue(dataDir), parse.GetValue(ads), parse.GetValue(interstitial), options, serverAddress));
         });
         root.Subcommands.Add(PrefsCommands.Build(dataDir, terminal));
         root.Subcommands.Add(TracksCommand.Build(terminal));

@@ -28,6 +28,8 @@ internal static class LayerRules
             "the game reaches the window, the physics and the network through the engine's faces"),
         new("Kerbdash.Game", Nobody, ["Kerbdash.Desktop", "Raylib-cs"], AtAnyDepth,
             "the game races headless; only the executable puts it in a window"),
+        new("Kerbdash.Game", Nobody, ["Kerbdash.Server", "Kerbdash.Net.Udp", "LiteNetLib"], AtAnyDepth,
+            "the game holds the multiplayer client's interface; the executable supplies the sockets and the server it starts"),
         // The backend's own tests and the render benchmarks drive Raylib around the backend, as the game never may.
         new("*", ["Kerbdash.Desktop", "Kerbdash.Desktop.Tests", "Kerbdash.Bench"], ["Raylib-cs"], Directly,
             "Kerbdash.Desktop is the only project that talks to Raylib"),

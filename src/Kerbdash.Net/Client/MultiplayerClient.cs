@@ -9,7 +9,7 @@ namespace Kerbdash.Net.Client;
 /// <see cref="Service"/> once a frame, which polls the transport and raises every notification on the game's
 /// thread. The one exception is a remote call to all, which also runs on the sender at once, inside <see cref="Rpc"/>.
 /// </summary>
-public sealed partial class MultiplayerClient : IDisposable
+public sealed partial class MultiplayerClient : IMultiplayerClient
 {
     public const string StartTimeKey = "StartTime";
     public const string ScoreKey = "Score";
@@ -326,9 +326,9 @@ public sealed partial class MultiplayerClient : IDisposable
     /// Creates an object on every member from a template name. The view id comes from this member's block (a room
     /// object's from the room's, master client only), so the object exists here at once; null when that cannot be.
     /// </summary>
-    public NetObject? Instantiate(string template, Vector3 position, Quaternion rotation, bool roomObject = false)
+    public NetObject? Instantiate(string templateName, Vector3 position, Quaternion rotation, bool roomObject = false)
     {
-        if (!InRoom || !NetLimits.IsValidName(template) || (roomObject && !IsMasterClient))
+        if (!InRoom || !NetLimits.IsValidName(templateName) || (roomObject && !IsMasterClient))
             return null;
         int block = roomObject ? 0 : LocalActor;
         int view = FreeViewId(block);
@@ -336,7 +336,7 @@ public sealed partial class MultiplayerClient : IDisposable
             return null;
         var writer = Start(MessageId.Instantiate);
         writer.WriteInt32(view);
-        writer.WriteString(template);
+        writer.WriteString(templateName);
         writer.WriteFloat(position.X);
         writer.WriteFloat(position.Y);
         writer.WriteFloat(position.Z);
@@ -347,7 +347,7 @@ public sealed partial class MultiplayerClient : IDisposable
         writer.WriteBool(roomObject);
         if (!Send(writer))
             return null;
-        var obj = new NetObject(this, view, block, template, position, rotation);
+        var obj = new NetObject(this, view, block, templateName, position, rotation);
         objects.Add(view, obj);
         return obj;
     }

@@ -7,8 +7,11 @@ public static class NetLimits
     public const int MaxRoomNameLength = 32;
     public const int MaxPlayersPerRoom = 8;
 
-    /// <summary>Property keys, method names, template and scene names.</summary>
-    public const int MaxNameLength = 32;
+    /// <summary>
+    /// Property keys, method names, template and scene names; long enough for remote calls named after what they
+    /// do ("RPCTrackSelectionAllClientExceptMaster" is 38 characters).
+    /// </summary>
+    public const int MaxNameLength = 48;
 
     /// <summary>A string property value or remote-call argument.</summary>
     public const int MaxStringLength = 128;

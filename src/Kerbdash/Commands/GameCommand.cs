@@ -6,6 +6,7 @@ using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Content.Scenes;
 using Kerbdash.Game.Frontend.Theme;
 using Kerbdash.Game.Input;
+using Kerbdash.Game.Online;
 
 namespace Kerbdash.Commands;
 
@@ -16,19 +17,23 @@ internal static class GameCommand
     public static void OpenGame(EngineHost host) => OpenGame(host, null, null, null);
 
     /// <summary>The game straight on one page of the main menu (for screenshots).</summary>
-    public static void OpenMenuPage(EngineHost host, string? dataDir, string? ads, double? interstitialAfter, int page, GameSceneOptions? options = null)
+    public static void OpenMenuPage(EngineHost host, string? dataDir, string? ads, double? interstitialAfter, int page, GameSceneOptions? options = null,
+        ServerAddress? server = null)
     {
-        OpenGame(host, dataDir, ads, interstitialAfter, options);
+        OpenGame(host, dataDir, ads, interstitialAfter, options, server);
         Kerbdash.Game.Frontend.Menu.MenuPageJump.Open(host, page);
     }
 
     /// <summary>The game, with the advertising set-up of the data folder; <paramref name="ads"/> picks the client over the settings.</summary>
     /// <param name="interstitialAfter">Seconds before the run's interstitial; null keeps the game's four minutes.</param>
-    public static void OpenGame(EngineHost host, string? dataDir, string? ads, double? interstitialAfter, GameSceneOptions? options = null)
+    /// <param name="server">The multiplayer server of <c>--server</c>, over the data folder's server.toml.</param>
+    public static void OpenGame(EngineHost host, string? dataDir, string? ads, double? interstitialAfter, GameSceneOptions? options = null, ServerAddress? server = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         var problems = new List<string>();
-        var adsSettings = Kerbdash.Game.Services.AdsSettings.Load(DataDirectory.Resolve(dataDir), problems);
+        string dir = DataDirectory.Resolve(dataDir);
+        var adsSettings = Kerbdash.Game.Services.AdsSettings.Load(dir, problems);
+        InstallOnline(host, dir, server, problems);
         foreach (string problem in problems)
             host.Log.Warning("kerbdash: " + problem);
         if (ads is not null)
@@ -41,6 +46,19 @@ internal static class GameCommand
         if (host.GetSystem<RenderSystem>() is { } render)
             render.UiPass.Style = UiTheme.Default.CreateDrawStyle();
         GameScenes.Open(host, data, options);
+    }
+
+    /// <summary>
+    /// The run's online service: nothing opens until online play is asked for, and the game's own server (when no
+    /// server is named) stops when the host goes at the game's end.
+    /// </summary>
+    public static OnlineService InstallOnline(EngineHost host, string? dataDir, ServerAddress? server, List<string> problems)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var settings = OnlineSettings.Load(dataDir, problems);
+        if (server is not null)
+            settings = settings with { Server = server };
+        return OnlineService.Of(host) ?? host.AddSystem(new OnlineService(new UdpOnlinePlatform(), settings));
     }
 
     /// <summary>Reads an input script; a line it cannot read is reported with its number (exit 2).</summary>
@@ -63,7 +81,7 @@ internal static class GameCommand
 
     /// <summary>The game played by a script in the window: screenshots and quitting as the script says.</summary>
     public static int LaunchScripted(Terminal terminal, string? dataDir, IReadOnlyList<InputScriptEvent> script, GameSceneOptions options, string? screenshot, int? frames, double? after,
-        string? ads = null, double? interstitialAfter = null)
+        string? ads = null, double? interstitialAfter = null, ServerAddress? server = null)
     {
         InputScriptBackend? backend = null;
         InputScriptCommands? commands = null;
@@ -74,7 +92,7 @@ internal static class GameCommand
         {
             game = host;
             commands = host.AddSystem(new InputScriptCommands(backend!));
-            OpenGame(host, dataDir, ads, interstitialAfter, options);
+            OpenGame(host, dataDir, ads, interstitialAfter, options, server);
             HeadlessGame.SeedCarPage(host, options.Race.Seed);
         }, size => backend = new InputScriptBackend(script, size), () => commands?.TakeScreenshot(),
         HeadlessGame.FrameSeconds, () => HeadlessGame.WaitForPreparedLoads(game));

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using System.Net;
 using System.Runtime.InteropServices;
+using Kerbdash.Game.Online;
 using Kerbdash.Net.Transport;
 using Kerbdash.Net.Udp;
 using Kerbdash.Server;
@@ -98,7 +99,8 @@ internal static class ServerCommand
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var transport = new UdpServerTransport(settings, Log);
-        using var server = new MultiplayerServer(options, transport, Log);
+        // The game's own remote calls and foreign property writes, and nothing else, pass between members.
+        using var server = new MultiplayerServer(options, transport, Log, GameProtocol.Table);
         try
         {
             ServerHost.Run(server, Log, stop.Token);

@@ -3,6 +3,7 @@ using Kerbdash.Engine.Core;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Frontend.Menu;
 using Kerbdash.Game.Frontend.Theme;
+using Kerbdash.Game.Online;
 using Kerbdash.Game.Race;
 
 namespace Kerbdash.Game.Content.Scenes;
@@ -17,6 +18,9 @@ public static class LobbyScene
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
+        // Choosing Online is when the game's own server starts (when no other server is named), so that it is up
+        // by the time the player has typed a name.
+        OnlineService.Of(scene.Host)?.Open();
         var events = UiBuild.EventSystem(scene, RaceNames.EventSystem);
         var canvas = UiBuild.Canvas(scene, RaceNames.CanvasMainMenu);
         var root = canvas.GameObject;

@@ -1,0 +1,172 @@
+using Kerbdash.Engine.Core;
+using Kerbdash.Net.Client;
+using Kerbdash.Net.Protocol;
+using Kerbdash.Net.Transport;
+
+namespace Kerbdash.Game.Online;
+
+/// <summary>A multiplayer server running inside the game's own process, for as long as the game holds it.</summary>
+public interface IEmbeddedServer : IDisposable
+{
+    /// <summary>Where this machine's clients reach it (a loopback address).</summary>
+    ServerAddress Address { get; }
+
+    /// <summary>The next line the server logged since the last call (it runs on a thread of its own); false when there is none.</summary>
+    bool TryTakeLine(out string line);
+}
+
+/// <summary>What the executable supplies: the real transport and server, which the game itself never references.</summary>
+public interface IOnlinePlatform
+{
+    IMultiplayerClient CreateClient(ClientOptions options);
+
+    /// <summary>
+    /// A server enforcing <paramref name="table"/> on the loopback address at <paramref name="port"/> (0 for any
+    /// free one), accepting connections when this returns; throws <see cref="TransportException"/> when the port cannot be had.
+    /// </summary>
+    IEmbeddedServer StartServer(ProtocolTable table, int port);
+}
+
+/// <summary>
+/// The run's one multiplayer client and where it connects. Nothing starts until online play is first asked for
+/// (<see cref="Open"/>): then, with no server named in the settings, the game starts its own server on this
+/// machine's loopback address, so online play works on a fresh machine with no set-up. The client is serviced at the
+/// start of every frame, so every notification arrives on the game's thread; the game's own server stops with the game.
+/// </summary>
+public sealed class OnlineService : EngineSystem
+{
+    private readonly IOnlinePlatform platform;
+    private IMultiplayerClient? client;
+    private OnlineCalls? calls;
+    private IEmbeddedServer? server;
+    private bool connecting;
+
+    public OnlineService(IOnlinePlatform platform, OnlineSettings? settings = null)
+    {
+        ArgumentNullException.ThrowIfNull(platform);
+        this.platform = platform;
+        Settings = settings ?? new OnlineSettings();
+    }
+
+    /// <summary>A connection attempt failed; the words name the server and what went wrong.</summary>
+    public event Action<string>? ConnectFailed;
+
+    public OnlineSettings Settings { get; }
+
+    /// <summary>Where the client connects, once <see cref="Open"/> has run; null when the game's own server could not start.</summary>
+    public ServerAddress? Address { get; private set; }
+
+    /// <summary>Whether this game runs the server the client connects to.</summary>
+    public bool ServesItself => server is not null;
+
+    /// <summary>The last thing that went wrong, in words a player can read; "" while all is well.</summary>
+    public string Problem { get; private set; } = "";
+
+    /// <summary>The client, or null until <see cref="Open"/>.</summary>
+    public IMultiplayerClient? Client => client;
+
+    /// <summary>The game's remote calls on the client, or null until <see cref="Open"/>.</summary>
+    public OnlineCalls? Calls => calls;
+
+    public static OnlineService? Of(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return host.GetSystem<OnlineService>();
+    }
+
+    /// <summary>
+    /// Online play is asked for: makes the client and, when no server is named, starts the game's own. Later calls
+    /// return the same client.
+    /// </summary>
+    public IMultiplayerClient Open()
+    {
+        if (client is not null)
+            return client;
+        client = platform.CreateClient(new ClientOptions());
+        calls = new OnlineCalls(client);
+        client.ConnectedToMaster += OnConnectedToMaster;
+        client.Disconnected += OnDisconnected;
+        Address = Settings.Server ?? StartOwnServer();
+        return client;
+    }
+
+    /// <summary>Opens if need be and connects under <paramref name="nickName"/>; false (with <see cref="Problem"/> and <see cref="ConnectFailed"/>) when it cannot even start.</summary>
+    public bool Connect(string nickName)
+    {
+        var c = Open();
+        if (Address is null)
+        {
+            ConnectFailed?.Invoke(Problem);
+            return false;
+        }
+        if (!c.Connect(Address.Host, Address.Port, nickName))
+            return false;
+        connecting = true;
+        return true;
+    }
+
+    public override void BeginFrame()
+    {
+        if (server is not null)
+        {
+            while (server.TryTakeLine(out string line))
+                Host.Log.Info("server: " + line);
+        }
+        client?.Service();
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        base.Dispose(disposing);
+        if (!disposing)
+            return;
+        calls?.Dispose();
+        if (client is not null)
+        {
+            client.ConnectedToMaster -= OnConnectedToMaster;
+            client.Disconnected -= OnDisconnected;
+            client.Disconnect();
+            client.Dispose();
+        }
+        server?.Dispose();
+        client = null;
+        calls = null;
+        server = null;
+    }
+
+    private ServerAddress? StartOwnServer()
+    {
+        try
+        {
+            server = platform.StartServer(GameProtocol.Table, Settings.EmbeddedPort);
+            return server.Address;
+        }
+        catch (TransportException e) when (Settings.EmbeddedPort != 0)
+        {
+            // Most likely another game on this machine serves on the port already: two windows on one computer then
+            // meet in the same rooms. Whatever else holds the port will not answer, and the connection says so.
+            Host?.Log.Info($"server: {e.Message}; joining the server already on port {Settings.EmbeddedPort}");
+            return new ServerAddress("127.0.0.1", Settings.EmbeddedPort);
+        }
+        catch (TransportException e)
+        {
+            Problem = "the game could not start its own server: " + e.Message;
+            return null;
+        }
+    }
+
+    private void OnConnectedToMaster()
+    {
+        connecting = false;
+        Problem = "";
+    }
+
+    private void OnDisconnected(string words)
+    {
+        if (!connecting)
+            return;
+        connecting = false;
+        Problem = $"cannot reach the server at {Address}: {words}";
+        ConnectFailed?.Invoke(Problem);
+    }
+}
