@@ -40,7 +40,7 @@ public static class GameScenes
             throw new InvalidOperationException("the game's scenes go into an empty catalog, so that the intro is build index 0 and the menu 1");
         host.Scenes.Add(IntroScene.Definition(options.ForcePrefsInitialization, options.IntroSeconds));
         host.Scenes.Add(MenuScene.Definition(data, options.Menu));
-        host.Scenes.Add(LobbyScene.Definition());
+        host.Scenes.Add(LobbyScene.Definition(data));
         RaceScenes.Register(host, data, options.Race with { FadeIn = true }, options.TrackDirectory);
     }
 
