@@ -204,7 +204,15 @@ public sealed class LobbyMainPanel_Kavo_Custom : Component
         SetSelectedGameObject_Kavo(1);
     }
 
-    public void OnStartGameButtonClicked() => StartCoroutine(E_StartGame());
+    /// <summary>
+    /// Runs on the canvas: the loading page it switches to first hides this panel, and a sequence stops with
+    /// its component's object.
+    /// </summary>
+    public void OnStartGameButtonClicked()
+    {
+        Component runner = Find(RaceNames.CanvasMainMenu)?.GetComponent<Menu_Manager>() is { } pages ? pages : this;
+        runner.StartCoroutine(E_StartGame());
+    }
 
     public void nextTrackImage()
     {

@@ -1,0 +1,142 @@
+using Kerbdash.Engine.Core;
+using Kerbdash.Engine.UI;
+using Kerbdash.Game.Frontend.Lobby;
+using Kerbdash.Game.Online;
+using Kerbdash.Game.Tests.Online;
+using Kerbdash.Net.Transport;
+
+namespace Kerbdash.Game.Tests.Frontend.Lobby;
+
+/// <summary>
+/// Several game hosts, each with its own lobby and client, against one in-memory server; every frame runs the
+/// server and each host once, as separate machines would.
+/// </summary>
+internal sealed class LobbyHosts : IDisposable
+{
+    private readonly OnlineFixture fixture = new();
+
+    public LobbyHosts(params string[] nicks)
+    {
+        fixture.Room();
+        foreach (string nick in nicks)
+        {
+            var menu = new MenuHost(store: p => p.SetString("MyPlayerName", nick));
+            menu.Host.AddSystem(new OnlineService(fixture, new OnlineSettings { Server = new(InMemoryNetwork.Address.Host, InMemoryNetwork.Address.Port) }));
+            menu.Open("Kavo_Lobby");
+            Members.Add(new Member(menu));
+        }
+    }
+
+    public List<Member> Members { get; } = [];
+
+    public Member this[int i] => Members[i];
+
+    public OnlineFixture Fixture => fixture;
+
+    public void Frames(int n = 1)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            fixture.Server?.Tick();
+            foreach (var member in Members)
+                member.Menu.Host.Frame(MenuHost.FrameSeconds);
+            fixture.Server?.Tick();
+        }
+    }
+
+    public void Until(Func<bool> done, string what, float seconds = 5f)
+    {
+        for (int i = 0; i < seconds / MenuHost.FrameSeconds && !done(); i++)
+            Frames();
+        Assert.True(done(), $"{what} did not happen within {seconds} s");
+    }
+
+    /// <summary>The first member creates a room, the others join it from the list; returns the room's name.</summary>
+    public string MeetInARoom()
+    {
+        foreach (var member in Members)
+            member.Connect(this);
+        Members[0].Press("btnCreateRoom");
+        Until(() => Members[0].Panel.Client!.InRoom, "the room");
+        string room = Members[0].Panel.Client!.Room!.Name;
+        for (int i = 1; i < Members.Count; i++)
+        {
+            var member = Members[i];
+            member.Press("btnRoomList");
+            Until(() => member.Panel.roomListEntries.ContainsKey(room), member.Nick + " seeing the room");
+            member.Panel.roomListEntries[room].GetComponent<RoomListEntry_Kavo_Custom>()!.JoinRoomButton!.Press();
+            Until(() => Members.All(m => m.Panel.playerActorNumbList.Count == i + 1), "everybody's roster of " + (i + 1));
+        }
+        Frames(5);
+        return room;
+    }
+
+    public void Dispose()
+    {
+        foreach (var member in Members)
+            member.Menu.Dispose();
+        fixture.Dispose();
+    }
+}
+
+internal sealed class Member(MenuHost menu)
+{
+    public MenuHost Menu { get; } = menu;
+
+    public EngineHost Host => Menu.Host;
+
+    public string Nick => Host.Prefs.GetString("MyPlayerName");
+
+    public LobbyMainPanel_Kavo_Custom Panel => Host.FindObjectOfType<LobbyMainPanel_Kavo_Custom>()!;
+
+    public List<string> Events { get; } = [];
+
+    public bool Shows(string name) => Host.Find(name) is { ActiveInHierarchy: true };
+
+    public string ActivePanel =>
+        new[] { "LoginPanel", "SelectionPanel", "RoomListPanel", "InsideRoomPanel" }.FirstOrDefault(Shows) ?? "none";
+
+    public void Press(string name)
+    {
+        var obj = Host.Find(name);
+        Assert.True(obj is { ActiveInHierarchy: true }, name + " is not showing");
+        obj!.GetComponent<Button>()!.Press();
+    }
+
+    public void Connect(LobbyHosts hosts)
+    {
+        Panel.RoomEvent += Events.Add;
+        Press("btnLogin");
+        hosts.Until(() => ActivePanel == "SelectionPanel", Nick + " connected");
+    }
+
+    /// <summary>This member's own roster entry.</summary>
+    public PlayerListEntry_Kavo_Custom Own => Panel.entriesList.Single(e => e.ownerId == Panel.Client!.LocalActor);
+
+    public PlayerListEntry_Kavo_Custom EntryOf(string nick) =>
+        Panel.entriesList[Panel.playerActorNickNameList.IndexOf(nick)];
+
+    /// <summary>Roster order with each member's car, as "ann:0 bob:1".</summary>
+    public string Roster => string.Join(" ", Panel.playerActorNickNameList.Select((n, i) => n + ":" + Panel.playerSelectedCarList[i]));
+
+    /// <summary>The display car on each stand in roster order, as "Car_0 Car_1".</summary>
+    public string Stands => string.Join(" ", Enumerable.Range(0, Panel.playerActorNumbList.Count).Select(i =>
+        Panel.playerInstantiatedCarList[i] is { IsDestroyed: false, ActiveInHierarchy: true } car
+        && IsBelow(car, LobbyMainPanel_Kavo_Custom.PivotName(i)) ? car.Name : "-"));
+
+    private static bool IsBelow(GameObject obj, string name)
+    {
+        for (var t = obj.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.Name == name)
+                return true;
+        }
+        return false;
+    }
+
+    public bool StartShown => Shows("btnStartGame");
+
+    public bool ArrowsShown => Shows("btnNextTrack") && Shows("btnPreviousTrack");
+
+    public bool Ready(string nick) => EntryOf(nick).PlayerReadyImage!.GameObject.ActiveSelf;
+}
