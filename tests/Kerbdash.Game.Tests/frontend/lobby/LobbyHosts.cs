@@ -44,11 +44,20 @@ internal sealed class LobbyHosts : IDisposable
         }
     }
 
-    public void Until(Func<bool> done, string what, float seconds = 5f)
+    /// <summary>
+    /// Frames until <paramref name="done"/>: <paramref name="seconds"/> of game time, or as long as the clock on the
+    /// wall says for what waits on it (a track scene is prepared in the background).
+    /// </summary>
+    public void Until(Func<bool> done, string what, float seconds = 5f, bool wallClock = false)
     {
-        for (int i = 0; i < seconds / MenuHost.FrameSeconds && !done(); i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; (i < seconds / MenuHost.FrameSeconds || (wallClock && clock.Elapsed.TotalSeconds < seconds)) && !done(); i++)
+        {
             Frames();
-        Assert.True(done(), $"{what} did not happen within {seconds} s");
+            if (wallClock)
+                Thread.Sleep(1);
+        }
+        Assert.True(done(), $"{what} did not happen within {seconds} s\n" + string.Join("\n", Members.Select(m => m.Nick + ": " + string.Join(" | ", m.Events.TakeLast(12)) + " || " + string.Join(" | ", m.Menu.Console.Lines.TakeLast(6).Select(l => l.Text)))));
     }
 
     /// <summary>The first member creates a room, the others join it from the list; returns the room's name.</summary>
@@ -65,7 +74,7 @@ internal sealed class LobbyHosts : IDisposable
             member.Press("btnRoomList");
             Until(() => member.Panel.roomListEntries.ContainsKey(room), member.Nick + " seeing the room");
             member.Panel.roomListEntries[room].GetComponent<RoomListEntry_Kavo_Custom>()!.JoinRoomButton!.Press();
-            Until(() => Members.All(m => m.Panel.playerActorNumbList.Count == i + 1), "everybody's roster of " + (i + 1));
+            Until(() => Members.Take(i + 1).All(m => m.Panel.playerActorNumbList.Count == i + 1), "everybody's roster of " + (i + 1));
         }
         Frames(5);
         return room;

@@ -71,9 +71,92 @@ public sealed class LobbyTests
         ann.Press("btnStartGame");
         hosts.Until(() => bob.Shows("Page_01") && ann.Shows("Page_01"), "the loading page");
         hosts.Until(() => ann.Host.Scenes.ActiveSceneName == tracks.MultiPlayerTrackNameList[1]
-            && bob.Host.Scenes.ActiveSceneName == tracks.MultiPlayerTrackNameList[1], "both on the track", seconds: 20f);
+            && bob.Host.Scenes.ActiveSceneName == tracks.MultiPlayerTrackNameList[1], "both on the track", seconds: 60f, wallClock: true);
         Assert.False(ann.Host.FindObjectOfType<LobbyMainPanel_Kavo_Custom>() is not null);
         Assert.False(hosts.Fixture.Server is null);
         Assert.NotNull(carListNet_Kavo.Of(bob.Host)); // the run's online set-up outlives the lobby
+    }
+
+    [Fact]
+    public void A_member_who_leaves_is_removed_everywhere_and_the_cars_behind_close_up_one_stand_keeping_their_cars()
+    {
+        using var hosts = new LobbyHosts("ann", "bob", "cid");
+        var (ann, bob, cid) = (hosts[0], hosts[1], hosts[2]);
+        hosts.MeetInARoom();
+        cid.Press("btn_NextCar");
+        cid.Press("btn_NextCar");
+        hosts.Frames(10);
+        Assert.Equal("Car_0 Car_0 Car_2", ann.Stands);
+
+        bob.Press("btnLeaveGame");
+        hosts.Until(() => bob.ActivePanel == "SelectionPanel" && ann.Panel.playerActorNumbList.Count == 2 && cid.Panel.playerActorNumbList.Count == 2, "bob gone");
+        hosts.Frames(10);
+        foreach (var member in (Member[])[ann, cid])
+        {
+            Assert.Equal("ann:0 cid:2", member.Roster);
+            Assert.Equal("Car_0 Car_2", member.Stands);
+            Assert.Equal(2, member.Panel.playerListEntries!.Count);
+            // Each picture follows its member to the stand it now stands on.
+            Assert.Same(member.Host.Find("Cam_Car_2")!.GetComponent<Engine.Rendering.Camera>()!.TargetTexture, member.EntryOf("cid").rImage!.Texture);
+        }
+        Assert.Null(bob.Panel.playerListEntries); // rebuilt from nothing at the next join
+        Assert.Empty(bob.Panel.playerActorNumbList);
+    }
+
+    [Fact]
+    public void A_master_who_leaves_hands_the_room_and_its_track_arrows_to_the_next_member()
+    {
+        using var hosts = new LobbyHosts("ann", "bob");
+        var (ann, bob) = (hosts[0], hosts[1]);
+        hosts.MeetInARoom();
+        ann.Press("btnNextTrack");
+        ann.Press("btnNextTrack");
+        hosts.Frames(10);
+
+        ann.Press("btnLeaveGame");
+        hosts.Until(() => bob.Panel.Client!.IsMasterClient && bob.ArrowsShown, "bob the master");
+        hosts.Frames(10);
+        Assert.Equal("bob:0", bob.Roster);
+        // The picture shows what bob's start would load, not ann's old choice.
+        var tracks = carListNet_Kavo.Of(bob.Host)!.inventoryOnlineTracks!;
+        Assert.Equal(tracks.MultiPlayerTrackDisplayedNameList[bob.Panel.currentSelectedTrack], bob.Panel.currentTrack_Name!.Value);
+        bob.Own.PlayerReadyButton!.Press();
+        hosts.Until(() => bob.StartShown, "the start for the new master alone");
+    }
+
+    [Fact]
+    public void A_locked_car_takes_the_ready_state_away_and_stepping_back_frees_the_toggle_without_making_the_member_ready()
+    {
+        using var hosts = new LobbyHosts("ann", "bob");
+        var (ann, bob) = (hosts[0], hosts[1]);
+        hosts.MeetInARoom();
+        ann.Own.PlayerReadyButton!.Press();
+        bob.Own.PlayerReadyButton!.Press();
+        hosts.Until(() => ann.StartShown, "everybody ready");
+
+        bob.Press("btn_NextCar"); // car 1 needs 7 points; bob has none
+        hosts.Until(() => !ann.StartShown, "the start hiding");
+        Assert.False(ann.Ready("bob"));
+        Assert.False(bob.Ready("bob"));
+        Assert.True(bob.Own.carLock!.ActiveSelf);
+        Assert.False(bob.Own.PlayerReadyButton.Interactable);
+        Assert.False(bob.Own.ReadyText!.ActiveSelf);
+
+        bob.Press("btn_PreviousCar");
+        hosts.Frames(10);
+        Assert.True(bob.Own.PlayerReadyButton.Interactable);
+        Assert.True(bob.Own.ReadyText!.ActiveSelf);
+        Assert.False(bob.Ready("bob"));
+        Assert.False(ann.StartShown);
+        Assert.Equal(0, bob.Host.Prefs.GetInt("CarNumberOnline"));
+
+        // With the points and the video, car 1 can be raced.
+        bob.Host.Prefs.SetInt("TotalPoints1", 7);
+        bob.Host.Prefs.SetInt("Car1Ad", 1);
+        bob.Host.FindObjectOfType<CarLockOnline>()!.TotalPoints = 7;
+        bob.Press("btn_NextCar");
+        bob.Own.PlayerReadyButton.Press();
+        hosts.Until(() => ann.StartShown, "ready on car 1");
+        Assert.Equal("ann:0 bob:1", ann.Roster);
     }
 }
