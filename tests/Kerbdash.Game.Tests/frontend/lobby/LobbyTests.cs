@@ -159,4 +159,68 @@ public sealed class LobbyTests
         hosts.Until(() => ann.StartShown, "ready on car 1");
         Assert.Equal("ann:0 bob:1", ann.Roster);
     }
+
+    [Fact]
+    public void An_empty_name_stops_the_login_on_its_page_with_the_reason()
+    {
+        using var hosts = new LobbyHosts("");
+        var ann = hosts[0];
+        ann.Panel.RoomEvent += ann.Events.Add;
+        ann.Press("btnLogin");
+        hosts.Frames(30);
+
+        Assert.Equal("LoginPanel", ann.ActivePanel);
+        Assert.True(ann.Menu.Console.Contains(LobbyMainPanel_Kavo_Custom.PlayerNameInvalid));
+        Assert.NotEqual("", ann.Panel.txtMessage!.Value);
+        Assert.Equal(Net.Client.ClientState.Disconnected, ann.Panel.Client!.State);
+        Assert.True(ann.Host.Prefs.HasKey("MyPlayerName"));
+    }
+
+    public enum Refusal { Full, NickTaken, LostConnection }
+
+    [Theory]
+    [InlineData(Refusal.Full, "SelectionPanel", "the room is full")]
+    [InlineData(Refusal.NickTaken, "SelectionPanel", "nick name")]
+    [InlineData(Refusal.LostConnection, "LoginPanel", "Disconnected")]
+    public void What_the_service_refuses_is_said_on_the_page_the_player_is_then_on(Refusal refusal, string page, string words)
+    {
+        using var hosts = new LobbyHosts("ann", refusal == Refusal.NickTaken ? "ann" : "bob");
+        var (ann, bob) = (hosts[0], hosts[1]);
+        if (refusal == Refusal.Full)
+            carListNet_Kavo.Of(ann.Host)!.maxPlayerByRoom = 1;
+        ann.Panel.HowManyPlayerInARoom = carListNet_Kavo.Of(ann.Host)!.maxPlayerByRoom;
+        ann.Connect(hosts);
+        bob.Connect(hosts);
+        ann.Press("btnCreateRoom");
+        hosts.Until(() => ann.Panel.Client!.InRoom, "the room");
+        string room = ann.Panel.Client!.Room!.Name;
+
+        if (refusal == Refusal.LostConnection)
+            hosts.Fixture.Server!.Dispose();
+        else
+            Assert.True(bob.Panel.Client!.JoinRoom(room));
+        var member = refusal == Refusal.LostConnection ? ann : bob;
+        hosts.Until(() => member.ActivePanel == page && member.Panel.txtMessage!.Value.Length > 0, "the refusal", seconds: 10f);
+
+        Assert.Contains(words, member.Panel.txtMessage!.Value, StringComparison.Ordinal);
+        if (refusal == Refusal.LostConnection)
+            Assert.Null(ann.Panel.playerListEntries);
+    }
+
+    [Fact]
+    public void A_server_that_cannot_be_reached_is_named_on_the_name_page()
+    {
+        using var fixture = new Online.OnlineFixture();
+        using var menu = new MenuHost(store: p => p.SetString("MyPlayerName", "ann"));
+        menu.Host.AddSystem(new OnlineService(fixture, new OnlineSettings { Server = new("play.example.org", 7000) }));
+        menu.Open("Kavo_Lobby");
+        var panel = menu.Host.FindObjectOfType<LobbyMainPanel_Kavo_Custom>()!;
+        Assert.Contains("play.example.org:7000", menu.Host.Find("txtServer")!.GetComponent<Engine.UI.Text>()!.Value, StringComparison.Ordinal);
+
+        menu.Host.Find("btnLogin")!.GetComponent<Engine.UI.Button>()!.Press();
+        menu.Until(() => panel.txtMessage!.Value.Length > 0, 10f, "the failure");
+
+        Assert.Equal("cannot reach the server at play.example.org:7000: the server could not be reached", panel.txtMessage!.Value);
+        Assert.True(menu.Host.Find("LoginPanel")!.ActiveInHierarchy);
+    }
 }
