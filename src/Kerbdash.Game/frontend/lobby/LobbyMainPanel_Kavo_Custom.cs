@@ -108,6 +108,8 @@ public sealed class LobbyMainPanel_Kavo_Custom : Component
         // Back in the lobby from a race still connected: the connection's own notification will not come again.
         if (client is { State: ClientState.ConnectedToMaster or ClientState.JoinedLobby })
             ShowSelection();
+        else
+            SetSelectedGameObject_Kavo(1);
     }
 
     protected override void OnDestroy() => Subscribe(false);

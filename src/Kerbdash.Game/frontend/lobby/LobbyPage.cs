@@ -181,6 +181,7 @@ public static class LobbyPage
         list.SetActive(false);
         inside.SetActive(false);
         events.FirstSelectedGameObject = connect.GameObject;
+        page.GameObject.AddComponent(new MenuPage { FirstSelected = connect.GameObject });
         root.AddComponent(new BackButtonLobby
         {
             LoginPage = back.GameObject,
