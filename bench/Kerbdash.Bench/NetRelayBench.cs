@@ -110,7 +110,11 @@ internal sealed class NetRelayBench : IBench
 
         loop.Ask(ServerLoop.Request.Reset);
         Snapshot start = Snapshot.Take(loop, socketThreads, members);
+        var threadsBefore = socketThreads.Append(loop.Task).ToDictionary(t => t, ThreadCpu);
         Thread.Sleep(measured);
+        // Where the server's share goes, by thread (its tick, and the library's receive and send threads).
+        Console.Error.WriteLine($"{Bench}: {clients.ToString(CultureInfo.InvariantCulture)} clients, server threads: " + string.Join(", ", threadsBefore.Select(p =>
+            $"{ThreadName(p.Key)} {100 * (ThreadCpu(p.Key) - p.Value).TotalSeconds / measured.TotalSeconds:0.0} %")));
         Snapshot end = Snapshot.Take(loop, socketThreads, members);
         loop.Ask(ServerLoop.Request.Percentiles);
         stop.Cancel();
@@ -157,6 +161,18 @@ internal sealed class NetRelayBench : IBench
 
     private static HashSet<int> Tasks() =>
         [.. Directory.GetDirectories("/proc/self/task").Select(d => int.Parse(Path.GetFileName(d), CultureInfo.InvariantCulture))];
+
+    private static string ThreadName(int task)
+    {
+        try
+        {
+            return File.ReadAllText($"/proc/self/task/{task.ToString(CultureInfo.InvariantCulture)}/comm").Trim();
+        }
+        catch (IOException)
+        {
+            return task.ToString(CultureInfo.InvariantCulture);
+        }
+    }
 
     /// <summary>User plus system time of one thread of this process, from its stat line.</summary>
     private static TimeSpan ThreadCpu(int task)
