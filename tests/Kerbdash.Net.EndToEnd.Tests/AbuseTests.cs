@@ -21,7 +21,8 @@ public class AbuseTests
         service.Until(() => peer.Closed is not null, "the server to close the old client", each: peer.Poll);
 
         const string words = "protocol version 0 is not this server's (1): update the game";
-        Assert.Contains(peer.Received, m => m[0] == (byte)MessageId.Refused && Text(m).Contains(words, StringComparison.Ordinal));
+        // The words ride on the close itself: the Refused message before it may lose the race with the close.
+        Assert.All(peer.Received.Where(m => m[0] == (byte)MessageId.Refused), m => Assert.Equal(words, Text(m)));
         Assert.Equal((DisconnectCause.Remote, words), peer.Closed);
         service.Until(() => service.Log.Any(l => l.EndsWith(": " + words, StringComparison.Ordinal)), "the server to log the refusal");
         Assert.Equal(1, service.Server.Stats.Refused(Refusal.OldProtocol));
