@@ -64,10 +64,14 @@ internal sealed class UdpService : IDisposable
     /// <summary>A client that has been welcomed, at the server or at <paramref name="port"/> (a relay's).</summary>
     public MultiplayerClient Connect(string nick, int port = 0)
     {
-        var client = new MultiplayerClient(new UdpClientTransport());
+        // The game's 2.5 s of connect attempts can run out on a machine this busy; the tests are about what follows.
+        var client = new MultiplayerClient(new UdpClientTransport(new UdpClientSettings { ConnectAttempts = 40 }));
         clients.Add(client);
+        string? lost = null;
+        client.Disconnected += words => lost = words;
         Assert.True(client.Connect("127.0.0.1", port == 0 ? Port : port, nick));
-        Until(() => client.State == ClientState.ConnectedToMaster, nick + " to be welcomed");
+        Until(() => client.State == ClientState.ConnectedToMaster || lost is not null, nick + " to be welcomed");
+        Assert.True(lost is null, $"{nick} could not connect: {lost}");
         return client;
     }
 
