@@ -55,6 +55,8 @@ public sealed class InputScriptBackend : IInputBackend
         Devices.Poll(state);
     }
 
+    public string GetClipboardText() => Devices.GetClipboardText();
+
     private static readonly Vector2 Canvas = new(1920f, 1080f);
 
     private void Apply(InputScriptEvent e)
