@@ -107,6 +107,9 @@ public sealed class InputScriptBackend : IInputBackend
             case InputScriptAction.Focus:
                 Devices.HasFocus = e.Value > 0.5f;
                 break;
+            case InputScriptAction.Text:
+                Devices.Type(e.Text);
+                break;
             default:
                 commands.Add(e);
                 break;
