@@ -26,7 +26,7 @@ public partial class ServerCommandTests
         int port = server.Port();
 
         var seen = new Seen();
-        using var client = new UdpClientTransport();
+        using var client = new UdpClientTransport(KerbdashProcess.PatientClient);
         client.Connect("127.0.0.1", port, seen);
         Until(client, () => seen.Connected, "the client to connect");
 
@@ -51,8 +51,8 @@ public partial class ServerCommandTests
         using var dir = new TempDir();
         using var server = new RunningServer(["server", "--port", "0", "--data-dir", dir.Path]);
         int port = server.Port();
-        using var ann = new MultiplayerClient(new UdpClientTransport());
-        using var bob = new MultiplayerClient(new UdpClientTransport());
+        using var ann = new MultiplayerClient(new UdpClientTransport(KerbdashProcess.PatientClient));
+        using var bob = new MultiplayerClient(new UdpClientTransport(KerbdashProcess.PatientClient));
         void Service()
         {
             ann.Service();
