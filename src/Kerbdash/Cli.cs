@@ -70,7 +70,7 @@ internal static class Cli
         root.Options.Add(screenshot);
         root.Options.Add(frames);
         root.Options.Add(after);
-        var uiDemo = new Option<bool>("--ui-demo") { Description = "Open the interface theme's demo screen instead of the game." };
+        var uiDemo = new Option<bool>("--ui-demo") { Description = "Open the interface theme's demo screen instead of the game (an --input-script plays on it too)." };
         root.Options.Add(uiDemo);
         var ads = new Option<string?>("--ads") { Description = "The advertising client: sponsor-reel (the game's own reels) or offline (no connection).", HelpName = "CLIENT" };
         ads.AcceptOnlyFromAmong(Game.Services.AdsSettings.SponsorReel, Game.Services.AdsSettings.Offline);
@@ -112,7 +112,7 @@ internal static class Cli
         var inputScript = new Option<string?>("--input-script")
         {
             Description = "Play simulated input from FILE, one event a line: frame, then key-down/key-up NAME, pad-button-down/up PAD BUTTON, " +
-                "pad-axis PAD AXIS VALUE, pointer-move X Y, pointer-down, pointer-up, touch-down ID X Y, touch-up ID, focus on|off, screenshot F.png, quit.",
+                "pad-axis PAD AXIS VALUE, pointer-move X Y, pointer-down, pointer-up, touch-down ID X Y, touch-up ID, focus on|off, text STRING (typed: the rest of the line), screenshot F.png, quit.",
             HelpName = "FILE",
         };
         var headless = new Option<bool>("--headless") { Description = "With --input-script: play the game without a window, one fixed step a frame, printing the scenes and pages passed." };
@@ -149,7 +149,7 @@ internal static class Cli
                 return isHeadless
                     ? GameCommand.Headless(terminal, parse.GetValue(dataDir), script, options, parse.GetValue(frames))
                     : GameCommand.LaunchScripted(terminal, parse.GetValue(dataDir), script, options, parse.GetValue(screenshot), parse.GetValue(frames), parse.GetValue(after),
-                        parse.GetValue(ads), parse.GetValue(interstitial), serverAddress);
+                        parse.GetValue(ads), parse.GetValue(interstitial), serverAddress, parse.GetValue(uiDemo) ? Game.Frontend.Theme.UiDemoScene.Setup : null);
             }
             return GameCommand.Launch(terminal, parse.GetValue(dataDir), parse.GetValue(screenshot), parse.GetValue(frames), parse.GetValue(after),
                 parse.GetValue(uiDemo) ? Game.Frontend.Theme.UiDemoScene.Setup

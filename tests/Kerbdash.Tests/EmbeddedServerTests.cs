@@ -20,7 +20,7 @@ public sealed class EmbeddedServerTests
     public void The_game_s_own_server_accepts_on_loopback_when_it_starts_and_tells_its_members_when_it_stops()
     {
         var server = EmbeddedServer.Start(GameProtocol.Table, 0);
-        using var client = new MultiplayerClient(new UdpClientTransport());
+        using var client = new MultiplayerClient(new UdpClientTransport(KerbdashProcess.PatientClient));
         string? gone = null;
         client.Disconnected += words => gone = words;
         try
@@ -43,8 +43,8 @@ public sealed class EmbeddedServerTests
     public void The_game_s_own_server_enforces_the_game_s_table()
     {
         using var server = EmbeddedServer.Start(GameProtocol.Table, 0);
-        using var ann = new MultiplayerClient(new UdpClientTransport());
-        using var bob = new MultiplayerClient(new UdpClientTransport());
+        using var ann = new MultiplayerClient(new UdpClientTransport(KerbdashProcess.PatientClient));
+        using var bob = new MultiplayerClient(new UdpClientTransport(KerbdashProcess.PatientClient));
         var denied = new List<Refusal>();
         bob.OperationDenied += (refusal, _) => denied.Add(refusal);
         var annHeard = new List<string>();

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Kerbdash.Net.Udp;
 
 namespace Kerbdash.Tests;
 
@@ -9,6 +10,12 @@ internal sealed record RunResult(int ExitCode, string Out, string Error);
 internal static class KerbdashProcess
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+
+    /// <summary>
+    /// A client that keeps knocking for ten seconds instead of the game's two and a half: a server process just
+    /// started on a machine busy with the rest of the test run can take longer than that to answer.
+    /// </summary>
+    public static UdpClientSettings PatientClient { get; } = new() { ConnectAttempts = 40 };
 
     public static ProcessStartInfo StartInfo(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
     {

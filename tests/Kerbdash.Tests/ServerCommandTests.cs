@@ -4,6 +4,8 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
+using Kerbdash.Net.Client;
+using Kerbdash.Net.Protocol;
 using Kerbdash.Net.Transport;
 using Kerbdash.Net.Udp;
 
@@ -24,7 +26,7 @@ public partial class ServerCommandTests
         int port = server.Port();
 
         var seen = new Seen();
-        using var client = new UdpClientTransport();
+        using var client = new UdpClientTransport(KerbdashProcess.PatientClient);
         client.Connect("127.0.0.1", port, seen);
         Until(client, () => seen.Connected, "the client to connect");
 
@@ -41,6 +43,37 @@ public partial class ServerCommandTests
         Assert.Contains("shutting down", seen.Closed.Value.Reason, StringComparison.Ordinal);
         Assert.True(server.Process.WaitForExit(Patience), "the server did not exit");
         Assert.Equal(0, server.Process.ExitCode);
+    }
+
+    [Fact]
+    public void Game_clients_meet_in_a_room_on_a_separate_server_process_that_logs_them()
+    {
+        using var dir = new TempDir();
+        using var server = new RunningServer(["server", "--port", "0", "--data-dir", dir.Path]);
+        int port = server.Port();
+        using var ann = new MultiplayerClient(new UdpClientTransport(KerbdashProcess.PatientClient));
+        using var bob = new MultiplayerClient(new UdpClientTransport(KerbdashProcess.PatientClient));
+        void Service()
+        {
+            ann.Service();
+            bob.Service();
+        }
+
+        Assert.True(ann.Connect("127.0.0.1", port, "ann") && bob.Connect("127.0.0.1", port, "bob"));
+        Until(Service, () => ann.State == ClientState.ConnectedToMaster && bob.State == ClientState.ConnectedToMaster, "both to be welcomed");
+        Assert.True(ann.CreateRoom("Grid", 4));
+        Until(Service, () => ann.InRoom, "ann to create the room");
+        Assert.True(bob.JoinRoom("Grid"));
+        Until(Service, () => bob.InRoom && ann.Players.Count == 2, "bob to join");
+
+        var car = bob.Instantiate("Car", System.Numerics.Vector3.One, System.Numerics.Quaternion.Identity)!;
+        bob.SetLocalPlayerProperties(new Dictionary<string, NetValue> { ["SelectedCar"] = 4 });
+        Until(Service, () => ann.Objects.Any(o => o.ViewId == car.ViewId) && ann.Find(bob.LocalActor)!.Properties.ContainsKey("SelectedCar"),
+            "bob's car and choice to reach ann");
+        Assert.Equal(4, ann.Find(bob.LocalActor)!.Properties["SelectedCar"].AsInt());
+
+        server.Line(l => l.Contains("room \"Grid\" created by", StringComparison.Ordinal), "the room's creation");
+        server.Line(l => l.Contains("bob joined room \"Grid\"", StringComparison.Ordinal), "bob's joining");
     }
 
     [Theory]
@@ -72,14 +105,16 @@ public partial class ServerCommandTests
         Assert.DoesNotContain("listening", result.Out, StringComparison.Ordinal);
     }
 
-    private static void Until(UdpClientTransport client, Func<bool> condition, string what)
+    private static void Until(UdpClientTransport client, Func<bool> condition, string what) => Until(client.Poll, condition, what);
+
+    private static void Until(Action poll, Func<bool> condition, string what)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
             if (clock.Elapsed > Patience)
                 Assert.Fail($"timed out waiting for {what}");
-            client.Poll();
+            poll();
             Thread.Sleep(1);
         }
     }
@@ -129,6 +164,18 @@ public partial class ServerCommandTests
             }
             Assert.Fail("no 'listening on' line");
             return 0;
+        }
+
+        /// <summary>Waits for a line of the log, passing over the ones before it.</summary>
+        public void Line(Func<string, bool> wanted, string what)
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < Patience)
+            {
+                if (lines.TryTake(out string? line, TimeSpan.FromMilliseconds(100)) && wanted(line))
+                    return;
+            }
+            Assert.Fail($"no log line for {what}");
         }
 
         public void Dispose()

@@ -55,6 +55,8 @@ public sealed class RaylibInputBackend : IInputBackend
         }
     }
 
+    public string GetClipboardText() => GetClipboardText_() ?? "";
+
     private void ReadPad(int slot, GamepadReading pad)
     {
         bool available = IsGamepadAvailable(slot);

@@ -78,8 +78,11 @@ public sealed class InputSystem : EngineSystem
     /// <summary>The mouse (when there is one) and every finger that is down or came up this frame.</summary>
     public IReadOnlyList<PointerState> Pointers => pointers;
 
-    /// <summary>Characters typed this frame, for name entry.</summary>
+    /// <summary>Characters typed this frame, for name entry; empty, and no allocation, when nothing was typed.</summary>
     public ReadOnlySpan<char> TypedCharacters => typed.AsSpan(0, typedCount);
+
+    /// <summary>The clipboard's text as the backend reads it now ("" when it holds none), for a paste; it asks the system each time.</summary>
+    public string GetClipboardText() => backend.GetClipboardText() ?? "";
 
     /// <summary>True after <see cref="ResetInputAxes"/> until the next frame: everything reads released and centred.</summary>
     public bool IsReset => suppressed;

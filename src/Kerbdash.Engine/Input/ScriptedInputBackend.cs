@@ -121,7 +121,10 @@ public sealed class ScriptedInputBackend : IInputBackend
         return this;
     }
 
-    /// <summary>Characters the next frame reads as typed.</summary>
+    /// <summary>What a paste reads.</summary>
+    public string Clipboard { get; set; } = "";
+
+    /// <summary>Characters the next frame reads as typed; past the 32 a frame holds, the rest follow in the frames after.</summary>
     public ScriptedInputBackend Type(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
@@ -135,9 +138,11 @@ public sealed class ScriptedInputBackend : IInputBackend
         PollCount++;
         state.CopyFrom(device);
         foreach (var (id, position) in touches) state.AddTouch(id, position);
-        while (typed.Count > 0) state.AddTypedCharacter(typed.Dequeue());
+        while (typed.Count > 0 && state.TypedCharacters.Length < InputState.MaxTypedCharacters) state.AddTypedCharacter(typed.Dequeue());
         device.MouseWheel = 0f; // wheel steps are per frame, not held
     }
+
+    public string GetClipboardText() => Clipboard;
 
     private void Set(KeyCode code, bool held)
     {

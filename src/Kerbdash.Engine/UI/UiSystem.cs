@@ -17,6 +17,8 @@ public sealed class UiSystem : EngineSystem
     private long nextOrder;
     private bool canvasesSorted = true;
     private Vector2 screenSize = Canvas.DefaultReference;
+    private InputField? textEntry;
+    private long textEntryEndedFrame = -1;
 
     /// <summary>The window's drawable size in pixels; the 1920×1080 reference until a window says otherwise.</summary>
     public Vector2 ScreenSize
@@ -36,6 +38,25 @@ public sealed class UiSystem : EngineSystem
     {
         if (Input is null && Host.GetSystem<InputSystem>() is { } input) Input = new InputSystemUiSource(input);
         if (Input is InputSystemUiSource { Input.WindowSize: { X: >= 1f, Y: >= 1f } size }) screenSize = size;
+    }
+
+    /// <summary>
+    /// A text field has the keyboard: one is being edited, or editing ended this frame. Keys that
+    /// mean something else elsewhere (Escape going back a page) leave them to the field then, so the
+    /// Escape that ends the typing does not also leave the page.
+    /// </summary>
+    public bool IsTextEntryActive => textEntry is { IsDestroyed: false, IsEditing: true } || textEntryEndedFrame == Host.Time.FrameCount;
+
+    internal void BeginTextEntry(InputField field)
+    {
+        if (textEntry is { IsEditing: true } other && other != field) other.IsEditing = false;
+        textEntry = field;
+    }
+
+    internal void EndTextEntry(InputField field, long frame)
+    {
+        textEntryEndedFrame = frame;
+        if (textEntry == field) textEntry = null;
     }
 
     /// <summary>The event system in charge: the first one enabled of those still enabled.</summary>

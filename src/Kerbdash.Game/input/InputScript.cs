@@ -20,6 +20,7 @@ public enum InputScriptAction
     TouchDown,
     TouchUp,
     Focus,
+    Text,
     Screenshot,
     Quit,
 }
@@ -59,6 +60,7 @@ public sealed class InputScriptException(int line, string message) : FormatExcep
 /// 400 touch-down 1 200 900       finger id, position
 /// 420 touch-up 1
 /// 500 focus off                  the window loses (off) or gets (on) the focus
+/// 550 text Ace #1                typed characters: all of the line after "text ", a '#' too
 /// 600 screenshot shot.png        in the window: a picture of this frame
 /// 900 quit
 /// </code>
@@ -76,6 +78,14 @@ public static class InputScript
         {
             int number = i + 1;
             string line = lines[i];
+            if (TypedText(line, number) is { } typed)
+            {
+                if (typed.Frame < previous)
+                    throw new InputScriptException(number, $"frame {typed.Frame} comes before frame {previous} of an earlier line");
+                previous = typed.Frame;
+                events.Add(typed);
+                continue;
+            }
             int hash = line.IndexOf('#', StringComparison.Ordinal);
             if (hash >= 0)
                 line = line[..hash];
@@ -185,6 +195,8 @@ public static class InputScript
                     "off" => Make(InputScriptAction.Focus) with { Value = 0f },
                     _ => throw new InputScriptException(line, $"focus takes on or off, not '{args[0]}'"),
                 };
+            case "text":
+                throw new InputScriptException(line, "text takes the characters to type after it");
             case "screenshot":
                 Count(1, 1, "a file name ending in .png");
                 if (!args[0].EndsWith(".png", StringComparison.OrdinalIgnoreCase))
@@ -194,8 +206,25 @@ public static class InputScript
                 Count(0, 0, "nothing");
                 return Make(InputScriptAction.Quit);
             default:
-                throw new InputScriptException(line, $"'{verb}' is not an event (key-down, key-up, pad-button-down, pad-button-up, pad-axis, pad-connect, pad-disconnect, pointer-move, pointer-down, pointer-up, touch-down, touch-up, focus, screenshot, quit)");
+                throw new InputScriptException(line, $"'{verb}' is not an event (key-down, key-up, pad-button-down, pad-button-up, pad-axis, pad-connect, pad-disconnect, pointer-move, pointer-down, pointer-up, touch-down, touch-up, focus, text, screenshot, quit)");
         }
+    }
+
+    /// <summary>
+    /// A "text" line: what follows "text " is typed as it stands, so a name can hold a '#' or spaces that
+    /// the other events would take for a comment or a separator. Null for any other line.
+    /// </summary>
+    private static InputScriptEvent? TypedText(string line, int number)
+    {
+        var rest = line.AsSpan().TrimStart(" \t");
+        int space = rest.IndexOfAny(' ', '\t');
+        if (space <= 0 || !long.TryParse(rest[..space], NumberStyles.None, CultureInfo.InvariantCulture, out long frame))
+            return null;
+        rest = rest[space..].TrimStart(" \t");
+        if (!rest.StartsWith("text ", StringComparison.Ordinal) && !rest.StartsWith("text\t", StringComparison.Ordinal))
+            return null;
+        string typed = rest[5..].TrimEnd('\r').ToString();
+        return typed.Length == 0 ? null : new InputScriptEvent(number, frame, InputScriptAction.Text) { Text = typed };
     }
 
     private static int Pad(int line, string text) =>

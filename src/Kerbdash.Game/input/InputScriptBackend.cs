@@ -55,6 +55,8 @@ public sealed class InputScriptBackend : IInputBackend
         Devices.Poll(state);
     }
 
+    public string GetClipboardText() => Devices.GetClipboardText();
+
     private static readonly Vector2 Canvas = new(1920f, 1080f);
 
     private void Apply(InputScriptEvent e)
@@ -104,6 +106,9 @@ public sealed class InputScriptBackend : IInputBackend
                 break;
             case InputScriptAction.Focus:
                 Devices.HasFocus = e.Value > 0.5f;
+                break;
+            case InputScriptAction.Text:
+                Devices.Type(e.Text);
                 break;
             default:
                 commands.Add(e);

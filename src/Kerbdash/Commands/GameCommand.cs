@@ -80,8 +80,9 @@ internal static class GameCommand
     }
 
     /// <summary>The game played by a script in the window: screenshots and quitting as the script says.</summary>
+    /// <param name="open">What the window opens instead of the game (the theme's demo); null for the game.</param>
     public static int LaunchScripted(Terminal terminal, string? dataDir, IReadOnlyList<InputScriptEvent> script, GameSceneOptions options, string? screenshot, int? frames, double? after,
-        string? ads = null, double? interstitialAfter = null, ServerAddress? server = null)
+        string? ads = null, double? interstitialAfter = null, ServerAddress? server = null, Action<EngineHost>? open = null)
     {
         InputScriptBackend? backend = null;
         InputScriptCommands? commands = null;
@@ -92,6 +93,11 @@ internal static class GameCommand
         {
             game = host;
             commands = host.AddSystem(new InputScriptCommands(backend!));
+            if (open is not null)
+            {
+                open(host);
+                return;
+            }
             OpenGame(host, dataDir, ads, interstitialAfter, options, server);
             HeadlessGame.SeedCarPage(host, options.Race.Seed);
         }, size => backend = new InputScriptBackend(script, size), () => commands?.TakeScreenshot(),

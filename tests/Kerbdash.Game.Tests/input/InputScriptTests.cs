@@ -59,12 +59,39 @@ public class InputScriptTests
     [InlineData("12 pointer-down now", "pointer-down takes nothing")]
     [InlineData("12 focus maybe", "focus takes on or off")]
     [InlineData("12 screenshot shot.jpg", "should end in .png")]
+    [InlineData("12 text", "text takes the characters to type")]
+    [InlineData("12 text ", "text takes the characters to type")]
     public void A_line_that_cannot_be_read_names_its_number_and_what_is_wrong(string bad, string message)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse("0 key-down Return\n# fine so far\n" + bad + "\n60 quit\n"));
         Assert.Equal(3, e.Line);
         Assert.StartsWith("line 3: ", e.Message, StringComparison.Ordinal);
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("5 text Ace", "Ace")]
+    [InlineData("5 text Ace #1   # not a comment", "Ace #1   # not a comment")]
+    [InlineData("  5\ttext  two  spaces \r", " two  spaces ")]
+    public void A_text_line_types_everything_after_the_word_as_it_stands(string line, string typed)
+    {
+        var e = Assert.Single(InputScript.Parse(line));
+        Assert.Equal((5L, InputScriptAction.Text, typed), (e.Frame, e.Action, e.Text));
+    }
+
+    [Fact]
+    public void Typed_text_reaches_the_input_system_on_its_frame_and_a_long_one_runs_on_into_the_next()
+    {
+        string name = new string('x', InputState.MaxTypedCharacters) + "yz";
+        var input = new InputSystem(new InputScriptBackend(InputScript.Parse($"1 text {name}\n2 text Ace\n")));
+        var frames = new List<string>();
+        for (int frame = 0; frame < 4; frame++)
+        {
+            input.BeginFrame();
+            frames.Add(input.TypedCharacters.ToString());
+        }
+        Assert.Equal(["", new string('x', InputState.MaxTypedCharacters), "yzAce", ""], frames);
+        Assert.Throws<InputScriptException>(() => InputScript.Parse("5 text a\n4 text b"));
     }
 
     [Fact]

@@ -33,6 +33,7 @@ public sealed class UiDrawPass
 {
     private UiDrawContext? context;
     private GameObject? selected;
+    private bool selectionPulses;
 
     public UiDrawStyle Style { get; set; } = new();
 
@@ -46,6 +47,7 @@ public sealed class UiDrawPass
         context.Time = time;
         var selection = ui.EventSystem?.CurrentSelectable;
         selected = selection is not null && selection.IsInteractable() ? selection.GameObject : null;
+        selectionPulses = selection?.PulsesWhenSelected ?? true;
         var canvases = ui.Canvases;
         for (int i = 0; i < canvases.Count; i++)
         {
@@ -76,7 +78,7 @@ public sealed class UiDrawPass
 
         var canvasRect = RectTransform.ToCanvas(rect.Rect, origin, scale);
         bool isSelected = obj == selected;
-        float zoom = isSelected ? 1f + Style.PulseAmount * 0.5f * (1f - MathF.Cos(ctx.Time * Style.PulsesPerSecond * MathF.Tau)) : 1f;
+        float zoom = isSelected && selectionPulses ? 1f + Style.PulseAmount * 0.5f * (1f - MathF.Cos(ctx.Time * Style.PulsesPerSecond * MathF.Tau)) : 1f;
         var widget = isSelected || HasPressedWidget(components) ? obj.GetComponent<Selectable>() : null;
         if (widget is not null && widget.State == SelectionState.Pressed) zoom = Style.PressedScale;
         bool zoomed = zoom != 1f;

@@ -175,6 +175,9 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         OnUpdateVisuals();
     }
 
+    /// <summary>Whether the selection's slow pulse shows on this widget while it is selected.</summary>
+    internal virtual bool PulsesWhenSelected => true;
+
     /// <summary>Per frame, after the tint: widgets with moving parts place them here.</summary>
     protected virtual void OnUpdateVisuals() { }
 

@@ -95,7 +95,8 @@ public sealed class BackButton : Component
 }
 
 /// <summary>
-/// The back press every scene listens for: Escape, or the pad's B / back button. While a sponsor reel
+/// The back press every scene listens for: Escape, or the pad's B / back button, unless a text field is
+/// being typed in (the press ends the typing there). While a sponsor reel
 /// plays the press is the reel's: it skips the reel once the skip button shows, and does nothing
 /// before; either way no page under the reel hears it, that frame included.
 /// </summary>
@@ -113,6 +114,9 @@ public static class BackInput
         ArgumentNullException.ThrowIfNull(host);
         var input = host.GetSystem<InputSystem>();
         if (input is null || !(input.GetKeyDown(KeyCode.Escape) || input.GetButtonDown("Cancel")))
+            return false;
+        // Escape and B end the typing in a text field first; the page stays.
+        if (host.GetSystem<UiSystem>() is { IsTextEntryActive: true })
             return false;
         var taken = TakenByReel.GetOrCreateValue(host);
         long frame = host.Time.FrameCount;

@@ -9,8 +9,8 @@ namespace Kerbdash.Game.Frontend.Theme;
 /// <summary>
 /// The theme's showcase, opened by <c>kerbdash --ui-demo</c>: a race-setup menu with every widget
 /// in use: the mode buttons (one locked), a track carousel with pictures, medals and a padlock,
-/// difficulty tabs, switches, a slider, a best-times board with coloured text, a stamp that
-/// lands, and the control hints of keyboard and pad.
+/// difficulty tabs, switches, a slider, a driver-name field, a best-times board with coloured text,
+/// a stamp that lands, and the control hints of keyboard and pad.
 /// </summary>
 public static class UiDemoScene
 {
@@ -139,8 +139,11 @@ public static class UiDemoScene
 
         var title = UiTheme.CreateTitle(p, "Title", "Race Setup", 64f);
         title.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(44f, -26f), new Vector2(500f, 76f));
+        var driver = theme.CreateInputField(p, "PlayerNameInput", "Driver name", 300f);
+        driver.GetComponent<RectTransform>()!.Place(Vector2.One, Vector2.One, new Vector2(-36f, -28f), new Vector2(300f, UiTheme.InputFieldHeight));
+        driver.CharacterLimit = 12;
         var player = UiBuild.Rect(p, "Player");
-        player.Place(Vector2.One, Vector2.One, new Vector2(-40f, -40f), new Vector2(200f, 48f));
+        player.Place(Vector2.One, Vector2.One, new Vector2(-356f, -40f), new Vector2(200f, 48f));
         var pad = UiTheme.CreateIcon(player.GameObject, "Pad", UiIcons.Gamepad(), 48f, UiPalette.Electric);
         pad.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(56f, 56f));
         var who = UiTheme.CreateLabel(player.GameObject, "Who", "PLAYER 1", 26f, TextAnchor.MiddleLeft, UiPalette.Electric);

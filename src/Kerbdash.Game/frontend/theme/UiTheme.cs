@@ -21,7 +21,9 @@ public sealed class UiTheme
 
     public const float ButtonHeight = 84f;
 
-    private Texture? panel, panelShadow, button, frame, switchOff, switchOn, sliderTrack, sliderFill, sliderHandle, speedLines, glow, tab, tabOn, hairline;
+    public const float InputFieldHeight = 72f;
+
+    private Texture? panel, panelShadow, button, frame, switchOff, switchOn, sliderTrack, sliderFill, sliderHandle, speedLines, glow, tab, tabOn, hairline, fieldFace, fieldRim;
 
     public static UiTheme Default { get; } = new();
 
@@ -90,6 +92,14 @@ public sealed class UiTheme
         c.Fill(Shapes.Circle(c.Center, 29f), Color.White);
         c.Stroke(Shapes.Circle(c.Center, 20f), 7f, UiPalette.Accent);
     });
+
+    /// <summary>The well of a text field: darker than the panel around it, with a shade along its top edge; sliced.</summary>
+    public Texture FieldFace => fieldFace ??= Draw("field-face", 64, 64, UiBorder.All(20f), c =>
+        c.Fill(Shapes.RoundedRect(c.Center, new Vector2(62f, 62f), 16f), p => Color.Lerp(Color.Hex("#070B1C"), Color.Hex("#0E1430"), Math.Clamp(p.Y / 24f, 0f, 1f)).WithAlpha(0.95f)));
+
+    /// <summary>The rim of a text field, white for tinting, empty inside; sliced.</summary>
+    public Texture FieldRim => fieldRim ??= Draw("field-rim", 64, 64, UiBorder.All(20f), c =>
+        c.Stroke(Shapes.RoundedRect(c.Center, new Vector2(60f, 60f), 15f), 3f, Color.White));
 
     /// <summary>A tab of a segmented choice (difficulty), in greys for tinting; sliced.</summary>
     public Texture Tab => tab ??= Draw("tab", 64, 64, UiBorder.All(20f), c =>
@@ -310,6 +320,36 @@ public sealed class UiTheme
         }
         if (chosen >= 0 && chosen < tabs.Count) tabs[chosen].SetIsOnWithoutNotify(true);
         return tabs;
+    }
+
+    /// <summary>
+    /// A text field <paramref name="width"/> units wide: a dark well, a rim that turns orange when selected and
+    /// brighter while typing, the text in the label font, the placeholder muted while it is empty, an orange caret.
+    /// </summary>
+    public InputField CreateInputField(GameObject parent, string name, string placeholder, float width)
+    {
+        var face = UiBuild.Image(parent, name, Color.White, FieldFace, ImageType.Sliced);
+        face.Rect.SizeDelta = new Vector2(width, InputFieldHeight);
+        var rim = UiBuild.Image(face.GameObject, "Outline", UiPalette.PanelEdge, FieldRim, ImageType.Sliced);
+        rim.Rect.Stretch();
+        rim.PointerTarget = false;
+        var area = UiBuild.Rect(face.GameObject, "Text Area").Stretch(22f, 0f, 22f, 0f);
+        area.GameObject.AddComponent<RectMask>();
+        var hint = CreateLabel(area.GameObject, "Placeholder", placeholder, 30f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
+        hint.Font = UiFonts.Body;
+        hint.Rect.Stretch(0f, 2f, 0f, 0f);
+        var text = CreateLabel(area.GameObject, "Text", "", 30f, TextAnchor.MiddleLeft);
+        text.Rect.Stretch(0f, 2f, 0f, 0f);
+        var field = face.GameObject.AddComponent(new InputField
+        {
+            TextComponent = text,
+            Placeholder = hint,
+            CaretColor = UiPalette.AccentBright,
+            TargetGraphic = face,
+            Colors = ControlColors,
+        });
+        face.GameObject.AddComponent(new InputFieldLook { field = field, outline = rim });
+        return field;
     }
 
     /// <summary>An icon image that the pointer passes through.</summary>
