@@ -256,8 +256,14 @@ public sealed class SceneManager
             host.Log.Error($"scene '{scene.Name}' failed to build: {e}");
         }
         scene.IsLoaded = true;
-        for (int i = 0; i < scene.RootTransforms.Count; i++)
-            host.RefreshTree(scene.RootTransforms[i].GameObject);
+        // A root that keeps itself across loads as it wakes leaves this list while it is walked, and the root after
+        // it would never wake: walk the roots the build made. Roots made while waking wake as they are made.
+        var built = scene.RootTransforms.ToArray();
+        foreach (var root in built)
+        {
+            if (!root.GameObject.IsDestroyed)
+                host.RefreshTree(root.GameObject);
+        }
         load.Complete();
         SceneLoaded?.Invoke(scene);
     }

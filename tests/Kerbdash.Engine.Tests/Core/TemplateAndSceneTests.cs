@@ -51,6 +51,25 @@ public class TemplateAndSceneTests
     }
 
     [Fact]
+    public void A_root_that_keeps_itself_across_loads_as_it_wakes_leaves_the_next_root_of_its_scene_waking_too()
+    {
+        using var host = TestHost.Create();
+        var journal = new List<string>();
+        host.Scenes.Add(new SceneDefinition("Lobby", (scene, _) =>
+        {
+            scene.CreateObject("Settings").AddComponent(new Probe(journal, "settings") { OnAwake = p => host.DontDestroyOnLoad(p.GameObject) });
+            scene.CreateObject("EventSystem").AddComponent(new Probe(journal, "events"));
+            scene.CreateObject("Canvas").AddComponent(new Probe(journal, "canvas"));
+        }));
+
+        Assert.True(host.Scenes.LoadScene("Lobby"));
+        host.Frame(0.02);
+
+        Assert.Equal(["settings", "events", "canvas"], journal.Where(e => e.EndsWith(".Awake", StringComparison.Ordinal)).Select(e => e[..^".Awake".Length]));
+        Assert.NotNull(host.Find("Settings"));
+    }
+
+    [Fact]
     public void Loading_a_scene_replaces_the_active_one_and_keeps_objects_marked_to_survive()
     {
         using var host = TestHost.Create(out var console);
