@@ -40,24 +40,29 @@ public sealed class OnlineService : EngineSystem
     private OnlineCalls? calls;
     private IEmbeddedServer? server;
     private bool connecting;
+    private bool serverChanged;
 
-    public OnlineService(IOnlinePlatform platform, OnlineSettings? settings = null)
+    /// <param name="dataDirectory">Where a server the player chooses is kept; null keeps it for this run only.</param>
+    public OnlineService(IOnlinePlatform platform, OnlineSettings? settings = null, string? dataDirectory = null)
     {
         ArgumentNullException.ThrowIfNull(platform);
         this.platform = platform;
         Settings = settings ?? new OnlineSettings();
+        DataDirectory = dataDirectory;
     }
 
     /// <summary>A connection attempt failed; the words name the server and what went wrong.</summary>
     public event Action<string>? ConnectFailed;
 
-    public OnlineSettings Settings { get; }
+    public OnlineSettings Settings { get; private set; }
+
+    public string? DataDirectory { get; }
 
     /// <summary>Where the client connects, once <see cref="Open"/> has run; null when the game's own server could not start.</summary>
     public ServerAddress? Address { get; private set; }
 
     /// <summary>Whether this game runs the server the client connects to.</summary>
-    public bool ServesItself => server is not null;
+    public bool ServesItself => server is not null && Address == server.Address;
 
     /// <summary>The last thing that went wrong, in words a player can read; "" while all is well.</summary>
     public string Problem { get; private set; } = "";
@@ -94,6 +99,13 @@ public sealed class OnlineService : EngineSystem
     public bool Connect(string nickName)
     {
         var c = Open();
+        if (serverChanged)
+        {
+            serverChanged = false;
+            Problem = "";
+            // The game's own server, once started, keeps serving: another window on this machine may have joined it.
+            Address = Settings.Server ?? server?.Address ?? StartOwnServer();
+        }
         if (Address is null)
         {
             ConnectFailed?.Invoke(Problem);
@@ -103,6 +115,21 @@ public sealed class OnlineService : EngineSystem
             return false;
         connecting = true;
         return true;
+    }
+
+    /// <summary>
+    /// The player chose where to play (null: this machine's own server): the next <see cref="Connect"/> goes there,
+    /// and the data folder keeps the choice for the next runs. False, with the reason, when it could not be kept;
+    /// the choice still holds for this run.
+    /// </summary>
+    public bool ChooseServer(ServerAddress? address, out string problem)
+    {
+        problem = "";
+        if (address == Settings.Server)
+            return true;
+        Settings = Settings with { Server = address };
+        serverChanged = client is not null;
+        return DataDirectory is null || OnlineSettings.SaveServer(DataDirectory, address, out problem);
     }
 
     public override void BeginFrame()

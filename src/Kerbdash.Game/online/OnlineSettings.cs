@@ -100,6 +100,67 @@ public sealed record OnlineSettings
         return settings.Apply(text, path, problems);
     }
 
+    /// <summary>
+    /// Writes <paramref name="server"/> (null for the game's own) into the data folder's file, leaving its other
+    /// lines and comments as they are; a file that is not TOML is left alone rather than overwritten, and the reason
+    /// comes back in <paramref name="problem"/>. The new file replaces the old in one rename, so a full disk or a
+    /// crash leaves the old one whole.
+    /// </summary>
+    public static bool SaveServer(string dataDirectory, ServerAddress? server, out string problem)
+    {
+        ArgumentNullException.ThrowIfNull(dataDirectory);
+        string path = Path.Combine(dataDirectory, FileName);
+        try
+        {
+            var lines = File.Exists(path) ? [.. File.ReadAllLines(path)] : new List<string>();
+            try
+            {
+                _ = TomlSerializer.Deserialize<TomlTable>(string.Join('\n', lines));
+            }
+            catch (TomlException)
+            {
+                problem = $"{path} is not valid TOML, so the server was not written into it";
+                return false;
+            }
+            string line = "server = \"" + (server?.ToString() ?? "") + "\"";
+            // Keys after a [table] header belong to that table: the server is one of the lines before the first.
+            int table = lines.FindIndex(l => l.TrimStart().StartsWith('['));
+            int top = table >= 0 ? table : lines.Count;
+            int at = lines.FindIndex(0, top, IsServerLine);
+            if (at >= 0)
+                lines[at] = line;
+            else
+                lines.Insert(top, line);
+            Directory.CreateDirectory(dataDirectory);
+            string temp = path + ".new";
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var writer = new StreamWriter(stream))
+            {
+                foreach (string l in lines)
+                    writer.Write(l + "\n");
+                writer.Flush();
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"{path} could not be written: {e.Message}";
+            return false;
+        }
+        problem = "";
+        return true;
+    }
+
+    private static bool IsServerLine(string line)
+    {
+        var rest = line.AsSpan().TrimStart();
+        if (!rest.StartsWith("server", StringComparison.Ordinal))
+            return false;
+        rest = rest["server".Length..].TrimStart();
+        return rest.StartsWith("=", StringComparison.Ordinal);
+    }
+
     /// <summary>These settings with the keys of <paramref name="text"/> (TOML) applied; a bad value is reported and left out.</summary>
     public OnlineSettings Apply(string text, string where, List<string> problems)
     {

@@ -58,7 +58,7 @@ internal static class GameCommand
         var settings = OnlineSettings.Load(dataDir, problems);
         if (server is not null)
             settings = settings with { Server = server };
-        return OnlineService.Of(host) ?? host.AddSystem(new OnlineService(new UdpOnlinePlatform(), settings));
+        return OnlineService.Of(host) ?? host.AddSystem(new OnlineService(new UdpOnlinePlatform(), settings, dataDir));
     }
 
     /// <summary>Reads an input script; a line it cannot read is reported with its number (exit 2).</summary>

@@ -42,7 +42,7 @@ public sealed class LobbyMainPanel_Kavo_Custom : Component
 
     public EventSystem? eventSystem;
     public GameObject? LoginPanel, btnLogin, btnBack;
-    public Text? PlayerNameInput;
+    public InputField? PlayerNameInput;
     public GameObject? SelectionPanel, btnCreateRoom;
     public GameObject? RoomListPanel, RoomListContent;
     public Template? RoomListEntryTemplate;
@@ -72,6 +72,12 @@ public sealed class LobbyMainPanel_Kavo_Custom : Component
     /// <summary>What the service last refused, or why the login stopped, in words; shown on the page the player is on.</summary>
     public Text? txtMessage;
 
+    /// <summary>Where to play, as the player types it: HOST:PORT, or nothing for this computer's own server.</summary>
+    public InputField? ServerAddressInput;
+
+    /// <summary>Which server the next Connect uses, in words.</summary>
+    public Text? txtServer;
+
     /// <summary>Random source of the room numbers; a fixed seed in tests.</summary>
     public SeededRandom random = new((ulong)Environment.TickCount64);
 
@@ -95,7 +101,7 @@ public sealed class LobbyMainPanel_Kavo_Custom : Component
         cachedRoomList = new Dictionary<string, RoomInfo>(StringComparer.Ordinal);
         roomListEntries = new Dictionary<string, GameObject>(StringComparer.Ordinal);
         if (PlayerNameInput is not null)
-            PlayerNameInput.Value = Prefs.GetString(PrefsKeys.MyPlayerName);
+            PlayerNameInput.Text = Prefs.GetString(PrefsKeys.MyPlayerName);
         Prefs.SetString(PrefsKeys.Which_GameMode, GameModes.OnlineMultiPlayer);
         eventSystem = Find(RaceNames.EventSystem)?.GetComponent<EventSystem>();
         Subscribe(true);
@@ -144,7 +150,8 @@ public sealed class LobbyMainPanel_Kavo_Custom : Component
 
     public void OnLoginButtonClicked()
     {
-        string playerName = PlayerNameInput?.Value ?? "";
+        // A name of spaces alone would reach the others as nothing at all.
+        string playerName = PlayerNameInput?.Text.Trim() ?? "";
         Prefs.SetString(PrefsKeys.MyPlayerName, playerName);
         if (playerName.Length == 0)
         {
@@ -153,6 +160,8 @@ public sealed class LobbyMainPanel_Kavo_Custom : Component
             return;
         }
         ShowMessage("");
+        if (!ApplyServerChoice())
+            return;
         if (online is null || !online.Connect(playerName))
         {
             if (online is { Problem.Length: > 0 })
@@ -164,6 +173,20 @@ public sealed class LobbyMainPanel_Kavo_Custom : Component
             carList.Kavo_ResetPlayersScores();
             carList.playerNameThisComputer = playerName;
         }
+    }
+
+    /// <summary>Says, while the player types an address, where Connect would go, or what is wrong with the address.</summary>
+    public void ShowServerChoice(string typed)
+    {
+        if (txtServer is null)
+            return;
+        string text = typed.Trim();
+        if (text.Length == 0)
+            txtServer.Value = LobbyPage.OwnServerLine;
+        else if (ServerAddress.TryParse(text, out var address, out string problem))
+            txtServer.Value = LobbyPage.PlayingOn + address;
+        else
+            txtServer.Value = problem;
     }
 
     public void OnBackButtonClicked()
@@ -625,6 +648,26 @@ public sealed class LobbyMainPanel_Kavo_Custom : Component
     private void OnRpcDisplayLoadingScreen(RpcCall call) => DisplayLoadingScreen();
 
     // Helpers
+
+    /// <summary>The server field's address becomes the service's for the next connection; false (said on the page) when it is not an address.</summary>
+    private bool ApplyServerChoice()
+    {
+        if (ServerAddressInput is null || online is null)
+            return true;
+        string text = ServerAddressInput.Text.Trim();
+        ServerAddress? address = null;
+        if (text.Length > 0 && !ServerAddress.TryParse(text, out address, out string wrong))
+        {
+            ShowMessage("Where to play: " + wrong);
+            eventSystem?.SetSelectedGameObject(ServerAddressInput.GameObject);
+            return false;
+        }
+        if (!online.ChooseServer(address, out string problem))
+            Log.Warning("kerbdash: " + problem);
+        if (txtServer is not null)
+            txtServer.Value = LobbyPage.ServerLine(Host);
+        return true;
+    }
 
     private IEnumerator E_StartGame()
     {

@@ -10,6 +10,7 @@ using Kerbdash.Game.Frontend.Menu;
 using Kerbdash.Game.Frontend.Theme;
 using Kerbdash.Game.Online;
 using Kerbdash.Game.Race;
+using Kerbdash.Net.Protocol;
 
 namespace Kerbdash.Game.Frontend.Lobby;
 
@@ -55,18 +56,28 @@ public static class LobbyPage
         // The name.
         var login = Panel(main.GameObject, LobbyMainPanel_Kavo_Custom.LoginPanelName);
         var card = theme.CreatePanel(login, "Card");
-        card.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(MenuLook.ColumnLeft, -250f), new Vector2(900f, 420f));
+        card.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(MenuLook.ColumnLeft, -250f), new Vector2(900f, 540f));
         var nameLabel = UiTheme.CreateLabel(card.GameObject, "Label", "YOUR NAME IN THE ROOM", 26f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
         nameLabel.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(44f, -36f), new Vector2(800f, 36f));
-        var nameBox = UiBuild.Image(card.GameObject, "PlayerNameInput", Color.Hex("#0B1026"), theme.Tab, ImageType.Sliced);
-        nameBox.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(44f, -80f), new Vector2(812f, 84f));
-        var nameText = UiTheme.CreateTitle(nameBox.GameObject, "Text", "", 52f);
-        nameText.Rect.Stretch(24f, 0f, 24f, 0f);
-        var where = UiTheme.CreateLabel(card.GameObject, "txtServer", ServerLine(scene.Host), 24f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
-        where.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(44f, -190f), new Vector2(812f, 36f));
+        var nameField = theme.CreateInputField(card.GameObject, "PlayerNameInput", "Type your name", 812f);
+        nameField.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(44f, -80f), new Vector2(812f, UiTheme.InputFieldHeight));
+        nameField.CharacterLimit = NetLimits.MaxNickNameLength;
+        var serverLabel = UiTheme.CreateLabel(card.GameObject, "ServerLabel", "WHERE TO PLAY (HOST:PORT, EMPTY FOR THIS COMPUTER)", 26f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
+        serverLabel.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(44f, -176f), new Vector2(812f, 36f));
+        var serverField = theme.CreateInputField(card.GameObject, "ServerAddressInput", "This computer's own server", 812f);
+        serverField.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(44f, -220f), new Vector2(812f, UiTheme.InputFieldHeight));
+        // Long enough for a bracketed IPv6 address with its port.
+        serverField.CharacterLimit = 64;
+        serverField.Text = OnlineService.Of(scene.Host)?.Settings.Server?.ToString() ?? "";
+        var where = UiTheme.CreateLabel(card.GameObject, "txtServer", ServerLine(scene.Host), 24f, TextAnchor.MiddleLeft, UiPalette.AccentBright);
+        where.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(44f, -316f), new Vector2(812f, 36f));
         var connect = MenuLook.ButtonAt(card.GameObject, "btnLogin", "Connect", new Vector2(0f, 0f), new Vector2(44f, 40f), 420f, UiIcons.Globe());
         var back = MenuLook.ButtonAt(card.GameObject, "btnBack", "Back", new Vector2(0f, 0f), new Vector2(496f, 40f), 360f, UiIcons.Chevron(IconArrow.Left));
-        Pair(connect, back);
+        // Down the card: the name, the server, then Connect beside Back; up from either button reaches the server.
+        nameField.Navigation = Navigation.Explicit(down: serverField);
+        serverField.Navigation = Navigation.Explicit(up: nameField, down: connect);
+        connect.Navigation = Navigation.Explicit(right: back, up: serverField);
+        back.Navigation = Navigation.Explicit(left: connect, up: serverField);
 
         // Create or browse.
         var selection = Panel(main.GameObject, LobbyMainPanel_Kavo_Custom.SelectionPanelName);
@@ -142,7 +153,9 @@ public static class LobbyPage
             LoginPanel = login,
             btnLogin = connect.GameObject,
             btnBack = back.GameObject,
-            PlayerNameInput = nameText,
+            PlayerNameInput = nameField,
+            ServerAddressInput = serverField,
+            txtServer = where,
             SelectionPanel = selection,
             btnCreateRoom = choices[0].GameObject,
             RoomListPanel = list,
@@ -166,6 +179,9 @@ public static class LobbyPage
         var loader = root.AddComponent<LoadAScene>();
         var toCars = root.AddComponent<LobbyToCarSelection>();
         connect.OnClick.AddListener(panel.OnLoginButtonClicked);
+        nameField.OnSubmit.AddListener(_ => panel.OnLoginButtonClicked());
+        serverField.OnSubmit.AddListener(_ => panel.OnLoginButtonClicked());
+        serverField.OnValueChanged.AddListener(panel.ShowServerChoice);
         back.OnClick.AddListener(() => loader.Kavo_LoadAScene(MenuScene));
         choices[0].OnClick.AddListener(panel.OnCreateRoomButtonClicked);
         choices[1].OnClick.AddListener(panel.OnRoomListButtonClicked);
@@ -201,21 +217,18 @@ public static class LobbyPage
         ArgumentNullException.ThrowIfNull(host);
         var online = OnlineService.Of(host);
         if (online?.Settings.Server is { } named)
-            return "PLAYING ON " + named;
-        return "PLAYING ON THIS COMPUTER'S OWN SERVER";
+            return PlayingOn + named;
+        return OwnServerLine;
     }
+
+    public const string PlayingOn = "PLAYING ON ";
+    public const string OwnServerLine = "PLAYING ON THIS COMPUTER'S OWN SERVER";
 
     private static GameObject Panel(GameObject parent, string name)
     {
         var rect = UiBuild.Rect(parent, name);
         rect.Stretch();
         return rect.GameObject;
-    }
-
-    private static void Pair(Button left, Button right)
-    {
-        left.Navigation = Navigation.Explicit(right: right);
-        right.Navigation = Navigation.Explicit(left: left);
     }
 
     /// <summary>One line of the room list: the name on the left, "n / max" on the right, the whole line presses.</summary>

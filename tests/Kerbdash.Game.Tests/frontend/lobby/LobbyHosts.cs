@@ -1,4 +1,5 @@
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Input;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Frontend.Lobby;
 using Kerbdash.Game.Online;
@@ -58,6 +59,24 @@ internal sealed class LobbyHosts : IDisposable
                 Thread.Sleep(1);
         }
         Assert.True(done(), $"{what} did not happen within {seconds} s\n" + string.Join("\n", Members.Select(m => m.Nick + ": " + string.Join(" | ", m.Events.TakeLast(12)) + " || " + string.Join(" | ", m.Menu.Console.Lines.TakeLast(6).Select(l => l.Text)))));
+    }
+
+    /// <summary>Holds a key on <paramref name="member"/>'s keyboard for a few frames of everybody, then lets go as long.</summary>
+    public void Tap(Member member, KeyCode key)
+    {
+        member.Menu.Devices.Press(key);
+        Frames(3);
+        member.Menu.Devices.Release(key);
+        Frames(3);
+    }
+
+    /// <summary>The same with a button of the member's first pad.</summary>
+    public void Tap(Member member, GamepadButton button)
+    {
+        member.Menu.Devices.SetPadButton(0, button, true);
+        Frames(3);
+        member.Menu.Devices.SetPadButton(0, button, false);
+        Frames(3);
     }
 
     /// <summary>The first member creates a room, the others join it from the list; returns the room's name.</summary>

@@ -1,3 +1,5 @@
+using Kerbdash.Engine.Input;
+using Kerbdash.Engine.UI;
 using Kerbdash.Game.Frontend.Lobby;
 using Kerbdash.Game.Online;
 
@@ -208,19 +210,94 @@ public sealed class LobbyTests
     }
 
     [Fact]
-    public void A_server_that_cannot_be_reached_is_named_on_the_name_page()
+    public void Keys_alone_and_a_pad_alone_bring_a_typed_name_and_a_stored_one_from_the_name_page_into_one_room()
     {
-        using var fixture = new Online.OnlineFixture();
-        using var menu = new MenuHost(store: p => p.SetString("MyPlayerName", "ann"));
-        menu.Host.AddSystem(new OnlineService(fixture, new OnlineSettings { Server = new("play.example.org", 7000) }));
-        menu.Open("Kavo_Lobby");
-        var panel = menu.Host.FindObjectOfType<LobbyMainPanel_Kavo_Custom>()!;
-        Assert.Contains("play.example.org:7000", menu.Host.Find("txtServer")!.GetComponent<Engine.UI.Text>()!.Value, StringComparison.Ordinal);
+        using var hosts = new LobbyHosts("", "bob");
+        var (ann, bob) = (hosts[0], hosts[1]);
+        bob.Menu.Devices.ConnectPad(0);
+        hosts.Frames(2);
+        Assert.Equal(("btnLogin", "btnLogin"), (ann.Menu.Selected, bob.Menu.Selected));
+        Assert.Equal("bob", bob.Host.Find("PlayerNameInput")!.GetComponent<InputField>()!.Text);
 
-        menu.Host.Find("btnLogin")!.GetComponent<Engine.UI.Button>()!.Press();
-        menu.Until(() => panel.txtMessage!.Value.Length > 0, 10f, "the failure");
+        // The keyboard: up to the name, Enter to type, Enter again to connect, Enter on the first choice.
+        hosts.Tap(ann, KeyCode.UpArrow);
+        Assert.Equal("ServerAddressInput", ann.Menu.Selected);
+        hosts.Tap(ann, KeyCode.UpArrow);
+        Assert.Equal("PlayerNameInput", ann.Menu.Selected);
+        hosts.Tap(ann, KeyCode.Return);
+        ann.Menu.Devices.Type("ann");
+        hosts.Frames(2);
+        hosts.Tap(ann, KeyCode.Return);
+        hosts.Until(() => ann.ActivePanel == "SelectionPanel", "ann connected");
+        Assert.Equal("ann", ann.Host.Prefs.GetString("MyPlayerName"));
+        Assert.Equal("btnCreateRoom", ann.Menu.Selected);
+        hosts.Tap(ann, KeyCode.Return);
+        hosts.Until(() => ann.ActivePanel == "InsideRoomPanel", "ann's room");
 
-        Assert.Equal("cannot reach the server at play.example.org:7000: the server could not be reached", panel.txtMessage!.Value);
-        Assert.True(menu.Host.Find("LoginPanel")!.ActiveInHierarchy);
+        // The pad: A on Connect, down to the room list, up from its Back button to the room's line.
+        hosts.Tap(bob, GamepadButton.A);
+        hosts.Until(() => bob.ActivePanel == "SelectionPanel", "bob connected");
+        hosts.Tap(bob, GamepadButton.DPadDown);
+        hosts.Tap(bob, GamepadButton.A);
+        hosts.Until(() => bob.Panel.roomListEntries.Count == 1, "bob seeing the room");
+        Assert.Equal("btnBackRoomList", bob.Menu.Selected);
+        hosts.Tap(bob, GamepadButton.DPadUp);
+        hosts.Tap(bob, GamepadButton.A);
+        hosts.Until(() => ann.Roster == "ann:0 bob:0" && bob.Roster == "ann:0 bob:0", "both in the room");
+    }
+
+    [Fact]
+    public void Where_to_play_names_the_server_says_what_is_wrong_and_a_new_choice_is_used_at_the_next_connect_and_kept()
+    {
+        string dir = Directory.CreateTempSubdirectory("kerbdash-lobby-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, OnlineSettings.FileName), "# the club's server\nserver = \"play.example.org:7000\"\n");
+            var problems = new List<string>();
+            using var fixture = new Online.OnlineFixture();
+            using var menu = new MenuHost(store: p => p.SetString("MyPlayerName", "ann"));
+            menu.Host.AddSystem(new OnlineService(fixture, OnlineSettings.Load(dir, problems), dir));
+            menu.Open("Kavo_Lobby");
+            var panel = menu.Host.FindObjectOfType<LobbyMainPanel_Kavo_Custom>()!;
+            var line = panel.txtServer!;
+            Assert.Equal("PLAYING ON play.example.org:7000", line.Value);
+            Assert.Equal("play.example.org:7000", panel.ServerAddressInput!.Text);
+            Assert.Empty(fixture.ServersAsked);
+
+            // Nobody answers there: said on the name page within a few seconds.
+            panel.OnLoginButtonClicked();
+            menu.Until(() => panel.txtMessage!.Value.Length > 0, 10f, "the failure");
+            Assert.Equal("cannot reach the server at play.example.org:7000: the server could not be reached", panel.txtMessage!.Value);
+            Assert.True(menu.Host.Find("LoginPanel")!.ActiveInHierarchy);
+
+            // Not an address: said at once, and no connection is tried.
+            panel.ServerAddressInput.Text = "play.example.org";
+            Assert.Contains("is not HOST:PORT", line.Value, StringComparison.Ordinal);
+            panel.OnLoginButtonClicked();
+            menu.Frames(2);
+            Assert.StartsWith("Where to play: ", panel.txtMessage!.Value, StringComparison.Ordinal);
+            Assert.Equal("ServerAddressInput", menu.Selected);
+            Assert.Equal(Net.Client.ClientState.Disconnected, panel.Client!.State);
+
+            // Emptied: the next Connect starts this computer's own server and gets in; the choice outlives the run.
+            panel.ServerAddressInput.Text = "";
+            Assert.Equal(LobbyPage.OwnServerLine, line.Value);
+            panel.OnLoginButtonClicked();
+            for (int i = 0; i < 600 && menu.Host.Find("SelectionPanel") is not { ActiveInHierarchy: true }; i++)
+            {
+                fixture.Server?.Tick();
+                menu.Frames(1);
+            }
+            Assert.True(menu.Host.Find("SelectionPanel") is { ActiveInHierarchy: true }, "connected to the own server: " + panel.txtMessage.Value);
+            Assert.Single(fixture.ServersAsked);
+            Assert.True(OnlineService.Of(menu.Host)!.ServesItself);
+            Assert.Null(OnlineSettings.Load(dir, problems).Server);
+            Assert.Empty(problems);
+            Assert.StartsWith("# the club's server\n", File.ReadAllText(Path.Combine(dir, OnlineSettings.FileName)), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 }
