@@ -122,8 +122,16 @@ internal static class Cli
         root.Options.Add(headless);
         root.Options.Add(autopilot);
         root.Options.Add(laps);
+        var lobbyGuests = new Option<int?>("--lobby-guests")
+        {
+            Description = "Screenshot aid: N clients of this process join the room the player opens, each on its own car and ready.",
+            HelpName = "N",
+            Hidden = true,
+        }.Whole();
+        root.Options.Add(lobbyGuests);
         root.SetAction(parse =>
         {
+            GameCommand.LobbyGuestCount = Math.Clamp(parse.GetValue(lobbyGuests) ?? 0, 0, 3);
             Game.Online.ServerAddress? serverAddress = parse.GetValue(server) is string named && Game.Online.ServerAddress.TryParse(named, out var parsed, out _) ? parsed : null;
             string? scriptPath = parse.GetValue(inputScript);
             bool isHeadless = parse.GetValue(headless);

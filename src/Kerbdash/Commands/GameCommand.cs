@@ -58,8 +58,17 @@ internal static class GameCommand
         var settings = OnlineSettings.Load(dataDir, problems);
         if (server is not null)
             settings = settings with { Server = server };
-        return OnlineService.Of(host) ?? host.AddSystem(new OnlineService(new UdpOnlinePlatform(), settings, dataDir));
+        if (OnlineService.Of(host) is { } running)
+            return running;
+        var platform = new UdpOnlinePlatform();
+        var online = host.AddSystem(new OnlineService(platform, settings, dataDir));
+        if (LobbyGuestCount > 0)
+            host.AddSystem(new LobbyGuests(platform, LobbyGuestCount));
+        return online;
     }
+
+    /// <summary>Clients of this process that join the player's room, for screenshots of a full room (the hidden --lobby-guests).</summary>
+    public static int LobbyGuestCount { get; set; }
 
     /// <summary>Reads an input script; a line it cannot read is reported with its number (exit 2).</summary>
     public static IReadOnlyList<InputScriptEvent>? ReadScript(Terminal terminal, string path)

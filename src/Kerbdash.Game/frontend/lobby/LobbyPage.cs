@@ -48,7 +48,7 @@ public static class LobbyPage
         status.Rect.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-MenuLook.ColumnLeft, -60f), new Vector2(900f, 40f));
         page.GameObject.AddComponent(new LobbyTopPanel_Kavo_Custom { ConnectionStatusText = status });
         var message = UiTheme.CreateLabel(page.GameObject, "txtMessage", "", 28f, TextAnchor.MiddleRight, UiPalette.Gold);
-        message.Rect.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-MenuLook.ColumnLeft, -110f), new Vector2(1200f, 44f));
+        message.Rect.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-MenuLook.ColumnLeft, -150f), new Vector2(1200f, 44f));
 
         var main = UiBuild.Rect(page.GameObject, LobbyMainPanel_Kavo_Custom.MainPanelName);
         main.Stretch();
@@ -104,10 +104,11 @@ public static class LobbyPage
         // Inside the room.
         var inside = Panel(main.GameObject, LobbyMainPanel_Kavo_Custom.InsideRoomPanelName);
         var roster = UiBuild.Rect(inside, "Roster");
-        roster.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -236f), new Vector2(4f * EntrySize.X + 3f * 24f, EntrySize.Y));
+        // In line with the column of the other pages, so a wide screen's extra room is on the right, as there.
+        roster.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(MenuLook.ColumnLeft, -236f), new Vector2(4f * EntrySize.X + 3f * 24f, EntrySize.Y));
         roster.GameObject.AddComponent(new StackLayout { Horizontal = true, Spacing = 24f });
-        var roomName = UiTheme.CreateLabel(inside, "txtRoomName", "", 30f, TextAnchor.MiddleLeft, UiPalette.AccentBright);
-        roomName.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(MenuLook.ColumnLeft + 560f, -126f), new Vector2(500f, 44f));
+        var roomName = UiTheme.CreateLabel(inside, "txtRoomName", "", 30f, TextAnchor.MiddleRight, UiPalette.AccentBright);
+        roomName.Rect.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-MenuLook.ColumnLeft, -100f), new Vector2(700f, 44f));
         var trackCard = theme.CreatePanel(inside, "TrackCard");
         trackCard.Rect.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(MenuLook.ColumnLeft, 112f), new Vector2(900f, 250f));
         var trackCaption = UiTheme.CreateLabel(trackCard.GameObject, "txtSelectedTrack", "Selected Track", 24f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
