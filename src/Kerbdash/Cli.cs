@@ -155,7 +155,7 @@ internal static class Cli
                 if (script is null)
                     return ExitCodes.Usage;
                 return isHeadless
-                    ? GameCommand.Headless(terminal, parse.GetValue(dataDir), script, options, parse.GetValue(frames))
+                    ? GameCommand.Headless(terminal, parse.GetValue(dataDir), script, options, parse.GetValue(frames), serverAddress)
                     : GameCommand.LaunchScripted(terminal, parse.GetValue(dataDir), script, options, parse.GetValue(screenshot), parse.GetValue(frames), parse.GetValue(after),
                         parse.GetValue(ads), parse.GetValue(interstitial), serverAddress, parse.GetValue(uiDemo) ? Game.Frontend.Theme.UiDemoScene.Setup : null);
             }

@@ -114,7 +114,7 @@ internal static class GameCommand
     }
 
     /// <summary>The game played by a script with no window, one fixed step a frame; prints the scenes and pages it passes.</summary>
-    public static int Headless(Terminal terminal, string? dataDir, IReadOnlyList<InputScriptEvent> script, GameSceneOptions options, int? frames)
+    public static int Headless(Terminal terminal, string? dataDir, IReadOnlyList<InputScriptEvent> script, GameSceneOptions options, int? frames, ServerAddress? server = null)
     {
         string? dir = null;
         try
@@ -122,6 +122,10 @@ internal static class GameCommand
             dir = DataDirectory.Resolve(dataDir);
             using var prefs = Prefs.Open(dir, terminal.Error);
             using var game = new HeadlessGame(script, prefs, terminal.Out, options, new Engine.Logging.Log(new RaceCommand.ProblemSink(terminal.Error)));
+            var problems = new List<string>();
+            InstallOnline(game.Host, dir, server, problems);
+            foreach (string problem in problems)
+                terminal.Error.WriteLine("kerbdash: " + problem);
             game.Run(frames ?? DefaultHeadlessFrames);
             return ExitCodes.Ok;
         }

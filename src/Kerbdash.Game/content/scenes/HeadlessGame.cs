@@ -7,6 +7,7 @@ using Kerbdash.Engine.Storage;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Frontend.Cars;
+using Kerbdash.Game.Frontend.Lobby;
 using Kerbdash.Game.Frontend.Menu;
 using Kerbdash.Game.Input;
 using Kerbdash.Game.Race;
@@ -40,6 +41,7 @@ public sealed class HeadlessGame : IDisposable
         Input = Host.AddSystem(new InputSystem(Script));
         UiSystem.Of(Host).Input = new InputSystemUiSource(Input);
         SeedCarPage(Host, options?.Race.Seed ?? 0UL);
+        Host.Scenes.SceneLoaded += ListenToLobby;
         GameScenes.Open(Host, data ?? GameData.Load(options?.TrackDirectory), options);
     }
 
@@ -122,6 +124,16 @@ public sealed class HeadlessGame : IDisposable
             lastSelected = selected;
             if (selected.Length > 0)
                 Record($"select {selected}");
+        }
+    }
+
+    /// <summary>The lobby's panels, refusals and room events (who came, left, got ready, the track) join the walk's lines.</summary>
+    private void ListenToLobby(Scene scene)
+    {
+        for (int i = 0; i < scene.RootCount; i++)
+        {
+            foreach (var lobby in scene.GetRoot(i).GetComponentsInChildren<LobbyMainPanel_Kavo_Custom>(includeInactive: true))
+                lobby.RoomEvent += what => Record("lobby " + what);
         }
     }
 

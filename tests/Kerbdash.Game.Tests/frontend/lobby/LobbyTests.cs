@@ -1,6 +1,7 @@
 using Kerbdash.Engine.Input;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Frontend.Lobby;
+using Kerbdash.Game.Input;
 using Kerbdash.Game.Online;
 
 namespace Kerbdash.Game.Tests.Frontend.Lobby;
@@ -299,5 +300,47 @@ public sealed class LobbyTests
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+}
+
+[Collection("ads")]
+public sealed class LobbyWalkTests
+{
+    /// <summary>Runs the in-memory server once a frame, as the real one runs on its own thread.</summary>
+    private sealed class ServerTicks(Online.OnlineFixture fixture) : Engine.Core.EngineSystem
+    {
+        public override void BeginFrame() => fixture.Server?.Tick();
+    }
+
+    [Fact]
+    public void A_headless_walk_prints_the_lobby_panels_and_room_events_it_passes()
+    {
+        const string script = """
+            200 key-down DownArrow
+            206 key-up DownArrow
+            230 key-down DownArrow
+            236 key-up DownArrow
+            260 key-down Return
+            264 key-up Return
+            400 key-down Return
+            404 key-up Return
+            500 key-down Return
+            504 key-up Return
+            700 quit
+            """;
+        using var fixture = new Online.OnlineFixture();
+        var prefs = Engine.Storage.Prefs.InMemory();
+        prefs.SetString("MyPlayerName", "ann");
+        using var game = new Kerbdash.Game.Content.Scenes.HeadlessGame(InputScript.Parse(script), prefs, TextWriter.Null, data: MenuHost.Data);
+        game.Host.AddSystem(new OnlineService(fixture));
+        game.Host.AddSystem(new ServerTicks(fixture));
+        game.Run(1000);
+
+        var lobby = game.Passed.Where(l => l.StartsWith("lobby ", StringComparison.Ordinal)).ToList();
+        Assert.True(lobby.Count >= 3, string.Join("\n", game.Passed));
+        Assert.Equal("lobby panel SelectionPanel", lobby[0]);
+        Assert.Equal("lobby panel InsideRoomPanel", lobby[1]);
+        Assert.Contains(lobby, l => l.StartsWith("lobby joined Room ", StringComparison.Ordinal) && l.EndsWith(" as master", StringComparison.Ordinal));
+        Assert.Contains("lobby track 0", lobby);
     }
 }
