@@ -211,6 +211,30 @@ public sealed class LobbyTests
     }
 
     [Fact]
+    public void The_room_list_follows_a_room_as_it_fills_and_drops_it_when_it_closes()
+    {
+        using var hosts = new LobbyHosts("ann", "bob", "cid");
+        var (ann, bob, cid) = (hosts[0], hosts[1], hosts[2]);
+        foreach (var member in hosts.Members)
+            member.Connect(hosts);
+        ann.Press("btnCreateRoom");
+        hosts.Until(() => ann.Panel.Client!.InRoom, "the room");
+        string room = ann.Panel.Client!.Room!.Name;
+        bob.Press("btnRoomList");
+        hosts.Until(() => bob.Panel.roomListEntries.ContainsKey(room), "bob seeing the room");
+        string Line() => bob.Panel.roomListEntries[room].GetComponent<RoomListEntry_Kavo_Custom>()!.RoomPlayersText!.Value;
+        Assert.Equal("1 / 4", Line());
+
+        Assert.True(cid.Panel.Client!.JoinRoom(room));
+        hosts.Until(() => bob.Panel.roomListEntries.ContainsKey(room) && Line() == "2 / 4", "the line counting cid");
+
+        // Closed by its master's start: no longer joinable, so no longer listed, though its members are still in it.
+        ann.Panel.Client.SetRoomFlags(isOpen: false, isVisible: false);
+        hosts.Until(() => !bob.Panel.roomListEntries.ContainsKey(room), "the closed room leaving the list");
+        Assert.Empty(bob.Panel.RoomListContent!.GetComponentsInChildren<RoomListEntry_Kavo_Custom>());
+    }
+
+    [Fact]
     public void Keys_alone_and_a_pad_alone_bring_a_typed_name_and_a_stored_one_from_the_name_page_into_one_room()
     {
         using var hosts = new LobbyHosts("", "bob");
