@@ -67,4 +67,34 @@ public sealed class OnlineSettingsTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData(null, "a.example:9", "server = \"a.example:9\"\n")]
+    [InlineData("# ours\nembedded_port = 0\nserver = \"old:1\"\n", null, "# ours\nembedded_port = 0\nserver = \"\"\n")]
+    [InlineData("embedded_port = 0\n[later]\nserver = 3\n", "a.example:9", "embedded_port = 0\nserver = \"a.example:9\"\n[later]\nserver = 3\n")]
+    [InlineData("server = \n", "a.example:9", null)]
+    public void A_chosen_server_is_written_into_server_toml_keeping_its_other_lines_and_a_file_it_cannot_read_is_left_alone(string? before, string? server, string? after)
+    {
+        string dir = Directory.CreateTempSubdirectory("kerbdash-online-").FullName;
+        string path = Path.Combine(dir, OnlineSettings.FileName);
+        try
+        {
+            if (before is not null)
+                File.WriteAllText(path, before);
+            ServerAddress? address = server is null ? null : ServerAddress.TryParse(server, out var a, out _) ? a : null;
+
+            bool saved = OnlineSettings.SaveServer(dir, address, out string problem);
+
+            Assert.Equal(after is not null, saved);
+            Assert.Equal(after ?? before, File.ReadAllText(path));
+            if (after is null)
+                Assert.Contains("not valid TOML", problem, StringComparison.Ordinal);
+            else
+                Assert.Equal(server, OnlineSettings.Load(dir, []).Server?.ToString());
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -24,6 +24,10 @@ public static class LobbyPage
     public const int PictureWidth = 640;
     public const int PictureHeight = 400;
 
+    /// <summary>The name page's line saying where the next Connect goes.</summary>
+    public const string PlayingOn = "PLAYING ON ";
+    public const string OwnServerLine = "PLAYING ON THIS COMPUTER'S OWN SERVER";
+
     private static readonly Vector2 EntrySize = new(410f, 470f);
     private static readonly Vector3 StageOrigin = new(0f, -500f, 0f);
 
@@ -221,9 +225,6 @@ public static class LobbyPage
             return PlayingOn + named;
         return OwnServerLine;
     }
-
-    public const string PlayingOn = "PLAYING ON ";
-    public const string OwnServerLine = "PLAYING ON THIS COMPUTER'S OWN SERVER";
 
     private static GameObject Panel(GameObject parent, string name)
     {
