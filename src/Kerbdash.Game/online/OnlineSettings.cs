@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tomlyn;
 using Tomlyn.Model;
+using Kerbdash.Game.Services;
 
 namespace Kerbdash.Game.Online;
 
@@ -85,19 +86,7 @@ public sealed record OnlineSettings
         if (dataDirectory is null)
             return settings;
         string path = Path.Combine(dataDirectory, FileName);
-        string text;
-        try
-        {
-            if (!File.Exists(path))
-                return settings;
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problems.Add($"{path} could not be read: {e.Message}");
-            return settings;
-        }
-        return settings.Apply(text, path, problems);
+        return SettingsFile.ReadText(path, problems) is { } text ? settings.Apply(text, path, problems) : settings;
     }
 
     /// <summary>
@@ -165,16 +154,8 @@ public sealed record OnlineSettings
     public OnlineSettings Apply(string text, string where, List<string> problems)
     {
         ArgumentNullException.ThrowIfNull(problems);
-        TomlTable table;
-        try
-        {
-            table = TomlSerializer.Deserialize<TomlTable>(text) ?? new TomlTable();
-        }
-        catch (TomlException e)
-        {
-            problems.Add($"{where} is not valid TOML ({e.Message.Split('\n')[0]}); its settings are ignored");
+        if (SettingsFile.Parse(text, where, problems) is not { } table)
             return this;
-        }
         var result = this;
         foreach (var (key, value) in table)
         {

@@ -1,6 +1,3 @@
-using Tomlyn;
-using Tomlyn.Model;
-
 namespace Kerbdash.Game.Services;
 
 /// <summary>
@@ -45,38 +42,20 @@ public sealed record AdsSettings
     public AdsSettings Overlay(string path, List<string> problems, bool required)
     {
         ArgumentNullException.ThrowIfNull(problems);
-        string text;
-        try
+        if (!File.Exists(path))
         {
-            if (!File.Exists(path))
-            {
-                if (required) problems.Add($"{path} is missing: no game identifier for the advertising service");
-                return this;
-            }
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problems.Add($"{path} could not be read: {e.Message}");
+            if (required) problems.Add($"{path} is missing: no game identifier for the advertising service");
             return this;
         }
-        return Apply(text, path, problems);
+        return SettingsFile.ReadText(path, problems) is { } text ? Apply(text, path, problems) : this;
     }
 
     /// <summary>These settings with the keys of <paramref name="text"/> (TOML) applied.</summary>
     public AdsSettings Apply(string text, string where, List<string> problems)
     {
         ArgumentNullException.ThrowIfNull(problems);
-        TomlTable table;
-        try
-        {
-            table = TomlSerializer.Deserialize<TomlTable>(text) ?? new TomlTable();
-        }
-        catch (TomlException e)
-        {
-            problems.Add($"{where} is not valid TOML ({e.Message.Split('\n')[0]}); its settings are ignored");
+        if (SettingsFile.Parse(text, where, problems) is not { } table)
             return this;
-        }
         var result = this;
         foreach (var (key, value) in table)
         {
