@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
@@ -24,7 +25,8 @@ public sealed class UdpServerTransport : IServerTransport
     private ITransportHandler? handler;
     private int nextConnection;
     private bool polling;
-    private bool flushAfterPoll;
+    private bool flushPending;
+    private long lastFlush;
     private bool shutDown;
 
     /// <param name="log">Gets one line per refusal at the door (server full, wrong application), once per address and reason.</param>
@@ -46,6 +48,7 @@ public sealed class UdpServerTransport : IServerTransport
             UpdateTime = UdpChannels.UpdateTimeMs,
             MaxFragmentsCount = UdpChannels.MaxFragments,
             IPv6Enabled = settings.Address.AddressFamily == AddressFamily.InterNetworkV6,
+            UseNativeSockets = settings.NativeSockets,
         };
     }
 
@@ -65,8 +68,8 @@ public sealed class UdpServerTransport : IServerTransport
         bool v6 = address.AddressFamily == AddressFamily.InterNetworkV6;
         // The library always opens an IPv4 socket; an IPv6 server puts it on loopback, never on every interface.
         bool started = v6
-            ? manager.Start(IPAddress.Loopback, address, settings.Port)
-            : manager.Start(address, IPAddress.IPv6Loopback, settings.Port);
+            ? manager.Start(IPAddress.Loopback, address, settings.Port, settings.ManualMode)
+            : manager.Start(address, IPAddress.IPv6Loopback, settings.Port, settings.ManualMode);
         if (!started)
             throw new TransportException(WhyNotBound(address, settings.Port));
         this.handler = handler;
@@ -96,8 +99,8 @@ public sealed class UdpServerTransport : IServerTransport
             return;
         peer.Send(message, UdpChannels.Channel(delivery), UdpChannels.Method(delivery));
         // Inside Poll a relay may send hundreds of copies; one wake-up of the library's sender after them is enough.
-        if (polling)
-            flushAfterPoll = true;
+        if (polling || settings.ManualMode || settings.FlushIntervalMs > 0)
+            flushPending = true;
         else
             manager.TriggerUpdate();
     }
@@ -123,6 +126,8 @@ public sealed class UdpServerTransport : IServerTransport
             while (manager.GetPeersCount(ConnectionState.ShutdownRequested) > 0 && DateTime.UtcNow < deadline)
             {
                 manager.PollEvents();
+                if (settings.ManualMode)
+                    manager.ManualUpdate(5);
                 Thread.Sleep(5);
             }
         }
@@ -139,10 +144,17 @@ public sealed class UdpServerTransport : IServerTransport
 
     private void Flush()
     {
-        if (!flushAfterPoll)
+        long now = Stopwatch.GetTimestamp();
+        double sinceMs = (now - lastFlush) * 1000.0 / Stopwatch.Frequency;
+        // In manual mode the library's timers (pings, resends, timeouts) run only here, so they run even when nothing was sent.
+        if ((!flushPending && !settings.ManualMode) || sinceMs < settings.FlushIntervalMs)
             return;
-        flushAfterPoll = false;
-        manager.TriggerUpdate();
+        flushPending = false;
+        lastFlush = now;
+        if (settings.ManualMode)
+            manager.ManualUpdate((float)Math.Min(sinceMs, 1000));
+        else
+            manager.TriggerUpdate();
     }
 
     private NetDataWriter Words(string reason)

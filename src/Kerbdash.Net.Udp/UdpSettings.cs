@@ -21,6 +21,21 @@ public sealed record UdpServerSettings
     /// tens of thousands in flight, and every packet beyond the pool is a fresh allocation.
     /// </summary>
     public int PacketPoolSize { get; init; } = 200_000;
+
+    /// <summary>
+    /// Runs the library with no threads of its own: the sockets are read and the queued sends flushed inside
+    /// <c>Poll</c>, on the server's tick thread.
+    /// </summary>
+    public bool ManualMode { get; init; }
+
+    /// <summary>
+    /// The shortest pause between two flushes of the queued sends; 0 flushes after every poll that sent something.
+    /// Small messages to one client queued between two flushes leave in one datagram.
+    /// </summary>
+    public int FlushIntervalMs { get; init; }
+
+    /// <summary>The library's own socket calls instead of .NET's (Linux and Windows only).</summary>
+    public bool NativeSockets { get; init; }
 }
 
 /// <summary>How the UDP client end reaches a server.</summary>
