@@ -15,7 +15,7 @@ namespace Kerbdash.Bench;
 /// lands in the server's figures and the process's CPU and allocation are the server's own.
 /// <c>net-relay</c> measures 1,000 clients. <c>net-relay-max</c> (only when named, it takes minutes) steps the
 /// client count up until a limit breaks and reports the largest count that kept every limit.
-/// <c>--udp manual,flush=N,native,pool=N</c> after the name sets the server transport's options, to compare them.
+/// <c>--udp manual=0,flush=N,pool=N</c> after the name sets the server transport's options, to compare them.
 /// </summary>
 internal sealed class NetRelayBench : IBench
 {
@@ -97,9 +97,8 @@ internal sealed class NetRelayBench : IBench
             {
                 "manual" => settings with { ManualMode = pair.Length == 1 || number != 0 },
                 "flush" => settings with { FlushIntervalMs = number },
-                "native" => settings with { NativeSockets = pair.Length == 1 || number != 0 },
                 "pool" => settings with { PacketPoolSize = number },
-                _ => throw new ArgumentException($"unknown --udp option '{option}' (manual, flush=N, native, pool=N)"),
+                _ => throw new ArgumentException($"unknown --udp option '{option}' (manual[=0], flush=N, pool=N)"),
             };
         }
         return settings;
@@ -157,6 +156,7 @@ internal sealed class NetRelayBench : IBench
             while (clock.Elapsed < JoinDeadline && children.Sum(c => c.Joined) < clients && children.All(c => c.Running))
                 Thread.Sleep(50);
             int joined = children.Sum(c => c.Joined);
+            TimeSpan joinTime = clock.Elapsed;
             Thread.Sleep(Warmup);
 
             loop.Ask(ServerLoop.Request.Reset);
@@ -191,6 +191,7 @@ internal sealed class NetRelayBench : IBench
                 ClientProcess.AgeMs(ages, 0.50),
                 ClientProcess.AgeMs(ages, 0.99),
                 end.DatagramsDown == start.DatagramsDown ? double.NaN : (double)(end.RecordsDown - start.RecordsDown) / (end.DatagramsDown - start.DatagramsDown));
+            Console.Error.WriteLine($"{Bench}: joined in {joinTime.TotalSeconds:0.0} s; in the kernel {100 * (end.SystemCpu - start.SystemCpu).TotalSeconds / seconds:0.0} % of a core; longest gap between ticks {loop.LongestGapMs:0.0} ms; record age p90 {ClientProcess.AgeMs(ages, 0.9):0.0} ms, p95 {ClientProcess.AgeMs(ages, 0.95):0.0} ms, p99.9 {ClientProcess.AgeMs(ages, 0.999):0.0} ms");
             Console.Error.WriteLine($"{Bench}: {result}; tick thread allocated {(relayed == 0 ? double.NaN : (double)(end.TickAllocated - start.TickAllocated) / relayed):0.###} B per relayed message");
             return result;
         }
@@ -290,6 +291,9 @@ internal sealed class NetRelayBench : IBench
 
         public double P99 { get; private set; }
 
+        /// <summary>The longest time from one tick to the next: a stalled server thread reads nothing from its socket meanwhile.</summary>
+        public double LongestGapMs { get; private set; }
+
         /// <summary>Waits (a few seconds at most) until the server thread has done it between two ticks.</summary>
         public void Ask(Request what)
         {
@@ -300,9 +304,13 @@ internal sealed class NetRelayBench : IBench
 
         public void Run(CancellationToken stop)
         {
+            long last = Stopwatch.GetTimestamp();
             while (!stop.IsCancellationRequested)
             {
                 server.Tick();
+                long now = Stopwatch.GetTimestamp();
+                LongestGapMs = Math.Max(LongestGapMs, (now - last) * 1000.0 / Stopwatch.Frequency);
+                last = now;
                 Interlocked.Exchange(ref allocated, GC.GetAllocatedBytesForCurrentThread());
                 if (request != Request.None)
                     Answer();
@@ -317,7 +325,10 @@ internal sealed class NetRelayBench : IBench
         private void Answer()
         {
             if (request == Request.Reset)
+            {
                 server.Stats.RelayMicros.Reset();
+                LongestGapMs = 0;
+            }
             else
             {
                 P50 = server.Stats.RelayMicros.Percentile(0.50);
@@ -329,7 +340,7 @@ internal sealed class NetRelayBench : IBench
         }
     }
 
-    private sealed record Snapshot(TimeSpan Wall, TimeSpan ProcessCpu, long ProcessAllocated, long TickAllocated, long Relayed,
+    private sealed record Snapshot(TimeSpan Wall, TimeSpan ProcessCpu, TimeSpan SystemCpu, long ProcessAllocated, long TickAllocated, long Relayed,
         long RecordsDown, long BytesDown, long MaxBytesDown, long DatagramsDown)
     {
         private static readonly Stopwatch Clock = Stopwatch.StartNew();
@@ -339,9 +350,9 @@ internal sealed class NetRelayBench : IBench
             // The server's counters first, before this thread allocates for the children's answers.
             TimeSpan wall = Clock.Elapsed;
             long allocated = GC.GetTotalAllocatedBytes(precise: true);
-            TimeSpan cpu;
+            TimeSpan cpu, system;
             using (var self = Process.GetCurrentProcess())
-                cpu = self.TotalProcessorTime;
+                (cpu, system) = (self.TotalProcessorTime, self.PrivilegedProcessorTime);
             ServerStats stats = loop.Stats;
             long relayed = stats.StreamsRelayed + stats.CallsRelayed;
             long tick = loop.Allocated;
@@ -354,7 +365,7 @@ internal sealed class NetRelayBench : IBench
                 datagrams += counts.Datagrams;
             }
             // The busiest member is a joiner (it gets the room objects too); the same one is compared at both ends.
-            return new Snapshot(wall, cpu, allocated, tick, relayed, records, bytes, children[0].LastSnap.BusiestBytes, datagrams);
+            return new Snapshot(wall, cpu, system, allocated, tick, relayed, records, bytes, children[0].LastSnap.BusiestBytes, datagrams);
         }
     }
 

@@ -23,19 +23,19 @@ public sealed record UdpServerSettings
     public int PacketPoolSize { get; init; } = 200_000;
 
     /// <summary>
-    /// Runs the library with no threads of its own: the sockets are read and the queued sends flushed inside
-    /// <c>Poll</c>, on the server's tick thread.
+    /// Runs the library with no threads of its own: the socket is read and the queued sends flushed inside
+    /// <c>Poll</c>, on the server's tick thread. A relay of a thousand clients then takes about half the CPU it
+    /// takes with the library's receive and send threads, which hand every packet across and wake each other
+    /// thousands of times a second. The price: nothing is read while the tick thread is held up.
     /// </summary>
-    public bool ManualMode { get; init; }
+    public bool ManualMode { get; init; } = true;
 
     /// <summary>
-    /// The shortest pause between two flushes of the queued sends; 0 flushes after every poll that sent something.
-    /// Small messages to one client queued between two flushes leave in one datagram.
+    /// The shortest pause between two flushes of the queued sends; 0 flushes after every poll. Small messages to one
+    /// client queued between two flushes leave in one datagram, but each millisecond waited is a millisecond of age
+    /// on every record, and at 1,000 clients waiting saved little CPU.
     /// </summary>
     public int FlushIntervalMs { get; init; }
-
-    /// <summary>The library's own socket calls instead of .NET's (Linux and Windows only).</summary>
-    public bool NativeSockets { get; init; }
 }
 
 /// <summary>How the UDP client end reaches a server.</summary>
