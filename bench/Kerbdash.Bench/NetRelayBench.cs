@@ -31,7 +31,7 @@ internal sealed class NetRelayBench : IBench
     private const int MaxProcesses = 8;
     private const int ThreadsPerProcess = 4;
     private static readonly TimeSpan JoinDeadline = TimeSpan.FromSeconds(45);
-    private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(3);
+    private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(5);
     private static readonly TimeSpan Measured = TimeSpan.FromSeconds(10);
 
     // Below this share of the records the clients (or the loopback) fell behind, and the other figures flatter the server.
@@ -104,21 +104,34 @@ internal sealed class NetRelayBench : IBench
         return settings;
     }
 
-    /// <summary>Steps up from 1,000 clients until one limit breaks (or the members cannot all get in); bounded in steps and time.</summary>
+    /// <summary>
+    /// Steps up from 1,000 clients until one limit breaks (or the members cannot all get in), or, when 1,000 already
+    /// break one, down in whole rooms until a count holds; bounded in steps and time.
+    /// </summary>
     private static void Search(Report report, INetRelayMessages messages, UdpServerSettings udp)
     {
         var clock = Stopwatch.StartNew();
         int held = 0;
-        for (int step = 0, clients = Clients; step < MaxSearchSteps && clock.Elapsed < SearchDeadline; step++, clients += SearchStep)
+        int step = Holds(Clients) ? SearchStep : -SearchStep / 2;
+        if (step > 0)
+            held = Clients;
+        for (int n = 1, clients = Clients + step; n < MaxSearchSteps && clients >= RoomSize && clock.Elapsed < SearchDeadline; n++, clients += step)
         {
-            if (Measure(clients, TimeSpan.FromSeconds(6), messages, udp) is not { } result)
+            bool holds = Holds(clients);
+            if (holds)
+                held = clients;
+            if (holds != step > 0)
                 break;
-            Console.Error.WriteLine($"{MaxBench}: {result}");
-            if (!result.WithinLimits(clients))
-                break;
-            held = clients;
         }
         report.Figure(MaxBench, "clients", held, "clients");
+
+        bool Holds(int clients)
+        {
+            if (Measure(clients, TimeSpan.FromSeconds(6), messages, udp) is not { } result)
+                return false;
+            Console.Error.WriteLine($"{MaxBench}: {result}");
+            return result.WithinLimits(clients);
+        }
     }
 
     private static Result? Measure(int clients, TimeSpan measured, INetRelayMessages messages, UdpServerSettings udp)
@@ -162,11 +175,10 @@ internal sealed class NetRelayBench : IBench
             loop.Ask(ServerLoop.Request.Reset);
             foreach (ClientProcess child in children)
                 child.Tell("reset");
-            Snapshot start = Snapshot.Take(loop, children);
-            HashSet<int> tasks = Tasks();
-            var threadsBefore = tasks.ToDictionary(t => t, ThreadCpu);
+            var threadsBefore = Tasks().ToDictionary(t => t, ThreadCpu);
+            Snapshot start = Snapshot.Take(loop, children, serverLast: true);
             Thread.Sleep(measured);
-            Snapshot end = Snapshot.Take(loop, children);
+            Snapshot end = Snapshot.Take(loop, children, serverLast: false);
             // Where the server's share goes, by thread (its tick, and the library's receive and send threads if it runs them).
             Console.Error.WriteLine($"{Bench}: {clients.ToString(CultureInfo.InvariantCulture)} clients in {children.Count.ToString(CultureInfo.InvariantCulture)} processes, server threads: " + string.Join(", ", threadsBefore
                 .Select(p => (Name: ThreadName(p.Key), Pct: 100 * (ThreadCpu(p.Key) - p.Value).TotalSeconds / measured.TotalSeconds))
@@ -345,9 +357,15 @@ internal sealed class NetRelayBench : IBench
     {
         private static readonly Stopwatch Clock = Stopwatch.StartNew();
 
-        public static Snapshot Take(ServerLoop loop, List<ClientProcess> children)
+        /// <summary>
+        /// The server's counters are read on the far side of the children's answers from the measured span, so that
+        /// what this thread allocates for them is not counted as the server's.
+        /// </summary>
+        public static Snapshot Take(ServerLoop loop, List<ClientProcess> children, bool serverLast)
         {
-            // The server's counters first, before this thread allocates for the children's answers.
+            long records = 0, bytes = 0, datagrams = 0;
+            if (serverLast)
+                (records, bytes, datagrams) = Ask(children);
             TimeSpan wall = Clock.Elapsed;
             long allocated = GC.GetTotalAllocatedBytes(precise: true);
             TimeSpan cpu, system;
@@ -356,6 +374,14 @@ internal sealed class NetRelayBench : IBench
             ServerStats stats = loop.Stats;
             long relayed = stats.StreamsRelayed + stats.CallsRelayed;
             long tick = loop.Allocated;
+            if (!serverLast)
+                (records, bytes, datagrams) = Ask(children);
+            // The busiest member is a joiner (it gets the room objects too); the same one is compared at both ends.
+            return new Snapshot(wall, cpu, system, allocated, tick, relayed, records, bytes, children[0].LastSnap.BusiestBytes, datagrams);
+        }
+
+        private static (long Records, long Bytes, long Datagrams) Ask(List<ClientProcess> children)
+        {
             long records = 0, bytes = 0, datagrams = 0;
             foreach (ClientProcess child in children)
             {
@@ -364,8 +390,7 @@ internal sealed class NetRelayBench : IBench
                 bytes += counts.Bytes;
                 datagrams += counts.Datagrams;
             }
-            // The busiest member is a joiner (it gets the room objects too); the same one is compared at both ends.
-            return new Snapshot(wall, cpu, system, allocated, tick, relayed, records, bytes, children[0].LastSnap.BusiestBytes, datagrams);
+            return (records, bytes, datagrams);
         }
     }
 
