@@ -198,13 +198,14 @@ internal sealed class NetRelayBench : IBench
                 loop.P99,
                 (end.BytesDown - start.BytesDown) / seconds / Math.Max(1, joined),
                 (end.MaxBytesDown - start.MaxBytesDown) / seconds,
+                relayed == 0 ? double.NaN : (double)(end.TickAllocated - start.TickAllocated) / relayed,
                 relayed == 0 ? double.NaN : (double)(end.ProcessAllocated - start.ProcessAllocated) / relayed,
                 expected == 0 ? double.NaN : 100 * (end.RecordsDown - start.RecordsDown) / expected,
                 ClientProcess.AgeMs(ages, 0.50),
                 ClientProcess.AgeMs(ages, 0.99),
                 end.DatagramsDown == start.DatagramsDown ? double.NaN : (double)(end.RecordsDown - start.RecordsDown) / (end.DatagramsDown - start.DatagramsDown));
             Console.Error.WriteLine($"{Bench}: joined in {joinTime.TotalSeconds:0.0} s; in the kernel {100 * (end.SystemCpu - start.SystemCpu).TotalSeconds / seconds:0.0} % of a core; longest gap between ticks {loop.LongestGapMs:0.0} ms; record age p90 {ClientProcess.AgeMs(ages, 0.9):0.0} ms, p95 {ClientProcess.AgeMs(ages, 0.95):0.0} ms, p99.9 {ClientProcess.AgeMs(ages, 0.999):0.0} ms");
-            Console.Error.WriteLine($"{Bench}: {result}; tick thread allocated {(relayed == 0 ? double.NaN : (double)(end.TickAllocated - start.TickAllocated) / relayed):0.###} B per relayed message");
+            Console.Error.WriteLine($"{Bench}: {result}");
             return result;
         }
         finally
@@ -255,7 +256,7 @@ internal sealed class NetRelayBench : IBench
     }
 
     private sealed record Result(int Clients, double ServerCpuPct, double RelayP50Us, double RelayP99Us, double BytesDownPerClient,
-        double BytesDownMaxClient, double ServerBytesPerMessage, double RecordsDeliveredPct, double RecordAgeP50Ms, double RecordAgeP99Ms,
+        double BytesDownMaxClient, double ServerBytesPerMessage, double ProcessBytesPerMessage, double RecordsDeliveredPct, double RecordAgeP50Ms, double RecordAgeP99Ms,
         double RecordsPerDatagram)
     {
         /// <summary>Every member in and its records delivered, and each of the server's limits kept.</summary>
@@ -271,7 +272,10 @@ internal sealed class NetRelayBench : IBench
             report.Figure(bench, "relay_us_p99", RelayP99Us, "us");
             report.Figure(bench, "bytes_per_s_down_per_client", BytesDownPerClient, "B/s");
             report.Figure(bench, "bytes_per_s_down_busiest_client", BytesDownMaxClient, "B/s");
+            // The server's own code, on its tick thread; the process adds the library's threads, whose packet pool
+            // still grows (allocates) whenever a stall of the machine leaves more packets in flight than ever before.
             report.Figure(bench, "server_bytes_per_message", ServerBytesPerMessage, "B");
+            report.Figure(bench, "process_bytes_per_message", ProcessBytesPerMessage, "B");
             report.Figure(bench, "records_delivered_pct", RecordsDeliveredPct, "%");
             // From the streaming member's send to the receiving member's poll: what the relay time leaves out (the
             // library's queues and flushes at both ends and the server's).
