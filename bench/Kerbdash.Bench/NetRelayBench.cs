@@ -10,23 +10,32 @@ namespace Kerbdash.Bench;
 /// <summary>
 /// The multiplayer server relaying an online race's traffic on loopback, no relay in between: rooms of 4, each with
 /// 8 streamed cars (the members' own and 4 room objects from the master) at 12 records a second, and a remote call a
-/// second from every member. The server runs its own tick loop on one thread so that its CPU (that thread and the
-/// socket threads it started) and its allocation can be told from the clients'.
+/// second from every member. The server runs alone in this process, its tick loop on one thread; the simulated
+/// members run in child processes (this program started again with <c>--net-clients</c>), so that their load never
+/// lands in the server's figures and the process's CPU and allocation are the server's own.
 /// <c>net-relay</c> measures 1,000 clients. <c>net-relay-max</c> (only when named, it takes minutes) steps the
 /// client count up until a limit breaks and reports the largest count that kept every limit.
+/// <c>--udp manual=0,flush=N,pool=N</c> after the name sets the server transport's options, to compare them.
 /// </summary>
 internal sealed class NetRelayBench : IBench
 {
+    public const string ClientRole = "--net-clients";
+
     private const string Bench = "net-relay";
     private const string MaxBench = "net-relay-max";
     private const int Clients = 1000;
     private const int RoomSize = 4;
     private const int RoomObjects = 4;
     private const int RecordsPerSecond = 12;
-    private const int ClientThreads = 8;
+    private const int MembersPerProcess = 250;
+    private const int MaxProcesses = 8;
+    private const int ThreadsPerProcess = 4;
     private static readonly TimeSpan JoinDeadline = TimeSpan.FromSeconds(45);
-    private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(3);
+    private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(5);
     private static readonly TimeSpan Measured = TimeSpan.FromSeconds(10);
+
+    // Below this share of the records the clients (or the loopback) fell behind, and the other figures flatter the server.
+    private const double MinDeliveredPct = 97;
 
     // The limits one server process must keep at a given client count.
     private const double MaxCpuPct = 50;
@@ -42,38 +51,94 @@ internal sealed class NetRelayBench : IBench
     public void Run(Report report, string filter)
     {
         INetRelayMessages messages = NetRelayMessages.Create();
+        UdpServerSettings udp = UdpOptions(Environment.GetCommandLineArgs());
+        Console.Error.WriteLine($"{Bench}: server transport {udp}");
         if (Stats.Wanted(Bench, filter) && !filter.Contains("max", StringComparison.OrdinalIgnoreCase))
         {
-            if (Measure(Clients, Measured, messages) is { } result)
-                result.Print(report, Bench);
+            if (Measure(Clients, Measured, messages, udp) is { } result)
+            {
+                if (result.RecordsDeliveredPct >= MinDeliveredPct)
+                    result.Print(report, Bench);
+                else
+                    Console.Error.WriteLine($"{Bench}: not reported: the clients fell behind, {result.RecordsDeliveredPct:0.0} % of the records reached them");
+            }
         }
         if (filter.Contains(MaxBench, StringComparison.OrdinalIgnoreCase))
-            Search(report, messages);
+            Search(report, messages, udp);
     }
 
-    /// <summary>Steps up from 1,000 clients until one limit breaks (or the members cannot all get in); bounded in steps and time.</summary>
-    private static void Search(Report report, INetRelayMessages messages)
+    /// <summary>The role of a child process: drives a share of the members until told to quit, or its lifetime ends.</summary>
+    public static int RunClients(string[] args)
+    {
+        if (args.Length != 5)
+        {
+            Console.Error.WriteLine($"usage: {ClientRole} PORT FIRST COUNT LIFETIME_SECONDS");
+            return 2;
+        }
+        int port = int.Parse(args[1], CultureInfo.InvariantCulture);
+        int first = int.Parse(args[2], CultureInfo.InvariantCulture);
+        int count = int.Parse(args[3], CultureInfo.InvariantCulture);
+        var lifetime = TimeSpan.FromSeconds(int.Parse(args[4], CultureInfo.InvariantCulture));
+        ClientProcess.Serve(port, first, count, lifetime, NetRelayMessages.Create());
+        return 0;
+    }
+
+    private static UdpServerSettings UdpOptions(string[] args)
+    {
+        int at = Array.IndexOf(args, "--udp");
+        var settings = new UdpServerSettings();
+        if (at < 0 || at + 1 >= args.Length)
+            return settings;
+        foreach (string option in args[at + 1].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            string[] pair = option.Split('=');
+            int number = pair.Length > 1 ? int.Parse(pair[1], CultureInfo.InvariantCulture) : 0;
+            settings = pair[0] switch
+            {
+                "manual" => settings with { ManualMode = pair.Length == 1 || number != 0 },
+                "flush" => settings with { FlushIntervalMs = number },
+                "pool" => settings with { PacketPoolSize = number },
+                _ => throw new ArgumentException($"unknown --udp option '{option}' (manual[=0], flush=N, pool=N)"),
+            };
+        }
+        return settings;
+    }
+
+    /// <summary>
+    /// Steps up from 1,000 clients until one limit breaks (or the members cannot all get in), or, when 1,000 already
+    /// break one, down in whole rooms until a count holds; bounded in steps and time.
+    /// </summary>
+    private static void Search(Report report, INetRelayMessages messages, UdpServerSettings udp)
     {
         var clock = Stopwatch.StartNew();
         int held = 0;
-        for (int step = 0, clients = Clients; step < MaxSearchSteps && clock.Elapsed < SearchDeadline; step++, clients += SearchStep)
+        int step = Holds(Clients) ? SearchStep : -SearchStep / 2;
+        if (step > 0)
+            held = Clients;
+        for (int n = 1, clients = Clients + step; n < MaxSearchSteps && clients >= RoomSize && clock.Elapsed < SearchDeadline; n++, clients += step)
         {
-            if (Measure(clients, TimeSpan.FromSeconds(6), messages) is not { } result)
+            bool holds = Holds(clients);
+            if (holds)
+                held = clients;
+            if (holds != step > 0)
                 break;
-            Console.Error.WriteLine($"{MaxBench}: {result}");
-            if (!result.WithinLimits(clients))
-                break;
-            held = clients;
         }
         report.Figure(MaxBench, "clients", held, "clients");
+
+        bool Holds(int clients)
+        {
+            if (Measure(clients, TimeSpan.FromSeconds(6), messages, udp) is not { } result)
+                return false;
+            Console.Error.WriteLine($"{MaxBench}: {result}");
+            return result.WithinLimits(clients);
+        }
     }
 
-    private static Result? Measure(int clients, TimeSpan measured, INetRelayMessages messages)
+    private static Result? Measure(int clients, TimeSpan measured, INetRelayMessages messages, UdpServerSettings udp)
     {
-        var transport = new UdpServerTransport(new UdpServerSettings { Port = 0, MaxConnections = clients + RoomSize });
+        var transport = new UdpServerTransport(udp with { Port = 0, MaxConnections = clients + RoomSize });
         using var server = new MultiplayerServer(
             new ServerOptions { MaxClients = clients + RoomSize, MaxRooms = clients / RoomSize + 1 }, transport, _ => { }, messages.Calls);
-        HashSet<int> before = Tasks();
         try
         {
             server.Start();
@@ -83,59 +148,73 @@ internal sealed class NetRelayBench : IBench
             Console.Error.WriteLine($"{Bench}: skipped: the server did not start: {e.Message}");
             return null;
         }
-        int[] socketThreads = [.. Tasks().Except(before)];
         int port = int.Parse(server.LocalEndPoint[(server.LocalEndPoint.LastIndexOf(':') + 1)..], CultureInfo.InvariantCulture);
 
-        using var stop = new CancellationTokenSource(JoinDeadline + Warmup + measured + TimeSpan.FromSeconds(30));
+        TimeSpan lifetime = JoinDeadline + Warmup + measured + TimeSpan.FromSeconds(30);
+        using var stop = new CancellationTokenSource(lifetime);
         using var loop = new ServerLoop(server);
         var serverThread = new Thread(() => loop.Run(stop.Token)) { Name = "net-relay server" };
         serverThread.Start();
 
-        var members = new Member[clients];
-        for (int i = 0; i < clients; i++)
-            members[i] = new Member(i, messages, port);
-        var clientThreads = new Thread[ClientThreads];
-        for (int t = 0; t < ClientThreads; t++)
+        // Whole rooms to each process, so that a room's traffic crosses the server as it would between players.
+        int processes = Math.Clamp((clients + MembersPerProcess - 1) / MembersPerProcess, 2, MaxProcesses);
+        int roomsEach = (clients / RoomSize + processes - 1) / processes;
+        var children = new List<ClientProcess>();
+        try
         {
-            int first = t;
-            clientThreads[t] = new Thread(() => Drive(members, first, stop.Token)) { Name = "net-relay clients" };
-            clientThreads[t].Start();
+            for (int first = 0; first < clients; first += roomsEach * RoomSize)
+                children.Add(ClientProcess.Start(port, first, Math.Min(roomsEach * RoomSize, clients - first), lifetime + TimeSpan.FromSeconds(10)));
+
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < JoinDeadline && children.Sum(c => c.Joined) < clients && children.All(c => c.Running))
+                Thread.Sleep(50);
+            int joined = children.Sum(c => c.Joined);
+            TimeSpan joinTime = clock.Elapsed;
+            Thread.Sleep(Warmup);
+
+            loop.Ask(ServerLoop.Request.Reset);
+            foreach (ClientProcess child in children)
+                child.Tell("reset");
+            var threadsBefore = Tasks().ToDictionary(t => t, ThreadCpu);
+            Snapshot start = Snapshot.Take(loop, children, serverLast: true);
+            Thread.Sleep(measured);
+            Snapshot end = Snapshot.Take(loop, children, serverLast: false);
+            // Where the server's share goes, by thread (its tick, and the library's receive and send threads if it runs them).
+            Console.Error.WriteLine($"{Bench}: {clients.ToString(CultureInfo.InvariantCulture)} clients in {children.Count.ToString(CultureInfo.InvariantCulture)} processes, server threads: " + string.Join(", ", threadsBefore
+                .Select(p => (Name: ThreadName(p.Key), Pct: 100 * (ThreadCpu(p.Key) - p.Value).TotalSeconds / measured.TotalSeconds))
+                .Where(p => p.Pct >= 0.5).OrderByDescending(p => p.Pct).Select(p => $"{p.Name} {p.Pct:0.0} %")));
+            loop.Ask(ServerLoop.Request.Percentiles);
+            var ages = new long[ClientProcess.AgeBuckets];
+            foreach (ClientProcess child in children)
+                child.AddAges(ages);
+
+            double seconds = (end.Wall - start.Wall).TotalSeconds;
+            long relayed = end.Relayed - start.Relayed;
+            double expected = ExpectedRecordsDown(joined) * seconds;
+            var result = new Result(
+                joined,
+                100 * (end.ProcessCpu - start.ProcessCpu).TotalSeconds / seconds,
+                loop.P50,
+                loop.P99,
+                (end.BytesDown - start.BytesDown) / seconds / Math.Max(1, joined),
+                (end.MaxBytesDown - start.MaxBytesDown) / seconds,
+                relayed == 0 ? double.NaN : (double)(end.TickAllocated - start.TickAllocated) / relayed,
+                relayed == 0 ? double.NaN : (double)(end.ProcessAllocated - start.ProcessAllocated) / relayed,
+                expected == 0 ? double.NaN : 100 * (end.RecordsDown - start.RecordsDown) / expected,
+                ClientProcess.AgeMs(ages, 0.50),
+                ClientProcess.AgeMs(ages, 0.99),
+                end.DatagramsDown == start.DatagramsDown ? double.NaN : (double)(end.RecordsDown - start.RecordsDown) / (end.DatagramsDown - start.DatagramsDown));
+            Console.Error.WriteLine($"{Bench}: joined in {joinTime.TotalSeconds:0.0} s; in the kernel {100 * (end.SystemCpu - start.SystemCpu).TotalSeconds / seconds:0.0} % of a core; longest gap between ticks {loop.LongestGapMs:0.0} ms; record age p90 {ClientProcess.AgeMs(ages, 0.9):0.0} ms, p95 {ClientProcess.AgeMs(ages, 0.95):0.0} ms, p99.9 {ClientProcess.AgeMs(ages, 0.999):0.0} ms");
+            Console.Error.WriteLine($"{Bench}: {result}");
+            return result;
         }
-
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < JoinDeadline && members.Count(m => m.Joined) < clients && !stop.IsCancellationRequested)
-            Thread.Sleep(50);
-        int joined = members.Count(m => m.Joined);
-        Thread.Sleep(Warmup);
-
-        loop.Ask(ServerLoop.Request.Reset);
-        Snapshot start = Snapshot.Take(loop, socketThreads, members);
-        var threadsBefore = socketThreads.Append(loop.Task).ToDictionary(t => t, ThreadCpu);
-        Thread.Sleep(measured);
-        // Where the server's share goes, by thread (its tick, and the library's receive and send threads).
-        Console.Error.WriteLine($"{Bench}: {clients.ToString(CultureInfo.InvariantCulture)} clients, server threads: " + string.Join(", ", threadsBefore.Select(p =>
-            $"{ThreadName(p.Key)} {100 * (ThreadCpu(p.Key) - p.Value).TotalSeconds / measured.TotalSeconds:0.0} %")));
-        Snapshot end = Snapshot.Take(loop, socketThreads, members);
-        loop.Ask(ServerLoop.Request.Percentiles);
-        stop.Cancel();
-        serverThread.Join();
-        foreach (Thread thread in clientThreads)
-            thread.Join();
-        foreach (Member member in members)
-            member.Transport.Dispose();
-
-        double seconds = (end.Wall - start.Wall).TotalSeconds;
-        long relayed = end.Relayed - start.Relayed;
-        double expected = ExpectedRecordsDown(joined) * seconds;
-        return new Result(
-            joined,
-            100 * (end.ServerCpu - start.ServerCpu).TotalSeconds / seconds,
-            loop.P50,
-            loop.P99,
-            (end.BytesDown - start.BytesDown) / seconds / Math.Max(1, joined),
-            (end.MaxBytesDown - start.MaxBytesDown) / seconds,
-            relayed == 0 ? double.NaN : (double)(end.ServerAllocated - start.ServerAllocated) / relayed,
-            expected == 0 ? double.NaN : 100 * (end.RecordsDown - start.RecordsDown) / expected);
+        finally
+        {
+            foreach (ClientProcess child in children)
+                child.Dispose();
+            stop.Cancel();
+            serverThread.Join();
+        }
     }
 
     /// <summary>Records a second the members of full rooms should get: each car goes to every member but its streamer.</summary>
@@ -143,20 +222,6 @@ internal sealed class NetRelayBench : IBench
     {
         int rooms = joined / RoomSize;
         return rooms * (RoomSize * (RoomSize - 1) + RoomObjects * (RoomSize - 1)) * (double)RecordsPerSecond;
-    }
-
-    /// <summary>One client thread polls every ClientThreads-th member and sends its records and calls when due.</summary>
-    private static void Drive(Member[] members, int first, CancellationToken stop)
-    {
-        var clock = Stopwatch.StartNew();
-        var buffer = new byte[TransportLimits.MaxMessageBytes];
-        while (!stop.IsCancellationRequested)
-        {
-            double now = clock.Elapsed.TotalSeconds;
-            for (int i = first; i < members.Length; i += ClientThreads)
-                members[i].Step(now, buffer);
-            Thread.Sleep(1);
-        }
     }
 
     private static HashSet<int> Tasks() =>
@@ -191,11 +256,12 @@ internal sealed class NetRelayBench : IBench
     }
 
     private sealed record Result(int Clients, double ServerCpuPct, double RelayP50Us, double RelayP99Us, double BytesDownPerClient,
-        double BytesDownMaxClient, double ServerBytesPerMessage, double RecordsDeliveredPct)
+        double BytesDownMaxClient, double ServerBytesPerMessage, double ProcessBytesPerMessage, double RecordsDeliveredPct, double RecordAgeP50Ms, double RecordAgeP99Ms,
+        double RecordsPerDatagram)
     {
         /// <summary>Every member in and its records delivered, and each of the server's limits kept.</summary>
         public bool WithinLimits(int wanted) =>
-            Clients == wanted && RecordsDeliveredPct >= 95 && ServerCpuPct <= MaxCpuPct && RelayP99Us <= MaxRelayP99Us
+            Clients == wanted && RecordsDeliveredPct >= MinDeliveredPct && ServerCpuPct <= MaxCpuPct && RelayP99Us <= MaxRelayP99Us
             && ServerBytesPerMessage <= MaxBytesPerMessage && BytesDownPerClient <= MaxBytesDownPerClient;
 
         public void Print(Report report, string bench)
@@ -206,9 +272,16 @@ internal sealed class NetRelayBench : IBench
             report.Figure(bench, "relay_us_p99", RelayP99Us, "us");
             report.Figure(bench, "bytes_per_s_down_per_client", BytesDownPerClient, "B/s");
             report.Figure(bench, "bytes_per_s_down_busiest_client", BytesDownMaxClient, "B/s");
+            // The server's own code, on its tick thread; the process adds the library's threads, whose packet pool
+            // still grows (allocates) whenever a stall of the machine leaves more packets in flight than ever before.
             report.Figure(bench, "server_bytes_per_message", ServerBytesPerMessage, "B");
-            // Below 100 the clients, not the server, fell behind (or the loopback dropped): the other figures then flatter the server.
+            report.Figure(bench, "process_bytes_per_message", ProcessBytesPerMessage, "B");
             report.Figure(bench, "records_delivered_pct", RecordsDeliveredPct, "%");
+            // From the streaming member's send to the receiving member's poll: what the relay time leaves out (the
+            // library's queues and flushes at both ends and the server's).
+            report.Figure(bench, "record_age_ms_p50", RecordAgeP50Ms, "ms");
+            report.Figure(bench, "record_age_ms_p99", RecordAgeP99Ms, "ms");
+            report.Figure(bench, "records_per_datagram_down", RecordsPerDatagram, "records");
         }
     }
 
@@ -222,7 +295,6 @@ internal sealed class NetRelayBench : IBench
             Percentiles,
         }
 
-        public volatile int Task;
         private readonly ManualResetEventSlim answered = new();
         private volatile Request request;
         private long allocated;
@@ -235,6 +307,9 @@ internal sealed class NetRelayBench : IBench
 
         public double P99 { get; private set; }
 
+        /// <summary>The longest time from one tick to the next: a stalled server thread reads nothing from its socket meanwhile.</summary>
+        public double LongestGapMs { get; private set; }
+
         /// <summary>Waits (a few seconds at most) until the server thread has done it between two ticks.</summary>
         public void Ask(Request what)
         {
@@ -245,10 +320,13 @@ internal sealed class NetRelayBench : IBench
 
         public void Run(CancellationToken stop)
         {
-            Task = int.Parse(Path.GetFileName(new DirectoryInfo("/proc/thread-self").ResolveLinkTarget(false)!.FullName), CultureInfo.InvariantCulture);
+            long last = Stopwatch.GetTimestamp();
             while (!stop.IsCancellationRequested)
             {
                 server.Tick();
+                long now = Stopwatch.GetTimestamp();
+                LongestGapMs = Math.Max(LongestGapMs, (now - last) * 1000.0 / Stopwatch.Frequency);
+                last = now;
                 Interlocked.Exchange(ref allocated, GC.GetAllocatedBytesForCurrentThread());
                 if (request != Request.None)
                     Answer();
@@ -263,7 +341,10 @@ internal sealed class NetRelayBench : IBench
         private void Answer()
         {
             if (request == Request.Reset)
+            {
                 server.Stats.RelayMicros.Reset();
+                LongestGapMs = 0;
+            }
             else
             {
                 P50 = server.Stats.RelayMicros.Percentile(0.50);
@@ -275,20 +356,276 @@ internal sealed class NetRelayBench : IBench
         }
     }
 
-    private sealed record Snapshot(TimeSpan Wall, TimeSpan ServerCpu, long ServerAllocated, long Relayed, long RecordsDown, long BytesDown, long MaxBytesDown)
+    private sealed record Snapshot(TimeSpan Wall, TimeSpan ProcessCpu, TimeSpan SystemCpu, long ProcessAllocated, long TickAllocated, long Relayed,
+        long RecordsDown, long BytesDown, long MaxBytesDown, long DatagramsDown)
     {
         private static readonly Stopwatch Clock = Stopwatch.StartNew();
 
-        public static Snapshot Take(ServerLoop loop, int[] socketThreads, Member[] members)
+        /// <summary>
+        /// The server's counters are read on the far side of the children's answers from the measured span, so that
+        /// what this thread allocates for them is not counted as the server's.
+        /// </summary>
+        public static Snapshot Take(ServerLoop loop, List<ClientProcess> children, bool serverLast)
         {
-            TimeSpan cpu = ThreadCpu(loop.Task);
-            foreach (int task in socketThreads)
-                cpu += ThreadCpu(task);
+            long records = 0, bytes = 0, datagrams = 0;
+            if (serverLast)
+                (records, bytes, datagrams) = Ask(children);
+            TimeSpan wall = Clock.Elapsed;
+            long allocated = GC.GetTotalAllocatedBytes(precise: true);
+            TimeSpan cpu, system;
+            using (var self = Process.GetCurrentProcess())
+                (cpu, system) = (self.TotalProcessorTime, self.PrivilegedProcessorTime);
             ServerStats stats = loop.Stats;
+            long relayed = stats.StreamsRelayed + stats.CallsRelayed;
+            long tick = loop.Allocated;
+            if (!serverLast)
+                (records, bytes, datagrams) = Ask(children);
             // The busiest member is a joiner (it gets the room objects too); the same one is compared at both ends.
-            Member busiest = members.Length > 1 ? members[1] : members[0];
-            return new Snapshot(Clock.Elapsed, cpu, loop.Allocated, stats.StreamsRelayed + stats.CallsRelayed,
-                members.Sum(m => m.Records), members.Sum(m => m.Transport.BytesReceived), busiest.Transport.BytesReceived);
+            return new Snapshot(wall, cpu, system, allocated, tick, relayed, records, bytes, children[0].LastSnap.BusiestBytes, datagrams);
+        }
+
+        private static (long Records, long Bytes, long Datagrams) Ask(List<ClientProcess> children)
+        {
+            long records = 0, bytes = 0, datagrams = 0;
+            foreach (ClientProcess child in children)
+            {
+                ClientProcess.Counts counts = child.Snap();
+                records += counts.Records;
+                bytes += counts.Bytes;
+                datagrams += counts.Datagrams;
+            }
+            return (records, bytes, datagrams);
+        }
+    }
+
+    /// <summary>
+    /// A child process driving a share of the members, and the parent's handle on it. The parent asks on the child's
+    /// standard input ("reset", "snap", "quit") and reads its answers ("joined N", "snap ...") on its standard output.
+    /// </summary>
+    private sealed class ClientProcess : IDisposable
+    {
+        /// <summary>Record ages in 100 µs buckets up to a second (later ones fall in the last).</summary>
+        public const int AgeBuckets = 10_000;
+        private const double BucketMs = 0.1;
+        private const int StampModulus = 1 << 24;
+
+        private readonly Process process;
+        private readonly Thread reader;
+        private readonly System.Collections.Concurrent.BlockingCollection<string> answers = [];
+        private volatile int joined;
+
+        private ClientProcess(Process process)
+        {
+            this.process = process;
+            reader = new Thread(Read) { IsBackground = true, Name = "net-relay child reader" };
+            reader.Start();
+        }
+
+        public int Joined => joined;
+
+        public bool Running => !process.HasExited;
+
+        public Counts LastSnap { get; private set; } = new(0, 0, 0, 0, []);
+
+        public static ClientProcess Start(int port, int first, int count, TimeSpan lifetime)
+        {
+            string host = Environment.ProcessPath ?? "dotnet";
+            var info = new ProcessStartInfo(host)
+            {
+                RedirectStandardInput = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            };
+            if (Path.GetFileNameWithoutExtension(host) == "dotnet")
+                info.ArgumentList.Add(typeof(NetRelayBench).Assembly.Location);
+            foreach (string arg in new[] { ClientRole, port.ToString(CultureInfo.InvariantCulture), first.ToString(CultureInfo.InvariantCulture),
+                         count.ToString(CultureInfo.InvariantCulture), ((int)lifetime.TotalSeconds).ToString(CultureInfo.InvariantCulture) })
+                info.ArgumentList.Add(arg);
+            return new ClientProcess(Process.Start(info) ?? throw new InvalidOperationException("the client process did not start"));
+        }
+
+        public void Tell(string what)
+        {
+            try
+            {
+                process.StandardInput.WriteLine(what);
+                process.StandardInput.Flush();
+            }
+            catch (IOException)
+            {
+                // Gone already: its counts stop, and the figures say so.
+            }
+        }
+
+        public Counts Snap()
+        {
+            Tell("snap");
+            if (answers.TryTake(out string? line, TimeSpan.FromSeconds(10)))
+                LastSnap = Counts.Parse(line);
+            return LastSnap;
+        }
+
+        public void AddAges(long[] into)
+        {
+            for (int i = 0; i < LastSnap.Ages.Length; i++)
+                into[i] += LastSnap.Ages[i];
+        }
+
+        public static double AgeMs(long[] ages, double quantile)
+        {
+            long total = ages.Sum();
+            if (total == 0)
+                return double.NaN;
+            long wanted = Math.Max(1, (long)Math.Ceiling(quantile * total)), seen = 0;
+            for (int i = 0; i < ages.Length; i++)
+            {
+                seen += ages[i];
+                if (seen >= wanted)
+                    return (i + 1) * BucketMs;
+            }
+            return ages.Length * BucketMs;
+        }
+
+        public void Dispose()
+        {
+            Tell("quit");
+            if (!process.WaitForExit(TimeSpan.FromSeconds(15)))
+                process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            reader.Join(TimeSpan.FromSeconds(5));
+            process.Dispose();
+            answers.Dispose();
+        }
+
+        /// <summary>The child's side: its members, a few threads polling them, and the answers to the parent.</summary>
+        public static void Serve(int port, int first, int count, TimeSpan lifetime, INetRelayMessages messages)
+        {
+            using var stop = new CancellationTokenSource(lifetime);
+            var ages = new long[ThreadsPerProcess][];
+            var members = new Member[count];
+            for (int t = 0; t < ThreadsPerProcess; t++)
+                ages[t] = new long[AgeBuckets];
+            for (int i = 0; i < count; i++)
+                members[i] = new Member(first + i, messages, port, ages[i % ThreadsPerProcess]);
+            var threads = new Thread[ThreadsPerProcess];
+            for (int t = 0; t < ThreadsPerProcess; t++)
+            {
+                int offset = t;
+                threads[t] = new Thread(() => Drive(members, offset, stop.Token)) { Name = "net-relay clients" };
+                threads[t].Start();
+            }
+            // Never disposed: the reading thread may still be adding when this one returns.
+            var commands = new System.Collections.Concurrent.BlockingCollection<string>();
+            new Thread(() => ReadCommands(commands)) { IsBackground = true }.Start();
+
+            int reported = -1;
+            while (!stop.IsCancellationRequested)
+            {
+                int now = members.Count(m => m.Joined);
+                if (now != reported)
+                {
+                    reported = now;
+                    Console.Out.WriteLine("joined " + now.ToString(CultureInfo.InvariantCulture));
+                    Console.Out.Flush();
+                }
+                if (!commands.TryTake(out string? command, 100))
+                    continue;
+                if (command == "quit")
+                    break;
+                if (command == "reset")
+                {
+                    foreach (long[] histogram in ages)
+                        Array.Clear(histogram);
+                }
+                else if (command == "snap")
+                {
+                    Console.Out.WriteLine(Counts.Describe(members, ages));
+                    Console.Out.Flush();
+                }
+            }
+            stop.Cancel();
+            foreach (Thread thread in threads)
+                thread.Join();
+            foreach (Member member in members)
+                member.Transport.Dispose();
+        }
+
+        private static void ReadCommands(System.Collections.Concurrent.BlockingCollection<string> commands)
+        {
+            while (Console.In.ReadLine() is { } line)
+                commands.Add(line);
+            commands.Add("quit");
+        }
+
+        /// <summary>Microseconds on the machine's monotonic clock, which every process on it shares, cut to fit a float exactly.</summary>
+        public static int Stamp() => (int)(Stopwatch.GetTimestamp() * 1_000_000 / Stopwatch.Frequency % StampModulus);
+
+        public static int AgeBucket(int stamp)
+        {
+            int micros = ((Stamp() - stamp) % StampModulus + StampModulus) % StampModulus;
+            return Math.Min(AgeBuckets - 1, (int)(micros / (BucketMs * 1000)));
+        }
+
+        /// <summary>One client thread polls every ThreadsPerProcess-th member and sends its records and calls when due.</summary>
+        private static void Drive(Member[] members, int first, CancellationToken stop)
+        {
+            var clock = Stopwatch.StartNew();
+            var buffer = new byte[TransportLimits.MaxMessageBytes];
+            while (!stop.IsCancellationRequested)
+            {
+                double now = clock.Elapsed.TotalSeconds;
+                for (int i = first; i < members.Length; i += ThreadsPerProcess)
+                    members[i].Step(now, buffer);
+                Thread.Sleep(1);
+            }
+        }
+
+        private void Read()
+        {
+            while (process.StandardOutput.ReadLine() is { } line)
+            {
+                if (line.StartsWith("joined ", StringComparison.Ordinal))
+                    joined = int.Parse(line.AsSpan(7), CultureInfo.InvariantCulture);
+                else if (line.StartsWith("snap ", StringComparison.Ordinal))
+                    answers.Add(line);
+            }
+        }
+
+        /// <summary>A child's totals since it started, and its record ages since the last reset.</summary>
+        public sealed record Counts(long Records, long Bytes, long BusiestBytes, long Datagrams, long[] Ages)
+        {
+            public static string Describe(Member[] members, long[][] ages)
+            {
+                var line = new System.Text.StringBuilder("snap");
+                line.Append(CultureInfo.InvariantCulture, $" {members.Sum(m => m.Records)} {members.Sum(m => m.Transport.BytesReceived)}");
+                line.Append(CultureInfo.InvariantCulture, $" {(members.Length > 1 ? members[1] : members[0]).Transport.BytesReceived}");
+                line.Append(CultureInfo.InvariantCulture, $" {members.Sum(m => m.Transport.PacketsReceived)} ");
+                for (int i = 0; i < AgeBuckets; i++)
+                {
+                    long n = 0;
+                    foreach (long[] histogram in ages)
+                        n += histogram[i];
+                    if (n > 0)
+                        line.Append(CultureInfo.InvariantCulture, $"{i}:{n},");
+                }
+                return line.ToString();
+            }
+
+            public static Counts Parse(string line)
+            {
+                string[] parts = line.Split(' ');
+                var ages = new long[AgeBuckets];
+                if (parts.Length > 5)
+                {
+                    foreach (string bucket in parts[5].Split(',', StringSplitOptions.RemoveEmptyEntries))
+                    {
+                        int colon = bucket.IndexOf(':', StringComparison.Ordinal);
+                        ages[int.Parse(bucket.AsSpan(0, colon), CultureInfo.InvariantCulture)] = long.Parse(bucket.AsSpan(colon + 1), CultureInfo.InvariantCulture);
+                    }
+                }
+                return new Counts(long.Parse(parts[1], CultureInfo.InvariantCulture), long.Parse(parts[2], CultureInfo.InvariantCulture),
+                    long.Parse(parts[3], CultureInfo.InvariantCulture), long.Parse(parts[4], CultureInfo.InvariantCulture), ages);
+            }
         }
     }
 
@@ -299,6 +636,7 @@ internal sealed class NetRelayBench : IBench
 
         private readonly int index;
         private readonly INetRelayMessages messages;
+        private readonly long[] ages;
         private readonly byte[] own = new byte[TransportLimits.MaxMessageBytes];
         private int actor;
         private int sequence;
@@ -308,10 +646,11 @@ internal sealed class NetRelayBench : IBench
         private double joinAt = double.MaxValue;
         private long records;
 
-        public Member(int index, INetRelayMessages messages, int port)
+        public Member(int index, INetRelayMessages messages, int port, long[] ages)
         {
             this.index = index;
             this.messages = messages;
+            this.ages = ages;
             Transport.Connect("127.0.0.1", port, this);
             // Spread the members over the second so the load is steady, as players' clocks would be.
             nextRecord = index % 97 / 97.0 / RecordsPerSecond;
@@ -346,9 +685,10 @@ internal sealed class NetRelayBench : IBench
             {
                 nextRecord += 1.0 / RecordsPerSecond;
                 sequence++;
-                Transport.Send(buffer.AsSpan(0, messages.Record(buffer, actor * NetLimits.ViewIdsPerActor + 1, sequence)), Delivery.Sequenced);
+                int stamp = ClientProcess.Stamp();
+                Transport.Send(buffer.AsSpan(0, messages.Record(buffer, actor * NetLimits.ViewIdsPerActor + 1, sequence, stamp)), Delivery.Sequenced);
                 for (int car = 1; Master && car <= RoomObjects; car++)
-                    Transport.Send(buffer.AsSpan(0, messages.Record(buffer, car, sequence)), Delivery.Sequenced);
+                    Transport.Send(buffer.AsSpan(0, messages.Record(buffer, car, sequence, stamp)), Delivery.Sequenced);
             }
             if (now >= nextCall)
             {
@@ -362,7 +702,7 @@ internal sealed class NetRelayBench : IBench
 
         public void OnReceived(ConnectionId connection, ReadOnlySpan<byte> message, Delivery delivery)
         {
-            switch (messages.Read(message, out int actorNumber))
+            switch (messages.Read(message, out int value))
             {
                 case Reply.Welcome:
                     joinAt = now;
@@ -372,7 +712,7 @@ internal sealed class NetRelayBench : IBench
                     joinAt = now + RetryJoin;
                     break;
                 case Reply.Joined:
-                    actor = actorNumber;
+                    actor = value;
                     Send(messages.Instantiate(own, actor * NetLimits.ViewIdsPerActor + 1, roomObject: false), Delivery.ReliableOrdered);
                     for (int car = 1; Master && car <= RoomObjects; car++)
                         Send(messages.Instantiate(own, car, roomObject: true), Delivery.ReliableOrdered);
@@ -380,6 +720,7 @@ internal sealed class NetRelayBench : IBench
                     break;
                 case Reply.Record:
                     Interlocked.Increment(ref records);
+                    ages[ClientProcess.AgeBucket(value)]++;
                     break;
                 case Reply.Other:
                 default:
@@ -419,13 +760,14 @@ internal interface INetRelayMessages
 
     int Instantiate(Span<byte> into, int view, bool roomObject);
 
-    /// <summary>A car's state: position, rotation, velocity and angular velocity, 13 floats.</summary>
-    int Record(Span<byte> into, int view, int sequence);
+    /// <summary>A car's state: position, rotation, velocity and angular velocity, 13 floats, the first of them the sender's clock stamp.</summary>
+    int Record(Span<byte> into, int view, int sequence, int stamp);
 
     /// <summary>A remote call to the room's other members.</summary>
     int Call(Span<byte> into, int view, int sequence);
 
-    Reply Read(ReadOnlySpan<byte> message, out int actor);
+    /// <summary>What the message is; for Joined the member's actor number, for Record the sender's stamp.</summary>
+    Reply Read(ReadOnlySpan<byte> message, out int value);
 }
 
 internal static class NetRelayMessages
@@ -474,11 +816,12 @@ internal static class NetRelayMessages
             return writer.Length;
         }
 
-        public int Record(Span<byte> into, int view, int sequence)
+        public int Record(Span<byte> into, int view, int sequence, int stamp)
         {
             var writer = Start(into, MessageId.Stream);
             writer.WriteInt32(view);
-            for (int i = 0; i < RecordFloats; i++)
+            writer.WriteValue(NetValue.Of((float)stamp));
+            for (int i = 1; i < RecordFloats; i++)
                 writer.WriteValue(NetValue.Of(sequence * 0.01f + i));
             return writer.Length;
         }
@@ -495,20 +838,25 @@ internal static class NetRelayMessages
             return writer.Length;
         }
 
-        public Reply Read(ReadOnlySpan<byte> message, out int actor)
+        public Reply Read(ReadOnlySpan<byte> message, out int value)
         {
-            actor = 0;
+            value = 0;
             if (message.IsEmpty)
                 return Reply.Other;
             switch ((MessageId)message[0])
             {
                 case MessageId.Welcome: return Reply.Welcome;
                 case MessageId.JoinFailed: return Reply.JoinFailed;
-                case MessageId.StreamRelay: return Reply.Record;
+                case MessageId.StreamRelay:
+                    var record = new NetReader(message[1..]);
+                    record.ReadInt32();
+                    record.ReadDouble();
+                    value = (int)record.ReadValue(NetLimits.MaxStringLength).AsFloat();
+                    return Reply.Record;
                 case MessageId.Joined:
                     var reader = new NetReader(message[1..]);
                     reader.ReadStringBytes(NetLimits.MaxStringLength);
-                    actor = reader.ReadInt32();
+                    value = reader.ReadInt32();
                     return reader.Failed ? Reply.Other : Reply.Joined;
                 default: return Reply.Other;
             }

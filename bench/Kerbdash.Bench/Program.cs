@@ -10,6 +10,9 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        // The multiplayer benchmark starts this program again to host its simulated clients apart from the server.
+        if (args.Length > 0 && args[0] == NetRelayBench.ClientRole)
+            return NetRelayBench.RunClients(args);
         string filter = args.Length > 0 ? args[0] : "";
         var benches = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBench).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })

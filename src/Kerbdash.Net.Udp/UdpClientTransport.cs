@@ -45,6 +45,9 @@ public sealed class UdpClientTransport : IClientTransport
     /// <summary>Everything received on the connection so far, the library's headers included (not IP's and UDP's).</summary>
     public long BytesReceived => manager.Statistics.BytesReceived;
 
+    /// <summary>Datagrams received on the connection so far; several small messages may share one.</summary>
+    public long PacketsReceived => manager.Statistics.PacketsReceived;
+
     public double RoundTripMs => connected && peer is not null ? peer.RoundTripTime : -1;
 
     public void Connect(string host, int port, ITransportHandler handler)

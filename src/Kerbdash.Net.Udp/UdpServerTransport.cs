@@ -1,6 +1,8 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.ExceptionServices;
 using Kerbdash.Net.Transport;
 using LiteNetLib;
 using LiteNetLib.Utils;
@@ -24,8 +26,10 @@ public sealed class UdpServerTransport : IServerTransport
     private ITransportHandler? handler;
     private int nextConnection;
     private bool polling;
-    private bool flushAfterPoll;
+    private bool flushPending;
+    private long lastFlush;
     private bool shutDown;
+    private ExceptionDispatchInfo? fault;
 
     /// <param name="log">Gets one line per refusal at the door (server full, wrong application), once per address and reason.</param>
     public UdpServerTransport(UdpServerSettings settings, Action<string>? log = null)
@@ -43,9 +47,12 @@ public sealed class UdpServerTransport : IServerTransport
             AutoRecycle = true,
             PacketPoolSize = settings.PacketPoolSize,
             DisconnectTimeout = UdpChannels.DisconnectTimeoutMs,
-            UpdateTime = UdpChannels.UpdateTimeMs,
+            UpdateTime = settings.FlushIntervalMs > 0 ? settings.FlushIntervalMs : UdpChannels.UpdateTimeMs,
             MaxFragmentsCount = UdpChannels.MaxFragments,
             IPv6Enabled = settings.Address.AddressFamily == AddressFamily.InterNetworkV6,
+            // In manual mode the library queues its events for a PollEvents that never reads the queue; unsynced,
+            // they run as each datagram is read, which there is on the polling thread.
+            UnsyncedEvents = settings.ManualMode,
         };
     }
 
@@ -65,8 +72,8 @@ public sealed class UdpServerTransport : IServerTransport
         bool v6 = address.AddressFamily == AddressFamily.InterNetworkV6;
         // The library always opens an IPv4 socket; an IPv6 server puts it on loopback, never on every interface.
         bool started = v6
-            ? manager.Start(IPAddress.Loopback, address, settings.Port)
-            : manager.Start(address, IPAddress.IPv6Loopback, settings.Port);
+            ? manager.Start(IPAddress.Loopback, address, settings.Port, settings.ManualMode)
+            : manager.Start(address, IPAddress.IPv6Loopback, settings.Port, settings.ManualMode);
         if (!started)
             throw new TransportException(WhyNotBound(address, settings.Port));
         this.handler = handler;
@@ -87,6 +94,11 @@ public sealed class UdpServerTransport : IServerTransport
             polling = false;
         }
         Flush();
+        if (fault is { } failed)
+        {
+            fault = null;
+            failed.Throw();
+        }
     }
 
     public void Send(ConnectionId connection, ReadOnlySpan<byte> message, Delivery delivery)
@@ -96,9 +108,9 @@ public sealed class UdpServerTransport : IServerTransport
             return;
         peer.Send(message, UdpChannels.Channel(delivery), UdpChannels.Method(delivery));
         // Inside Poll a relay may send hundreds of copies; one wake-up of the library's sender after them is enough.
-        if (polling)
-            flushAfterPoll = true;
-        else
+        if (polling || settings.ManualMode)
+            flushPending = true;
+        else if (settings.FlushIntervalMs == 0)
             manager.TriggerUpdate();
     }
 
@@ -123,6 +135,8 @@ public sealed class UdpServerTransport : IServerTransport
             while (manager.GetPeersCount(ConnectionState.ShutdownRequested) > 0 && DateTime.UtcNow < deadline)
             {
                 manager.PollEvents();
+                if (settings.ManualMode)
+                    manager.ManualUpdate(5);
                 Thread.Sleep(5);
             }
         }
@@ -139,10 +153,35 @@ public sealed class UdpServerTransport : IServerTransport
 
     private void Flush()
     {
-        if (!flushAfterPoll)
+        long now = Stopwatch.GetTimestamp();
+        double sinceMs = (now - lastFlush) * 1000.0 / Stopwatch.Frequency;
+        // In manual mode the library's timers (pings, resends, timeouts) run only here, so they run even when nothing was sent.
+        if ((!flushPending && !settings.ManualMode) || sinceMs < settings.FlushIntervalMs)
             return;
-        flushAfterPoll = false;
-        manager.TriggerUpdate();
+        // On its own thread the library flushes every FlushIntervalMs anyway; waking it sooner is what costs.
+        if (!settings.ManualMode && settings.FlushIntervalMs > 0)
+        {
+            flushPending = false;
+            return;
+        }
+        flushPending = false;
+        lastFlush = now;
+        if (settings.ManualMode)
+            manager.ManualUpdate((float)Math.Min(sinceMs, 1000));
+        else
+            manager.TriggerUpdate();
+    }
+
+    /// <summary>
+    /// In manual mode the library reads the socket inside a catch-all that would swallow a fault of the server's own;
+    /// it is kept and thrown from <see cref="Poll"/>, as it is on the library's own threads.
+    /// </summary>
+    private bool Keep(Exception failure)
+    {
+        if (!settings.ManualMode)
+            return false;
+        fault ??= ExceptionDispatchInfo.Capture(failure);
+        return true;
     }
 
     private NetDataWriter Words(string reason)
@@ -169,8 +208,7 @@ public sealed class UdpServerTransport : IServerTransport
             Refuse(request, "server full");
             return;
         }
-        NetPeer peer = request.Accept();
-        peer.Tag = new ConnectionId(++nextConnection);
+        request.Accept();
     }
 
     private void Refuse(ConnectionRequest request, string reason)
@@ -182,8 +220,11 @@ public sealed class UdpServerTransport : IServerTransport
 
     private void OnConnected(NetPeer peer)
     {
-        if (peer.Tag is not ConnectionId id || shutDown)
+        // Named here, not at the door: with unsynced events the library reports the connection inside Accept.
+        if (shutDown)
             return;
+        var id = new ConnectionId(++nextConnection);
+        peer.Tag = id;
         peers[id.Value] = peer;
         handler!.OnConnected(id);
     }
@@ -247,14 +288,49 @@ public sealed class UdpServerTransport : IServerTransport
 
     private sealed class Listener(UdpServerTransport transport) : INetEventListener
     {
-        public void OnConnectionRequest(ConnectionRequest request) => transport.OnRequest(request);
+        public void OnConnectionRequest(ConnectionRequest request)
+        {
+            try
+            {
+                transport.OnRequest(request);
+            }
+            catch (Exception e) when (transport.Keep(e))
+            {
+            }
+        }
 
-        public void OnPeerConnected(NetPeer peer) => transport.OnConnected(peer);
+        public void OnPeerConnected(NetPeer peer)
+        {
+            try
+            {
+                transport.OnConnected(peer);
+            }
+            catch (Exception e) when (transport.Keep(e))
+            {
+            }
+        }
 
-        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) => transport.OnDisconnected(peer, disconnectInfo);
+        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+        {
+            try
+            {
+                transport.OnDisconnected(peer, disconnectInfo);
+            }
+            catch (Exception e) when (transport.Keep(e))
+            {
+            }
+        }
 
-        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod) =>
-            transport.OnReceive(peer, reader, channelNumber);
+        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
+        {
+            try
+            {
+                transport.OnReceive(peer, reader, channelNumber);
+            }
+            catch (Exception e) when (transport.Keep(e))
+            {
+            }
+        }
 
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
 

@@ -21,6 +21,22 @@ public sealed record UdpServerSettings
     /// tens of thousands in flight, and every packet beyond the pool is a fresh allocation.
     /// </summary>
     public int PacketPoolSize { get; init; } = 200_000;
+
+    /// <summary>
+    /// Runs the library with no threads of its own: the socket is read and the queued sends flushed inside
+    /// <c>Poll</c>, on the server's tick thread. At 1,000 clients that took a little over half the CPU of the
+    /// threaded way, but nothing is read while the tick thread is held up: on a busy machine its socket overflowed
+    /// and up to 15 % of the records were lost, which the library's own receive thread never let happen. Off for now.
+    /// </summary>
+    public bool ManualMode { get; init; }
+
+    /// <summary>
+    /// How often the queued sends are flushed, in milliseconds; 0 wakes the library's sender after every poll that
+    /// sent something. Each wake-up walks every connection, so at 1,000 clients and a 1 ms tick that walk was most of
+    /// the server's CPU; flushing every 10 ms took about a third off it and merges a client's records into fewer
+    /// datagrams, at 5 ms more age on a relayed record (median) than flushing at once.
+    /// </summary>
+    public int FlushIntervalMs { get; init; } = 10;
 }
 
 /// <summary>How the UDP client end reaches a server.</summary>

@@ -9,11 +9,12 @@ namespace Kerbdash.Net.Udp.Tests;
 public class UdpTransportTests
 {
     [Theory]
-    [InlineData("127.0.0.1")]
-    [InlineData("::1")]
-    public void Messages_cross_both_ways_on_both_deliveries_up_to_the_size_limit(string address)
+    [InlineData("127.0.0.1", true)]
+    [InlineData("::1", true)]
+    [InlineData("127.0.0.1", false)]
+    public void Messages_cross_both_ways_on_both_deliveries_up_to_the_size_limit(string address, bool manual)
     {
-        using var net = new Loopback(new UdpServerSettings { Address = IPAddress.Parse(address) });
+        using var net = new Loopback(new UdpServerSettings { Address = IPAddress.Parse(address), ManualMode = manual });
         var (client, clientSeen) = net.Client(host: address);
         net.Until(() => clientSeen.Connected.Count == 1 && net.ServerSeen.Connected.Count == 1, "the connection");
         ConnectionId id = net.ServerSeen.Connected[0];
@@ -43,6 +44,42 @@ public class UdpTransportTests
         }
         Assert.All(net.ServerSeen.Received, r => Assert.Equal(id, r.Connection));
         Assert.InRange(client.RoundTripMs, 0, 1000);
+    }
+
+    // On the library's own threads a fault also drops the events queued behind it; the manual mode loses none.
+    [Fact]
+    public void A_fault_in_the_servers_handler_comes_out_of_poll_once_and_loses_no_message()
+    {
+        var handler = new Faulty();
+        using var server = new UdpServerTransport(new UdpServerSettings { ManualMode = true });
+        server.Start(handler);
+        using var client = new UdpClientTransport();
+        var clientSeen = new Recorder();
+        client.Connect("127.0.0.1", int.Parse(server.LocalEndPoint[(server.LocalEndPoint.LastIndexOf(':') + 1)..], System.Globalization.CultureInfo.InvariantCulture), clientSeen);
+        int faults = 0;
+        bool sent = false;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (handler.Received.Count < 2 && clock.Elapsed < TimeSpan.FromSeconds(15))
+        {
+            try
+            {
+                server.Poll();
+            }
+            catch (InvalidOperationException e) when (e.Message == Faulty.Words)
+            {
+                faults++;
+            }
+            client.Poll();
+            if (!sent && clientSeen.Connected.Count == 1 && handler.Connected)
+            {
+                sent = true;
+                client.Send([Faulty.Poison], Delivery.ReliableOrdered);
+                client.Send([14], Delivery.ReliableOrdered);
+            }
+            Thread.Sleep(1);
+        }
+        Assert.Equal(1, faults);
+        Assert.Equal([Faulty.Poison, 14], handler.Received);
     }
 
     [Fact]
@@ -212,5 +249,27 @@ public class UdpTransportTests
         var failure = Assert.Throws<TransportException>(() => server.Start(new Recorder()));
         Assert.Contains(why, failure.Message, StringComparison.Ordinal);
         Assert.Contains(port.ToString(System.Globalization.CultureInfo.InvariantCulture), failure.Message, StringComparison.Ordinal);
+    }
+
+    /// <summary>A server's handler with a fault: one message makes it throw.</summary>
+    private sealed class Faulty : ITransportHandler
+    {
+        public const byte Poison = 13;
+        public const string Words = "the handler broke";
+
+        public bool Connected { get; private set; }
+
+        public List<byte> Received { get; } = [];
+
+        public void OnConnected(ConnectionId connection) => Connected = true;
+
+        public void OnReceived(ConnectionId connection, ReadOnlySpan<byte> message, Delivery delivery)
+        {
+            Received.Add(message[0]);
+            if (message[0] == Poison)
+                throw new InvalidOperationException(Words);
+        }
+
+        public void OnDisconnected(ConnectionId connection, DisconnectCause cause, string reason) { }
     }
 }
