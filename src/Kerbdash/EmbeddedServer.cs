@@ -37,6 +37,9 @@ internal sealed class EmbeddedServer : IEmbeddedServer
             MaxConnections = MaxClients,
             // A relay for a few players; the dedicated server's pool is sized for a thousand.
             PacketPoolSize = 2_000,
+            // A handful of players: every record goes out at once rather than waiting for the library's next
+            // tick, which saves a dedicated server's processor at a thousand clients but would add latency here.
+            FlushIntervalMs = 0,
         }, Log);
         server = new MultiplayerServer(new ServerOptions { MaxClients = MaxClients, MaxRooms = MaxClients }, transport, Log, table);
         thread = new Thread(Loop) { IsBackground = true, Name = "kerbdash server" };
