@@ -59,8 +59,12 @@ public partial class ServerCommandTests
             bob.Service();
         }
 
+        var farewells = new ConcurrentQueue<string>();
+        ann.Disconnected += reason => farewells.Enqueue("ann: " + reason);
+        bob.Disconnected += reason => farewells.Enqueue("bob: " + reason);
         Assert.True(ann.Connect("127.0.0.1", port, "ann") && bob.Connect("127.0.0.1", port, "bob"));
-        Until(Service, () => ann.State == ClientState.ConnectedToMaster && bob.State == ClientState.ConnectedToMaster, "both to be welcomed");
+        Until(Service, () => ann.State == ClientState.ConnectedToMaster && bob.State == ClientState.ConnectedToMaster,
+            () => $"both to be welcomed (ann {ann.State}, bob {bob.State}; {string.Join("; ", farewells)}; server said: {server.Said()})");
         Assert.True(ann.CreateRoom("Grid", 4));
         Until(Service, () => ann.InRoom, "ann to create the room");
         Assert.True(bob.JoinRoom("Grid"));
@@ -107,13 +111,15 @@ public partial class ServerCommandTests
 
     private static void Until(UdpClientTransport client, Func<bool> condition, string what) => Until(client.Poll, condition, what);
 
-    private static void Until(Action poll, Func<bool> condition, string what)
+    private static void Until(Action poll, Func<bool> condition, string what) => Until(poll, condition, () => what);
+
+    private static void Until(Action poll, Func<bool> condition, Func<string> what)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
             if (clock.Elapsed > Patience)
-                Assert.Fail($"timed out waiting for {what}");
+                Assert.Fail($"timed out waiting for {what()}");
             poll();
             Thread.Sleep(1);
         }
@@ -150,6 +156,9 @@ public partial class ServerCommandTests
         }
 
         public Process Process { get; }
+
+        /// <summary>What the server has printed and no wait has read yet, for a failure's message.</summary>
+        public string Said() => string.Join(" | ", lines.ToArray());
 
         /// <summary>The port from the "listening on" line, which must come before anything else is done.</summary>
         public int Port()
