@@ -66,6 +66,8 @@ public sealed class LobbyPanelsTests
         // A room joined later starts from its own members, not the last room's.
         cid.Press("btnLeaveGame");
         hosts.Until(() => cid.ActivePanel == "SelectionPanel", "cid out");
+        // The hosts were made in the same millisecond: the same room numbers unless told otherwise.
+        cid.Panel.random = new Engine.Mathematics.SeededRandom(99);
         cid.Press("btnCreateRoom");
         hosts.Until(() => cid.Panel.Client!.InRoom && cid.ActivePanel == "InsideRoomPanel", "cid's own room");
         Assert.Equal([cid.Panel.Client!.LocalActor], overview.playerListEntries.Keys);
