@@ -15,6 +15,7 @@ public sealed class JustCheckOnline : Component
 {
     public CarLockOnline? carLockOnline;
     public LobbyMainPanel_Kavo_Custom? lobby;
+    public DisableJustCheck? disableJustCheck;
 
     protected override void OnEnable()
     {
@@ -32,8 +33,8 @@ public sealed class JustCheckOnline : Component
         yield return new WaitForSeconds(0.1f);
         if (lobby?.Client is { IsMasterClient: true, InRoom: true })
         {
-            lobby.btnNextTrack?.SetActive(true);
-            lobby.btnPreviousTrack?.SetActive(true);
+            disableJustCheck?.NextTrackStatic?.SetActive(true);
+            disableJustCheck?.PrevTrackStatic?.SetActive(true);
         }
         if (carLockOnline?.StartGame is { ActiveInHierarchy: true })
             lobby?.LocalPlayerPropertiesUpdated();

@@ -29,6 +29,7 @@ public static class LobbyPage
     public const string OwnServerLine = "PLAYING ON THIS COMPUTER'S OWN SERVER";
 
     private static readonly Vector2 EntrySize = new(410f, 470f);
+    private static readonly Vector2 OverviewSize = new(144f, 109f);
     private static readonly Vector3 StageOrigin = new(0f, -500f, 0f);
 
     public static LobbyMainPanel_Kavo_Custom Build(Scene scene, GameData data)
@@ -137,6 +138,13 @@ public static class LobbyPage
         leave.Navigation = Navigation.Explicit(up: start, left: nextTrack);
         start.Navigation = Navigation.Explicit(down: leave, left: nextTrack);
 
+        // Between the track and the start: each member's score and lives, two to a row.
+        var overviewCard = theme.CreatePanel(inside, "PlayerOverviewCard");
+        overviewCard.Rect.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(MenuLook.ColumnLeft + 924f, 112f), new Vector2(OverviewSize.X * 2f + 32f, 250f));
+        var overview = UiBuild.Rect(overviewCard.GameObject, "PlayerOverviewPanel");
+        overview.Stretch(16f, 16f, 16f, 16f);
+        overview.GameObject.AddComponent(new PlayerOverviewPanel_Kavo { PlayerOverviewEntryTemplate = OverviewEntry() });
+
         for (int i = 0; i < 4; i++)
             Stage(scene, i);
 
@@ -179,7 +187,8 @@ public static class LobbyPage
             txtMessage = message,
         });
         carLock.lobby = panel;
-        inside.AddComponent(new JustCheckOnline { carLockOnline = carLock, lobby = panel });
+        var disableJustCheck = main.GameObject.AddComponent(new DisableJustCheck { PrevTrack = previousTrack.GameObject, NextTrack = nextTrack.GameObject });
+        inside.AddComponent(new JustCheckOnline { carLockOnline = carLock, lobby = panel, disableJustCheck = disableJustCheck });
 
         var loader = root.AddComponent<LoadAScene>();
         var toCars = root.AddComponent<LobbyToCarSelection>();
@@ -196,6 +205,7 @@ public static class LobbyPage
         previousTrack.OnClick.AddListener(panel.previousTrackImage);
         nextTrack.OnClick.AddListener(panel.nextTrackImage);
         start.OnClick.AddListener(panel.OnStartGameButtonClicked);
+        leave.OnClick.AddListener(disableJustCheck.OnClickLeaveGame);
         leave.OnClick.AddListener(panel.OnLeaveGameButtonClicked);
 
         selection.SetActive(false);
@@ -248,6 +258,17 @@ public static class LobbyPage
         players.Rect.Stretch(600f, 0f, 40f, 0f);
         line.AddComponent(new RoomListEntry_Kavo_Custom { RoomNameText = name, RoomPlayersText = players, JoinRoomButton = button });
         return line;
+    });
+
+    /// <summary>One member's line of the room overview: name, score and lives on three lines.</summary>
+    private static Template OverviewEntry() => new("PlayerOverviewEntry", () =>
+    {
+        var entry = new GameObject("PlayerOverviewEntry");
+        var rect = entry.AddComponent<RectTransform>();
+        rect.SizeDelta = OverviewSize;
+        var text = UiTheme.CreateLabel(entry, "Text", "", 26f, TextAnchor.UpperLeft, UiPalette.Text);
+        text.Rect.Stretch(8f, 8f, 4f, 4f);
+        return entry;
     });
 
     /// <summary>One member's entry: name, car picture with its arrows and padlock, ready toggle and caption.</summary>

@@ -4,6 +4,7 @@
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Online;
+using Kerbdash.Net.Client;
 
 namespace Kerbdash.Game.Frontend.Lobby;
 
@@ -19,14 +20,29 @@ public sealed class LobbyTopPanel_Kavo_Custom : Component
     {
         if (ConnectionStatusText is null)
             return;
-        var state = OnlineService.Of(Host)?.Client?.State ?? Net.Client.ClientState.Disconnected;
-        // The enum's names are fixed strings: the text changes (and is built) only when the state does.
-        string name = StateNames[(int)state];
-        if (ReferenceEquals(name, shown))
+        var state = OnlineService.Of(Host)?.Client?.State ?? ClientState.Disconnected;
+        // The words are fixed strings: the text changes (and is built) only when the state does.
+        string words = Words(state);
+        if (ReferenceEquals(words, shown))
             return;
-        shown = name;
-        ConnectionStatusText.Value = connectionStatusMessage + name;
+        shown = words;
+        ConnectionStatusText.Value = connectionStatusMessage + words;
     }
 
-    private static readonly string[] StateNames = Enum.GetNames<Net.Client.ClientState>();
+    /// <summary>
+    /// The connection state as a player reads it. The client's own state names ("ConnectedToMaster") are the
+    /// service's vocabulary, not the player's: inside a room or at the room list, the player is simply online.
+    /// </summary>
+    public static string Words(ClientState state) => state switch
+    {
+        ClientState.Disconnected => "Offline",
+        ClientState.Connecting => "Connecting...",
+        ClientState.ConnectedToMaster => "Online",
+        ClientState.JoinedLobby => "Online, browsing rooms",
+        ClientState.Joining => "Joining a room...",
+        ClientState.Joined => "In a room",
+        ClientState.Leaving => "Leaving the room...",
+        ClientState.Disconnecting => "Going offline...",
+        _ => "Unknown",
+    };
 }

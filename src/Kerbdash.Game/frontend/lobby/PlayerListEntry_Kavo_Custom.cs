@@ -60,6 +60,11 @@ public sealed class PlayerListEntry_Kavo_Custom : Component
             if (eventSystem is not null && PlayerReadyButton is not null)
                 eventSystem.SetSelectedGameObject(PlayerReadyButton.GameObject);
             PlayerReadyButton?.OnClick.AddListener(ToggleReady);
+            // The way out of the room finds the own toggle and mark by these.
+            if (PlayerReadyButton is not null)
+                PlayerReadyButton.GameObject.Tag = DisableJustCheck.ReadyButtonTag;
+            if (PlayerReadyImage is not null)
+                PlayerReadyImage.GameObject.Tag = DisableJustCheck.ReadyImageTag;
             // The page's lock display follows the own entry's car.
             if (Find(LobbyMainPanel_Kavo_Custom.MainPanelName)?.GetComponent<CarLockOnline>() is { } carLockOnline)
             {

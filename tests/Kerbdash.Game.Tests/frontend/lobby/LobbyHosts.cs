@@ -20,12 +20,27 @@ internal sealed class LobbyHosts : IDisposable
     {
         fixture.Room();
         foreach (string nick in nicks)
-        {
-            var menu = new MenuHost(store: p => p.SetString("MyPlayerName", nick));
-            menu.Host.AddSystem(new OnlineService(fixture, new OnlineSettings { Server = new(InMemoryNetwork.Address.Host, InMemoryNetwork.Address.Port) }));
-            menu.Open("Kavo_Lobby");
-            Members.Add(new Member(menu));
-        }
+            Add(nick, new OnlineService(fixture, new OnlineSettings { Server = new(InMemoryNetwork.Address.Host, InMemoryNetwork.Address.Port) }));
+    }
+
+    /// <summary>Members whose service is given, <paramref name="serviceOf"/> (member index): a real network, say; nothing runs in memory.</summary>
+    public LobbyHosts(Func<int, OnlineService> serviceOf, params string[] nicks)
+    {
+        ArgumentNullException.ThrowIfNull(serviceOf);
+        RealTime = true;
+        for (int i = 0; i < nicks.Length; i++)
+            Add(nicks[i], serviceOf(i));
+    }
+
+    /// <summary>Made with services of their own: waits run on the wall clock.</summary>
+    public bool RealTime { get; }
+
+    private void Add(string nick, OnlineService service)
+    {
+        var menu = new MenuHost(store: p => p.SetString("MyPlayerName", nick));
+        menu.Host.AddSystem(service);
+        menu.Open("Kavo_Lobby");
+        Members.Add(new Member(menu));
     }
 
     public List<Member> Members { get; } = [];
@@ -51,6 +66,12 @@ internal sealed class LobbyHosts : IDisposable
     /// </summary>
     public void Until(Func<bool> done, string what, float seconds = 5f, bool wallClock = false)
     {
+        if (RealTime)
+        {
+            // A real network moves by the clock on the wall, not by frames, and a busy machine is slow.
+            wallClock = true;
+            seconds = Math.Max(seconds, 30f);
+        }
         var clock = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; (i < seconds / MenuHost.FrameSeconds || (wallClock && clock.Elapsed.TotalSeconds < seconds)) && !done(); i++)
         {
