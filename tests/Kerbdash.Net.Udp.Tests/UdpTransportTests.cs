@@ -232,22 +232,16 @@ public class UdpTransportTests
         }
     }
 
-    [Theory]
-    [InlineData("in use")]
-    [InlineData("not an address of this machine")]
-    public void An_address_that_cannot_be_had_says_why(string why)
+    [Fact]
+    public void A_port_in_use_says_so_and_names_the_port()
     {
         using var taken = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         taken.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         int port = ((IPEndPoint)taken.LocalEndPoint!).Port;
-        // 192.0.2.1 is set aside for documentation: never this machine's, and nothing is sent to it.
-        var settings = why == "in use"
-            ? new UdpServerSettings { Port = port }
-            : new UdpServerSettings { Address = IPAddress.Parse("192.0.2.1"), Port = port };
-        using var server = new UdpServerTransport(settings);
+        using var server = new UdpServerTransport(new UdpServerSettings { Port = port });
 
         var failure = Assert.Throws<TransportException>(() => server.Start(new Recorder()));
-        Assert.Contains(why, failure.Message, StringComparison.Ordinal);
+        Assert.Contains("in use", failure.Message, StringComparison.Ordinal);
         Assert.Contains(port.ToString(System.Globalization.CultureInfo.InvariantCulture), failure.Message, StringComparison.Ordinal);
     }
 

@@ -6,7 +6,7 @@ public sealed class OnlineSettingsTests
 {
     [Theory]
     [InlineData("play.example.org:7350", "play.example.org", 7350)]
-    [InlineData(" 10.0.0.2:1 ", "10.0.0.2", 1)]
+    [InlineData(" 127.0.0.2:1 ", "127.0.0.2", 1)]
     [InlineData("[::1]:65535", "::1", 65535)]
     [InlineData("localhost:80", "localhost", 80)]
     public void A_server_address_is_host_and_port(string text, string host, int port)

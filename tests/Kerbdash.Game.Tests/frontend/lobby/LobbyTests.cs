@@ -277,7 +277,7 @@ public sealed class LobbyTests
         string dir = Directory.CreateTempSubdirectory("kerbdash-lobby-").FullName;
         try
         {
-            File.WriteAllText(Path.Combine(dir, OnlineSettings.FileName), "# the club's server\nserver = \"play.example.org:7000\"\n");
+            File.WriteAllText(Path.Combine(dir, OnlineSettings.FileName), "# the club's server\nserver = \"127.0.0.2:7000\"\n");
             var problems = new List<string>();
             using var fixture = new Online.OnlineFixture();
             using var menu = new MenuHost(store: p => p.SetString("MyPlayerName", "ann"));
@@ -285,18 +285,18 @@ public sealed class LobbyTests
             menu.Open("Kavo_Lobby");
             var panel = menu.Host.FindObjectOfType<LobbyMainPanel_Kavo_Custom>()!;
             var line = panel.txtServer!;
-            Assert.Equal("PLAYING ON play.example.org:7000", line.Value);
-            Assert.Equal("play.example.org:7000", panel.ServerAddressInput!.Text);
+            Assert.Equal("PLAYING ON 127.0.0.2:7000", line.Value);
+            Assert.Equal("127.0.0.2:7000", panel.ServerAddressInput!.Text);
             Assert.Empty(fixture.ServersAsked);
 
             // Nobody answers there: said on the name page within a few seconds.
             panel.OnLoginButtonClicked();
             menu.Until(() => panel.txtMessage!.Value.Length > 0, 10f, "the failure");
-            Assert.Equal("cannot reach the server at play.example.org:7000: the server could not be reached", panel.txtMessage!.Value);
+            Assert.Equal("cannot reach the server at 127.0.0.2:7000: the server could not be reached", panel.txtMessage!.Value);
             Assert.True(menu.Host.Find("LoginPanel")!.ActiveInHierarchy);
 
             // Not an address: said at once, and no connection is tried.
-            panel.ServerAddressInput.Text = "play.example.org";
+            panel.ServerAddressInput.Text = "127.0.0.2";
             Assert.Contains("is not HOST:PORT", line.Value, StringComparison.Ordinal);
             panel.OnLoginButtonClicked();
             menu.Frames(2);
