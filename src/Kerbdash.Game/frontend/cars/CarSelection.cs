@@ -6,9 +6,8 @@ using System.Numerics;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Input;
 using Kerbdash.Engine.Mathematics;
-using Kerbdash.Engine.Physics;
 using Kerbdash.Engine.UI;
-using Kerbdash.Game.Ai;
+using Kerbdash.Game.Content.Cars;
 using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Race;
 using Kerbdash.Game.Vehicle;
@@ -174,7 +173,7 @@ public sealed class CarSelection : Component
         }
         var car = Host.Instantiate(template, pivot.Transform);
         car.Name = car.Name.Replace("(Clone)", "", StringComparison.Ordinal);
-        MakeInert(car);
+        CarLineup.MakeInert(car);
         if (car.GetComponent<CarController>()?.pivotCarSelection is { } carPivot)
         {
             carPivot.Transform.SetParent(pivot.Transform, worldPositionStays: true);
@@ -344,20 +343,5 @@ public sealed class CarSelection : Component
         }
         Prefs.SetInt(key, 0);
         ListOfCars[slot].currentCarSelection = 0;
-    }
-
-    private static void MakeInert(GameObject car)
-    {
-        if (car.GetComponent<RigidBody>() is { } body)
-            body.IsKinematic = true;
-        if (car.GetComponent<CarController>() is { } controller)
-        {
-            controller.Enabled = false;
-            if (controller.audio_ is { } engine) engine.Mute = true;
-            if (controller.objSkid_Sound is { } skid) skid.Mute = true;
-            if (controller.obj_CarImpact_Sound is { } impact) impact.Mute = true;
-        }
-        if (car.GetComponent<CarAI>() is { } ai)
-            ai.Enabled = false;
     }
 }

@@ -316,45 +316,14 @@ public static class CarSelectionPage
     private static RectTransform Block(GameObject page, string name, Vector2 topLeft, Vector2 size) =>
         UiBuild.Rect(page, name).Place(new Vector2(0f, 1f), new Vector2(0f, 1f), topLeft, size);
 
-    /// <summary>A lit stand far from everything, with its camera drawing into a picture; returns the slot's pivot.</summary>
+    /// <summary>The player's stand far from everything, with its camera drawing into a picture; returns the slot's pivot.</summary>
     private static GameObject Stage(Scene scene, int player)
     {
-        var stand = scene.CreateObject("CarStand_J" + (player + 1).ToString(CultureInfo.InvariantCulture));
-        stand.Transform.Position = StageOrigin + new Vector3(player * 100f, 0f, 0f);
-        var floor = new MeshBuilder { Color = new Color(0.16f, 0.2f, 0.36f) };
-        floor.AddCylinder(new Vector3(0f, -0.06f, 0f), 0.95f, 0.06f, segments: 48, smooth: true);
-        var ring = new MeshBuilder { Color = new Color(1f, 0.35f, 0.12f) };
-        ring.AddCylinder(new Vector3(0f, -0.07f, 0f), 1.0f, 0.05f, segments: 48, smooth: true);
-        var floorObj = scene.CreateObject("Stand", stand.Transform);
-        floorObj.Transform.LocalPosition = Vector3.Zero;
-        MeshRenderer.AddTo(floorObj, floor.Build("car-stand"), Material.Lit("car-stand", Color.White));
-        var ringObj = scene.CreateObject("Ring", stand.Transform);
-        ringObj.Transform.LocalPosition = Vector3.Zero;
-        MeshRenderer.AddTo(ringObj, ring.Build("car-stand-ring"), Material.Emitting("car-stand-ring", new Color(1f, 0.35f, 0.12f), 0.6f));
-
-        var pivot = scene.CreateObject("pivotToSpawnCar", stand.Transform);
-        pivot.Transform.LocalPosition = Vector3.Zero;
-        pivot.Transform.Rotation = Quaternion.CreateFromAxisAngle(MathX.Up, 0.6f);
-        pivot.AddComponent<Turntable>();
-
-        var target = Texture.CreateRenderTarget("car-preview-" + (player + 1).ToString(CultureInfo.InvariantCulture), PreviewWidth, PreviewHeight);
-        var camObj = scene.CreateObject("Camera3D_J" + (player + 1).ToString(CultureInfo.InvariantCulture), stand.Transform);
-        camObj.Tag = CarController_CameraMainMenuTag;
-        camObj.Transform.LocalPosition = new Vector3(0f, 0.9f, -2.75f);
-        camObj.Transform.LookAt(stand.Transform.Position + new Vector3(0f, 0.05f, 0f));
-        camObj.AddComponent(new Camera
-        {
-            TargetTexture = target,
-            Depth = -10f + player,
-            FieldOfView = 34f,
-            NearClip = 0.05f,
-            FarClip = 30f,
-            ClearFlags = CameraClear.SolidColor,
-            BackgroundColor = new Color(0.07f, 0.1f, 0.2f),
-        });
-        var key = scene.CreateObject("KeyLight", stand.Transform);
-        key.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.9f, 0f);
-        key.AddComponent(new Light { Type = LightType.Directional, Intensity = 1.1f, Color = new Color(1f, 0.96f, 0.9f) });
+        string n = (player + 1).ToString(CultureInfo.InvariantCulture);
+        var target = Texture.CreateRenderTarget("car-preview-" + n, PreviewWidth, PreviewHeight);
+        var pivot = CarStand.Build(scene, "CarStand_J" + n, StageOrigin + new Vector3(player * 100f, 0f, 0f), "car-stand",
+            "pivotToSpawnCar", "Camera3D_J" + n, target, -10f + player, cameraBack: 2.75f);
+        pivot.Transform.Parent!.GameObject.GetComponentInChildren<Camera>()!.GameObject.Tag = CarController_CameraMainMenuTag;
         return pivot;
     }
 

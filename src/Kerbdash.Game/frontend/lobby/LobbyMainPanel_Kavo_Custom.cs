@@ -9,7 +9,6 @@ using Kerbdash.Engine.Coroutines;
 using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.Physics;
 using Kerbdash.Engine.UI;
-using Kerbdash.Game.Ai;
 using Kerbdash.Game.Content.Cars;
 using Kerbdash.Game.Frontend.Menu;
 using Kerbdash.Game.Online;
@@ -379,7 +378,7 @@ public sealed class LobbyMainPanel_Kavo_Custom : Component
             playerInstantiatedCarList.Add(null);
         playerInstantiatedCarList[position] = car;
         car.Name = car.Name.Replace("(Clone)", "", StringComparison.Ordinal);
-        MakeInert(car);
+        CarLineup.MakeInert(car);
         if (car.GetComponent<CarController>()?.pivotCarSelection is { } carPivot)
         {
             carPivot.Transform.SetParent(pivot.Transform, worldPositionStays: true);
@@ -756,21 +755,6 @@ public sealed class LobbyMainPanel_Kavo_Custom : Component
         car.Transform.Position = new Vector3(p.X, 2f * p.Y + 1000f, p.Z);
         car.Transform.SetParent(null, worldPositionStays: true);
         car.Destroy();
-    }
-
-    private static void MakeInert(GameObject car)
-    {
-        if (car.GetComponent<RigidBody>() is { } body)
-            body.IsKinematic = true;
-        if (car.GetComponent<CarController>() is { } controller)
-        {
-            controller.Enabled = false;
-            if (controller.audio_ is { } engine) engine.Mute = true;
-            if (controller.objSkid_Sound is { } skid) skid.Mute = true;
-            if (controller.obj_CarImpact_Sound is { } impact) impact.Mute = true;
-        }
-        if (car.GetComponent<CarAI>() is { } ai)
-            ai.Enabled = false;
     }
 
     private string Nick(int position) => position < playerActorNickNameList.Count ? playerActorNickNameList[position] : "?";

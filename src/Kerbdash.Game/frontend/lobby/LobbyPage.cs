@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Kerbdash.Engine.Core;
-using Kerbdash.Engine.Mathematics;
 using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Content.Data;
@@ -349,40 +348,8 @@ public static class LobbyPage
     private static void Stage(Scene scene, int position)
     {
         string n = (position + 1).ToString(CultureInfo.InvariantCulture);
-        var stand = scene.CreateObject("LobbyStand_" + n);
-        stand.Transform.Position = StageOrigin + new Vector3(position * 100f, 0f, 200f);
-        var floor = new MeshBuilder { Color = new Color(0.16f, 0.2f, 0.36f) };
-        floor.AddCylinder(new Vector3(0f, -0.06f, 0f), 0.95f, 0.06f, segments: 48, smooth: true);
-        var floorObj = scene.CreateObject("Stand", stand.Transform);
-        floorObj.Transform.LocalPosition = Vector3.Zero;
-        MeshRenderer.AddTo(floorObj, floor.Build("lobby-stand"), Material.Lit("lobby-stand", Color.White));
-        var ring = new MeshBuilder { Color = new Color(1f, 0.35f, 0.12f) };
-        ring.AddCylinder(new Vector3(0f, -0.07f, 0f), 1.0f, 0.05f, segments: 48, smooth: true);
-        var ringObj = scene.CreateObject("Ring", stand.Transform);
-        ringObj.Transform.LocalPosition = Vector3.Zero;
-        MeshRenderer.AddTo(ringObj, ring.Build("lobby-stand-ring"), Material.Emitting("lobby-stand-ring", new Color(1f, 0.35f, 0.12f), 0.6f));
-
-        var pivot = scene.CreateObject(LobbyMainPanel_Kavo_Custom.PivotName(position), stand.Transform);
-        pivot.Transform.LocalPosition = Vector3.Zero;
-        pivot.Transform.Rotation = Quaternion.CreateFromAxisAngle(MathX.Up, 0.6f);
-        pivot.AddComponent<Turntable>();
-
         var target = Texture.CreateRenderTarget("lobby-car-" + n, PictureWidth, PictureHeight);
-        var camObj = scene.CreateObject(LobbyMainPanel_Kavo_Custom.CameraName(position), stand.Transform);
-        camObj.Transform.LocalPosition = new Vector3(0f, 0.9f, -2.9f);
-        camObj.Transform.LookAt(stand.Transform.Position + new Vector3(0f, 0.05f, 0f));
-        camObj.AddComponent(new Camera
-        {
-            TargetTexture = target,
-            Depth = -10f + position,
-            FieldOfView = 34f,
-            NearClip = 0.05f,
-            FarClip = 30f,
-            ClearFlags = CameraClear.SolidColor,
-            BackgroundColor = new Color(0.07f, 0.1f, 0.2f),
-        });
-        var key = scene.CreateObject("KeyLight", stand.Transform);
-        key.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.9f, 0f);
-        key.AddComponent(new Light { Type = LightType.Directional, Intensity = 1.1f, Color = new Color(1f, 0.96f, 0.9f) });
+        CarStand.Build(scene, "LobbyStand_" + n, StageOrigin + new Vector3(position * 100f, 0f, 200f), "lobby-stand",
+            LobbyMainPanel_Kavo_Custom.PivotName(position), LobbyMainPanel_Kavo_Custom.CameraName(position), target, -10f + position, cameraBack: 2.9f);
     }
 }
