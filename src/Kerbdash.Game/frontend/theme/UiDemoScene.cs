@@ -285,31 +285,13 @@ public static class UiDemoScene
 
     private static void Hints(UiTheme theme, GameObject root)
     {
-        var bar = UiBuild.Image(root, "HintBar", new Color(0.01f, 0.02f, 0.06f, 0.55f));
-        bar.PointerTarget = false;
-        bar.Rect.AnchorMin = Vector2.Zero;
-        bar.Rect.AnchorMax = new Vector2(1f, 0f);
-        bar.Rect.Pivot = new Vector2(0.5f, 0f);
-        bar.Rect.SizeDelta = new Vector2(0f, 76f);
-        var edge = UiBuild.Image(bar.GameObject, "Edge", UiPalette.PanelEdge.WithAlpha(0.6f), theme.Hairline);
-        edge.PointerTarget = false;
-        edge.Rect.AnchorMin = new Vector2(0f, 1f);
-        edge.Rect.AnchorMax = Vector2.One;
-        edge.Rect.SizeDelta = new Vector2(0f, 2f);
-        (string Glyph, string Action, Color? Pad, float Width)[] hints =
+        var bar = theme.CreateHintBar(root,
         [
             ("A", "SELECT", UiPalette.PadA, 170f),
             ("B", "BACK", UiPalette.PadB, 150f),
             ("ENTER", "CONFIRM", null, 220f),
             ("ESC", "BACK", null, 170f),
-        ];
-        float x = 96f;
-        foreach (var (glyph, action, color, width) in hints)
-        {
-            var hint = UiTheme.CreateHint(bar.GameObject, "Hint" + glyph, glyph, action, color);
-            hint.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(width, 48f));
-            x += width + 24f;
-        }
+        ]);
         var version = UiTheme.CreateLabel(bar.GameObject, "Version", "KERBDASH 0.1", 20f, TextAnchor.MiddleRight, UiPalette.TextDisabled);
         version.Rect.Stretch(0f, 0f, 96f, 0f);
     }

@@ -361,6 +361,34 @@ public sealed class UiTheme
         return image;
     }
 
+    /// <summary>
+    /// The dark strip along the bottom of a full screen with its button hints laid out from the left, each
+    /// <c>Width</c> canvas units wide; returns the strip, for anything else that sits on it.
+    /// </summary>
+    public Image CreateHintBar(GameObject parent, (string Glyph, string Action, Color? Pad, float Width)[] hints)
+    {
+        ArgumentNullException.ThrowIfNull(hints);
+        var bar = UiBuild.Image(parent, "HintBar", new Color(0.01f, 0.02f, 0.06f, 0.55f));
+        bar.PointerTarget = false;
+        bar.Rect.AnchorMin = Vector2.Zero;
+        bar.Rect.AnchorMax = new Vector2(1f, 0f);
+        bar.Rect.Pivot = new Vector2(0.5f, 0f);
+        bar.Rect.SizeDelta = new Vector2(0f, 76f);
+        var edge = UiBuild.Image(bar.GameObject, "Edge", UiPalette.PanelEdge.WithAlpha(0.6f), Hairline);
+        edge.PointerTarget = false;
+        edge.Rect.AnchorMin = new Vector2(0f, 1f);
+        edge.Rect.AnchorMax = Vector2.One;
+        edge.Rect.SizeDelta = new Vector2(0f, 2f);
+        float x = 96f;
+        foreach (var (glyph, action, color, width) in hints)
+        {
+            var hint = CreateHint(bar.GameObject, "Hint" + glyph, glyph, action, color);
+            hint.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(width, 48f));
+            x += width + 24f;
+        }
+        return bar;
+    }
+
     /// <summary>A pad face button or a key with its letter, then what it does: "(A) SELECT".</summary>
     public static RectTransform CreateHint(GameObject parent, string name, string glyph, string action, Color? padColor)
     {

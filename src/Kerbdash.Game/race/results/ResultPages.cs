@@ -173,7 +173,7 @@ public static class ResultPages
             board.updateSpriteScale = TrackCard(theme, p, out GameObject medal);
             board.grp_Medal = medal;
         }
-        Hints(theme, page, [("A", "SELECT", UiPalette.PadA, 170f), ("ENTER", "CONFIRM", null, 220f)]);
+        theme.CreateHintBar(page, [("A", "SELECT", UiPalette.PadA, 170f), ("ENTER", "CONFIRM", null, 220f)]);
         return board;
     }
 
@@ -352,7 +352,7 @@ public static class ResultPages
             cell.Navigation = Navigation.Explicit(down: add, up: add, left: add, right: add);
 
         page.AddComponent(leaderboard);
-        Hints(theme, page,
+        theme.CreateHintBar(page,
         [
             ("A", "ADD", UiPalette.PadA, 140f), ("ARROWS", "TURN THE WHEEL", null, 330f), ("A-Z 0-9", "TYPE", null, 220f),
             ("BKSP", "DELETE", null, 200f),
@@ -397,7 +397,7 @@ public static class ResultPages
         Button again = restart;
         again.OnClick.AddListener(() => RaceExits.RestartRace(again.GameObject.Scene!.Host));
         Link(menu, again);
-        Hints(theme, page, [("A", "SELECT", UiPalette.PadA, 170f), ("ENTER", "CONFIRM", null, 220f)]);
+        theme.CreateHintBar(page, [("A", "SELECT", UiPalette.PadA, 170f), ("ENTER", "CONFIRM", null, 220f)]);
         return leaderboard;
     }
 
@@ -556,28 +556,6 @@ public static class ResultPages
     {
         left.Navigation = Navigation.Explicit(right: right);
         right.Navigation = Navigation.Explicit(left: left);
-    }
-
-    private static void Hints(UiTheme theme, GameObject page, (string Glyph, string Action, Color? Pad, float Width)[] hints)
-    {
-        var bar = UiBuild.Image(page, "HintBar", new Color(0.01f, 0.02f, 0.06f, 0.55f));
-        bar.PointerTarget = false;
-        bar.Rect.AnchorMin = Vector2.Zero;
-        bar.Rect.AnchorMax = new Vector2(1f, 0f);
-        bar.Rect.Pivot = new Vector2(0.5f, 0f);
-        bar.Rect.SizeDelta = new Vector2(0f, 76f);
-        var edge = UiBuild.Image(bar.GameObject, "Edge", UiPalette.PanelEdge.WithAlpha(0.6f), theme.Hairline);
-        edge.PointerTarget = false;
-        edge.Rect.AnchorMin = new Vector2(0f, 1f);
-        edge.Rect.AnchorMax = Vector2.One;
-        edge.Rect.SizeDelta = new Vector2(0f, 2f);
-        float x = 96f;
-        foreach (var (glyph, action, color, width) in hints)
-        {
-            var hint = UiTheme.CreateHint(bar.GameObject, "Hint" + glyph, glyph, action, color);
-            hint.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(width, 48f));
-            x += width + 24f;
-        }
     }
 
     /// <summary>Escape on a result page is its way to the menu.</summary>
