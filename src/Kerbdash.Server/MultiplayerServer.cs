@@ -80,6 +80,7 @@ public sealed partial class MultiplayerServer : IDisposable
             SweepInactive(now);
         }
         FlushRoomList();
+        DeliverAccountAnswers();
     }
 
     public void Shutdown(string reason)
@@ -97,6 +98,7 @@ public sealed partial class MultiplayerServer : IDisposable
     public void Dispose()
     {
         Shutdown("server shutting down");
+        StopAccounts();
         transport.Dispose();
     }
 
@@ -186,6 +188,7 @@ public sealed partial class MultiplayerServer : IDisposable
             case MessageId.Instantiate: OnInstantiate(session, ref reader); break;
             case MessageId.Stream: OnStream(session, message, ref reader, arrived); break;
             case MessageId.LoadScene: OnLoadScene(session, ref reader); break;
+            case >= MessageId.SignIn and <= MessageId.AwardPoints: OnAccountMessage(session, kind, ref reader); break;
             default: Refuse(session, Refusal.UnknownMessage); break;
         }
     }

@@ -20,6 +20,9 @@ internal sealed class Session(ConnectionId id, double now)
 
     public Member? Member { get; set; }
 
+    /// <summary>The account this connection signed in to; 0 until it has.</summary>
+    public long Account { get; set; }
+
     public double LastHeard { get; set; } = now;
 
     public double WindowStart { get; set; } = now;

@@ -36,7 +36,7 @@ public sealed partial class MultiplayerClient
             case MessageId.SceneLoad: OnSceneLoad(ref reader); break;
             case MessageId.Denied: OnDenied(ref reader); break;
             case MessageId.LeftRoom: OnLeftRoom(); break;
-            default: break;
+            default: OnAccountMessage((MessageId)message[0], ref reader); break;
         }
     }
 
@@ -48,6 +48,7 @@ public sealed partial class MultiplayerClient
         if (!reader.Ok)
             return;
         token = given;
+        OnAccountConnection();
         offset = serverTime - LocalNow;
         nextTimeRequest = 0;
         State = ClientState.ConnectedToMaster;

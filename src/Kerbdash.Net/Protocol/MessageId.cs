@@ -18,6 +18,13 @@ public enum MessageId : byte
     Stream = 13,
     LoadScene = 14,
 
+    // The accounts and the points board: a block of their own, apart from the rooms' messages.
+    SignIn = 32,
+    ReportPoints = 33,
+    BoardPage = 34,
+    OwnRank = 35,
+    AwardPoints = 36,
+
     Welcome = 128,
     Refused = 129,
     TimeReply = 130,
@@ -41,4 +48,10 @@ public enum MessageId : byte
     SceneLoad = 148,
     Denied = 149,
     LeftRoom = 150,
+
+    SignedIn = 176,
+    SignInFailed = 177,
+    PointsReported = 178,
+    BoardRows = 179,
+    Rank = 180,
 }

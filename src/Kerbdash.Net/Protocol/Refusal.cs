@@ -20,4 +20,6 @@ public enum Refusal : byte
     BadNickName = 15,
     OldProtocol = 16,
     RateLimit = 17,
+    NotSignedIn = 32,
+    NoAccounts = 33,
 }
