@@ -6,6 +6,7 @@ using Kerbdash.Net.Client;
 using Kerbdash.Net.Protocol;
 using Kerbdash.Net.Udp;
 using Kerbdash.Server;
+using Kerbdash.Server.Accounts;
 
 namespace Kerbdash;
 
@@ -28,7 +29,9 @@ internal sealed class EmbeddedServer : IEmbeddedServer
     private readonly CancellationTokenSource stop = new();
     private readonly Thread thread;
 
-    private EmbeddedServer(ProtocolTable table, int port)
+    private readonly SqliteStore? store;
+
+    private EmbeddedServer(ProtocolTable table, int port, string? dataDirectory)
     {
         transport = new UdpServerTransport(new UdpServerSettings
         {
@@ -42,15 +45,18 @@ internal sealed class EmbeddedServer : IEmbeddedServer
             FlushIntervalMs = 0,
         }, Log);
         server = new MultiplayerServer(new ServerOptions { MaxClients = MaxClients, MaxRooms = MaxClients }, transport, Log, table);
+        store = ServerStorage.OpenAccounts(dataDirectory, Log);
+        if (store is not null)
+            server.UseAccounts(store, store);
         thread = new Thread(Loop) { IsBackground = true, Name = "kerbdash server" };
     }
 
     public ServerAddress Address { get; private set; } = new("127.0.0.1", 0);
 
     /// <summary>Listening on 127.0.0.1:<paramref name="port"/> (0: any free port) when it returns; throws <see cref="Net.Transport.TransportException"/> when the port is taken.</summary>
-    public static EmbeddedServer Start(ProtocolTable table, int port)
+    public static EmbeddedServer Start(ProtocolTable table, int port, string? dataDirectory = null)
     {
-        var embedded = new EmbeddedServer(table, port);
+        var embedded = new EmbeddedServer(table, port, dataDirectory);
         try
         {
             embedded.server.Start();
@@ -58,6 +64,7 @@ internal sealed class EmbeddedServer : IEmbeddedServer
         catch
         {
             embedded.server.Dispose();
+            embedded.store?.Dispose();
             throw;
         }
         string end = embedded.server.LocalEndPoint;
@@ -76,8 +83,9 @@ internal sealed class EmbeddedServer : IEmbeddedServer
         stop.Cancel();
         if (thread.IsAlive)
             thread.Join(TimeSpan.FromSeconds(2));
-        // The server closes its transport with it.
+        // The server closes its transport with it, and finishes what it asked of the store first.
         server.Dispose();
+        store?.Dispose();
         stop.Dispose();
     }
 
@@ -108,9 +116,10 @@ internal sealed class EmbeddedServer : IEmbeddedServer
 }
 
 /// <summary>The platform the game's online service runs on: UDP for the client, and the server above when it serves itself.</summary>
-internal sealed class UdpOnlinePlatform : IOnlinePlatform
+/// <param name="dataDirectory">The game's data folder: the server it starts keeps its accounts under it (none when null).</param>
+internal sealed class UdpOnlinePlatform(string? dataDirectory = null) : IOnlinePlatform
 {
     public IMultiplayerClient CreateClient(ClientOptions options) => new MultiplayerClient(new UdpClientTransport(), options);
 
-    public IEmbeddedServer StartServer(ProtocolTable table, int port) => EmbeddedServer.Start(table, port);
+    public IEmbeddedServer StartServer(ProtocolTable table, int port) => EmbeddedServer.Start(table, port, dataDirectory);
 }

@@ -41,6 +41,8 @@ public sealed class OnlineService : EngineSystem
     private IEmbeddedServer? server;
     private bool connecting;
     private bool serverChanged;
+    private bool addressKnown;
+    private Services.DeviceKey? roomKey;
 
     /// <param name="dataDirectory">Where a server the player chooses is kept; null keeps it for this run only.</param>
     public OnlineService(IOnlinePlatform platform, OnlineSettings? settings = null, string? dataDirectory = null)
@@ -91,8 +93,46 @@ public sealed class OnlineService : EngineSystem
         calls = new OnlineCalls(client);
         client.ConnectedToMaster += OnConnectedToMaster;
         client.Disconnected += OnDisconnected;
-        Address = Settings.Server ?? StartOwnServer();
+        if (!addressKnown)
+        {
+            addressKnown = true;
+            Address = Settings.Server ?? StartOwnServer();
+        }
         return client;
+    }
+
+    /// <summary>
+    /// Where the game services connect: the same server as the rooms, the game's own started now when none is
+    /// named (the menu signs in as it starts). Null, with <see cref="Problem"/>, when the game's own could not start.
+    /// </summary>
+    public ServerAddress? ServicesAddress()
+    {
+        if (!addressKnown)
+        {
+            addressKnown = true;
+            Address = Settings.Server ?? StartOwnServer();
+        }
+        else if (serverChanged)
+        {
+            serverChanged = false;
+            Problem = "";
+            Address = Settings.Server ?? server?.Address ?? StartOwnServer();
+        }
+        return Address;
+    }
+
+    /// <summary>A connection of its own for the game services, so that signing in never stands in the lobby's way.</summary>
+    public IMultiplayerClient CreateServicesClient() => platform.CreateClient(new ClientOptions());
+
+    /// <summary>
+    /// The device key the rooms' connection signs in with (null: signed out), so that the points a room's master
+    /// credits to this player reach the account; the connection signs in at once when it is up already.
+    /// </summary>
+    public void SignInRooms(Services.DeviceKey? key)
+    {
+        roomKey = key;
+        if (key is not null && client is IAccountClient accounts && client.State is not (ClientState.Disconnected or ClientState.Connecting) && !accounts.IsSignedIn)
+            accounts.SignIn(key.Handle, key.Secret);
     }
 
     /// <summary>Opens if need be and connects under <paramref name="nickName"/>; false (with <see cref="Problem"/> and <see cref="ConnectFailed"/>) when it cannot even start.</summary>
@@ -128,7 +168,7 @@ public sealed class OnlineService : EngineSystem
         if (address == Settings.Server)
             return true;
         Settings = Settings with { Server = address };
-        serverChanged = client is not null;
+        serverChanged = client is not null || addressKnown;
         return DataDirectory is null || OnlineSettings.SaveServer(DataDirectory, address, out problem);
     }
 
@@ -186,6 +226,8 @@ public sealed class OnlineService : EngineSystem
     {
         connecting = false;
         Problem = "";
+        if (roomKey is not null && client is IAccountClient accounts)
+            accounts.SignIn(roomKey.Handle, roomKey.Secret);
     }
 
     private void OnDisconnected(string words)

@@ -152,9 +152,9 @@ public sealed partial class MultiplayerServer
             Refuse(session, Refusal.NoAccounts, job.Kind);
     }
 
+    /// <summary>Not logged: a peer could fill the log with these, and the malformed ones are counted and logged once by the refusal.</summary>
     private void TellSignInFailed(Session session, SignInFailure why, string words)
     {
-        log("refused a sign-in for " + session + ": " + words);
         var writer = Start(MessageId.SignInFailed);
         writer.WriteByte((byte)why);
         writer.WriteString(words);

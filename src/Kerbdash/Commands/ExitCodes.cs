@@ -9,4 +9,7 @@ internal static class ExitCodes
     public const int Locked = 3;
     public const int StoreFailed = 4;
     public const int NoAddress = 6;
+
+    /// <summary>The server asked could not be reached.</summary>
+    public const int Unreachable = 7;
 }

@@ -60,8 +60,9 @@ internal static class GameCommand
             settings = settings with { Server = server };
         if (OnlineService.Of(host) is { } running)
             return running;
-        var platform = new UdpOnlinePlatform();
+        var platform = new UdpOnlinePlatform(dataDir);
         var online = host.AddSystem(new OnlineService(platform, settings, dataDir));
+        host.AddSystem(new Kerbdash.Game.Services.ServerGameServices(online, dataDir));
         if (LobbyGuestCount > 0)
             host.AddSystem(new LobbyGuests(platform, LobbyGuestCount));
         return online;

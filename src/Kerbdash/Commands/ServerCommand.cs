@@ -64,8 +64,8 @@ internal static class ServerCommand
         };
         command.SetAction(parse =>
         {
-            // The data folder is where the server will keep what must outlive it; nothing is stored there yet.
-            _ = parse.GetValue(dataDir);
+            // The accounts and the points board live in the data folder's "server" folder.
+            string data = Engine.Storage.DataDirectory.Resolve(parse.GetValue(dataDir));
             var options = defaults with { MaxClients = parse.GetValue(maxClients), MaxRooms = parse.GetValue(maxRooms) };
             var settings = new UdpServerSettings
             {
@@ -73,12 +73,12 @@ internal static class ServerCommand
                 Port = parse.GetValue(port),
                 MaxConnections = options.MaxClients,
             };
-            return Run(terminal, options, settings);
+            return Run(terminal, options, settings, data);
         });
         return command;
     }
 
-    private static int Run(Terminal terminal, ServerOptions options, UdpServerSettings settings)
+    private static int Run(Terminal terminal, ServerOptions options, UdpServerSettings settings, string dataDirectory)
     {
         var gate = new object();
         void Log(string line)
@@ -100,7 +100,11 @@ internal static class ServerCommand
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var transport = new UdpServerTransport(settings, Log);
         // The game's own remote calls and foreign property writes, and nothing else, pass between members.
+        // Opened before the server, so that it is closed after the server has finished every report it took.
+        using var store = ServerStorage.OpenAccounts(dataDirectory, Log);
         using var server = new MultiplayerServer(options, transport, Log, GameProtocol.Table);
+        if (store is not null)
+            server.UseAccounts(store, store);
         try
         {
             ServerHost.Run(server, Log, stop.Token);

@@ -5,6 +5,7 @@ using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Frontend.Championship;
 using Kerbdash.Game.Frontend.Help;
 using Kerbdash.Game.Frontend.Hub;
+using Kerbdash.Game.Frontend.Leaderboard;
 using Kerbdash.Game.Frontend.Loading;
 using Kerbdash.Game.Frontend.Menu;
 using Kerbdash.Game.Frontend.Mode;
@@ -71,7 +72,8 @@ public static class MenuScene
         ChampionshipPage.Build(context);
         HelpPage.Build(context);
         QuitPage.Build(context);
-        foreach (int n in new[] { MenuPages.CarSelection, MenuPages.Settings, MenuPages.Sound, MenuPages.Graphics, MenuPages.Remap, MenuPages.Ads, MenuPages.Spare })
+        LeaderboardPage.Build(context);
+        foreach (int n in new[] { MenuPages.CarSelection, MenuPages.Settings, MenuPages.Sound, MenuPages.Graphics, MenuPages.Remap, MenuPages.Ads })
         {
             if (!mounted.Contains(n))
                 PlaceholderPage.Build(context, n);

@@ -46,8 +46,8 @@ public static class MenuPages
     /// <summary>Free for pop-up pages (advertising).</summary>
     public const int Ads = 12;
 
-    /// <summary>Free.</summary>
-    public const int Spare = 13;
+    /// <summary>The online points leaderboard.</summary>
+    public const int Leaderboard = 13;
 
     public const int Count = 14;
 
