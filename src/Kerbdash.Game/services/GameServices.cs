@@ -31,7 +31,7 @@ public sealed class GameServices : Component
 
     protected override void Start()
     {
-        client ??= Host.GetSystem<ServerGameServices>();
+        client ??= Host.GetSystem<GameServicesSystem>();
         if (client is null)
             return;
         client.DebugLogging = true;

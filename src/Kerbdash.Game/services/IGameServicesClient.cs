@@ -53,3 +53,29 @@ public interface IGameServicesClient
 
     void SignOut();
 }
+
+/// <summary>A game-services client that lives among the host's systems, where the menu's components find it.</summary>
+public abstract class GameServicesSystem : Kerbdash.Engine.Core.EngineSystem, IGameServicesClient
+{
+    public abstract event Action<string>? LeaderboardShown;
+
+    public abstract bool DebugLogging { get; set; }
+
+    public abstract bool IsAuthenticated { get; }
+
+    public abstract string Problem { get; }
+
+    public abstract LeaderboardView Leaderboard { get; }
+
+    public abstract void Activate();
+
+    public abstract void Authenticate(Action<bool> done);
+
+    public abstract void ReportScore(long score, string leaderboard, Action<bool> done);
+
+    public abstract void ShowLeaderboard(string leaderboard);
+
+    public abstract void RefreshLeaderboard(string leaderboard);
+
+    public abstract void SignOut();
+}

@@ -12,7 +12,7 @@ namespace Kerbdash.Game.Services;
 /// then the player's own rank and the rows around it when it ranks lower). Serviced once a frame, so every
 /// callback comes on the game's thread.
 /// </summary>
-public sealed class ServerGameServices : EngineSystem, IGameServicesClient
+public sealed class ServerGameServices : GameServicesSystem
 {
     public const string DefaultNickName = "Player";
 
@@ -40,6 +40,8 @@ public sealed class ServerGameServices : EngineSystem, IGameServicesClient
     private List<LeaderboardRow> around = [];
     private int ownRank;
     private int boardAccounts;
+    private string problemText = "";
+    private LeaderboardView view = LeaderboardView.Idle;
 
     public ServerGameServices(OnlineService online, string? dataDirectory)
     {
@@ -48,19 +50,19 @@ public sealed class ServerGameServices : EngineSystem, IGameServicesClient
         this.dataDirectory = dataDirectory;
     }
 
-    public event Action<string>? LeaderboardShown;
+    public override event Action<string>? LeaderboardShown;
 
-    public bool DebugLogging { get; set; }
+    public override bool DebugLogging { get; set; }
 
-    public bool IsAuthenticated => accounts?.IsSignedIn == true && signingIn is null;
+    public override bool IsAuthenticated => accounts?.IsSignedIn == true && signingIn is null;
 
-    public string Problem { get; private set; } = "";
+    public override string Problem => problemText;
 
-    public LeaderboardView Leaderboard { get; private set; } = LeaderboardView.Idle;
+    public override LeaderboardView Leaderboard => view;
 
-    public void Activate() => activated = true;
+    public override void Activate() => activated = true;
 
-    public void Authenticate(Action<bool> done)
+    public override void Authenticate(Action<bool> done)
     {
         ArgumentNullException.ThrowIfNull(done);
         if (!activated || signingIn is not null)
@@ -89,7 +91,7 @@ public sealed class ServerGameServices : EngineSystem, IGameServicesClient
         if (!Open())
         {
             signingIn = null;
-            Fail(done, Problem);
+            Fail(done, problemText);
             return;
         }
         if (client!.State is ClientState.ConnectedToMaster or ClientState.JoinedLobby && !accounts!.SignIn(key.Handle, key.Secret))
@@ -99,7 +101,7 @@ public sealed class ServerGameServices : EngineSystem, IGameServicesClient
         }
     }
 
-    public void ReportScore(long score, string leaderboard, Action<bool> done)
+    public override void ReportScore(long score, string leaderboard, Action<bool> done)
     {
         ArgumentNullException.ThrowIfNull(done);
         if (!IsAuthenticated || !accounts!.ReportPoints((int)Math.Clamp(score, 0, int.MaxValue)))
@@ -112,13 +114,13 @@ public sealed class ServerGameServices : EngineSystem, IGameServicesClient
         reports.Enqueue(done);
     }
 
-    public void ShowLeaderboard(string leaderboard)
+    public override void ShowLeaderboard(string leaderboard)
     {
         LeaderboardShown?.Invoke(leaderboard);
         RefreshLeaderboard(leaderboard);
     }
 
-    public void RefreshLeaderboard(string leaderboard)
+    public override void RefreshLeaderboard(string leaderboard)
     {
         top = [];
         around = [];
@@ -126,17 +128,17 @@ public sealed class ServerGameServices : EngineSystem, IGameServicesClient
         boardWanted = true;
         boardStage = 0;
         boardDeadline = Now + AnswerSeconds;
-        Leaderboard = LeaderboardView.Loading;
+        view = LeaderboardView.Loading;
         if (!Open())
         {
-            Unreachable(Problem);
+            Unreachable(problemText);
             return;
         }
         if (client!.State is ClientState.ConnectedToMaster or ClientState.JoinedLobby)
             AskBoard();
     }
 
-    public void SignOut()
+    public override void SignOut()
     {
         online.SignInRooms(null);
         FinishSignIn(false);
@@ -148,7 +150,7 @@ public sealed class ServerGameServices : EngineSystem, IGameServicesClient
         client?.Service();
         if (signingIn is not null && Now > signInDeadline)
         {
-            Problem = "the server at " + address + " did not answer";
+            problemText = "the server at " + address + " did not answer";
             FinishSignIn(false);
         }
         if (boardWanted && Now > boardDeadline)
@@ -176,7 +178,7 @@ public sealed class ServerGameServices : EngineSystem, IGameServicesClient
             accounts = client as IAccountClient;
             if (accounts is null)
             {
-                Problem = "this client keeps no accounts";
+                problemText = "this client keeps no accounts";
                 return false;
             }
             client.ConnectedToMaster += OnConnected;
@@ -193,13 +195,13 @@ public sealed class ServerGameServices : EngineSystem, IGameServicesClient
         address = online.ServicesAddress();
         if (address is null)
         {
-            Problem = online.Problem.Length > 0 ? online.Problem : "no server to sign in to";
+            problemText = online.Problem.Length > 0 ? online.Problem : "no server to sign in to";
             return false;
         }
         string nick = NetLimits.CleanNickName(Host?.Prefs.GetString(PrefsKeys.MyPlayerName)) ?? DefaultNickName;
         if (!client.Connect(address.Host, address.Port, nick))
         {
-            Problem = "could not connect to " + address;
+            problemText = "could not connect to " + address;
             return false;
         }
         return true;
@@ -220,7 +222,7 @@ public sealed class ServerGameServices : EngineSystem, IGameServicesClient
             Host.Log.Info("game services: " + problem + ": " + words);
         if (signingIn is not null)
         {
-            Problem = problem;
+            problemText = problem;
             FinishSignIn(false);
         }
         while (reports.TryDequeue(out var done))
@@ -231,7 +233,7 @@ public sealed class ServerGameServices : EngineSystem, IGameServicesClient
 
     private void OnSignedIn(AccountSignIn signIn)
     {
-        Problem = "";
+        problemText = "";
         if (DebugLogging)
             Host.Log.Info("game services: signed in as " + signIn.Name + (signIn.Created ? " (a new account)" : ""));
         online.SignInRooms(key);
@@ -240,7 +242,7 @@ public sealed class ServerGameServices : EngineSystem, IGameServicesClient
 
     private void OnSignInFailed(SignInFailure why, string words)
     {
-        Problem = words;
+        problemText = words;
         FinishSignIn(false);
         // A refused connection stays of use for reading the board; the sign-in is not tried again (a new menu start does).
     }
@@ -310,19 +312,19 @@ public sealed class ServerGameServices : EngineSystem, IGameServicesClient
     {
         boardWanted = false;
         boardStage = 0;
-        Leaderboard = new LeaderboardView(LeaderboardState.Ready, top, around, ownRank, boardAccounts, "");
+        view = new LeaderboardView(LeaderboardState.Ready, top, around, ownRank, boardAccounts, "");
     }
 
     private void Unreachable(string problem)
     {
         boardWanted = false;
         boardStage = 0;
-        Leaderboard = new LeaderboardView(LeaderboardState.Unreachable, [], [], 0, 0, problem);
+        view = new LeaderboardView(LeaderboardState.Unreachable, [], [], 0, 0, problem);
     }
 
     private void Fail(Action<bool> done, string problem)
     {
-        Problem = problem;
+        problemText = problem;
         done(false);
     }
 

@@ -48,7 +48,7 @@ public sealed class LeaderboardScreen : Component
 
     protected override void Awake()
     {
-        client ??= Host.GetSystem<ServerGameServices>();
+        client ??= Host.GetSystem<GameServicesSystem>();
     }
 
     protected override void OnEnable()
