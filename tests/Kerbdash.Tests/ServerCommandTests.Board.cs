@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using Kerbdash.Net.Client;
+using Kerbdash.Net.Protocol;
+using Kerbdash.Net.Udp;
+using Kerbdash.Server.Accounts;
+using Microsoft.Data.Sqlite;
+
+namespace Kerbdash.Tests;
+
+public partial class ServerCommandTests
+{
+    /// <summary>Reports a client keeps on their way at once: enough to keep the server's disk busy, within the rate limit.</summary>
+    private const int InFlight = 4;
+
+    [Fact]
+    public void A_server_killed_in_a_stream_of_reports_loses_none_it_acknowledged_and_its_database_opens_cleanly()
+    {
+        using var dir = new TempDir();
+        long[] acknowledged;
+        string[] handles;
+        using (var server = new RunningServer(["server", "--port", "0", "--data-dir", dir.Path]))
+        {
+            int port = server.Port();
+            var clients = new List<Reporter>();
+            try
+            {
+                for (int i = 0; i < 4; i++)
+                    clients.Add(new Reporter("racer" + i));
+                void Service()
+                {
+                    foreach (var c in clients)
+                        c.Client.Service();
+                }
+                foreach (var c in clients)
+                {
+                    for (int attempt = 0; attempt < 2 && c.Client.State != ClientState.ConnectedToMaster; attempt++)
+                    {
+                        Assert.True(c.Client.Connect("127.0.0.1", port, c.Nick));
+                        Until(Service, () => c.Client.State is ClientState.ConnectedToMaster or ClientState.Disconnected, () => c.Nick + " to be welcomed (" + server.Said() + ")");
+                    }
+                    Assert.True(c.Client.SignIn(c.Handle, c.Secret));
+                }
+                Until(Service, () => clients.All(c => c.Client.IsSignedIn), () => "every client signed in (" + server.Said() + ")");
+
+                // One room, its master crediting everybody enough that every report of the stream counts.
+                var master = clients[0].Client;
+                Assert.True(master.CreateRoom("Crash", 4));
+                Until(Service, () => master.InRoom, "the room");
+                foreach (var c in clients.Skip(1))
+                {
+                    Assert.True(c.Client.JoinRoom("Crash"));
+                    Until(Service, () => c.Client.InRoom, c.Nick + " in the room");
+                }
+                foreach (var c in clients)
+                {
+                    for (int n = 0; n < 5; n++)
+                        Assert.True(master.AwardPoints(c.Client.LocalActor, AccountProtocol.MaxAward));
+                }
+                // The master's own report is answered after the credits it sent before it have been written.
+                Assert.True(master.ReportPoints(0));
+                Until(Service, () => clients[0].Acknowledged.Count == 1, "the credits to be written");
+                clients[0].Acknowledged.Clear();
+
+                // The stream: each client reports a rising total, a few at a time, until the server dies under it.
+                var clock = Stopwatch.StartNew();
+                while (clock.Elapsed < TimeSpan.FromSeconds(1.5) || clients.Sum(c => c.Acknowledged.Count) < 100)
+                {
+                    if (clock.Elapsed > Patience)
+                        Assert.Fail("the reports were not acknowledged (" + server.Said() + ")");
+                    foreach (var c in clients)
+                        c.Send(clock.Elapsed);
+                    Service();
+                    Thread.Sleep(1);
+                }
+                foreach (var c in clients)
+                    c.Send(clock.Elapsed);
+                Assert.All(clients, c => Assert.True(c.Sent > c.Acknowledged.Count, c.Nick + " had nothing on its way at the kill"));
+                // SIGKILL: no shutdown path runs, whatever the worker was writing stops where it was.
+                server.Process.Kill();
+                Assert.True(server.Process.WaitForExit(Patience));
+                // Whatever was already on its way to a client still counts as acknowledged.
+                for (int i = 0; i < 50; i++)
+                {
+                    Service();
+                    Thread.Sleep(1);
+                }
+                Assert.All(clients, c => Assert.Empty(c.Capped));
+                acknowledged = [.. clients.Select(c => c.Acknowledged.Max())];
+                handles = [.. clients.Select(c => Convert.ToHexStringLower(c.Handle))];
+            }
+            finally
+            {
+                foreach (var c in clients)
+                    c.Client.Dispose();
+            }
+        }
+
+        string folder = Path.Combine(dir.Path, "server");
+        using (var check = new SqliteConnection("Data Source=" + Path.Combine(folder, SqliteStore.FileName) + ";Pooling=False"))
+        {
+            check.Open();
+            using var command = check.CreateCommand();
+            command.CommandText = "PRAGMA integrity_check";
+            Assert.Equal("ok", command.ExecuteScalar());
+        }
+        var log = new List<string>();
+        using var store = SqliteStore.Open(folder, log.Add);
+        Assert.Empty(log);
+        for (int i = 0; i < handles.Length; i++)
+        {
+            var account = store.Find(handles[i])!;
+            Assert.True(store.RankOf(account.Id)!.Value.Points >= acknowledged[i], $"client {i} was told {acknowledged[i]} was kept; the file has less");
+        }
+    }
+
+    /// <summary>A signed-in client reporting 1, 2, 3 … and noting what the server acknowledged.</summary>
+    private sealed class Reporter
+    {
+        public Reporter(string nick)
+        {
+            Nick = nick;
+            Client = new MultiplayerClient(new UdpClientTransport(KerbdashProcess.PatientClient));
+            Client.PointsReported += r =>
+            {
+                Acknowledged.Add(r.Kept);
+                if (r.Capped)
+                    Capped.Add(r.Asked);
+            };
+        }
+
+        public string Nick { get; }
+
+        public MultiplayerClient Client { get; }
+
+        public byte[] Handle { get; } = RandomNumberGenerator.GetBytes(AccountProtocol.HandleBytes);
+
+        public byte[] Secret { get; } = RandomNumberGenerator.GetBytes(AccountProtocol.SecretBytes);
+
+        public List<long> Acknowledged { get; } = [];
+
+        public List<int> Capped { get; } = [];
+
+        public int Sent { get; private set; }
+
+        /// <summary>Keeps <see cref="InFlight"/> reports on their way, and under 150 a second (the server allows 200 messages).</summary>
+        public void Send(TimeSpan elapsed)
+        {
+            while (Sent - Acknowledged.Count < InFlight && Sent < elapsed.TotalSeconds * 150 + InFlight && Client.IsSignedIn)
+                Assert.True(Client.ReportPoints(++Sent));
+        }
+    }
+}
