@@ -90,6 +90,7 @@ public sealed class StoreTests : IDisposable
         store.Award(ann.Id, 4);
         Assert.Equal(new ReportOutcome(4, 4, false), store.Report(ann.Id, 4));
         Assert.Equal(SqliteStore.SchemaVersion, Version());
+        Assert.Equal("wal", Pragma("journal_mode"));
     }
 
     [Fact]
@@ -143,12 +144,14 @@ public sealed class StoreTests : IDisposable
         Assert.Contains(log, l => l.Contains("is damaged", StringComparison.Ordinal) && l.Contains(aside, StringComparison.Ordinal));
     }
 
-    private long Version()
+    private long Version() => (long)Pragma("user_version")!;
+
+    private object? Pragma(string name)
     {
         using var connection = new SqliteConnection("Data Source=" + DbPath + ";Pooling=False");
         connection.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA user_version";
-        return (long)command.ExecuteScalar()!;
+        command.CommandText = "PRAGMA " + name;
+        return command.ExecuteScalar();
     }
 }
