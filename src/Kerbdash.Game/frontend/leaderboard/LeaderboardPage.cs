@@ -17,7 +17,7 @@ public static class LeaderboardPage
 {
     public const string ServicesObjectName = "GameServices";
 
-    private const float RowHeight = 42f;
+    private const float RowHeight = 40f;
     private const int AroundRows = 5;
 
     public static GameServices Build(MenuContext menu)
@@ -81,7 +81,7 @@ public static class LeaderboardPage
     private static LeaderboardScreen Board(GameObject page)
     {
         var panel = UiTheme.Default.CreatePanel(page, "Board");
-        panel.Rect.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-96f, -200f), new Vector2(1120f, 800f));
+        panel.Rect.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-96f, -200f), new Vector2(1120f, 780f));
         var topLeft = new Vector2(0f, 1f);
         float[] columns = [40f, 180f, 860f];
         string[] heads = ["RANK", "NAME", "POINTS"];
