@@ -114,6 +114,51 @@ public partial class ServerCommandTests
         }
     }
 
+    [Fact]
+    public void The_leaderboard_command_prints_the_board_and_this_devices_rank_and_exits_7_when_nobody_answers()
+    {
+        using var dir = new TempDir();
+        using var device = new TempDir();
+        using var server = new RunningServer(["server", "--port", "0", "--data-dir", dir.Path]);
+        int port = server.Port();
+        var ann = new Reporter("ann");
+        using (ann.Client)
+        {
+            void Service() => ann.Client.Service();
+            for (int attempt = 0; attempt < 2 && ann.Client.State != ClientState.ConnectedToMaster; attempt++)
+            {
+                Assert.True(ann.Client.Connect("127.0.0.1", port, ann.Nick));
+                Until(Service, () => ann.Client.State is ClientState.ConnectedToMaster or ClientState.Disconnected, () => "ann to be welcomed (" + server.Said() + ")");
+            }
+            Assert.True(ann.Client.SignIn(ann.Handle, ann.Secret));
+            Until(Service, () => ann.Client.IsSignedIn, "ann signed in");
+            Assert.True(ann.Client.CreateRoom("Solo", 2));
+            Until(Service, () => ann.Client.InRoom, "the room");
+            Assert.True(ann.Client.AwardPoints(ann.Client.LocalActor, 12));
+            Assert.True(ann.Client.ReportPoints(12));
+            Until(Service, () => ann.Acknowledged.Count == 1, "ann's report");
+        }
+        // This device has a key of its own: the command signs it in, and it is not on the board yet.
+        Assert.NotNull(Game.Services.DeviceKey.LoadOrCreate(device.Path, out _));
+
+        string address = "127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        RunResult text = KerbdashProcess.Run(["--data-dir", device.Path, "leaderboard", "--server", address]);
+        Assert.Equal(0, text.ExitCode);
+        Assert.Matches(@"(?m)^ +1  ann +12$", text.Out);
+        Assert.Contains("you: not on the board yet", text.Out, StringComparison.Ordinal);
+        RunResult json = KerbdashProcess.Run(["--data-dir", device.Path, "leaderboard", "--server", address, "--json", "--top", "3"]);
+        using var parsed = System.Text.Json.JsonDocument.Parse(json.Out);
+        Assert.Equal(1, parsed.RootElement.GetProperty("accounts").GetInt32());
+        Assert.Equal("ann", parsed.RootElement.GetProperty("top")[0].GetProperty("name").GetString());
+        Assert.Equal(0, parsed.RootElement.GetProperty("own").GetProperty("rank").GetInt32());
+
+        server.Process.Kill();
+        Assert.True(server.Process.WaitForExit(Patience));
+        RunResult none = KerbdashProcess.Run(["--data-dir", device.Path, "leaderboard", "--server", address]);
+        Assert.Equal(7, none.ExitCode);
+        Assert.Contains("cannot reach the leaderboard at " + address, none.Error, StringComparison.Ordinal);
+    }
+
     /// <summary>A signed-in client reporting 1, 2, 3 … and noting what the server acknowledged.</summary>
     private sealed class Reporter
     {

@@ -150,9 +150,14 @@ public class GameServicesTests
     {
         var (menu, services) = OpenMenu();
         using var _ = menu;
-        menu.Host.Find("btn_Leaderboard")!.GetComponent<Button>()!.Press();
-        menu.Frames(2);
-        Assert.Equal(MenuPages.Leaderboard, menu.Pages!.CurrentPage);
+        // From the hub's column, right reaches the board's button and left comes back to Online.
+        menu.Tap(KeyCode.RightArrow);
+        Assert.Equal("btn_Leaderboard", menu.Selected);
+        menu.Tap(KeyCode.LeftArrow);
+        Assert.Equal("btn_Online", menu.Selected);
+        menu.Tap(KeyCode.RightArrow);
+        menu.Tap(KeyCode.Return);
+        menu.Until(() => menu.Pages!.CurrentPage == MenuPages.Leaderboard, 3f, "the board's page");
         Assert.Equal([GameServicesIds.leaderboard_leaderboard], services.Shown);
         var screen = menu.Host.Find("Board")!.GetComponent<LeaderboardScreen>()!;
         Assert.Equal(LeaderboardState.Loading, screen.State);
@@ -185,7 +190,7 @@ public class GameServicesTests
         Assert.Equal(1, services.SignOuts);
         menu.Tap(KeyCode.Escape);
         menu.Frames(60);
-        Assert.Equal(MenuPages.Hub, menu.Pages.CurrentPage);
+        Assert.Equal(MenuPages.Hub, menu.Pages!.CurrentPage);
     }
 }
 
