@@ -32,6 +32,7 @@ public sealed class ServerGameServices : GameServicesSystem
     private DeviceKey? key;
     private ServerAddress? address;
     private bool activated;
+    private bool signingOut;
     private bool boardWanted;
     private int boardStage;
     private double boardDeadline;
@@ -142,7 +143,10 @@ public sealed class ServerGameServices : GameServicesSystem
     {
         online.SignInRooms(null);
         FinishSignIn(false);
-        client?.Disconnect();
+        if (client is null || client.State == ClientState.Disconnected)
+            return;
+        signingOut = true;
+        client.Disconnect();
     }
 
     public override void BeginFrame()
@@ -217,6 +221,13 @@ public sealed class ServerGameServices : GameServicesSystem
 
     private void OnDisconnected(string words)
     {
+        // Signed out, the board is still there to read: a fresh connection asks for it without the account.
+        if (signingOut)
+        {
+            signingOut = false;
+            if (boardWanted && Open())
+                return;
+        }
         string problem = "cannot reach the server at " + address;
         if (DebugLogging)
             Host.Log.Info("game services: " + problem + ": " + words);

@@ -310,6 +310,14 @@ public sealed class ServerGameServicesTests : IDisposable
         Assert.Equal((15, 15), (view.OwnRank, view.Accounts));
         Assert.Equal([13, 14, 15], view.Around.Select(r => r.Rank));
         Assert.True(view.Around[^1].Own);
+
+        // Signed out, the board still reads, with no row of the player's own.
+        services.SignOut();
+        services.RefreshLeaderboard(GameServicesIds.leaderboard_leaderboard);
+        Assert.False(services.IsAuthenticated);
+        Await(host, () => services.Leaderboard.State == LeaderboardState.Ready, "the board after signing out");
+        Assert.Equal((10, 0), (services.Leaderboard.Top.Count, services.Leaderboard.OwnRank));
+        Assert.DoesNotContain(services.Leaderboard.Top, r => r.Own);
     }
 
     [Fact]
