@@ -47,6 +47,15 @@ internal sealed class LeaderboardBench : IBench
     private static double Reports(string dir)
     {
         using var store = SqliteStore.Open(dir, _ => { });
+        // Accounts made and credited ahead, so that every report of the stream raises a total and so writes and syncs.
+        var keys = new (byte[] Handle, byte[] Secret)[Clients];
+        for (int i = 0; i < Clients; i++)
+        {
+            keys[i] = (RandomNumberGenerator.GetBytes(AccountProtocol.HandleBytes), RandomNumberGenerator.GetBytes(AccountProtocol.SecretBytes));
+            byte[] salt = AccountKeys.NewSalt();
+            var account = store.Create(Convert.ToHexStringLower(keys[i].Handle), "bench" + i, salt, AccountKeys.Hash(salt, keys[i].Secret))!;
+            store.Award(account.Id, int.MaxValue);
+        }
         using var transport = new UdpServerTransport(new UdpServerSettings { Address = IPAddress.Loopback, Port = 0, MaxConnections = 64 }, _ => { });
         // The rate limit is for strangers; here eight clients push as hard as the disk lets them.
         using var server = new MultiplayerServer(new ServerOptions { MaxMessagesPerSecond = 100_000, MaxBytesPerSecond = 10_000_000 }, transport, _ => { });
@@ -74,11 +83,11 @@ internal sealed class LeaderboardBench : IBench
                 clients[i].Connect("127.0.0.1", port, "bench" + i);
             }
             Until(clients, c => c.State == ClientState.ConnectedToMaster);
-            foreach (var c in clients)
-                c.SignIn(RandomNumberGenerator.GetBytes(AccountProtocol.HandleBytes), RandomNumberGenerator.GetBytes(AccountProtocol.SecretBytes));
+            for (int i = 0; i < Clients; i++)
+                clients[i].SignIn(keys[i].Handle, keys[i].Secret);
             Until(clients, c => c.IsSignedIn);
 
-            // Every report asks more than was credited (nothing was): each is still read, capped, written and synced.
+            // Each client reports 1, 2, 3 …: every report raises its total, one synced commit each.
             var clock = Stopwatch.StartNew();
             int ackedAtStart = 0;
             bool measuring = false;
