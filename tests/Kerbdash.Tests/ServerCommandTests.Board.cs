@@ -152,6 +152,14 @@ public partial class ServerCommandTests
         Assert.Equal("ann", parsed.RootElement.GetProperty("top")[0].GetProperty("name").GetString());
         Assert.Equal(0, parsed.RootElement.GetProperty("own").GetProperty("rank").GetInt32());
 
+        // While the game holds the store the player's name cannot be read, and a sign-in would rename the account.
+        using (Engine.Storage.Prefs.Open(device.Path, TextWriter.Null))
+        {
+            RunResult locked = KerbdashProcess.Run(["--data-dir", device.Path, "leaderboard", "--server", address]);
+            Assert.Equal(0, locked.ExitCode);
+            Assert.Contains("you: not signed in (the game is running", locked.Out, StringComparison.Ordinal);
+        }
+
         server.Process.Kill();
         Assert.True(server.Process.WaitForExit(Patience));
         RunResult none = KerbdashProcess.Run(["--data-dir", device.Path, "leaderboard", "--server", address]);

@@ -62,7 +62,7 @@ internal static class LeaderboardCommand
 
     private static Board? Fetch(Terminal terminal, string dir, ServerAddress address, int top)
     {
-        // Only a device that has signed in before has a key; asking the board makes no account.
+        // Only a device the game has run on has a key; without one the board is read signed out and no key is made.
         DeviceKey? key = null;
         string signedOut = "this device has not signed in yet";
         if (File.Exists(Path.Combine(dir, DeviceKey.FileName)))
@@ -71,7 +71,14 @@ internal static class LeaderboardCommand
             if (key is null)
                 signedOut = problem;
         }
-        string nick = NickName(dir);
+        // A sign-in names the account after the connection's nick name, so without the player's own (the game is
+        // running and holds the store) the board is read signed out rather than renaming the account.
+        string? nick = NickName(dir);
+        if (nick is null && key is not null)
+        {
+            key = null;
+            signedOut = "the game is running and holds the player's name; its own sign-in shows the rank";
+        }
         using var client = new MultiplayerClient(new UdpClientTransport());
         var board = new Board(address.ToString());
         bool failed = false, signInDone = key is null;
@@ -95,7 +102,7 @@ internal static class LeaderboardCommand
             }
             return done();
         }
-        if (!client.Connect(address.Host, address.Port, nick) || !Wait(() => client.State == ClientState.ConnectedToMaster))
+        if (!client.Connect(address.Host, address.Port, nick ?? ServerGameServices.DefaultNickName) || !Wait(() => client.State == ClientState.ConnectedToMaster))
             return Unreachable(terminal, address, lost);
         if (key is not null)
         {
@@ -134,8 +141,8 @@ internal static class LeaderboardCommand
         return board;
     }
 
-    /// <summary>The nick name the game signs in under: a sign-in names the account after it.</summary>
-    private static string NickName(string dir)
+    /// <summary>The nick name the game signs in under, or null when the store cannot be read.</summary>
+    private static string? NickName(string dir)
     {
         try
         {
@@ -144,8 +151,7 @@ internal static class LeaderboardCommand
         }
         catch (Exception e) when (e is PrefsLockedException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            // The game is running and holds the store: its own sign-in keeps the name, so nothing is lost.
-            return ServerGameServices.DefaultNickName;
+            return null;
         }
     }
 
