@@ -640,7 +640,12 @@ public sealed class LobbyMainPanel_Kavo_Custom : Component
         SceneLoads.Begin(Host, scene);
     }
 
-    private void OnRpcLoadNewCar(RpcCall call) => RPCLoadNewCar(call.Arguments[0].AsInt(), call.Arguments[1].AsInt());
+    private void OnRpcLoadNewCar(RpcCall call)
+    {
+        int actor = call.Arguments[0].AsInt(), car = call.Arguments[1].AsInt();
+        RPCLoadNewCar(actor, car);
+        KeepOwnCar(call.SenderActor, actor, car);
+    }
 
     private void OnRpcUpdateSelectedTrack(RpcCall call) => RPCUpdateSelectedTrack(call.Arguments[0].AsInt());
 
@@ -698,6 +703,23 @@ public sealed class LobbyMainPanel_Kavo_Custom : Component
         playerActorNumbList.Add(player.ActorNumber);
         playerActorNickNameList.Add(player.NickName);
         return entry;
+    }
+
+    /// <summary>
+    /// Every member welcomes a newcomer on car 0 and writes that into its properties; a member slow to see the
+    /// newcomer sends its welcome after the newcomer has already picked another car, and it would stand for
+    /// everybody. Only the owner knows its car, so it says it again, after the stale welcome on every line. It
+    /// answers only another member's call that names another car: its own answer matches, so nothing bounces.
+    /// </summary>
+    private void KeepOwnCar(int sender, int actor, int car)
+    {
+        if (client is null || actor != client.LocalActor || sender == actor || carListNet_Kavo.Of(Host) is not { } carList)
+            return;
+        int own = carList.selectedCar;
+        if (car == own || playerActorNumbList.IndexOf(actor) < 0)
+            return;
+        WriteSelectedCar(actor, own);
+        callRPCLoadNewCar(actor, own);
     }
 
     private static int SelectedCarOf(NetPlayer player) =>

@@ -107,6 +107,46 @@ public sealed class LobbyTests
     }
 
     [Fact]
+    public void A_newcomer_s_car_chosen_before_a_stalled_member_welcomes_it_is_the_car_everybody_ends_up_showing()
+    {
+        using var hosts = new LobbyHosts("ann", "bob", "cid");
+        var (ann, bob, cid) = (hosts[0], hosts[1], hosts[2]);
+        foreach (var member in hosts.Members)
+            member.Connect(hosts);
+        ann.Press("btnCreateRoom");
+        hosts.Until(() => ann.Panel.Client!.InRoom, "the room");
+        string room = ann.Panel.Client!.Room!.Name;
+        hosts.JoinFromTheList(bob, room);
+        hosts.Until(() => ann.Panel.playerActorNumbList.Count == 2 && bob.Panel.playerActorNumbList.Count == 2, "bob in");
+        hosts.Frames(5);
+
+        // Bob's machine stalls while cid comes in and picks a car, so bob's welcome (cid on car 0, and that car
+        // written into cid's properties) reaches the server after cid's own choice.
+        hosts.Held.Add(bob);
+        hosts.JoinFromTheList(cid, room);
+        hosts.Until(() => cid.Panel.playerActorNumbList.Count == 3 && ann.Panel.playerActorNumbList.Count == 3, "cid in");
+        hosts.Frames(2);
+        cid.Press("btn_NextCar");
+        cid.Press("btn_NextCar");
+        hosts.Until(() => ann.Roster == "ann:0 bob:0 cid:2", "cid's choice at ann");
+        hosts.Held.Clear();
+        hosts.Until(() => bob.Panel.playerActorNumbList.Count == 3, "bob seeing cid");
+        hosts.Frames(30);
+
+        int cidActor = cid.Panel.Client!.LocalActor;
+        foreach (var member in hosts.Members)
+        {
+            Assert.Equal("ann:0 bob:0 cid:2", member.Roster);
+            Assert.Equal("Car_0 Car_0 Car_2", member.Stands);
+            Assert.Equal(2, member.Panel.Client!.Find(cidActor)!.Properties[GameProtocol.SelectedCar].AsInt());
+        }
+        // Settled for good: nobody keeps answering anybody.
+        int cars = hosts.Members.Sum(m => m.Events.Count(e => e.StartsWith("car ", StringComparison.Ordinal)));
+        hosts.Frames(60);
+        Assert.Equal(cars, hosts.Members.Sum(m => m.Events.Count(e => e.StartsWith("car ", StringComparison.Ordinal))));
+    }
+
+    [Fact]
     public void A_master_who_leaves_hands_the_room_and_its_track_arrows_to_the_next_member()
     {
         using var hosts = new LobbyHosts("ann", "bob");
