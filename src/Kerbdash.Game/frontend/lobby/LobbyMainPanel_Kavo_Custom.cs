@@ -258,6 +258,10 @@ public sealed class LobbyMainPanel_Kavo_Custom : Component
 
     // Room list
 
+    /// <summary>A full room's line was pressed: the player stays on the list, in the lobby, and is told why nothing happened.</summary>
+    public void ShowRoomFull(string name) =>
+        ShowMessage(name + " is full: wait for a place there, or make a room of your own.");
+
     public void ClearRoomListView()
     {
         foreach (var line in roomListEntries.Values)

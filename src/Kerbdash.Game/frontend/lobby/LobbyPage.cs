@@ -255,7 +255,11 @@ public static class LobbyPage
         name.Rect.Stretch(96f, 0f, 260f, 0f);
         var players = UiTheme.CreateLabel(button.GameObject, "RoomPlayersText", "", 36f, TextAnchor.MiddleRight, UiPalette.AccentBright);
         players.Rect.Stretch(600f, 0f, 40f, 0f);
-        line.AddComponent(new RoomListEntry_Kavo_Custom { RoomNameText = name, RoomPlayersText = players, JoinRoomButton = button });
+        var full = UiTheme.CreateTitle(button.GameObject, "FullMark", "FULL", 40f, TextAnchor.MiddleRight);
+        full.Color = UiPalette.PadB;
+        full.Rect.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-150f, 0f), new Vector2(140f, 56f));
+        full.GameObject.SetActive(false);
+        line.AddComponent(new RoomListEntry_Kavo_Custom { RoomNameText = name, RoomPlayersText = players, JoinRoomButton = button, FullMark = full.GameObject });
         return line;
     });
 

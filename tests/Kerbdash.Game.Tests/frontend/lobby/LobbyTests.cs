@@ -275,6 +275,42 @@ public sealed class LobbyTests
     }
 
     [Fact]
+    public void A_full_room_stays_listed_saying_so_and_a_press_keeps_the_player_on_the_list_until_a_place_opens()
+    {
+        using var hosts = new LobbyHosts("ann", "bob", "cid");
+        var (ann, bob, cid) = (hosts[0], hosts[1], hosts[2]);
+        carListNet_Kavo.Of(ann.Host)!.maxPlayerByRoom = 2;
+        ann.Panel.HowManyPlayerInARoom = 2;
+        foreach (var member in hosts.Members)
+            member.Connect(hosts);
+        ann.Press("btnCreateRoom");
+        hosts.Until(() => ann.Panel.Client!.InRoom, "the room");
+        string room = ann.Panel.Client!.Room!.Name;
+        Assert.True(bob.Panel.Client!.JoinRoom(room));
+        hosts.Until(() => ann.Panel.playerActorNumbList.Count == 2, "bob in");
+
+        cid.Press("btnRoomList");
+        RoomListEntry_Kavo_Custom Line() => cid.Panel.roomListEntries[room].GetComponent<RoomListEntry_Kavo_Custom>()!;
+        hosts.Until(() => cid.Panel.roomListEntries.ContainsKey(room) && Line().IsFull, "cid seeing the room full");
+        Assert.Equal("2 / 2", Line().RoomPlayersText!.Value);
+        Assert.True(Line().FullMark!.ActiveSelf);
+        Line().JoinRoomButton!.Press();
+        hosts.Frames(20);
+        Assert.Equal("RoomListPanel", cid.ActivePanel);
+        Assert.True(cid.Panel.Client!.InLobby);
+        Assert.False(cid.Panel.Client.InRoom);
+        Assert.Equal(room + " is full: wait for a place there, or make a room of your own.", cid.Panel.txtMessage!.Value);
+
+        // A place opens: the line says so and joins again. (Leaving by the room's button holds the place for the
+        // leaver's return a while; this member goes for good.)
+        bob.Panel.Client.LeaveRoom(mayComeBack: false);
+        hosts.Until(() => cid.Panel.roomListEntries.ContainsKey(room) && !Line().IsFull, "the room with a free place");
+        Assert.False(Line().FullMark!.ActiveSelf);
+        Line().JoinRoomButton!.Press();
+        hosts.Until(() => cid.ActivePanel == "InsideRoomPanel" && ann.Panel.playerActorNumbList.Count == 2, "cid in the room");
+    }
+
+    [Fact]
     public void Keys_alone_and_a_pad_alone_bring_a_typed_name_and_a_stored_one_from_the_name_page_into_one_room()
     {
         using var hosts = new LobbyHosts("", "bob");
