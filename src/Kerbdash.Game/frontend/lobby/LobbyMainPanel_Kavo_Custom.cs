@@ -629,11 +629,15 @@ public sealed class LobbyMainPanel_Kavo_Custom : Component
         if (playerListEntries is null)
             return;
         if (playerListEntries.TryGetValue(target.ActorNumber, out var entryObject)
-            && changes.TryGetValue(NetPlayerInfo.PLAYER_READY, out var ready)
             && entryObject.GetComponent<PlayerListEntry_Kavo_Custom>() is { } entry)
         {
-            entry.SetPlayerReady(ready.AsBool());
-            Say($"ready {target.NickName} {(ready.AsBool() ? "yes" : "no")}");
+            if (changes.TryGetValue(NetPlayerInfo.PLAYER_READY, out var ready))
+            {
+                entry.SetPlayerReady(ready.AsBool());
+                Say($"ready {target.NickName} {(ready.AsBool() ? "yes" : "no")}");
+            }
+            if (changes.ContainsKey(GameProtocol.RoundTripMs))
+                entry.RoundTripBadge?.Show(RoundTrip.Of(target));
         }
         RefreshStartButton();
     }
@@ -702,6 +706,7 @@ public sealed class LobbyMainPanel_Kavo_Custom : Component
             obj.Transform.LocalScale = Vector3.One;
             entry = obj.GetComponent<PlayerListEntry_Kavo_Custom>();
             entry?.Initialize(player.ActorNumber, player.NickName);
+            entry?.RoundTripBadge?.Show(RoundTrip.Of(player));
             playerListEntries![player.ActorNumber] = obj;
         }
         playerActorNumbList.Add(player.ActorNumber);

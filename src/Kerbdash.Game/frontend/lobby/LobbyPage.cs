@@ -38,6 +38,7 @@ public static class LobbyPage
         var theme = UiTheme.Default;
         var carListObject = scene.CreateObject("carListNet_Kavo");
         carListObject.AddComponent(new carListNet_Kavo { inventoryCar = data.Cars, inventoryOnlineTracks = data.OnlineTracks });
+        carListObject.AddComponent(new RoundTripShare());
 
         var events = UiBuild.EventSystem(scene, RaceNames.EventSystem);
         var canvas = UiBuild.Canvas(scene, RaceNames.CanvasMainMenu);
@@ -100,6 +101,13 @@ public static class LobbyPage
         listCard.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(MenuLook.ColumnLeft, -250f), new Vector2(1100f, 620f));
         var listTitle = UiTheme.CreateLabel(listCard.GameObject, "Label", "OPEN ROOMS", 26f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
         listTitle.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(44f, -30f), new Vector2(600f, 36f));
+        // Every room is on the same server, so the line that matters is the player's own to it.
+        var ownLine = UiTheme.CreateLabel(listCard.GameObject, "OwnRoundTripLabel", "YOUR ROUND TRIP", 22f, TextAnchor.MiddleRight, UiPalette.TextMuted);
+        ownLine.Rect.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-220f, -30f), new Vector2(400f, 36f));
+        var ownBadge = RoundTripBadge.Create(listCard.GameObject, "OwnRoundTrip", 30f);
+        ownBadge.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-56f, -33f), ownBadge.GetComponent<RectTransform>()!.SizeDelta);
+        var host = scene.Host;
+        ownBadge.Source = () => RoundTripShare.Of(host)?.Measured;
         var content = UiBuild.Rect(listCard.GameObject, "RoomListContent");
         content.Stretch(36f, 36f, 36f, 80f);
         content.GameObject.AddComponent(new StackLayout { Spacing = 12f });
@@ -310,7 +318,9 @@ public static class LobbyPage
         mark.PointerTarget = false;
         mark.GameObject.SetActive(false);
         var readyText = UiTheme.CreateLabel(entry, "ReadyText", "READY", 30f, TextAnchor.MiddleLeft, UiPalette.Text);
-        readyText.Rect.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(120f, 36f), new Vector2(260f, 40f));
+        readyText.Rect.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(120f, 36f), new Vector2(160f, 40f));
+        var roundTrip = RoundTripBadge.Create(entry, "RoundTripBadge", 30f);
+        roundTrip.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-24f, 41f), roundTrip.GetComponent<RectTransform>()!.SizeDelta);
         previous.Navigation = Navigation.Explicit(right: next, down: readyButton);
         next.Navigation = Navigation.Explicit(left: previous, down: readyButton);
         readyButton.Navigation = Navigation.Explicit(up: next, right: next);
@@ -327,6 +337,7 @@ public static class LobbyPage
             carLock = padlock.GameObject,
         });
         component.CarName = carName;
+        component.RoundTripBadge = roundTrip;
         next.OnClick.AddListener(() => Step(component, right: true));
         previous.OnClick.AddListener(() => Step(component, right: false));
         return entry;
