@@ -349,7 +349,9 @@ public sealed class LobbyMainPanel_Kavo_Custom : Component
             return;
         playerSelectedCarList[position] = carIndex;
         _instantiateNewCar(position, carIndex);
-        if (position < entriesList.Count && entriesList[position].CarName is { } carName && (uint)carIndex < (uint)CarCatalog.Profiles.Count)
+        // By actor, not by position: a joiner's own call runs at once, before its entry is in the list.
+        if (playerListEntries is not null && playerListEntries.TryGetValue(actorNumber, out var entryObject)
+            && entryObject.GetComponent<PlayerListEntry_Kavo_Custom>()?.CarName is { } carName && (uint)carIndex < (uint)CarCatalog.Profiles.Count)
             carName.Value = CarCatalog.Profiles[carIndex].DisplayName;
         Say($"car {Nick(position)} {carIndex}");
     }

@@ -1,5 +1,6 @@
 using Kerbdash.Engine.Input;
 using Kerbdash.Engine.UI;
+using Kerbdash.Game.Content.Cars;
 using Kerbdash.Game.Frontend.Lobby;
 using Kerbdash.Game.Input;
 using Kerbdash.Game.Online;
@@ -27,6 +28,8 @@ public sealed class LobbyTests
         Assert.Equal("ann:0 bob:0", bob.Roster);
         Assert.Equal("Car_0 Car_0", ann.Stands);
         Assert.Equal("Car_0 Car_0", bob.Stands);
+        foreach (var member in (Member[])[ann, bob])
+            Assert.All(member.Panel.entriesList, e => Assert.Equal(CarCatalog.Profiles[0].DisplayName, e.CarName!.Value));
         Assert.False(ann.EntryOf("bob").PlayerReadyButton!.GameObject.ActiveSelf); // nobody toggles another's readiness
 
         // A car change shows on both, on the changer's own stand.
