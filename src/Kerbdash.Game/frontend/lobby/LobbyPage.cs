@@ -28,7 +28,7 @@ public static class LobbyPage
     public const string OwnServerLine = "PLAYING ON THIS COMPUTER'S OWN SERVER";
 
     private static readonly Vector2 EntrySize = new(410f, 470f);
-    private static readonly Vector2 OverviewSize = new(144f, 109f);
+    private static readonly Vector2 OverviewSize = new(140f, 87f);
     private static readonly Vector3 StageOrigin = new(0f, -500f, 0f);
 
     public static LobbyMainPanel_Kavo_Custom Build(Scene scene, GameData data)
@@ -147,9 +147,11 @@ public static class LobbyPage
 
         // Between the track and the start: each member's score and lives, two to a row.
         var overviewCard = theme.CreatePanel(inside, "PlayerOverviewCard");
-        overviewCard.Rect.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(MenuLook.ColumnLeft + 924f, 112f), new Vector2(OverviewSize.X * 2f + 32f, 250f));
+        overviewCard.Rect.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(MenuLook.ColumnLeft + 924f, 112f), new Vector2(OverviewSize.X * 2f + 40f, 250f));
+        var overviewTitle = UiTheme.CreateLabel(overviewCard.GameObject, "Label", "IN THE ROOM", 22f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
+        overviewTitle.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(20f, -14f), new Vector2(280f, 30f));
         var overview = UiBuild.Rect(overviewCard.GameObject, "PlayerOverviewPanel");
-        overview.Stretch(16f, 16f, 16f, 16f);
+        overview.Stretch(16f, 16f, 16f, 52f);
         overview.GameObject.AddComponent(new PlayerOverviewPanel_Kavo { PlayerOverviewEntryTemplate = OverviewEntry() });
 
         for (int i = 0; i < 4; i++)
@@ -271,14 +273,23 @@ public static class LobbyPage
         return line;
     });
 
-    /// <summary>One member's line of the room overview: name, score and lives on three lines.</summary>
+    /// <summary>One member's tile of the room overview: a stripe in the member's colour, then name, score and lives on three lines.</summary>
     private static Template OverviewEntry() => new("PlayerOverviewEntry", () =>
     {
+        var theme = UiTheme.Default;
         var entry = new GameObject("PlayerOverviewEntry");
         var rect = entry.AddComponent<RectTransform>();
         rect.SizeDelta = OverviewSize;
-        var text = UiTheme.CreateLabel(entry, "Text", "", 26f, TextAnchor.UpperLeft, UiPalette.Text);
-        text.Rect.Stretch(8f, 8f, 4f, 4f);
+        var tile = UiBuild.Image(entry, "Tile", UiPalette.Night.WithAlpha(0.55f), theme.Button, ImageType.Sliced);
+        tile.Rect.Stretch();
+        tile.PointerTarget = false;
+        var stripe = UiBuild.Image(entry, PlayerOverviewPanel_Kavo.StripeName, UiPalette.TextMuted);
+        stripe.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(6f, OverviewSize.Y - 20f));
+        stripe.PointerTarget = false;
+        var text = UiTheme.CreateLabel(entry, "Text", "", 22f, TextAnchor.MiddleLeft, UiPalette.Text);
+        text.Rect.Stretch(22f, 4f, 6f, 4f);
+        text.OutlineWidth = 1.2f;
+        text.OutlineColor = Color.Hex("#0A0E1E");
         return entry;
     });
 

@@ -51,9 +51,12 @@ public sealed class LobbyPanelsTests
 
         // The last to come finds everybody there.
         Assert.Equal(3, overview.playerListEntries.Count);
+        // And the first to come sees those who came after.
+        var annOverview = ann.Host.FindObjectOfType<PlayerOverviewPanel_Kavo>()!;
+        Assert.Equal(3, annOverview.playerListEntries.Count);
         Assert.Equal("ann\nScore: 0\nLives: ", Line(annActor));
         var bobPlayer = cid.Panel.Client!.Find(bobActor)!;
-        Assert.Equal(NetPlayerInfo.GetColor(bobPlayer.PlayerNumber), overview.playerListEntries[bobActor].GetComponentInChildren<Text>()!.Color);
+        Assert.Equal(NetPlayerInfo.GetColor(bobPlayer.PlayerNumber), overview.playerListEntries[bobActor].Transform.Find(PlayerOverviewPanel_Kavo.StripeName)!.GameObject.GetComponent<Image>()!.Color);
 
         // The lives show as they are held, a number or a word.
         ann.Panel.Client.SetLocalPlayerProperties(new Dictionary<string, NetValue>(StringComparer.Ordinal) { [NetPlayerInfo.PLAYER_LIVES] = 3 });
@@ -63,6 +66,12 @@ public sealed class LobbyPanelsTests
         bob.Press("btnLeaveGame");
         hosts.Until(() => overview.playerListEntries.Count == 2, "bob's line gone");
         Assert.False(overview.playerListEntries.ContainsKey(bobActor));
+        hosts.Until(() => annOverview.playerListEntries.Count == 2, "bob's tile gone at ann's too");
+        // The tiles close up: cid's takes bob's place beside ann's.
+        var annTile = annOverview.playerListEntries[annActor].GetComponent<RectTransform>()!;
+        var cidTile = annOverview.playerListEntries[cid.Panel.Client!.LocalActor].GetComponent<RectTransform>()!;
+        Assert.Equal(annTile.AnchoredPosition.Y, cidTile.AnchoredPosition.Y);
+        Assert.True(cidTile.AnchoredPosition.X > annTile.AnchoredPosition.X);
 
         // A room joined later starts from its own members, not the last room's.
         cid.Press("btnLeaveGame");
