@@ -482,9 +482,31 @@ public sealed class LobbyMainPanel_Kavo_Custom : Component
 
     private void OnRoomListUpdate(IReadOnlyList<RoomInfo> roomList)
     {
+        // The lines are made anew at every change, which happens whenever anybody anywhere joins or leaves a
+        // room: the player's place in the list goes with them to the new line of the same room, or, when that
+        // room is gone, to the line now in its place.
+        int focusedAt = -1;
+        string? focusedRoom = null;
+        for (int i = 0; i < roomLines.Count; i++)
+        {
+            if (roomLines[i].GetComponent<RoomListEntry_Kavo_Custom>() is { JoinRoomButton.IsSelected: true } focused)
+            {
+                focusedAt = i;
+                focusedRoom = focused.roomName;
+            }
+        }
         ClearRoomListView();
         UpdateCachedRoomList(roomList);
         UpdateRoomListView();
+        if (focusedRoom is not null && eventSystem is not null)
+        {
+            var target = roomListEntries.TryGetValue(focusedRoom, out var same) ? same
+                : roomLines.Count > 0 ? roomLines[Math.Min(focusedAt, roomLines.Count - 1)]
+                : btnBackRoomList;
+            var button = target?.GetComponent<RoomListEntry_Kavo_Custom>()?.JoinRoomButton?.GameObject ?? target;
+            if (button is not null)
+                eventSystem.SetSelectedGameObject(button);
+        }
         Say("rooms " + string.Join(", ", cachedRoomList.Values.Select(r => $"{r.Name} {r.PlayerCount}/{r.MaxPlayers}")));
     }
 

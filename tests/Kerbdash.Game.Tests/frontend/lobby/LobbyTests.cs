@@ -267,14 +267,19 @@ public sealed class LobbyTests
         hosts.Until(() => bob.Panel.roomListEntries.ContainsKey(room), "bob seeing the room");
         string Line() => bob.Panel.roomListEntries[room].GetComponent<RoomListEntry_Kavo_Custom>()!.RoomPlayersText!.Value;
         Assert.Equal("1 / 4", Line());
+        Button JoinButton() => bob.Panel.roomListEntries[room].GetComponent<RoomListEntry_Kavo_Custom>()!.JoinRoomButton!;
+        bob.Panel.eventSystem!.SetSelectedGameObject(JoinButton().GameObject);
 
         Assert.True(cid.Panel.Client!.JoinRoom(room));
         hosts.Until(() => bob.Panel.roomListEntries.ContainsKey(room) && Line() == "2 / 4", "the line counting cid");
+        // The lines are made anew; the player's place in the list is kept.
+        Assert.True(JoinButton().IsSelected);
 
         // Closed by its master's start: no longer joinable, so no longer listed, though its members are still in it.
         ann.Panel.Client.SetRoomFlags(isOpen: false, isVisible: false);
         hosts.Until(() => !bob.Panel.roomListEntries.ContainsKey(room), "the closed room leaving the list");
         Assert.Empty(bob.Panel.RoomListContent!.GetComponentsInChildren<RoomListEntry_Kavo_Custom>());
+        Assert.True(bob.Panel.btnBackRoomList!.GetComponent<Button>()!.IsSelected);
     }
 
     [Fact]
