@@ -533,8 +533,10 @@ public sealed class LobbyMainPanel_Kavo_Custom : Component
         Log.Info("Joined Room");
         SetActivePanel(InsideRoomPanelName);
         ShowMessage("");
+        // The room's own name: a member who joined from the list would otherwise show the name of a room it made
+        // some time before, or nothing.
         if (txtRoomName is not null)
-            txtRoomName.Value = roomName;
+            txtRoomName.Value = client.Room?.Name ?? roomName;
         if (playerListEntries is null)
         {
             playerListEntries = [];

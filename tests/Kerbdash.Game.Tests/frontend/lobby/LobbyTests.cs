@@ -15,7 +15,9 @@ public sealed class LobbyTests
     {
         using var hosts = new LobbyHosts("ann", "bob");
         var (ann, bob) = (hosts[0], hosts[1]);
-        hosts.MeetInARoom();
+        string room = hosts.MeetInARoom();
+        Assert.Equal(room, ann.Panel.txtRoomName!.Value);
+        Assert.Equal(room, bob.Panel.txtRoomName!.Value);
 
         // The creator is the master: the track arrows, and track 0 sent at once.
         Assert.True(ann.Panel.Client!.IsMasterClient);
