@@ -119,6 +119,11 @@ public static class LobbyPage
         // In line with the column of the other pages, so a wide screen's extra room is on the right, as there.
         roster.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(MenuLook.ColumnLeft, -236f), new Vector2(4f * EntrySize.X + 3f * 24f, EntrySize.Y));
         roster.GameObject.AddComponent(new StackLayout { Horizontal = true, Spacing = 24f });
+        var openPlaces = UiBuild.Rect(inside, "OpenPlaces");
+        openPlaces.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(MenuLook.ColumnLeft, -236f), roster.SizeDelta);
+        var places = openPlaces.GameObject.AddComponent(new OpenPlaces());
+        for (int i = 0; i < 4; i++)
+            places.Places.Add(OpenPlace(theme, openPlaces.GameObject, i));
         var roomName = UiTheme.CreateLabel(inside, "txtRoomName", "", 30f, TextAnchor.MiddleRight, UiPalette.AccentBright);
         roomName.Rect.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-MenuLook.ColumnLeft, -100f), new Vector2(700f, 44f));
         var trackCard = theme.CreatePanel(inside, "TrackCard");
@@ -272,6 +277,23 @@ public static class LobbyPage
         line.AddComponent(new RoomListEntry_Kavo_Custom { RoomNameText = name, RoomPlayersText = players, JoinRoomButton = button, FullMark = full.GameObject });
         return line;
     });
+
+    /// <summary>A free place in the room: a faint card where the next member's entry will stand.</summary>
+    private static GameObject OpenPlace(UiTheme theme, GameObject parent, int position)
+    {
+        var card = theme.CreatePanel(parent, "OpenPlace_" + (position + 1).ToString(CultureInfo.InvariantCulture));
+        card.Shadow = null;
+        card.Color = Color.White.WithAlpha(0.4f);
+        card.PointerTarget = false;
+        card.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(position * (EntrySize.X + 24f), 0f), EntrySize);
+        var title = UiTheme.CreateTitle(card.GameObject, "Title", "Open place", 40f, TextAnchor.MiddleCenter);
+        title.Color = UiPalette.TextMuted;
+        title.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(EntrySize.X - 40f, 56f));
+        var words = UiTheme.CreateLabel(card.GameObject, "Waiting", "WAITING FOR A PLAYER", 22f, TextAnchor.MiddleCenter, UiPalette.TextDisabled);
+        words.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -30f), new Vector2(EntrySize.X - 40f, 32f));
+        card.GameObject.SetActive(false);
+        return card.GameObject;
+    }
 
     /// <summary>One member's tile of the room overview: a stripe in the member's colour, then name, score and lives on three lines.</summary>
     private static Template OverviewEntry() => new("PlayerOverviewEntry", () =>

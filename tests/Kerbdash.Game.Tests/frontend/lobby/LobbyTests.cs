@@ -18,6 +18,7 @@ public sealed class LobbyTests
         string room = hosts.MeetInARoom();
         Assert.Equal(room, ann.Panel.txtRoomName!.Value);
         Assert.Equal(room, bob.Panel.txtRoomName!.Value);
+        Assert.Equal("OpenPlace_3 OpenPlace_4", OpenPlacesShown(ann));
 
         // The creator is the master: the track arrows, and track 0 sent at once.
         Assert.True(ann.Panel.Client!.IsMasterClient);
@@ -84,6 +85,10 @@ public sealed class LobbyTests
         Assert.False(hosts.Fixture.Server is null);
         Assert.NotNull(carListNet_Kavo.Of(bob.Host)); // the run's online set-up outlives the lobby
     }
+
+    /// <summary>The free places the room page shows beside the roster.</summary>
+    private static string OpenPlacesShown(Member member) =>
+        string.Join(" ", member.Host.FindObjectOfType<OpenPlaces>()!.Places.Where(p => p.ActiveSelf).Select(p => p.Name));
 
     [Fact]
     public void A_member_who_leaves_is_removed_everywhere_and_the_cars_behind_close_up_one_stand_keeping_their_cars()
@@ -298,6 +303,8 @@ public sealed class LobbyTests
         string room = ann.Panel.Client!.Room!.Name;
         Assert.True(bob.Panel.Client!.JoinRoom(room));
         hosts.Until(() => ann.Panel.playerActorNumbList.Count == 2, "bob in");
+        hosts.Frames(2);
+        Assert.Equal("", OpenPlacesShown(ann));
 
         cid.Press("btnRoomList");
         RoomListEntry_Kavo_Custom Line() => cid.Panel.roomListEntries[room].GetComponent<RoomListEntry_Kavo_Custom>()!;
