@@ -270,9 +270,13 @@ public static class LobbyPage
         name.Rect.Stretch(96f, 0f, 260f, 0f);
         var players = UiTheme.CreateLabel(button.GameObject, "RoomPlayersText", "", 36f, TextAnchor.MiddleRight, UiPalette.AccentBright);
         players.Rect.Stretch(600f, 0f, 40f, 0f);
-        var full = UiTheme.CreateTitle(button.GameObject, "FullMark", "FULL", 40f, TextAnchor.MiddleRight);
-        full.Color = UiPalette.PadB;
-        full.Rect.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-150f, 0f), new Vector2(140f, 56f));
+        // A dark tag, so it reads on the line at rest and on the orange of a selected line alike.
+        var full = UiBuild.Image(button.GameObject, "FullMark", UiPalette.Night.WithAlpha(0.75f), theme.Button, ImageType.Sliced);
+        full.PointerTarget = false;
+        full.Rect.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-150f, 0f), new Vector2(112f, 48f));
+        var fullText = UiTheme.CreateTitle(full.GameObject, "Text", "FULL", 36f, TextAnchor.MiddleCenter);
+        fullText.Color = UiPalette.PadB;
+        fullText.Rect.Stretch(0f, 0f, 0f, 2f);
         full.GameObject.SetActive(false);
         line.AddComponent(new RoomListEntry_Kavo_Custom { RoomNameText = name, RoomPlayersText = players, JoinRoomButton = button, FullMark = full.GameObject });
         return line;
