@@ -551,7 +551,9 @@ public sealed class LobbyMainPanel_Kavo_Custom : Component
             var entry = AddEntry(player);
             if (entry is not null && player.Properties.TryGetValue(NetPlayerInfo.PLAYER_READY, out var ready))
                 entry.SetPlayerReady(ready.AsBool());
-            int car = SelectedCarOf(player);
+            // A room joined after another has no car yet for this member, but the member has one: the car it
+            // last chose, which its arrows step from and its lock shows.
+            int car = player.ActorNumber == client.LocalActor && carListNet_Kavo.Of(Host) is { } carList ? carList.selectedCar : SelectedCarOf(player);
             playerSelectedCarList.Add(car);
             WriteSelectedCar(player.ActorNumber, car);
             playerInstantiatedCarList.Add(null);

@@ -157,6 +157,28 @@ public sealed class LobbyTests
     }
 
     [Fact]
+    public void A_member_in_a_room_after_another_shows_the_car_it_last_chose()
+    {
+        using var hosts = new LobbyHosts("ann", "bob");
+        var (ann, bob) = (hosts[0], hosts[1]);
+        hosts.MeetInARoom();
+        bob.Press("btn_NextCar");
+        bob.Press("btn_NextCar");
+        hosts.Frames(10);
+        bob.Press("btnLeaveGame");
+        hosts.Until(() => bob.ActivePanel == "SelectionPanel", "bob out");
+        // The hosts were made in the same millisecond: the same room numbers unless told otherwise.
+        bob.Panel.random = new Engine.Mathematics.SeededRandom(99);
+        bob.Press("btnCreateRoom");
+        hosts.Until(() => bob.ActivePanel == "InsideRoomPanel", "bob's own room");
+        hosts.Frames(5);
+
+        Assert.Equal("bob:2", bob.Roster);
+        Assert.Equal("Car_2", bob.Stands);
+        Assert.Equal(2, bob.Panel.Client!.LocalPlayer!.Properties[GameProtocol.SelectedCar].AsInt());
+    }
+
+    [Fact]
     public void A_master_who_leaves_hands_the_room_and_its_track_arrows_to_the_next_member()
     {
         using var hosts = new LobbyHosts("ann", "bob");
