@@ -84,6 +84,7 @@ public sealed class LobbyTests
         Assert.False(ann.Host.FindObjectOfType<LobbyMainPanel_Kavo_Custom>() is not null);
         Assert.False(hosts.Fixture.Server is null);
         Assert.NotNull(carListNet_Kavo.Of(bob.Host)); // the run's online set-up outlives the lobby
+        Assert.NotNull(RoundTripShare.Of(bob.Host)); // and goes on telling the room each member's round trip
     }
 
     /// <summary>The free places the room page shows beside the roster.</summary>
