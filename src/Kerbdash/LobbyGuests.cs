@@ -11,12 +11,16 @@ namespace Kerbdash;
 /// A screenshot aid behind the hidden <c>--lobby-guests N</c>: once the player is in a room, N clients of this
 /// process join it one after the other, each on the next car and ready, so a room of several members can be looked
 /// at from one window; a player who browses the room list first finds N rooms there instead, one per guest. They
-/// talk to the server as any member would, and leave with the game.
+/// talk to the server as any member would, share made-up round trips (good, fair, poor), and leave with the game.
 /// </summary>
 internal sealed class LobbyGuests(IOnlinePlatform platform, int count) : EngineSystem
 {
     // Sent again once the room has settled: the master answers a newcomer with car 0, which may land after ours.
     private const int CarResendFrames = 60;
+
+    // Guests in the same process are all a millisecond from the server; these stand for lines a good, a fair and a
+    // poor way off, so one picture shows every look of the round-trip badge.
+    private static readonly int[] StagedRoundTrips = [38, 142, 263];
 
     private readonly List<Guest> guests = [];
 
@@ -90,6 +94,7 @@ internal sealed class LobbyGuests(IOnlinePlatform platform, int count) : EngineS
                 {
                     [GameProtocol.SelectedCar] = car,
                     [NetPlayerInfo.PLAYER_READY] = true,
+                    [GameProtocol.RoundTripMs] = StagedRoundTrips[(car - 1) % StagedRoundTrips.Length],
                 });
             }
             if (framesInRoom is 1 or CarResendFrames)

@@ -35,6 +35,9 @@ public static class GameProtocol
     public const string SelectedCar = "SelectedCar";
     public const string PlayerLives = "PlayerLives";
 
+    /// <summary>The member's own round trip to the server in whole milliseconds, shared every few seconds.</summary>
+    public const string RoundTripMs = "RoundTripMs";
+
     /// <summary>
     /// Cars in the catalogue. Written out rather than read from it, so that the dedicated server, which enforces
     /// this table, builds no car to learn the number.

@@ -258,6 +258,10 @@ public sealed class LobbyMainPanel_Kavo_Custom : Component
 
     // Room list
 
+    /// <summary>A full room's line was pressed: the player stays on the list, in the lobby, and is told why nothing happened.</summary>
+    public void ShowRoomFull(string name) =>
+        ShowMessage(name + " is full: wait for a place there, or make a room of your own.");
+
     public void ClearRoomListView()
     {
         foreach (var line in roomListEntries.Values)
@@ -345,7 +349,9 @@ public sealed class LobbyMainPanel_Kavo_Custom : Component
             return;
         playerSelectedCarList[position] = carIndex;
         _instantiateNewCar(position, carIndex);
-        if (position < entriesList.Count && entriesList[position].CarName is { } carName && (uint)carIndex < (uint)CarCatalog.Profiles.Count)
+        // By actor, not by position: a joiner's own call runs at once, before its entry is in the list.
+        if (playerListEntries is not null && playerListEntries.TryGetValue(actorNumber, out var entryObject)
+            && entryObject.GetComponent<PlayerListEntry_Kavo_Custom>()?.CarName is { } carName && (uint)carIndex < (uint)CarCatalog.Profiles.Count)
             carName.Value = CarCatalog.Profiles[carIndex].DisplayName;
         Say($"car {Nick(position)} {carIndex}");
     }
@@ -476,9 +482,31 @@ public sealed class LobbyMainPanel_Kavo_Custom : Component
 
     private void OnRoomListUpdate(IReadOnlyList<RoomInfo> roomList)
     {
+        // The lines are made anew at every change, which happens whenever anybody anywhere joins or leaves a
+        // room: the player's place in the list goes with them to the new line of the same room, or, when that
+        // room is gone, to the line now in its place.
+        int focusedAt = -1;
+        string? focusedRoom = null;
+        for (int i = 0; i < roomLines.Count; i++)
+        {
+            if (roomLines[i].GetComponent<RoomListEntry_Kavo_Custom>() is { JoinRoomButton.IsSelected: true } focused)
+            {
+                focusedAt = i;
+                focusedRoom = focused.roomName;
+            }
+        }
         ClearRoomListView();
         UpdateCachedRoomList(roomList);
         UpdateRoomListView();
+        if (focusedRoom is not null && eventSystem is not null)
+        {
+            var target = roomListEntries.TryGetValue(focusedRoom, out var same) ? same
+                : roomLines.Count > 0 ? roomLines[Math.Min(focusedAt, roomLines.Count - 1)]
+                : btnBackRoomList;
+            var button = target?.GetComponent<RoomListEntry_Kavo_Custom>()?.JoinRoomButton?.GameObject ?? target;
+            if (button is not null)
+                eventSystem.SetSelectedGameObject(button);
+        }
         Say("rooms " + string.Join(", ", cachedRoomList.Values.Select(r => $"{r.Name} {r.PlayerCount}/{r.MaxPlayers}")));
     }
 
@@ -505,8 +533,10 @@ public sealed class LobbyMainPanel_Kavo_Custom : Component
         Log.Info("Joined Room");
         SetActivePanel(InsideRoomPanelName);
         ShowMessage("");
+        // The room's own name: a member who joined from the list would otherwise show the name of a room it made
+        // some time before, or nothing.
         if (txtRoomName is not null)
-            txtRoomName.Value = roomName;
+            txtRoomName.Value = client.Room?.Name ?? roomName;
         if (playerListEntries is null)
         {
             playerListEntries = [];
@@ -521,7 +551,9 @@ public sealed class LobbyMainPanel_Kavo_Custom : Component
             var entry = AddEntry(player);
             if (entry is not null && player.Properties.TryGetValue(NetPlayerInfo.PLAYER_READY, out var ready))
                 entry.SetPlayerReady(ready.AsBool());
-            int car = SelectedCarOf(player);
+            // A room joined after another has no car yet for this member, but the member has one: the car it
+            // last chose, which its arrows step from and its lock shows.
+            int car = player.ActorNumber == client.LocalActor && carListNet_Kavo.Of(Host) is { } carList ? carList.selectedCar : SelectedCarOf(player);
             playerSelectedCarList.Add(car);
             WriteSelectedCar(player.ActorNumber, car);
             playerInstantiatedCarList.Add(null);
@@ -625,11 +657,15 @@ public sealed class LobbyMainPanel_Kavo_Custom : Component
         if (playerListEntries is null)
             return;
         if (playerListEntries.TryGetValue(target.ActorNumber, out var entryObject)
-            && changes.TryGetValue(NetPlayerInfo.PLAYER_READY, out var ready)
             && entryObject.GetComponent<PlayerListEntry_Kavo_Custom>() is { } entry)
         {
-            entry.SetPlayerReady(ready.AsBool());
-            Say($"ready {target.NickName} {(ready.AsBool() ? "yes" : "no")}");
+            if (changes.TryGetValue(NetPlayerInfo.PLAYER_READY, out var ready))
+            {
+                entry.SetPlayerReady(ready.AsBool());
+                Say($"ready {target.NickName} {(ready.AsBool() ? "yes" : "no")}");
+            }
+            if (changes.ContainsKey(GameProtocol.RoundTripMs))
+                entry.RoundTripBadge?.Show(RoundTrip.Of(target));
         }
         RefreshStartButton();
     }
@@ -640,7 +676,12 @@ public sealed class LobbyMainPanel_Kavo_Custom : Component
         SceneLoads.Begin(Host, scene);
     }
 
-    private void OnRpcLoadNewCar(RpcCall call) => RPCLoadNewCar(call.Arguments[0].AsInt(), call.Arguments[1].AsInt());
+    private void OnRpcLoadNewCar(RpcCall call)
+    {
+        int actor = call.Arguments[0].AsInt(), car = call.Arguments[1].AsInt();
+        RPCLoadNewCar(actor, car);
+        KeepOwnCar(call.SenderActor, actor, car);
+    }
 
     private void OnRpcUpdateSelectedTrack(RpcCall call) => RPCUpdateSelectedTrack(call.Arguments[0].AsInt());
 
@@ -693,11 +734,29 @@ public sealed class LobbyMainPanel_Kavo_Custom : Component
             obj.Transform.LocalScale = Vector3.One;
             entry = obj.GetComponent<PlayerListEntry_Kavo_Custom>();
             entry?.Initialize(player.ActorNumber, player.NickName);
+            entry?.RoundTripBadge?.Show(RoundTrip.Of(player));
             playerListEntries![player.ActorNumber] = obj;
         }
         playerActorNumbList.Add(player.ActorNumber);
         playerActorNickNameList.Add(player.NickName);
         return entry;
+    }
+
+    /// <summary>
+    /// Every member welcomes a newcomer on car 0 and writes that into its properties; a member slow to see the
+    /// newcomer sends its welcome after the newcomer has already picked another car, and it would stand for
+    /// everybody. Only the owner knows its car, so it says it again, after the stale welcome on every line. It
+    /// answers only another member's call that names another car: its own answer matches, so nothing bounces.
+    /// </summary>
+    private void KeepOwnCar(int sender, int actor, int car)
+    {
+        if (client is null || actor != client.LocalActor || sender == actor || carListNet_Kavo.Of(Host) is not { } carList)
+            return;
+        int own = carList.selectedCar;
+        if (car == own || playerActorNumbList.IndexOf(actor) < 0)
+            return;
+        WriteSelectedCar(actor, own);
+        callRPCLoadNewCar(actor, own);
     }
 
     private static int SelectedCarOf(NetPlayer player) =>

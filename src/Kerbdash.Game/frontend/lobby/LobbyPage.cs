@@ -28,7 +28,7 @@ public static class LobbyPage
     public const string OwnServerLine = "PLAYING ON THIS COMPUTER'S OWN SERVER";
 
     private static readonly Vector2 EntrySize = new(410f, 470f);
-    private static readonly Vector2 OverviewSize = new(144f, 109f);
+    private static readonly Vector2 OverviewSize = new(140f, 87f);
     private static readonly Vector3 StageOrigin = new(0f, -500f, 0f);
 
     public static LobbyMainPanel_Kavo_Custom Build(Scene scene, GameData data)
@@ -38,6 +38,7 @@ public static class LobbyPage
         var theme = UiTheme.Default;
         var carListObject = scene.CreateObject("carListNet_Kavo");
         carListObject.AddComponent(new carListNet_Kavo { inventoryCar = data.Cars, inventoryOnlineTracks = data.OnlineTracks });
+        carListObject.AddComponent(new RoundTripShare());
 
         var events = UiBuild.EventSystem(scene, RaceNames.EventSystem);
         var canvas = UiBuild.Canvas(scene, RaceNames.CanvasMainMenu);
@@ -100,6 +101,13 @@ public static class LobbyPage
         listCard.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(MenuLook.ColumnLeft, -250f), new Vector2(1100f, 620f));
         var listTitle = UiTheme.CreateLabel(listCard.GameObject, "Label", "OPEN ROOMS", 26f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
         listTitle.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(44f, -30f), new Vector2(600f, 36f));
+        // Every room is on the same server, so the line that matters is the player's own to it.
+        var ownLine = UiTheme.CreateLabel(listCard.GameObject, "OwnRoundTripLabel", "YOUR ROUND TRIP", 22f, TextAnchor.MiddleRight, UiPalette.TextMuted);
+        ownLine.Rect.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-220f, -30f), new Vector2(400f, 36f));
+        var ownBadge = RoundTripBadge.Create(listCard.GameObject, "OwnRoundTrip", 30f);
+        ownBadge.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-56f, -33f), ownBadge.GetComponent<RectTransform>()!.SizeDelta);
+        var host = scene.Host;
+        ownBadge.Source = () => RoundTripShare.Of(host)?.Measured;
         var content = UiBuild.Rect(listCard.GameObject, "RoomListContent");
         content.Stretch(36f, 36f, 36f, 80f);
         content.GameObject.AddComponent(new StackLayout { Spacing = 12f });
@@ -111,6 +119,11 @@ public static class LobbyPage
         // In line with the column of the other pages, so a wide screen's extra room is on the right, as there.
         roster.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(MenuLook.ColumnLeft, -236f), new Vector2(4f * EntrySize.X + 3f * 24f, EntrySize.Y));
         roster.GameObject.AddComponent(new StackLayout { Horizontal = true, Spacing = 24f });
+        var openPlaces = UiBuild.Rect(inside, "OpenPlaces");
+        openPlaces.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(MenuLook.ColumnLeft, -236f), roster.SizeDelta);
+        var places = openPlaces.GameObject.AddComponent(new OpenPlaces());
+        for (int i = 0; i < 4; i++)
+            places.Places.Add(OpenPlace(theme, openPlaces.GameObject, i));
         var roomName = UiTheme.CreateLabel(inside, "txtRoomName", "", 30f, TextAnchor.MiddleRight, UiPalette.AccentBright);
         roomName.Rect.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-MenuLook.ColumnLeft, -100f), new Vector2(700f, 44f));
         var trackCard = theme.CreatePanel(inside, "TrackCard");
@@ -139,9 +152,11 @@ public static class LobbyPage
 
         // Between the track and the start: each member's score and lives, two to a row.
         var overviewCard = theme.CreatePanel(inside, "PlayerOverviewCard");
-        overviewCard.Rect.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(MenuLook.ColumnLeft + 924f, 112f), new Vector2(OverviewSize.X * 2f + 32f, 250f));
+        overviewCard.Rect.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(MenuLook.ColumnLeft + 924f, 112f), new Vector2(OverviewSize.X * 2f + 40f, 250f));
+        var overviewTitle = UiTheme.CreateLabel(overviewCard.GameObject, "Label", "IN THE ROOM", 22f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
+        overviewTitle.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(20f, -14f), new Vector2(280f, 30f));
         var overview = UiBuild.Rect(overviewCard.GameObject, "PlayerOverviewPanel");
-        overview.Stretch(16f, 16f, 16f, 16f);
+        overview.Stretch(16f, 16f, 16f, 52f);
         overview.GameObject.AddComponent(new PlayerOverviewPanel_Kavo { PlayerOverviewEntryTemplate = OverviewEntry() });
 
         for (int i = 0; i < 4; i++)
@@ -255,18 +270,52 @@ public static class LobbyPage
         name.Rect.Stretch(96f, 0f, 260f, 0f);
         var players = UiTheme.CreateLabel(button.GameObject, "RoomPlayersText", "", 36f, TextAnchor.MiddleRight, UiPalette.AccentBright);
         players.Rect.Stretch(600f, 0f, 40f, 0f);
-        line.AddComponent(new RoomListEntry_Kavo_Custom { RoomNameText = name, RoomPlayersText = players, JoinRoomButton = button });
+        // A dark tag, so it reads on the line at rest and on the orange of a selected line alike.
+        var full = UiBuild.Image(button.GameObject, "FullMark", UiPalette.Night.WithAlpha(0.75f), theme.Button, ImageType.Sliced);
+        full.PointerTarget = false;
+        full.Rect.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-150f, 0f), new Vector2(112f, 48f));
+        var fullText = UiTheme.CreateTitle(full.GameObject, "Text", "FULL", 36f, TextAnchor.MiddleCenter);
+        fullText.Color = UiPalette.PadB;
+        fullText.Rect.Stretch(0f, 0f, 0f, 2f);
+        full.GameObject.SetActive(false);
+        line.AddComponent(new RoomListEntry_Kavo_Custom { RoomNameText = name, RoomPlayersText = players, JoinRoomButton = button, FullMark = full.GameObject });
         return line;
     });
 
-    /// <summary>One member's line of the room overview: name, score and lives on three lines.</summary>
+    /// <summary>A free place in the room: a faint card where the next member's entry will stand.</summary>
+    private static GameObject OpenPlace(UiTheme theme, GameObject parent, int position)
+    {
+        var card = theme.CreatePanel(parent, "OpenPlace_" + (position + 1).ToString(CultureInfo.InvariantCulture));
+        card.Shadow = null;
+        card.Color = Color.White.WithAlpha(0.4f);
+        card.PointerTarget = false;
+        card.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(position * (EntrySize.X + 24f), 0f), EntrySize);
+        var title = UiTheme.CreateTitle(card.GameObject, "Title", "Open place", 40f, TextAnchor.MiddleCenter);
+        title.Color = UiPalette.TextMuted;
+        title.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(EntrySize.X - 40f, 56f));
+        var words = UiTheme.CreateLabel(card.GameObject, "Waiting", "WAITING FOR A PLAYER", 22f, TextAnchor.MiddleCenter, UiPalette.TextDisabled);
+        words.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -30f), new Vector2(EntrySize.X - 40f, 32f));
+        card.GameObject.SetActive(false);
+        return card.GameObject;
+    }
+
+    /// <summary>One member's tile of the room overview: a stripe in the member's colour, then name, score and lives on three lines.</summary>
     private static Template OverviewEntry() => new("PlayerOverviewEntry", () =>
     {
+        var theme = UiTheme.Default;
         var entry = new GameObject("PlayerOverviewEntry");
         var rect = entry.AddComponent<RectTransform>();
         rect.SizeDelta = OverviewSize;
-        var text = UiTheme.CreateLabel(entry, "Text", "", 26f, TextAnchor.UpperLeft, UiPalette.Text);
-        text.Rect.Stretch(8f, 8f, 4f, 4f);
+        var tile = UiBuild.Image(entry, "Tile", UiPalette.Night.WithAlpha(0.55f), theme.Button, ImageType.Sliced);
+        tile.Rect.Stretch();
+        tile.PointerTarget = false;
+        var stripe = UiBuild.Image(entry, PlayerOverviewPanel_Kavo.StripeName, UiPalette.TextMuted);
+        stripe.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(6f, OverviewSize.Y - 20f));
+        stripe.PointerTarget = false;
+        var text = UiTheme.CreateLabel(entry, "Text", "", 22f, TextAnchor.MiddleLeft, UiPalette.Text);
+        text.Rect.Stretch(22f, 4f, 6f, 4f);
+        text.OutlineWidth = 1.2f;
+        text.OutlineColor = Color.Hex("#0A0E1E");
         return entry;
     });
 
@@ -306,7 +355,9 @@ public static class LobbyPage
         mark.PointerTarget = false;
         mark.GameObject.SetActive(false);
         var readyText = UiTheme.CreateLabel(entry, "ReadyText", "READY", 30f, TextAnchor.MiddleLeft, UiPalette.Text);
-        readyText.Rect.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(120f, 36f), new Vector2(260f, 40f));
+        readyText.Rect.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(120f, 36f), new Vector2(160f, 40f));
+        var roundTrip = RoundTripBadge.Create(entry, "RoundTripBadge", 30f);
+        roundTrip.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-24f, 41f), roundTrip.GetComponent<RectTransform>()!.SizeDelta);
         previous.Navigation = Navigation.Explicit(right: next, down: readyButton);
         next.Navigation = Navigation.Explicit(left: previous, down: readyButton);
         readyButton.Navigation = Navigation.Explicit(up: next, right: next);
@@ -323,6 +374,7 @@ public static class LobbyPage
             carLock = padlock.GameObject,
         });
         component.CarName = carName;
+        component.RoundTripBadge = roundTrip;
         next.OnClick.AddListener(() => Step(component, right: true));
         previous.OnClick.AddListener(() => Step(component, right: false));
         return entry;

@@ -5,6 +5,7 @@ using System.Globalization;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
+using Kerbdash.Game.Frontend.Theme;
 using Kerbdash.Game.Online;
 using Kerbdash.Game.Race;
 using Kerbdash.Net.Protocol;
@@ -36,6 +37,9 @@ public sealed class PlayerListEntry_Kavo_Custom : Component
 
     /// <summary>The name of the car on show.</summary>
     public Text? CarName { get; set; }
+
+    /// <summary>The member's round trip to the server, as the member last shared it.</summary>
+    public RoundTripBadge? RoundTripBadge { get; set; }
 
     private LobbyMainPanel_Kavo_Custom? lobby;
 

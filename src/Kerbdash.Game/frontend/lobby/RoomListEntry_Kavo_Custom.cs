@@ -4,11 +4,16 @@
 using System.Globalization;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.UI;
+using Kerbdash.Game.Frontend.Theme;
 using Kerbdash.Game.Race;
 
 namespace Kerbdash.Game.Frontend.Lobby;
 
-/// <summary>One line of the room list: the room's name, how full it is, and the press that joins it.</summary>
+/// <summary>
+/// One line of the room list: the room's name, how full it is, and the press that joins it. A full room stays
+/// listed (a place may open any moment) but says so, and a press tells the player rather than going to be turned
+/// away by the server.
+/// </summary>
 public sealed class RoomListEntry_Kavo_Custom : Component
 {
     public Text? RoomNameText;
@@ -16,6 +21,11 @@ public sealed class RoomListEntry_Kavo_Custom : Component
     public Button? JoinRoomButton;
     public string roomName = "";
     public EventSystem? eventSystem;
+
+    /// <summary>The "FULL" tag, shown while every place is taken.</summary>
+    public GameObject? FullMark;
+
+    public bool IsFull { get; private set; }
 
     protected override void Awake()
     {
@@ -30,6 +40,12 @@ public sealed class RoomListEntry_Kavo_Custom : Component
             RoomNameText.Value = name;
         if (RoomPlayersText is not null)
             RoomPlayersText.Value = currentPlayers.ToString(CultureInfo.InvariantCulture) + " / " + maxPlayers.ToString(CultureInfo.InvariantCulture);
+        IsFull = maxPlayers > 0 && currentPlayers >= maxPlayers;
+        FullMark?.SetActive(IsFull);
+        if (RoomNameText is not null)
+            RoomNameText.Color = IsFull ? UiPalette.TextMuted : UiPalette.Text;
+        if (RoomPlayersText is not null)
+            RoomPlayersText.Color = IsFull ? UiPalette.TextMuted : UiPalette.AccentBright;
     }
 
     public void SetSelectedGameObject_btn_JoinRoomButton()
@@ -40,8 +56,13 @@ public sealed class RoomListEntry_Kavo_Custom : Component
 
     private void Join()
     {
-        if (Find(LobbyMainPanel_Kavo_Custom.MainPanelName)?.GetComponent<LobbyMainPanel_Kavo_Custom>()?.Client is not { } client)
+        if (Find(LobbyMainPanel_Kavo_Custom.MainPanelName)?.GetComponent<LobbyMainPanel_Kavo_Custom>() is not { Client: { } client } lobby)
             return;
+        if (IsFull)
+        {
+            lobby.ShowRoomFull(roomName);
+            return;
+        }
         if (client.InLobby)
             client.LeaveLobby();
         client.JoinRoom(roomName);

@@ -197,6 +197,17 @@ public static class UiIcons
         canvas.Stroke(cloth, 3f, Color.White);
     });
 
+    /// <summary>Three rising bars, the first <paramref name="lit"/> (0–3) solid and the rest faint, for a line's quality.</summary>
+    public static Texture SignalBars(int lit) => Make($"signal-bars-{Math.Clamp(lit, 0, 3)}", canvas =>
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            float height = 40f + 26f * i;
+            var bar = Shapes.RoundedRect(new Vector2(30f + 34f * i, 112f - height / 2f), new Vector2(24f, height), 6f);
+            canvas.Fill(bar, i < lit ? Color.White : new Color(1f, 1f, 1f, 0.26f));
+        }
+    });
+
     private static Texture Make(string name, Action<PixelCanvas> draw, UiBorder border = default, float pixelsPerUnit = 1f) =>
         Cache.GetOrAdd(name, _ =>
         {

@@ -45,6 +45,9 @@ internal sealed class LobbyHosts : IDisposable
 
     public List<Member> Members { get; } = [];
 
+    /// <summary>Members whose machine is stalled: they run no frames, so what the server sends them waits unread.</summary>
+    public HashSet<Member> Held { get; } = [];
+
     public Member this[int i] => Members[i];
 
     public OnlineFixture Fixture => fixture;
@@ -55,7 +58,10 @@ internal sealed class LobbyHosts : IDisposable
         {
             fixture.Server?.Tick();
             foreach (var member in Members)
-                member.Menu.Host.Frame(MenuHost.FrameSeconds);
+            {
+                if (!Held.Contains(member))
+                    member.Menu.Host.Frame(MenuHost.FrameSeconds);
+            }
             fixture.Server?.Tick();
         }
     }
@@ -110,14 +116,19 @@ internal sealed class LobbyHosts : IDisposable
         string room = Members[0].Panel.Client!.Room!.Name;
         for (int i = 1; i < Members.Count; i++)
         {
-            var member = Members[i];
-            member.Press("btnRoomList");
-            Until(() => member.Panel.roomListEntries.ContainsKey(room), member.Nick + " seeing the room");
-            member.Panel.roomListEntries[room].GetComponent<RoomListEntry_Kavo_Custom>()!.JoinRoomButton!.Press();
+            JoinFromTheList(Members[i], room);
             Until(() => Members.Take(i + 1).All(m => m.Panel.playerActorNumbList.Count == i + 1), "everybody's roster of " + (i + 1));
         }
         Frames(5);
         return room;
+    }
+
+    /// <summary><paramref name="member"/> opens the room list and presses the line of <paramref name="room"/>.</summary>
+    public void JoinFromTheList(Member member, string room)
+    {
+        member.Press("btnRoomList");
+        Until(() => member.Panel.roomListEntries.ContainsKey(room), member.Nick + " seeing the room");
+        member.Panel.roomListEntries[room].GetComponent<RoomListEntry_Kavo_Custom>()!.JoinRoomButton!.Press();
     }
 
     public void Dispose()

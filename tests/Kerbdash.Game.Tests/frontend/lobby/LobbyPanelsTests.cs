@@ -1,5 +1,6 @@
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Frontend.Lobby;
+using Kerbdash.Game.Frontend.Theme;
 using Kerbdash.Game.Online;
 using Kerbdash.Net.Client;
 using Kerbdash.Net.Protocol;
@@ -50,9 +51,12 @@ public sealed class LobbyPanelsTests
 
         // The last to come finds everybody there.
         Assert.Equal(3, overview.playerListEntries.Count);
+        // And the first to come sees those who came after.
+        var annOverview = ann.Host.FindObjectOfType<PlayerOverviewPanel_Kavo>()!;
+        Assert.Equal(3, annOverview.playerListEntries.Count);
         Assert.Equal("ann\nScore: 0\nLives: ", Line(annActor));
         var bobPlayer = cid.Panel.Client!.Find(bobActor)!;
-        Assert.Equal(NetPlayerInfo.GetColor(bobPlayer.PlayerNumber), overview.playerListEntries[bobActor].GetComponentInChildren<Text>()!.Color);
+        Assert.Equal(NetPlayerInfo.GetColor(bobPlayer.PlayerNumber), overview.playerListEntries[bobActor].Transform.Find(PlayerOverviewPanel_Kavo.StripeName)!.GameObject.GetComponent<Image>()!.Color);
 
         // The lives show as they are held, a number or a word.
         ann.Panel.Client.SetLocalPlayerProperties(new Dictionary<string, NetValue>(StringComparer.Ordinal) { [NetPlayerInfo.PLAYER_LIVES] = 3 });
@@ -62,6 +66,12 @@ public sealed class LobbyPanelsTests
         bob.Press("btnLeaveGame");
         hosts.Until(() => overview.playerListEntries.Count == 2, "bob's line gone");
         Assert.False(overview.playerListEntries.ContainsKey(bobActor));
+        hosts.Until(() => annOverview.playerListEntries.Count == 2, "bob's tile gone at ann's too");
+        // The tiles close up: cid's takes bob's place beside ann's.
+        var annTile = annOverview.playerListEntries[annActor].GetComponent<RectTransform>()!;
+        var cidTile = annOverview.playerListEntries[cid.Panel.Client!.LocalActor].GetComponent<RectTransform>()!;
+        Assert.Equal(annTile.AnchoredPosition.Y, cidTile.AnchoredPosition.Y);
+        Assert.True(cidTile.AnchoredPosition.X > annTile.AnchoredPosition.X);
 
         // A room joined later starts from its own members, not the last room's.
         cid.Press("btnLeaveGame");
@@ -71,6 +81,52 @@ public sealed class LobbyPanelsTests
         cid.Press("btnCreateRoom");
         hosts.Until(() => cid.Panel.Client!.InRoom && cid.ActivePanel == "InsideRoomPanel", "cid's own room");
         Assert.Equal([cid.Panel.Client!.LocalActor], overview.playerListEntries.Keys);
+    }
+
+    [Fact]
+    public void Each_member_s_round_trip_reaches_every_roster_only_when_it_moves_enough_and_the_room_list_shows_the_own()
+    {
+        using var hosts = new LobbyHosts("ann", "bob", "cid");
+        var (ann, bob, cid) = (hosts[0], hosts[1], hosts[2]);
+        var measured = new Dictionary<string, double> { ["ann"] = 40, ["bob"] = 150, ["cid"] = 260 };
+        foreach (var member in hosts.Members)
+        {
+            string nick = member.Nick;
+            RoundTripShare.Of(member.Host)!.Measure = _ => measured[nick];
+        }
+        foreach (var member in hosts.Members)
+            member.Connect(hosts);
+        ann.Press("btnCreateRoom");
+        hosts.Until(() => ann.Panel.Client!.InRoom, "the room");
+        string room = ann.Panel.Client!.Room!.Name;
+        hosts.JoinFromTheList(bob, room);
+        cid.Press("btnRoomList");
+        int annActor = ann.Panel.Client.LocalActor;
+        int annShares = 0;
+        bob.Panel.Client!.PlayerPropertiesChanged += (player, changes) =>
+        {
+            if (player.ActorNumber == annActor && changes.ContainsKey(GameProtocol.RoundTripMs))
+                annShares++;
+        };
+        static string Badge(Member seer, string nick) =>
+            seer.Panel.playerActorNickNameList.Contains(nick) && seer.EntryOf(nick).RoundTripBadge is { } badge ? badge.Band + " " + badge.Label!.Value : "none";
+
+        hosts.Until(() => Badge(bob, "ann") == "Good 40 ms" && Badge(ann, "bob") == "Fair 150 ms", "both badges on both rosters", seconds: 3f);
+        Assert.Equal("Good 40 ms", Badge(ann, "ann"));
+        Assert.Equal("Fair 150 ms", Badge(bob, "bob"));
+        // Every room is on one server: the list shows the player's own line to it.
+        var own = cid.Host.Find("OwnRoundTrip")!.GetComponent<RoundTripBadge>()!;
+        hosts.Until(() => own.Band == RoundTripBand.Poor && own.Label!.Value == "260 ms", "cid's own round trip on the list");
+
+        // A wobble is not worth a word; a real move is, within a sample or so.
+        annShares = 0;
+        measured["ann"] = 52;
+        hosts.Frames((int)(3 * RoundTrip.ShareEverySeconds / MenuHost.FrameSeconds));
+        Assert.Equal("Good 40 ms", Badge(bob, "ann"));
+        Assert.Equal(0, annShares);
+        measured["ann"] = 130;
+        hosts.Until(() => Badge(bob, "ann") == "Fair 130 ms", "ann's new round trip", seconds: 2 * RoundTrip.ShareEverySeconds);
+        Assert.Equal(1, annShares);
     }
 
     [Fact]

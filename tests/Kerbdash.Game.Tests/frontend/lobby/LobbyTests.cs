@@ -1,5 +1,6 @@
 using Kerbdash.Engine.Input;
 using Kerbdash.Engine.UI;
+using Kerbdash.Game.Content.Cars;
 using Kerbdash.Game.Frontend.Lobby;
 using Kerbdash.Game.Input;
 using Kerbdash.Game.Online;
@@ -14,7 +15,10 @@ public sealed class LobbyTests
     {
         using var hosts = new LobbyHosts("ann", "bob");
         var (ann, bob) = (hosts[0], hosts[1]);
-        hosts.MeetInARoom();
+        string room = hosts.MeetInARoom();
+        Assert.Equal(room, ann.Panel.txtRoomName!.Value);
+        Assert.Equal(room, bob.Panel.txtRoomName!.Value);
+        Assert.Equal("OpenPlace_3 OpenPlace_4", OpenPlacesShown(ann));
 
         // The creator is the master: the track arrows, and track 0 sent at once.
         Assert.True(ann.Panel.Client!.IsMasterClient);
@@ -27,6 +31,8 @@ public sealed class LobbyTests
         Assert.Equal("ann:0 bob:0", bob.Roster);
         Assert.Equal("Car_0 Car_0", ann.Stands);
         Assert.Equal("Car_0 Car_0", bob.Stands);
+        foreach (var member in (Member[])[ann, bob])
+            Assert.All(member.Panel.entriesList, e => Assert.Equal(CarCatalog.Profiles[0].DisplayName, e.CarName!.Value));
         Assert.False(ann.EntryOf("bob").PlayerReadyButton!.GameObject.ActiveSelf); // nobody toggles another's readiness
 
         // A car change shows on both, on the changer's own stand.
@@ -78,7 +84,12 @@ public sealed class LobbyTests
         Assert.False(ann.Host.FindObjectOfType<LobbyMainPanel_Kavo_Custom>() is not null);
         Assert.False(hosts.Fixture.Server is null);
         Assert.NotNull(carListNet_Kavo.Of(bob.Host)); // the run's online set-up outlives the lobby
+        Assert.NotNull(RoundTripShare.Of(bob.Host)); // and goes on telling the room each member's round trip
     }
+
+    /// <summary>The free places the room page shows beside the roster.</summary>
+    private static string OpenPlacesShown(Member member) =>
+        string.Join(" ", member.Host.FindObjectOfType<OpenPlaces>()!.Places.Where(p => p.ActiveSelf).Select(p => p.Name));
 
     [Fact]
     public void A_member_who_leaves_is_removed_everywhere_and_the_cars_behind_close_up_one_stand_keeping_their_cars()
@@ -104,6 +115,68 @@ public sealed class LobbyTests
         }
         Assert.Null(bob.Panel.playerListEntries); // rebuilt from nothing at the next join
         Assert.Empty(bob.Panel.playerActorNumbList);
+    }
+
+    [Fact]
+    public void A_newcomer_s_car_chosen_before_a_stalled_member_welcomes_it_is_the_car_everybody_ends_up_showing()
+    {
+        using var hosts = new LobbyHosts("ann", "bob", "cid");
+        var (ann, bob, cid) = (hosts[0], hosts[1], hosts[2]);
+        foreach (var member in hosts.Members)
+            member.Connect(hosts);
+        ann.Press("btnCreateRoom");
+        hosts.Until(() => ann.Panel.Client!.InRoom, "the room");
+        string room = ann.Panel.Client!.Room!.Name;
+        hosts.JoinFromTheList(bob, room);
+        hosts.Until(() => ann.Panel.playerActorNumbList.Count == 2 && bob.Panel.playerActorNumbList.Count == 2, "bob in");
+        hosts.Frames(5);
+
+        // Bob's machine stalls while cid comes in and picks a car, so bob's welcome (cid on car 0, and that car
+        // written into cid's properties) reaches the server after cid's own choice.
+        hosts.Held.Add(bob);
+        hosts.JoinFromTheList(cid, room);
+        hosts.Until(() => cid.Panel.playerActorNumbList.Count == 3 && ann.Panel.playerActorNumbList.Count == 3, "cid in");
+        hosts.Frames(2);
+        cid.Press("btn_NextCar");
+        cid.Press("btn_NextCar");
+        hosts.Until(() => ann.Roster == "ann:0 bob:0 cid:2", "cid's choice at ann");
+        hosts.Held.Clear();
+        hosts.Until(() => bob.Panel.playerActorNumbList.Count == 3, "bob seeing cid");
+        hosts.Frames(30);
+
+        int cidActor = cid.Panel.Client!.LocalActor;
+        foreach (var member in hosts.Members)
+        {
+            Assert.Equal("ann:0 bob:0 cid:2", member.Roster);
+            Assert.Equal("Car_0 Car_0 Car_2", member.Stands);
+            Assert.Equal(2, member.Panel.Client!.Find(cidActor)!.Properties[GameProtocol.SelectedCar].AsInt());
+        }
+        // Settled for good: nobody keeps answering anybody.
+        int cars = hosts.Members.Sum(m => m.Events.Count(e => e.StartsWith("car ", StringComparison.Ordinal)));
+        hosts.Frames(60);
+        Assert.Equal(cars, hosts.Members.Sum(m => m.Events.Count(e => e.StartsWith("car ", StringComparison.Ordinal))));
+    }
+
+    [Fact]
+    public void A_member_in_a_room_after_another_shows_the_car_it_last_chose()
+    {
+        using var hosts = new LobbyHosts("ann", "bob");
+        var (ann, bob) = (hosts[0], hosts[1]);
+        hosts.MeetInARoom();
+        bob.Press("btn_NextCar");
+        bob.Press("btn_NextCar");
+        hosts.Frames(10);
+        bob.Press("btnLeaveGame");
+        hosts.Until(() => bob.ActivePanel == "SelectionPanel", "bob out");
+        // The hosts were made in the same millisecond: the same room numbers unless told otherwise.
+        bob.Panel.random = new Engine.Mathematics.SeededRandom(99);
+        bob.Press("btnCreateRoom");
+        hosts.Until(() => bob.ActivePanel == "InsideRoomPanel", "bob's own room");
+        hosts.Frames(5);
+
+        Assert.Equal("bob:2", bob.Roster);
+        Assert.Equal("Car_2", bob.Stands);
+        Assert.Equal(2, bob.Panel.Client!.LocalPlayer!.Properties[GameProtocol.SelectedCar].AsInt());
     }
 
     [Fact]
@@ -224,14 +297,57 @@ public sealed class LobbyTests
         hosts.Until(() => bob.Panel.roomListEntries.ContainsKey(room), "bob seeing the room");
         string Line() => bob.Panel.roomListEntries[room].GetComponent<RoomListEntry_Kavo_Custom>()!.RoomPlayersText!.Value;
         Assert.Equal("1 / 4", Line());
+        Button JoinButton() => bob.Panel.roomListEntries[room].GetComponent<RoomListEntry_Kavo_Custom>()!.JoinRoomButton!;
+        bob.Panel.eventSystem!.SetSelectedGameObject(JoinButton().GameObject);
 
         Assert.True(cid.Panel.Client!.JoinRoom(room));
         hosts.Until(() => bob.Panel.roomListEntries.ContainsKey(room) && Line() == "2 / 4", "the line counting cid");
+        // The lines are made anew; the player's place in the list is kept.
+        Assert.True(JoinButton().IsSelected);
 
         // Closed by its master's start: no longer joinable, so no longer listed, though its members are still in it.
         ann.Panel.Client.SetRoomFlags(isOpen: false, isVisible: false);
         hosts.Until(() => !bob.Panel.roomListEntries.ContainsKey(room), "the closed room leaving the list");
         Assert.Empty(bob.Panel.RoomListContent!.GetComponentsInChildren<RoomListEntry_Kavo_Custom>());
+        Assert.True(bob.Panel.btnBackRoomList!.GetComponent<Button>()!.IsSelected);
+    }
+
+    [Fact]
+    public void A_full_room_stays_listed_saying_so_and_a_press_keeps_the_player_on_the_list_until_a_place_opens()
+    {
+        using var hosts = new LobbyHosts("ann", "bob", "cid");
+        var (ann, bob, cid) = (hosts[0], hosts[1], hosts[2]);
+        carListNet_Kavo.Of(ann.Host)!.maxPlayerByRoom = 2;
+        ann.Panel.HowManyPlayerInARoom = 2;
+        foreach (var member in hosts.Members)
+            member.Connect(hosts);
+        ann.Press("btnCreateRoom");
+        hosts.Until(() => ann.Panel.Client!.InRoom, "the room");
+        string room = ann.Panel.Client!.Room!.Name;
+        Assert.True(bob.Panel.Client!.JoinRoom(room));
+        hosts.Until(() => ann.Panel.playerActorNumbList.Count == 2, "bob in");
+        hosts.Frames(2);
+        Assert.Equal("", OpenPlacesShown(ann));
+
+        cid.Press("btnRoomList");
+        RoomListEntry_Kavo_Custom Line() => cid.Panel.roomListEntries[room].GetComponent<RoomListEntry_Kavo_Custom>()!;
+        hosts.Until(() => cid.Panel.roomListEntries.ContainsKey(room) && Line().IsFull, "cid seeing the room full");
+        Assert.Equal("2 / 2", Line().RoomPlayersText!.Value);
+        Assert.True(Line().FullMark!.ActiveSelf);
+        Line().JoinRoomButton!.Press();
+        hosts.Frames(20);
+        Assert.Equal("RoomListPanel", cid.ActivePanel);
+        Assert.True(cid.Panel.Client!.InLobby);
+        Assert.False(cid.Panel.Client.InRoom);
+        Assert.Equal(room + " is full: wait for a place there, or make a room of your own.", cid.Panel.txtMessage!.Value);
+
+        // A place opens: the line says so and joins again. (Leaving by the room's button holds the place for the
+        // leaver's return a while; this member goes for good.)
+        bob.Panel.Client.LeaveRoom(mayComeBack: false);
+        hosts.Until(() => cid.Panel.roomListEntries.ContainsKey(room) && !Line().IsFull, "the room with a free place");
+        Assert.False(Line().FullMark!.ActiveSelf);
+        Line().JoinRoomButton!.Press();
+        hosts.Until(() => cid.ActivePanel == "InsideRoomPanel" && ann.Panel.playerActorNumbList.Count == 2, "cid in the room");
     }
 
     [Fact]

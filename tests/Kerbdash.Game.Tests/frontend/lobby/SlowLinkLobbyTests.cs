@@ -71,10 +71,6 @@ public sealed class SlowLinkLobbyTests(ITestOutputHelper output)
         using var hosts = new LobbyHosts(i => server.Service(i == 1 ? relay.EndPoint.Port : server.Port), "ann", "bob", "cid");
         var (ann, bob, cid) = (hosts[0], hosts[1], hosts[2]);
         hosts.MeetInARoom();
-        // The welcome of each newcomer (every member puts it on car 0) is let land everywhere first: a car chosen
-        // while a slow member's welcome is still on its way is overwritten by it.
-        var joined = Stopwatch.StartNew();
-        hosts.Until(() => joined.Elapsed.TotalSeconds > 1.5, "the welcomes to land");
         // Every car open to everybody: the lock rule is not what this is about.
         foreach (var member in hosts.Members)
         {
