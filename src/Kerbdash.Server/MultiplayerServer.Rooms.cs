@@ -66,7 +66,8 @@ public sealed partial class MultiplayerServer
     private static void WriteRoomEntry(ref NetWriter writer, Room room, bool removed)
     {
         writer.WriteString(room.Name);
-        writer.WriteByte((byte)room.ActiveCount);
+        // A place held for a member who may come back is taken: joining it is refused as full.
+        writer.WriteByte((byte)room.Members.Count);
         writer.WriteByte((byte)room.MaxPlayers);
         writer.WriteBool(room.Open);
         writer.WriteBool(room.Visible);

@@ -142,6 +142,24 @@ public class LobbyAndRoomTests
     }
 
     [Fact]
+    public void A_place_held_for_a_member_who_may_come_back_counts_as_taken_in_the_room_list()
+    {
+        using var h = new Harness(new ServerOptions { InactiveTimeToLive = TimeSpan.FromSeconds(2) });
+        var watcher = h.Connect("watcher");
+        watcher.JoinLobby();
+        h.Until(() => watcher.State == ClientState.JoinedLobby, "in lobby");
+        var room = h.Room(2, "ann", "bob");
+
+        room[1].LeaveRoom(mayComeBack: true);
+        h.Run(1);
+        // The list must not offer a place the server would refuse as full.
+        Assert.Equal(2, watcher.RoomList["R"].PlayerCount);
+
+        h.Run(3);
+        h.Until(() => watcher.RoomList["R"].PlayerCount == 1, "place freed in the list");
+    }
+
+    [Fact]
     public void A_lost_connection_is_a_leave_that_may_come_back_until_the_time_to_live_runs_out()
     {
         using var h = new Harness(new ServerOptions { InactiveTimeToLive = TimeSpan.FromSeconds(2) });
