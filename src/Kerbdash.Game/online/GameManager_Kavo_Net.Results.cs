@@ -215,6 +215,9 @@ public sealed partial class GameManager_Kavo_Net
         Straggle(nick, " did not finish");
         KavoMultiDisplayResult();
         resultMultiObjRef?.ShowWaiting(nick + " did not finish");
+        // The straggler sees the page the others see, whatever its car is doing.
+        if (carListNet_Kavo.Of(Host) is { } carList && nick == carList.playerNameThisComputer)
+            gameManager?.canvas_MainMenu?.GoToOtherPageWithHisNumber(ResultPageOnlineMulti_Kavo.PageNumber);
     }
 
     private void MarkFinished(string nick)

@@ -77,9 +77,6 @@ public sealed partial class GameManager_Kavo_Net : Component, IOnlineRace
     /// <summary>The computer cars' draw of the master's; a fixed seed in tests.</summary>
     public SeededRandom random = new((ulong)Environment.TickCount64);
 
-    /// <summary>Puts the car-state component on the networked child of every car this member makes; set by the game's set-up.</summary>
-    public static Action<GameObject>? DressNetChild;
-
     private IMultiplayerClient? client;
     private OnlineCalls? calls;
     private Game_Manager? gameManager;
@@ -466,7 +463,8 @@ public sealed partial class GameManager_Kavo_Net : Component, IOnlineRace
         var child = Host.CreateObject(CarNetChildName, car.Transform);
         child.AddComponent(new NetView { netObject = obj, client = client });
         child.AddComponent<localPlayerInstance_Kavo>();
-        DressNetChild?.Invoke(child);
+        if (client is not null)
+            child.AddComponent<NetRigidbodyView_Kavo_Custom>().Bind(client, obj);
         netCars[obj.ViewId] = car;
         return car;
     }

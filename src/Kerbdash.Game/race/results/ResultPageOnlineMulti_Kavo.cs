@@ -219,7 +219,9 @@ public sealed class ResultPageOnlineMulti_Kavo : Component
         if (stamp is null)
             return;
         stamp.GameObject.SetActive(true);
-        stamp.AP_LogoAnimation();
+        // A row that comes in before the page shows (the master saw the car home first) stamps it at rest.
+        if (stamp.GameObject.ActiveInHierarchy)
+            stamp.AP_LogoAnimation();
     }
 
     private void Focus(GameObject? target)
