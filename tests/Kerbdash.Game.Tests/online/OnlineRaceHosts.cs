@@ -19,15 +19,20 @@ internal sealed class OnlineRaceHosts : IDisposable
 {
     private readonly InMemoryNetwork network = new();
 
-    public OnlineRaceHosts(int laps, params string[] nicks) : this(new GameSceneOptions
-    {
-        IntroSeconds = 0.1f,
-        Race = new RaceSceneOptions { Laps = laps, Autopilot = true, Seed = 7 },
-    }, nicks)
+    public OnlineRaceHosts(int laps, params string[] nicks) : this(laps, 0, nicks)
     {
     }
 
-    public OnlineRaceHosts(GameSceneOptions options, params string[] nicks)
+    /// <param name="churn">Bare clients that join the room and leave it again before the second member joins: its actor number climbs past the grid.</param>
+    public OnlineRaceHosts(int laps, int churn, params string[] nicks) : this(new GameSceneOptions
+    {
+        IntroSeconds = 0.1f,
+        Race = new RaceSceneOptions { Laps = laps, Autopilot = true, Seed = 7 },
+    }, churn, nicks)
+    {
+    }
+
+    public OnlineRaceHosts(GameSceneOptions options, int churn, params string[] nicks)
     {
         Server = new MultiplayerServer(new ServerOptions { Time = Clock }, network.Server, _ => { }, GameProtocol.Table);
         Server.Start();
@@ -51,6 +56,8 @@ internal sealed class OnlineRaceHosts : IDisposable
             Until(() => member.Client.State == ClientState.ConnectedToMaster, member.Nick + " connected", 5f);
             Assert.True(member == Members[0] ? member.Client.CreateRoom("R", 4) : member.Client.JoinRoom("R"));
             Until(() => member.Client.InRoom, member.Nick + " in the room", 5f);
+            for (int i = 0; member == Members[0] && i < churn; i++)
+                JoinAndLeave("passer" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         Frames(10);
     }
@@ -92,6 +99,18 @@ internal sealed class OnlineRaceHosts : IDisposable
             Frames();
         Assert.True(done(), $"{what} did not happen within {seconds} s of game time\n"
             + string.Join("\n", Members.Select(m => m.Nick + ": " + string.Join(" | ", m.Menu.Console.Lines.TakeLast(8).Select(l => l.Text)))));
+    }
+
+    private void JoinAndLeave(string nick)
+    {
+        using var passer = new MultiplayerClient(network.CreateClient(), new ClientOptions { Time = Clock });
+        Assert.True(passer.Connect(InMemoryNetwork.Address.Host, InMemoryNetwork.Address.Port, nick));
+        Until(() => { passer.Service(); return passer.State == ClientState.ConnectedToMaster; }, nick + " connected", 5f);
+        Assert.True(passer.JoinRoom("R"));
+        Until(() => { passer.Service(); return passer.InRoom; }, nick + " in the room", 5f);
+        passer.LeaveRoom();
+        Until(() => { passer.Service(); return !passer.InRoom && Members[0].Client.Players.Count == 1; }, nick + " gone", 5f);
+        passer.Disconnect();
     }
 
     public void Dispose()
