@@ -62,7 +62,7 @@ internal static class Cli
             "Kerbdash, an arcade racing game. Without a command, starts the game.\n" +
             "Exit codes: 0 done, 1 key absent, 2 bad usage or input, 3 data directory in use by another kerbdash, " +
             "4 preferences could not be read or written, or no display to open the window on, 5 the screenshot could not be written, " +
-            "6 the server could not listen on its address.");
+            "6 the server could not listen on its address (kerbdash online: a race did not finish), 7 kerbdash online: the room was lost.");
         root.Options.Add(dataDir);
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window to FILE, then quit (with --frames or --after).", HelpName = "FILE" };
         var frames = new Option<int?>("--frames") { Description = "Quit after N frames.", HelpName = "N" }.Whole();
@@ -169,6 +169,7 @@ internal static class Cli
         root.Subcommands.Add(RaceCommand.Build(dataDir, terminal));
         root.Subcommands.Add(ProgressCommand.Build(dataDir, terminal));
         root.Subcommands.Add(ServerCommand.Build(dataDir, terminal));
+        root.Subcommands.Add(OnlineCommand.Build(dataDir, terminal));
         foreach (VersionOption version in root.Options.OfType<VersionOption>())
             version.Action = new PrintVersion(terminal);
         return root;
