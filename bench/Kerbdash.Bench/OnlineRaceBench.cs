@@ -52,6 +52,9 @@ internal sealed class OnlineRaceBench : IBench
 
     private static Outcome Race(LineConditions? line)
     {
+        // KERBDASH_BENCH_TRACES=DIR keeps the members' traces and data there, to look at after the run.
+        if (Environment.GetEnvironmentVariable("KERBDASH_BENCH_TRACES") is { Length: > 0 } keep)
+            return Race(line, Directory.CreateDirectory(Path.Combine(keep, line is null ? "loopback" : "relay")).FullName);
         string work = Directory.CreateTempSubdirectory("kerbdash-online-4-").FullName;
         try
         {
