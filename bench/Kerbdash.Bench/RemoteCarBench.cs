@@ -19,6 +19,9 @@ internal sealed class RemoteCarBench : IBench
         ("_owner_stamped", SpinExtrapolation.AxisAngle, true),
     ];
 
+    // Races of different seeds meet different crashes and crowds: the figures are of all their steps together.
+    private static readonly ulong[] Seeds = [1, 2, 3];
+
     public IReadOnlyList<string> Names { get; } = ["remote-car"];
 
     public void Run(Report report, string filter)
@@ -30,22 +33,49 @@ internal sealed class RemoteCarBench : IBench
                 foreach (var (form, spin, stamped) in Forms)
                 {
                     string line = network + pacing;
-                    var outcome = RemoteCarRun.Run(new RemoteCarSetup
+                    Pooled(report, line + form, new RemoteCarSetup
                     {
                         OneWaySeconds = oneWay, Loss = loss, Spin = spin, OwnerStamped = stamped, FrameSeconds = frame,
                     });
-                    report.Figure("remote-car", $"{line}{form}_error_p50", outcome.Error.P50, "units");
-                    report.Figure("remote-car", $"{line}{form}_error_p95", outcome.Error.P95, "units");
-                    report.Figure("remote-car", $"{line}{form}_error_max", outcome.Error.Max, "units");
-                    report.Figure("remote-car", $"{line}{form}_heading_p50", outcome.HeadingP50, "degrees");
-                    report.Figure("remote-car", $"{line}{form}_heading_p95", outcome.HeadingP95, "degrees");
-                    report.Figure("remote-car", $"{line}{form}_along_track_mean", outcome.AlongTrack, "units");
-                    report.Figure("remote-car", $"{line}{form}_snaps", outcome.Error.Snaps, "count");
-                    report.Figure("remote-car", $"{line}{form}_record_snaps", outcome.RecordSnaps, "count");
-                    report.Figure("remote-car", $"{line}{form}_samples", outcome.Error.Samples, "steps");
-                    report.Figure("remote-car", $"{line}{form}_owner_speed_mean", outcome.Speed, "units/s");
                 }
             }
         }
+    }
+
+    private static void Pooled(Report report, string name, RemoteCarSetup setup)
+    {
+        var owners = new List<CarTraceLine>();
+        var viewers = new List<CarTraceLine>();
+        var headings = new List<double>();
+        var along = new List<double>();
+        var speeds = new List<double>();
+        int recordSnaps = 0;
+        foreach (ulong seed in Seeds)
+        {
+            var run = RemoteCarRun.Run(setup with { Seed = seed });
+            // Each race's car is a car of its own to the comparison.
+            int view = (int)seed * 100_000;
+            owners.AddRange(run.OwnerTrace.Select(l => l with { ViewId = view + l.ViewId }));
+            viewers.AddRange(run.ViewerTrace.Select(l => l with { ViewId = view + l.ViewId }));
+            headings.AddRange(run.Headings);
+            along.AddRange(run.AlongTrack);
+            speeds.AddRange(run.Speeds);
+            recordSnaps += run.RecordSnaps;
+        }
+        var error = new RemoteCarError();
+        error.AddMember(owners);
+        error.AddMember(viewers);
+        var figures = error.Compare();
+        headings.Sort();
+        report.Figure("remote-car", $"{name}_error_p50", figures.P50, "units");
+        report.Figure("remote-car", $"{name}_error_p95", figures.P95, "units");
+        report.Figure("remote-car", $"{name}_error_max", figures.Max, "units");
+        report.Figure("remote-car", $"{name}_heading_p50", RemoteCarError.Percentile(headings, 50), "degrees");
+        report.Figure("remote-car", $"{name}_heading_p95", RemoteCarError.Percentile(headings, 95), "degrees");
+        report.Figure("remote-car", $"{name}_along_track_mean", along.Count > 0 ? along.Average() : double.NaN, "units");
+        report.Figure("remote-car", $"{name}_snaps", figures.Snaps, "count");
+        report.Figure("remote-car", $"{name}_record_snaps", recordSnaps, "count");
+        report.Figure("remote-car", $"{name}_samples", figures.Samples, "steps");
+        report.Figure("remote-car", $"{name}_owner_speed_mean", speeds.Count > 0 ? speeds.Average() : double.NaN, "units/s");
     }
 }

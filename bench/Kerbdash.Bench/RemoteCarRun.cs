@@ -42,19 +42,14 @@ internal sealed record RemoteCarSetup
     public bool OwnerStamped { get; init; }
 }
 
-/// <param name="HeadingP50">Degrees between the shown car's rotation and the owner's at the same step, while it races.</param>
-/// <param name="AlongTrack">Mean distance the shown car is ahead of the owner's along its way (negative: behind), while it races.</param>
-/// <param name="Speed">The owner's mean speed over the same steps, units per second.</param>
-internal sealed record RemoteCarOutcome(RemoteCarErrorReport Error, double HeadingP50, double HeadingP95, double AlongTrack, double Speed,
-    int RecordSnaps, int Records, double WallSeconds);
-
 /// <summary>
-/// How far off a member shows a car that another member drives, with no processes and no waiting: the server and two
-/// clients on an in-memory network with a manual clock (the delay and the loss are the network's), the owner racing
-/// the car with the autopilot in a full race scene, and the viewer showing the car, not driven, in the same track's
-/// scene with the network state doing what it does online. Both sides log every physics step at their network time,
-/// as the online command's trace does, and the traces are compared the same way.
+/// One run's traces (both members', on the network clock), and per racing step of the owner: the degrees between the
+/// shown car's rotation and the owner's, how far the shown car is ahead of the owner's along its way (negative:
+/// behind), and the owner's speed.
 /// </summary>
+internal sealed record RemoteCarOutcome(List<CarTraceLine> OwnerTrace, List<CarTraceLine> ViewerTrace, List<double> Headings, List<double> AlongTrack,
+    List<double> Speeds, int RecordSnaps, int Records);
+
 internal static class RemoteCarRun
 {
     private const double Frame = 0.02;
@@ -62,7 +57,6 @@ internal static class RemoteCarRun
 
     public static RemoteCarOutcome Run(RemoteCarSetup setup)
     {
-        var wall = System.Diagnostics.Stopwatch.StartNew();
         var clock = new ManualClock();
         using var network = new InMemoryNetwork(new InMemoryNetworkOptions
         {
@@ -139,9 +133,9 @@ internal static class RemoteCarRun
         var viewerTrace = new List<CarTraceLine>();
         var drivenBody = driven.GetComponent<RigidBody>()!;
         var headings = new List<double>();
+        var along = new List<double>();
+        var speeds = new List<double>();
         var lastPosition = drivenBody.Position;
-        double along = 0, speedSum = 0;
-        int alongN = 0;
         var shownBody = shownState.m_Body!;
         race.Host.AddSystem(new StepTrace(() => ownerTrace.Add(new(owner.NetworkTime * 1000, ownView.ViewId, driven.GameObject.Name, owner.LocalActor, true, drivenBody.Position))));
         viewerHost.AddSystem(new StepTrace(() => viewerTrace.Add(new(viewer.NetworkTime * 1000, remoteView.ViewId, shownObject.Name, remoteView.OwnerActor, false, shownBody.Position))));
@@ -167,19 +161,13 @@ internal static class RemoteCarRun
             {
                 headings.Add(QuaternionMath.Angle(drivenBody.Rotation, shownBody.Rotation));
                 var dir = Vector3.Normalize(drivenBody.Position - lastPosition);
-                along += Vector3.Dot(shownBody.Position - drivenBody.Position, dir);
-                speedSum += Vector3.Distance(drivenBody.Position, lastPosition) / Step;
-                alongN++;
+                along.Add(Vector3.Dot(shownBody.Position - drivenBody.Position, dir));
+                speeds.Add(Vector3.Distance(drivenBody.Position, lastPosition) / Step);
             }
             lastPosition = drivenBody.Position;
         }
 
-        var error = new RemoteCarError();
-        error.AddMember(ownerTrace);
-        error.AddMember(viewerTrace);
-        headings.Sort();
-        return new RemoteCarOutcome(error.Compare(), RemoteCarError.Percentile(headings, 50), RemoteCarError.Percentile(headings, 95),
-            alongN > 0 ? along / alongN : double.NaN, alongN > 0 ? speedSum / alongN : double.NaN, shownState.Snaps, records, wall.Elapsed.TotalSeconds);
+        return new RemoteCarOutcome(ownerTrace, viewerTrace, headings, along, speeds, shownState.Snaps, records);
     }
 
     /// <summary>Logs a host's every physics step once the physics has run: what the online command's trace writes.</summary>
