@@ -39,6 +39,7 @@ internal sealed class OnlineRaceBench : IBench
         report.Figure(bench, "remote_error_p95", outcome.Error.P95, "units");
         report.Figure(bench, "remote_error_max", outcome.Error.Max, "units");
         report.Figure(bench, "remote_error_samples", outcome.Error.Samples, "steps");
+        report.Figure(bench, "remote_along_track_mean", outcome.Error.AlongMean, "units");
         report.Figure(bench, "snaps", outcome.Error.Snaps, "count");
         report.Figure(bench, "owner_respawns", outcome.Error.OwnerJumps, "count");
         report.Figure(bench, "down_bytes_per_s_per_member", outcome.DownBytesPerSecond, "B/s");

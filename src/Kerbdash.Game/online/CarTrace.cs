@@ -60,10 +60,11 @@ public static class CarTrace
 }
 
 /// <summary>What <see cref="RemoteCarError"/> found over the members' traces.</summary>
+/// <param name="AlongMean">How far ahead of the owner's car, along its way, the shown car is on average (negative: behind).</param>
 public sealed record RemoteCarErrorReport(
-    int Samples, double P50, double P95, double Max, int Snaps, int OwnerJumps)
+    int Samples, double P50, double P95, double Max, double AlongMean, int Snaps, int OwnerJumps)
 {
-    public static RemoteCarErrorReport Empty { get; } = new(0, double.NaN, double.NaN, double.NaN, 0, 0);
+    public static RemoteCarErrorReport Empty { get; } = new(0, double.NaN, double.NaN, double.NaN, double.NaN, 0, 0);
 }
 
 /// <summary>
@@ -99,6 +100,7 @@ public sealed class RemoteCarError
     {
         var owners = OwnerTracks();
         var errors = new List<double>();
+        double along = 0;
         int snaps = 0, ownerJumps = 0;
         foreach (var track in owners.Values)
             ownerJumps += track.JumpTimes.Count;
@@ -121,9 +123,10 @@ public sealed class RemoteCarError
                 for (int i = 0; i < lines.Count; i++)
                 {
                     double t = lines[i].NetworkTimeMs / 1000.0;
-                    if (!owner.At(t, MaxGapSeconds, out var where, out double speed) || owner.NearJump(t, SettleSeconds) || speed < MinSpeed)
+                    if (!owner.At(t, MaxGapSeconds, out var where, out var velocity) || owner.NearJump(t, SettleSeconds) || velocity.Length() < MinSpeed)
                         continue;
                     errors.Add(Vector3.Distance(lines[i].Position, where));
+                    along += Vector3.Dot(lines[i].Position - where, Vector3.Normalize(velocity));
                     if (i > 0 && (lines[i].NetworkTimeMs - lines[i - 1].NetworkTimeMs) / 1000.0 <= MaxGapSeconds
                         && Vector3.Distance(lines[i].Position, lines[i - 1].Position) > JumpDistance)
                         snaps++;
@@ -132,8 +135,9 @@ public sealed class RemoteCarError
         }
         if (errors.Count == 0)
             return RemoteCarErrorReport.Empty with { OwnerJumps = ownerJumps };
+        int count = errors.Count;
         errors.Sort();
-        return new RemoteCarErrorReport(errors.Count, Percentile(errors, 50), Percentile(errors, 95), errors[^1], snaps, ownerJumps);
+        return new RemoteCarErrorReport(count, Percentile(errors, 50), Percentile(errors, 95), errors[^1], along / count, snaps, ownerJumps);
     }
 
     /// <summary>The p-th percentile (0..100) of sorted samples, by nearest rank.</summary>
@@ -189,10 +193,10 @@ public sealed class RemoteCarError
             }
         }
 
-        public bool At(double t, double maxGap, out Vector3 where, out double speed)
+        public bool At(double t, double maxGap, out Vector3 where, out Vector3 velocity)
         {
             where = default;
-            speed = 0;
+            velocity = default;
             int hi = Array.BinarySearch(times, t);
             if (hi >= 0)
             {
@@ -201,7 +205,7 @@ public sealed class RemoteCarError
                 int a = hi > 0 ? hi - 1 : hi, b = hi > 0 ? hi : hi + 1;
                 if (b >= times.Length || times[b] - times[a] > maxGap || times[b] <= times[a])
                     return false;
-                speed = Vector3.Distance(Lines[b].Position, Lines[a].Position) / (times[b] - times[a]);
+                velocity = (Lines[b].Position - Lines[a].Position) / (float)(times[b] - times[a]);
                 return true;
             }
             hi = ~hi;
@@ -212,7 +216,7 @@ public sealed class RemoteCarError
             if (span > maxGap || span <= 0)
                 return false;
             where = Vector3.Lerp(Lines[lo].Position, Lines[hi].Position, (float)((t - times[lo]) / span));
-            speed = Vector3.Distance(Lines[hi].Position, Lines[lo].Position) / span;
+            velocity = (Lines[hi].Position - Lines[lo].Position) / (float)span;
             return true;
         }
 

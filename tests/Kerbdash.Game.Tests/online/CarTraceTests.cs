@@ -59,6 +59,7 @@ public class CarTraceTests
         Assert.Equal(0.1, report.P50, 4);
         Assert.Equal(0.1, report.P95, 4);
         Assert.Equal(0.1, report.Max, 4);
+        Assert.Equal(-0.1, report.AlongMean, 4);
         Assert.Equal((0, 0), (report.Snaps, report.OwnerJumps));
     }
 
@@ -82,6 +83,7 @@ public class CarTraceTests
         Assert.Equal((0, 1), (report.Snaps, report.OwnerJumps));
         Assert.Equal(250 - 110, report.Samples);
         Assert.Equal(0.16, report.Max, 3);
+        Assert.Equal(-0.16, report.AlongMean, 2);
     }
 
     [Fact]
