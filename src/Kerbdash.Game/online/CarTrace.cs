@@ -70,8 +70,8 @@ public sealed record RemoteCarErrorReport(
 /// <summary>
 /// How far off the members show the cars that others drive: for every step at which a member shows a car it does
 /// not own, the distance to where the car's owner had it at the same network time (the owner's steps on either side,
-/// weighed by time). Only steady racing counts: the owner's car moving, not just put back on the road, and both
-/// traces without a hole at that time. A shown car that jumps further than a car travels in a step while its owner
+/// weighed by time). Only steady racing counts: the owner's car moving, not just put back on the road (in one step or
+/// carried there faster than a car drives), and both traces without a hole at that time. A shown car that jumps further than a car travels in a step while its owner
 /// made no such jump counts as a snap.
 /// </summary>
 public sealed class RemoteCarError
@@ -81,6 +81,9 @@ public sealed class RemoteCarError
 
     /// <summary>A move longer than this in one step (units) is a teleport: a respawn on the owner, a snap on the viewer.</summary>
     public double JumpDistance { get; init; } = 1.0;
+
+    /// <summary>Faster than this (units per second) the owner's car is not driven but carried: a respawn lifting it back to the road.</summary>
+    public double MaxDrivingSpeed { get; init; } = 8.0;
 
     /// <summary>Seconds after an owner's jump during which the shown car is still catching up and is not judged.</summary>
     public double SettleSeconds { get; init; } = 2.0;
@@ -103,7 +106,7 @@ public sealed class RemoteCarError
         double along = 0;
         int snaps = 0, ownerJumps = 0;
         foreach (var track in owners.Values)
-            ownerJumps += track.JumpTimes.Count;
+            ownerJumps += track.Respawns(SettleSeconds);
         foreach (var trace in members)
         {
             var shown = new Dictionary<int, List<CarTraceLine>>();
@@ -167,7 +170,7 @@ public sealed class RemoteCarError
             }
         }
         foreach (var track in tracks.Values)
-            track.Seal(JumpDistance, MaxGapSeconds);
+            track.Seal(JumpDistance, MaxDrivingSpeed, MaxGapSeconds);
         return tracks;
     }
 
@@ -181,14 +184,17 @@ public sealed class RemoteCarError
 
         public List<double> JumpTimes { get; } = [];
 
-        public void Seal(double jumpDistance, double maxGap)
+        public void Seal(double jumpDistance, double maxDrivingSpeed, double maxGap)
         {
             Lines.Sort(static (a, b) => a.NetworkTimeMs.CompareTo(b.NetworkTimeMs));
             times = new double[Lines.Count];
             for (int i = 0; i < Lines.Count; i++)
             {
                 times[i] = Lines[i].NetworkTimeMs / 1000.0;
-                if (i > 0 && times[i] - times[i - 1] <= maxGap && Vector3.Distance(Lines[i].Position, Lines[i - 1].Position) > jumpDistance)
+                if (i == 0 || times[i] - times[i - 1] > maxGap || times[i] <= times[i - 1])
+                    continue;
+                double moved = Vector3.Distance(Lines[i].Position, Lines[i - 1].Position);
+                if (moved > jumpDistance || moved / (times[i] - times[i - 1]) > maxDrivingSpeed)
                     JumpTimes.Add(times[i]);
             }
         }
@@ -218,6 +224,20 @@ public sealed class RemoteCarError
             where = Vector3.Lerp(Lines[lo].Position, Lines[hi].Position, (float)((t - times[lo]) / span));
             velocity = (Lines[hi].Position - Lines[lo].Position) / (float)span;
             return true;
+        }
+
+        /// <summary>Jumps counted once for every run of them closer together than <paramref name="settle"/> seconds: one respawn carries the car over several steps.</summary>
+        public int Respawns(double settle)
+        {
+            int count = 0;
+            double last = double.NegativeInfinity;
+            foreach (double jump in JumpTimes)
+            {
+                if (jump - last > settle)
+                    count++;
+                last = jump;
+            }
+            return count;
         }
 
         public bool NearJump(double t, double settle)

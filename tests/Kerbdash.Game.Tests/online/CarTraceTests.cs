@@ -74,14 +74,18 @@ public class CarTraceTests
         Assert.Equal(2, report.Snaps);
     }
 
-    [Fact]
-    public void An_owners_respawn_and_the_viewers_snap_after_it_are_not_steady_racing()
+    [Theory]
+    [InlineData(0.0, 140)]
+    [InlineData(0.4, 121)]
+    public void An_owners_respawn_and_the_viewers_snap_after_it_are_not_steady_racing(double carriedSeconds, int steady)
     {
-        static Vector3 Respawned(double t) => Driven(t) + (t >= 3 ? new Vector3(0f, 0f, 6f) : Vector3.Zero);
-        var report = Compare(Ann(Respawned), Bob(t => Respawned(t - 0.08)));
+        // Not judged: from 0.2 s before the owner's first move aside to 2 s after its last.
+        // Put back 6 units aside, at once or carried there over a few steps, each shorter than a snap.
+        Vector3 Respawned(double t) => Driven(t) + new Vector3(0f, 0f, 6f * (float)Math.Clamp(carriedSeconds > 0 ? (t - 3) / carriedSeconds : t >= 3 ? 1 : 0, 0, 1));
+        var report = Compare(Ann(Respawned), Bob(t => t < 3.5 ? Driven(t - 0.08) : Respawned(t - 0.08)));
 
         Assert.Equal((0, 1), (report.Snaps, report.OwnerJumps));
-        Assert.Equal(250 - 110, report.Samples);
+        Assert.Equal(steady, report.Samples);
         Assert.Equal(0.16, report.Max, 3);
         Assert.Equal(-0.16, report.AlongMean, 2);
     }
