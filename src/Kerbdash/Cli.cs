@@ -9,8 +9,8 @@ namespace Kerbdash;
 /// <summary>
 /// The <c>kerbdash</c> command line. Exit codes: 0 done, 1 key absent, 2 bad usage or input,
 /// 3 data directory in use by another kerbdash, 4 preferences could not be read or written (or no display),
-/// 5 a screenshot could not be written, 6 the server could not listen on its address,
-/// 7 the server asked could not be reached.
+/// 5 a screenshot could not be written, 6 the server could not listen on its address (kerbdash online: a race did not finish),
+/// 7 the server asked could not be reached (kerbdash online: the room was lost).
 /// </summary>
 internal static class Cli
 {
@@ -63,7 +63,7 @@ internal static class Cli
             "Kerbdash, an arcade racing game. Without a command, starts the game.\n" +
             "Exit codes: 0 done, 1 key absent, 2 bad usage or input, 3 data directory in use by another kerbdash, " +
             "4 preferences could not be read or written, or no display to open the window on, 5 the screenshot could not be written, " +
-            "6 the server could not listen on its address, 7 the server asked could not be reached.");
+            "6 the server could not listen on its address (kerbdash online: a race did not finish), 7 the server asked could not be reached (kerbdash online: the room was lost).");
         root.Options.Add(dataDir);
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window to FILE, then quit (with --frames or --after).", HelpName = "FILE" };
         var frames = new Option<int?>("--frames") { Description = "Quit after N frames.", HelpName = "N" }.Whole();
@@ -171,6 +171,7 @@ internal static class Cli
         root.Subcommands.Add(ProgressCommand.Build(dataDir, terminal));
         root.Subcommands.Add(ServerCommand.Build(dataDir, terminal));
         root.Subcommands.Add(LeaderboardCommand.Build(dataDir, terminal));
+        root.Subcommands.Add(OnlineCommand.Build(dataDir, terminal));
         foreach (VersionOption version in root.Options.OfType<VersionOption>())
             version.Action = new PrintVersion(terminal);
         return root;

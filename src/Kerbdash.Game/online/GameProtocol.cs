@@ -29,6 +29,9 @@ public static class GameProtocol
     public const string RPCUpdateSelectedTrackInGame = "RPCUpdateSelectedTrackInGame";
     public const string RPCNewTrack = "RPCNewTrack";
 
+    /// <summary>The master went on without a car that never came home: every member says whose.</summary>
+    public const string RPCDidNotFinish = "RPCDidNotFinish";
+
     // Player properties; each member writes its own, and only "SelectedCar" another's.
     public const string IsPlayerReady = "IsPlayerReady";
     public const string PlayerLoadedLevel = "PlayerLoadedLevel";
@@ -37,6 +40,9 @@ public static class GameProtocol
 
     /// <summary>The member's own round trip to the server in whole milliseconds, shared every few seconds.</summary>
     public const string RoundTripMs = "RoundTripMs";
+
+    /// <summary>Written with "PlayerLoadedLevel": the room's "StartTime" the member saw as it loaded the track.</summary>
+    public const string LoadedAfterStartTime = "LoadedAfterStartTime";
 
     /// <summary>
     /// Cars in the catalogue. Written out rather than read from it, so that the dedicated server, which enforces
@@ -70,6 +76,7 @@ public static class GameProtocol
         new(RPCTrackSelectionAllClientExceptMaster, [], RpcSender.MasterOnly, RpcTarget.Others),
         new(RPCUpdateSelectedTrackInGame, [Int], RpcSender.MasterOnly, RpcTarget.All),
         new(RPCNewTrack, [], RpcSender.MasterOnly, RpcTarget.All),
+        new(RPCDidNotFinish, [Text], RpcSender.MasterOnly, RpcTarget.All),
     ];
 
     /// <summary>

@@ -64,7 +64,11 @@ public sealed class Countdown : Component
         if (b_Pause || !b_ActivateCountdown)
             return;
         if (online)
-            return; // the online race follows the room's countdown, which arrives with the online manager
+        {
+            if (Timer > -1f)
+                F_NetCountdown();
+            return;
+        }
         if (Timer > 0f)
             F_Countdown();
         else if (!raceStarted && list_Txt.Count == 0)
@@ -101,6 +105,56 @@ public sealed class Countdown : Component
         // The start is given on step 0, or on whatever comes after the last step shown when one long
         // frame jumps over it; and it does not wait for the text to exist, so a race without an
         // interface (the simulator) starts the same way.
+        if (step <= 0 && !raceStarted)
+            StartRace();
+    }
+
+    /// <summary>
+    /// One step of the countdown the room shares: the step is the shared countdown's whole seconds left, so every
+    /// member shows each text and starts the race at the same moment of the room's clock.
+    /// </summary>
+    public void F_NetCountdown()
+    {
+        if (countdownTimer is null && Find(RaceNames.GmNet) is { } holder)
+        {
+            foreach (Component component in holder.Components)
+            {
+                if (component is INetCountdown shared)
+                {
+                    countdownTimer = component;
+                    shared.F_InitStartTime();
+                    break;
+                }
+            }
+        }
+        if (countdownTimer is not INetCountdown net || !net.b_InitStartTime)
+            return;
+        string s = net.returnNetCountdown();
+        if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int step))
+            return;
+        Timer = step;
+        if (step == lastStep)
+            return;
+        lastStep = step;
+        LastTimer = s;
+        int count = list_Txt.Count;
+        // The shared countdown may start above the last step's text (it rounds its first half second up): nothing shows then.
+        if (step >= 0 && step < count)
+        {
+            int index = count - 1 - step;
+            if (txt_Countdown is not null)
+                txt_Countdown.Value = list_Txt[index];
+            if (_audio is not null && index < list_Audio.Count && list_Audio[index] is { } clip)
+            {
+                _audio.Clip = clip;
+                _audio.Play();
+            }
+        }
+        else if (step < 0 && txt_Countdown is not null)
+        {
+            txt_Countdown.Value = "";
+        }
+        // A frame long enough to jump over step 0 still starts the race.
         if (step <= 0 && !raceStarted)
             StartRace();
     }

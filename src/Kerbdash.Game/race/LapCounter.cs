@@ -130,8 +130,10 @@ public sealed class LapCounter : Component
         if (GameModes.IsOnline(Prefs))
         {
             b_Multiplayer = true;
-            if (Find(RaceNames.GmNet) is null)
+            if (Find(RaceNames.GmNet) is not { } holder)
                 Log.Error("Kavo Creator : an online race needs the scene object " + RaceNames.GmNet);
+            else
+                gManagerNet ??= OnlineRaceOf(holder);
             return;
         }
         StartCoroutine(I_Init());
@@ -178,6 +180,8 @@ public sealed class LapCounter : Component
         }
         PrepareTexts(count);
         InitCar();
+        if (b_Multiplayer && gManagerNet is IOnlineRace room && room.CarsInRace is > 0 and var shown && shown != count)
+            PrepareTexts(count, shown);
 
         if (car.Count > 0 && car[0] is { } first && Txt_P1_Lap is not null)
             Txt_P1_Lap.Value = LapText(first.iLapCounter);
@@ -281,13 +285,24 @@ public sealed class LapCounter : Component
             if (raceFinished[i])
                 place++;
         }
+        var online = b_Multiplayer ? gManagerNet as IOnlineRace : null;
         for (int r = 0; r < n; r++)
         {
             int slot = ranking[r].slot;
             if (raceFinished[slot])
                 continue;
+            // Online a place can be empty (its member left); it takes no place in the race.
+            if (online is not null && car[slot] is null)
+                continue;
             place++;
-            if (slot == 0)
+            if (online is not null)
+            {
+                if (carController[slot] is { } mine && online.IsOwnCar(mine))
+                    ShowOwnPosition(slot, place, online.CarsInRace, refresh);
+                else
+                    carPosition[slot] = place;
+            }
+            else if (slot == 0)
                 ShowPlayerPosition(Txt_P1, 0, place, n, refresh);
             else if (slot == 1)
                 ShowPlayerPosition(Txt_P2, 1, place, n - 1, refresh);
@@ -323,7 +338,15 @@ public sealed class LapCounter : Component
         int lap = follower.iLapCounter;
         RecordLap(k, lap);
 
-        if (b_ActivateLapCounter && lap < lapNumber + 1)
+        if (b_ActivateLapCounter && lap < lapNumber + 1 && b_Multiplayer)
+        {
+            if (gManagerNet is IOnlineRace room && carController[k] is { } own && room.IsOwnCar(own) && Txt_P1_Lap is not null)
+            {
+                Log.Info("Lap");
+                Txt_P1_Lap.Value = LapText(lap);
+            }
+        }
+        else if (b_ActivateLapCounter && lap < lapNumber + 1)
         {
             if (k == 0 && Txt_P1_Lap is not null)
                 Txt_P1_Lap.Value = LapText(lap);
@@ -379,7 +402,13 @@ public sealed class LapCounter : Component
             controller.raceIsFinished = true;
 
         if (b_Multiplayer)
-            return; // the online results take each finish; they arrive with the online race
+        {
+            int ms = TimeTexts.ToMilliseconds(time);
+            Prefs.SetInt(PrefsKeys.CurrentScore, ms);
+            if (gManagerNet is IOnlineRace room && controller is not null)
+                room.WinProcessOnlineMultiplayer(controller.GameObject, ms);
+            return;
+        }
         if (player2IsManageByCPU)
         {
             if (k != 0)
@@ -404,6 +433,46 @@ public sealed class LapCounter : Component
             return 0;
         double distance = (double)trackLengthReference * carLap[slot] + carProgressDistance[slot];
         return (int)Math.Round(distance * 1000.0, MidpointRounding.AwayFromZero);
+    }
+
+    /// <summary>A car that left the race (its member left the room): its place is empty from now on.</summary>
+    public void Forget(GameObject gone)
+    {
+        ArgumentNullException.ThrowIfNull(gone);
+        for (int i = 0; i < car.Count; i++)
+        {
+            if (carController[i] is { } c && c.GameObject == gone)
+            {
+                car[i] = null;
+                carController[i] = null;
+            }
+        }
+    }
+
+    /// <summary>This member's own car in an online race: its place shows in player 1's text, out of the room's cars.</summary>
+    private void ShowOwnPosition(int slot, int place, int cars, bool refresh)
+    {
+        if (Timer == 0f)
+        {
+            // On the grid the cars stand in race-number order from the back.
+            int number = carController[slot]?.playerNumber ?? slot + 1;
+            if (Txt_P1 is not null)
+                Txt_P1.Value = PositionText(Math.Clamp(cars + 1 - number, 1, cars));
+            return;
+        }
+        if (refresh && Txt_P1 is not null)
+            Txt_P1.Value = PositionText(place);
+        carPosition[slot] = place;
+    }
+
+    private static Component? OnlineRaceOf(GameObject holder)
+    {
+        foreach (Component component in holder.Components)
+        {
+            if (component is IOnlineRace)
+                return component;
+        }
+        return null;
     }
 
     private bool IsHome(int slot) => carController.Count > slot && carController[slot] is { raceIsFinished: true };
@@ -496,15 +565,18 @@ public sealed class LapCounter : Component
         return gameManager;
     }
 
-    private void PrepareTexts(int count)
+    private void PrepareTexts(int count) => PrepareTexts(count, count);
+
+    /// <param name="shown">The number of cars the position texts count out of.</param>
+    private void PrepareTexts(int count, int shown)
     {
         ranking = new progressionCompare[count];
         for (int i = 0; i < count; i++)
             ranking[i] = new progressionCompare { slot = i };
         // Positions can be pushed one past the last place by the tie rule.
-        positionTexts = new string[count + 2];
+        positionTexts = new string[Math.Max(count, shown) + 2];
         for (int p = 0; p < positionTexts.Length; p++)
-            positionTexts[p] = p.ToString(CultureInfo.InvariantCulture) + "/" + count.ToString(CultureInfo.InvariantCulture);
+            positionTexts[p] = p.ToString(CultureInfo.InvariantCulture) + "/" + shown.ToString(CultureInfo.InvariantCulture);
         lapTexts = new string[lapNumber + 2];
         for (int l = 0; l < lapTexts.Length; l++)
             lapTexts[l] = "Lap " + l.ToString(CultureInfo.InvariantCulture) + "/" + lapNumber.ToString(CultureInfo.InvariantCulture);

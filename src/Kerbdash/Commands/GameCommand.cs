@@ -143,6 +143,28 @@ internal static class GameCommand
         }
     }
 
+    /// <summary>The window on a store already open, running <paramref name="scene"/> until <paramref name="done"/> holds or the window is closed.</summary>
+    public static int LaunchWith(Terminal terminal, Prefs prefs, string dataDir, Action<EngineHost> scene, Func<bool> done)
+    {
+        EngineHost? game = null;
+        return DesktopApp.Run(new DesktopOptions
+        {
+            Scene = host =>
+            {
+                game = host;
+                scene(host);
+            },
+            BeforeFrame = () =>
+            {
+                if (done())
+                    game?.RequestQuit();
+            },
+            DataDirectory = dataDir,
+            Prefs = prefs,
+            Error = terminal.Error,
+        });
+    }
+
     /// <summary>An hour of play at one fixed step a frame: a script that never ends still stops.</summary>
     public const int DefaultHeadlessFrames = 180_000;
 

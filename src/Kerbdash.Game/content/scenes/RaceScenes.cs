@@ -9,6 +9,8 @@ using Kerbdash.Game.Content.Cars;
 using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Content.Sounds;
 using Kerbdash.Game.Content.Tracks;
+using Kerbdash.Game.Frontend.Menu;
+using Kerbdash.Game.Online;
 using Kerbdash.Game.Race;
 using Kerbdash.Game.Race.Hud;
 using Kerbdash.Game.Race.Results;
@@ -132,13 +134,17 @@ public static class RaceScenes
             b_Autopilot = options.Autopilot,
             raceSeed = options.Seed,
         };
+        Menu_Manager? racePages = null;
         if (options.Interface)
         {
-            var pages = RaceHud.Build(built.Scene, built.Definition.Name, manager, lapCounter, countdown);
-            RaceMenus.Dress(built.Scene, manager, pages, options.FadeIn);
+            racePages = RaceHud.Build(built.Scene, built.Definition.Name, manager, lapCounter, countdown);
+            RaceMenus.Dress(built.Scene, manager, racePages, options.FadeIn);
         }
         else
             ResultPages.BuildHeadless(built.Scene, manager, lapCounter, GameModes.Read(built.Scene.Host.Prefs), built.Definition.Name);
+        // The tracks serve the offline modes too: only an online race gets the room's manager.
+        if (GameModes.IsOnline(built.Scene.Host.Prefs))
+            OnlineRaceSetup.Dress(built.Scene, racePages);
         managerObject.AddComponent(manager);
         if (options.ChallengeTuning)
             managerObject.AddComponent(ChallengeTuning(manager.howManyCarsInRace, lapCounter));

@@ -37,7 +37,7 @@ public static class LobbyPage
         ArgumentNullException.ThrowIfNull(data);
         var theme = UiTheme.Default;
         var carListObject = scene.CreateObject("carListNet_Kavo");
-        carListObject.AddComponent(new carListNet_Kavo { inventoryCar = data.Cars, inventoryOnlineTracks = data.OnlineTracks });
+        carListObject.AddComponent(new carListNet_Kavo { inventoryCar = data.Cars, inventoryOnlineTracks = data.OnlineTracks, scoreTable = [4, 3, 2, 1] });
         carListObject.AddComponent(new RoundTripShare());
 
         var events = UiBuild.EventSystem(scene, RaceNames.EventSystem);

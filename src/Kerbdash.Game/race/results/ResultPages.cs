@@ -498,7 +498,7 @@ public static class ResultPages
         return canvas.ToSprite("result-banner", new UiBorder(100f, 0f, 40f, 0f), UiTheme.Density);
     }
 
-    private static objStamp Stamp(GameObject panel, string name, string word, Color color, bool shown)
+    internal static objStamp Stamp(GameObject panel, string name, string word, Color color, bool shown)
     {
         var stamp = UiBuild.Image(panel, name, color, Banner, ImageType.Sliced);
         stamp.PointerTarget = false;
