@@ -41,4 +41,5 @@ public enum MessageId : byte
     SceneLoad = 148,
     Denied = 149,
     LeftRoom = 150,
+    Redirect = 151,
 }
