@@ -37,6 +37,9 @@ public enum RoomPlacementKind : byte
     NameTaken,
 
     NotFound,
+
+    /// <summary>The directory could not be asked (its store is down, say); the client may try again.</summary>
+    Unavailable,
 }
 
 /// <param name="Address">HOST:PORT as a client connects to it, for <see cref="RoomPlacementKind.Elsewhere"/>.</param>

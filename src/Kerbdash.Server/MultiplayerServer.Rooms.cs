@@ -210,6 +210,8 @@ public sealed partial class MultiplayerServer
         JoinFailure? failure = null;
         if (placement.Kind == RoomPlacementKind.NameTaken || rooms.ContainsKey(name))
             failure = JoinFailure.NameTaken;
+        else if (placement.Kind == RoomPlacementKind.Unavailable)
+            failure = JoinFailure.TooManyRooms;
         else if (rooms.Count >= options.MaxRooms)
         {
             failure = JoinFailure.TooManyRooms;
