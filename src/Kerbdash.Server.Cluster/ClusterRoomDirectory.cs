@@ -14,16 +14,18 @@ public sealed class ClusterRoomDirectory : IRoomDirectory, ILobbyObserver
     /// <summary>How often a node reports its load and hears who else is there.</summary>
     public static readonly TimeSpan ReportInterval = TimeSpan.FromMilliseconds(500);
 
+    private const int MaxTombstones = 4096;
+
     private readonly IGrainFactory grains;
     private readonly IClusterMembershipService membership;
     private readonly Action<string> log;
     private readonly ConcurrentQueue<Action> answers = new();
-    private readonly ConcurrentQueue<(string Node, RoomNews[] Rooms)> news = new();
+    private readonly ConcurrentQueue<(string Node, long Sequence, RoomNews[] Rooms)> news = new();
     private readonly ConcurrentQueue<string> gone = new();
     // The server's thread only, from here on.
     private readonly Dictionary<string, RoomListing> told = new(StringComparer.Ordinal);
     private readonly List<RoomNews> outbox = [];
-    private readonly Dictionary<string, (string Node, RoomListing Room)> remote = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (string Node, long Sequence, RoomListing Room)> remote = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> placedSinceReport = new(StringComparer.Ordinal);
     private readonly HashSet<string> greeted = new(StringComparer.Ordinal);
     private readonly List<string> scratch = [];
@@ -32,6 +34,8 @@ public sealed class ClusterRoomDirectory : IRoomDirectory, ILobbyObserver
     private volatile int connections;
     private volatile int roomCount;
     private int reportNumber;
+    private long sequence;
+    private int tombstones;
     private int seenReport;
 
     public ClusterRoomDirectory(NodeRef self, IGrainFactory grains, IClusterMembershipService membership, Action<string> log)
@@ -104,7 +108,7 @@ public sealed class ClusterRoomDirectory : IRoomDirectory, ILobbyObserver
         while (answers.TryDequeue(out var answer))
             answer();
         while (news.TryDequeue(out var item))
-            Hear(item.Node, item.Rooms, heard);
+            Hear(item.Node, item.Sequence, item.Rooms, heard);
         while (gone.TryDequeue(out string? node))
             Forget(node, heard);
         if (outbox.Count > 0)
@@ -114,14 +118,17 @@ public sealed class ClusterRoomDirectory : IRoomDirectory, ILobbyObserver
 
     public void ListRemote(List<RoomListing> into)
     {
-        foreach (var (_, room) in remote.Values)
-            into.Add(room);
+        foreach (var (_, _, room) in remote.Values)
+        {
+            if (!room.Removed)
+                into.Add(room);
+        }
     }
 
     /// <summary>The ear: another node's rooms changed. Runs on whatever thread the runtime delivers on.</summary>
-    Task ILobbyObserver.RoomsChanged(string node, RoomNews[] rooms)
+    Task ILobbyObserver.RoomsChanged(string node, long sequence, RoomNews[] rooms)
     {
-        news.Enqueue((node, rooms));
+        news.Enqueue((node, sequence, rooms));
         return Task.CompletedTask;
     }
 
@@ -151,7 +158,7 @@ public sealed class ClusterRoomDirectory : IRoomDirectory, ILobbyObserver
     public string[] RemoteNodes()
     {
         lock (remote)
-            return remote.Values.Select(r => r.Node).Distinct(StringComparer.Ordinal).ToArray();
+            return remote.Values.Where(r => !r.Room.Removed).Select(r => r.Node).Distinct(StringComparer.Ordinal).ToArray();
     }
 
     /// <summary>A node going away on purpose frees its names and tells the others at once, ahead of membership.</summary>
@@ -211,21 +218,22 @@ public sealed class ClusterRoomDirectory : IRoomDirectory, ILobbyObserver
         return best;
     }
 
-    private void Hear(string node, RoomNews[] rooms, List<RoomListing> heard)
+    private void Hear(string node, long sequence, RoomNews[] rooms, List<RoomListing> heard)
     {
         lock (remote)
         {
             foreach (var room in rooms)
             {
                 var listing = room.Listing;
-                if (room.Removed)
-                {
-                    if (!remote.TryGetValue(room.Name, out var known) || known.Node != node)
-                        continue;
-                    remote.Remove(room.Name);
-                }
-                else
-                    remote[room.Name] = (node, listing);
+                bool known = remote.TryGetValue(room.Name, out var before);
+                if (known && before.Node == node && before.Sequence > sequence)
+                    continue;
+                if (room.Removed && (!known || before.Node != node || before.Room.Removed))
+                    continue;
+                // A removed room stays as a tombstone, so that news of it overtaken on the way cannot bring it back.
+                remote[room.Name] = (node, sequence, listing);
+                if (room.Removed && ++tombstones > MaxTombstones)
+                    DropTombstones();
                 heard.Add(listing);
             }
         }
@@ -243,7 +251,11 @@ public sealed class ClusterRoomDirectory : IRoomDirectory, ILobbyObserver
             }
             foreach (string name in scratch)
             {
-                heard.Add(remote[name].Room with { Removed = true });
+                var room = remote[name].Room;
+                if (!room.Removed)
+                    heard.Add(room with { Removed = true });
+                else
+                    tombstones--;
                 remote.Remove(name);
             }
         }
@@ -251,14 +263,28 @@ public sealed class ClusterRoomDirectory : IRoomDirectory, ILobbyObserver
             log("node " + node + " is gone: " + scratch.Count + " of its rooms left the list");
     }
 
+    private void DropTombstones()
+    {
+        scratch.Clear();
+        foreach (var (name, entry) in remote)
+        {
+            if (entry.Room.Removed)
+                scratch.Add(name);
+        }
+        foreach (string name in scratch)
+            remote.Remove(name);
+        tombstones = 0;
+    }
+
     private void Publish()
     {
         var batch = outbox.ToArray();
         outbox.Clear();
+        long number = ++sequence;
         foreach (var node in nodes)
         {
             if (node.Node.Id != Self.Id)
-                _ = node.Lobby.RoomsChanged(Self.Id, batch);
+                _ = node.Lobby.RoomsChanged(Self.Id, number, batch);
         }
         foreach (var room in batch)
             _ = grains.GetGrain<IRoomGrain>(room.Name).Update(Self.Id, room);
@@ -282,7 +308,7 @@ public sealed class ClusterRoomDirectory : IRoomDirectory, ILobbyObserver
                 continue;
             ids.Add(node.Node.Id);
             if (!greeted.Contains(node.Node.Id) && told.Count > 0)
-                _ = node.Lobby.RoomsChanged(Self.Id, told.Values.Select(RoomNews.Of).ToArray());
+                _ = node.Lobby.RoomsChanged(Self.Id, ++sequence, told.Values.Select(RoomNews.Of).ToArray());
         }
         greeted.Clear();
         greeted.UnionWith(ids);

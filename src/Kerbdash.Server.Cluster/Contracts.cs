@@ -45,8 +45,9 @@ public enum ClaimResult : byte
 /// <summary>Each node's ear: the other nodes tell it of their rooms directly, so that no one grain carries every lobby.</summary>
 public interface ILobbyObserver : IGrainObserver
 {
+    /// <param name="sequence">Rises with every batch a node sends, so that a batch overtaken on the way is not applied over a newer one.</param>
     [OneWay]
-    Task RoomsChanged(string node, RoomNews[] rooms);
+    Task RoomsChanged(string node, long sequence, RoomNews[] rooms);
 }
 
 /// <summary>One room name across the cluster: who holds it and, while the room lives, how it stands.</summary>

@@ -43,8 +43,9 @@ internal sealed class RoomGrain(
         return target.Id == asker.Id ? ClaimResult.Here : ClaimResult.Elsewhere;
     }
 
-    public Task<string?> Locate() =>
-        Task.FromResult(Held() && !claim.State.Pending ? claim.State.Address : null);
+    // A room still being made is already where it will be: a client sent there early hears "not found" from the
+    // node itself, which never sends a client on to itself.
+    public Task<string?> Locate() => Task.FromResult(Held() ? claim.State.Address : null);
 
     public Task<RoomNews?> Describe() => Task.FromResult(Held() ? latest : null);
 

@@ -51,7 +51,7 @@ public sealed class DirectoryGrainTests : IAsyncLifetime
         NodeRef a = Node(0), b = Node(1);
         var room = Room("R");
         Assert.Equal(ClaimResult.Elsewhere, await room.Claim(a, b));
-        Assert.Null(await room.Locate());
+        Assert.Equal(b.Address, await room.Locate());
         Assert.Equal(ClaimResult.Taken, await room.Claim(a, a));
         // The client arrives at the node the name is held for; whatever that node would choose, the name is its own.
         Assert.Equal(ClaimResult.Here, await room.Claim(b, a));

@@ -16,7 +16,7 @@ namespace Kerbdash.Commands;
 /// </summary>
 internal static class ClusterServerCommand
 {
-    internal sealed record Switches(Option<bool> Cluster, Option<string?> Redis, Option<int> SiloPort, Option<int> GatewayPort, Option<string?> Advertise)
+    internal sealed record Switches(Option<bool> Cluster, Option<string?> Redis, Option<int> SiloPort, Option<int> GatewayPort, Option<string?> Advertise, Option<string> Name)
     {
         public void AddTo(Command command)
         {
@@ -25,6 +25,7 @@ internal static class ClusterServerCommand
             command.Options.Add(SiloPort);
             command.Options.Add(GatewayPort);
             command.Options.Add(Advertise);
+            command.Options.Add(Name);
             command.Validators.Add(r =>
             {
                 bool cluster = r.GetValue(Cluster);
@@ -32,8 +33,8 @@ internal static class ClusterServerCommand
                 if (cluster && !redis)
                     r.AddError("--cluster needs --redis CONNECTION|FILE");
                 else if (!cluster && (redis || r.GetResult(SiloPort) is { Implicit: false } || r.GetResult(GatewayPort) is { Implicit: false }
-                    || r.GetResult(Advertise) is { Implicit: false }))
-                    r.AddError("--redis, --silo-port, --gateway-port and --advertise are for --cluster");
+                    || r.GetResult(Advertise) is { Implicit: false } || r.GetResult(Name) is { Implicit: false }))
+                    r.AddError("--redis, --silo-port, --gateway-port, --advertise and --cluster-name are for --cluster");
             });
         }
     }
@@ -74,7 +75,19 @@ internal static class ClusterServerCommand
             if (value is not null && !IPAddress.TryParse(value, out _))
                 r.AddError($"--advertise needs an IP address such as 192.0.2.10, not '{value}'");
         });
-        return new Switches(cluster, redis, siloPort, gatewayPort, advertise);
+        var name = new Option<string>("--cluster-name")
+        {
+            Description = "Nodes of one cluster share this name; several clusters may share one Redis under different names.",
+            HelpName = "NAME",
+            DefaultValueFactory = _ => "kerbdash",
+        };
+        name.Validators.Add(r =>
+        {
+            string value = r.GetValueOrDefault<string>();
+            if (value.Length is 0 or > 64 || !value.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+                r.AddError($"--cluster-name is 1 to 64 letters, digits, '-' or '_', not '{value}'");
+        });
+        return new Switches(cluster, redis, siloPort, gatewayPort, advertise, name);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -100,6 +113,7 @@ internal static class ClusterServerCommand
             ListenOnAny = any,
             SiloPort = parse.GetValue(switches.SiloPort),
             GatewayPort = parse.GetValue(switches.GatewayPort),
+            ClusterId = parse.GetValue(switches.Name)!,
         };
 
         var gate = new object();
