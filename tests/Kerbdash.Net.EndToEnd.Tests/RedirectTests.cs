@@ -13,9 +13,11 @@ public sealed class RedirectTests
     /// <summary>Every room lives at one address.</summary>
     private sealed class SendEverythingTo(string address) : IRoomDirectory
     {
-        public void Place(string name, Action<RoomPlacement> answer) => answer(new(RoomPlacementKind.Elsewhere, address));
+        public string Address { get; set; } = address;
 
-        public void Find(string name, Action<RoomPlacement> answer) => answer(new(RoomPlacementKind.Elsewhere, address));
+        public void Place(string name, Action<RoomPlacement> answer) => answer(new(RoomPlacementKind.Elsewhere, Address));
+
+        public void Find(string name, Action<RoomPlacement> answer) => answer(new(RoomPlacementKind.Elsewhere, Address));
 
         public void Changed(RoomListing room) { }
 
@@ -90,5 +92,33 @@ public sealed class RedirectTests
         Assert.True(ann.InLobby);
         front.Until(() => ann.RoomList.ContainsKey("R"), "the host's lobby list", each: host.Service);
         Assert.Equal((0, 0, 1), (heard.Lost, heard.Welcomed, heard.JoinedLobby));
+    }
+
+    // Servers that disagree about where a room is must not bounce a client for ever, and an address that does not
+    // read must not cost it its connection: either way the request fails as not found, on the server it is on.
+    [Theory]
+    [InlineData("itself")]
+    [InlineData("no port")]
+    public void A_request_sent_round_in_circles_or_to_no_address_fails_as_not_found_and_keeps_the_connection(string where)
+    {
+        var directory = new SendEverythingTo("127.0.0.1");
+        using var front = new UdpService(directory: directory);
+        if (where == "itself")
+            directory.Address = "127.0.0.1:" + front.Port;
+        var ann = front.Connect("ann");
+        var heard = new Heard(ann);
+        JoinFailure? joinFailed = null;
+        ann.JoinRoomFailed += (why, _) => joinFailed = why;
+
+        Assert.True(ann.JoinRoom("R"));
+        front.Until(() => joinFailed is not null, "the join to fail");
+        Assert.Equal(JoinFailure.NotFound, joinFailed);
+        Assert.Equal(ClientState.ConnectedToMaster, ann.State);
+        Assert.Equal((0, 0), (heard.Lost, heard.Welcomed));
+        Assert.True(ann.CreateRoom("S", 4));
+        front.Until(() => heard.CreateFailed is not null, "the create to fail");
+        Assert.Equal(JoinFailure.NotFound, heard.CreateFailed);
+        int redirects = front.Log.Count(l => l.StartsWith("sending ", StringComparison.Ordinal));
+        Assert.Equal(where == "itself" ? 8 : 2, redirects);
     }
 }
