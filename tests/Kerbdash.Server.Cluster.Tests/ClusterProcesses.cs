@@ -19,17 +19,30 @@ internal sealed class ClusterProcesses : IDisposable
 
     private readonly List<Node> nodes = [];
 
-    public ClusterProcesses(int count)
+    /// <param name="redisFile">The connection file of a Redis of the test's own; by default the test command's.</param>
+    public ClusterProcesses(int count, string? redisFile = null)
     {
-        RedisFile = Environment.GetEnvironmentVariable("KERBDASH_TEST_REDIS") is { Length: > 0 } file && File.Exists(file)
-            ? file
-            : throw new InvalidOperationException("the cluster tests need the Redis that ./test.sh starts (KERBDASH_TEST_REDIS names its connection file)");
+        RedisFile = redisFile ?? TestCommandRedis();
         Password = File.ReadAllText(RedisFile).Split(',').Select(p => p.Trim()).FirstOrDefault(p => p.StartsWith("password=", StringComparison.Ordinal))?["password=".Length..];
         Name = "test-" + Guid.NewGuid().ToString("N")[..12];
         for (int i = 0; i < count; i++)
             nodes.Add(new Node(this, i));
         foreach (var node in nodes)
             node.WaitListening();
+    }
+
+    public static string TestCommandRedis() =>
+        Environment.GetEnvironmentVariable("KERBDASH_TEST_REDIS") is { Length: > 0 } file && File.Exists(file)
+            ? file
+            : throw new InvalidOperationException("the cluster tests need the Redis that ./test.sh starts (KERBDASH_TEST_REDIS names its connection file)");
+
+    /// <summary>One more node, as an operator would start it on a new machine.</summary>
+    public Node Add()
+    {
+        var node = new Node(this, nodes.Count);
+        nodes.Add(node);
+        node.WaitListening();
+        return node;
     }
 
     public string RedisFile { get; }
