@@ -1,11 +1,12 @@
 using System.Diagnostics;
 using System.Numerics;
 using Kerbdash.Net.Client;
+using Xunit.Abstractions;
 
 namespace Kerbdash.Server.Cluster.Tests;
 
 [Collection(OneClusterAtATime.Name)]
-public sealed class NodeLossTests : IDisposable
+public sealed class NodeLossTests(ITestOutputHelper output) : IDisposable
 {
     private readonly ClusterProcesses cluster = new(3);
     private readonly List<MultiplayerClient> clients = [];
@@ -69,6 +70,7 @@ public sealed class NodeLossTests : IDisposable
         ClusterProcesses.Until(Service, () => living.All(w => lost.All(r => !w.RoomList.ContainsKey(r))), "the dead node's rooms to leave the lists",
             seconds: 20, more: cluster.Said);
         double gone = clock.Elapsed.TotalSeconds - killedAt;
+        output.WriteLine($"node {victim} killed; its rooms left the other lobbies after {gone:F1} s");
         Assert.True(gone < 15, $"the dead node's rooms were listed for {gone:F1} s");
         // Keep streaming a little past the loss, then look for gaps in the rooms that lived elsewhere.
         var until = clock.Elapsed.TotalSeconds + 2;
@@ -79,6 +81,7 @@ public sealed class NodeLossTests : IDisposable
         {
             var window = heard[n].Where(t => t > killedAt - 1).ToList();
             double gap = window.Zip(window.Skip(1), (a, b) => b - a).Max();
+            output.WriteLine($"stream room {n}: longest gap {gap * 1000:F0} ms");
             Assert.True(gap < 1, $"stream room {n} went quiet for {gap:F2} s when node {victim} died");
         }
         // Members on the dead node are back outside, told the connection was lost.

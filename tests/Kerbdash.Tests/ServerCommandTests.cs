@@ -100,6 +100,9 @@ public partial class ServerCommandTests
     [InlineData("--max-clients", "0")]
     [InlineData("--max-rooms", "-3")]
     [InlineData("--rooms", "4")]
+    [InlineData("--cluster", "true")]
+    [InlineData("--redis", "127.0.0.1:6379")]
+    [InlineData("--silo-port", "11112")]
     public void Bad_options_exit_2_with_a_usage_line(string option, string value)
     {
         RunResult result = KerbdashProcess.Run(["server", option, value]);
