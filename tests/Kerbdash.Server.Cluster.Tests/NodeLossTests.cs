@@ -97,4 +97,33 @@ public sealed class NodeLossTests(ITestOutputHelper output) : IDisposable
         back.JoinLobby();
         ClusterProcesses.Until(Service, () => back.RoomList.Count == survivors.Length, "the restarted node to list the living rooms", more: cluster.Said);
     }
+
+    [Fact]
+    public void A_node_stopped_on_purpose_takes_its_rooms_off_every_list_at_once_and_frees_their_names()
+    {
+        var watchers = Enumerable.Range(0, 3).Select(n => Connect(n, "watcher" + n)).ToArray();
+        foreach (var watcher in watchers)
+            watcher.JoinLobby();
+        var owners = Enumerable.Range(0, 3).Select(n => Connect(n, "owner" + n)).ToArray();
+        for (int n = 0; n < 3; n++)
+            Assert.True(owners[n].CreateRoom("room " + n, 4));
+        ClusterProcesses.Until(Service, () => owners.All(o => o.InRoom) && watchers.All(w => w.RoomList.Count == 3), "three listed rooms", more: cluster.Said);
+        int leaving = HostOf("room 0");
+        var stays = Enumerable.Range(0, 3).Where(n => n != leaving).ToArray();
+        var hosted = Enumerable.Range(0, 3).Where(n => HostOf("room " + n) == leaving).Select(n => "room " + n).ToArray();
+
+        var clock = Stopwatch.StartNew();
+        cluster.Nodes[leaving].Stop();
+        ClusterProcesses.Until(Service, () => stays.All(n => hosted.All(r => !watchers[n].RoomList.ContainsKey(r))), "the rooms to leave the lists",
+            more: cluster.Said);
+        output.WriteLine($"node {leaving} stopped; its rooms left the other lobbies after {clock.Elapsed.TotalSeconds:F1} s");
+        // Well before the others could have noticed a silent death: the node said goodbye.
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2.5), $"the rooms stayed listed {clock.Elapsed.TotalSeconds:F1} s");
+        Assert.True(cluster.Nodes[leaving].Process.WaitForExit(ClusterProcesses.Patience));
+        Assert.Equal(0, cluster.Nodes[leaving].Process.ExitCode);
+
+        var again = Connect(stays[0], "again");
+        Assert.True(again.CreateRoom(hosted[0], 4));
+        ClusterProcesses.Until(Service, () => again.InRoom, "the freed name to be made again", more: cluster.Said);
+    }
 }
