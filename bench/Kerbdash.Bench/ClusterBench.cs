@@ -11,13 +11,18 @@ namespace Kerbdash.Bench;
 /// Three <c>kerbdash server --cluster</c> processes on loopback and a throwaway Redis (the one the test command
 /// names in <c>KERBDASH_TEST_REDIS</c>, or one started here for the run): how long a client's create or join takes
 /// through the directory until it is in the room (a join from another node includes the redirect), and how long a
-/// new room takes to reach the other nodes' lobbies.
+/// new room takes to reach the other nodes' lobbies. Then it holds <see cref="StreamingPerNode"/> clients per node in
+/// rooms of four, each streaming its car at 12 records a second, and reports the clients held, the share of the
+/// records that arrived and the busiest node's CPU. The clients are game clients in this process, a thread each, so
+/// the count stays far below what one node can hold; the net-relay benchmark measures one server's ceiling.
 /// </summary>
 internal sealed class ClusterBench : IBench
 {
     private const string Bench = "cluster";
     private const int Nodes = 3;
     private const int Rooms = 150;
+    private const int StreamingPerNode = 100;
+    private static readonly TimeSpan Measured = TimeSpan.FromSeconds(10);
     private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(60);
 
     public IReadOnlyList<string> Names { get; } = [Bench];
@@ -105,6 +110,59 @@ internal sealed class ClusterBench : IBench
             report.Figure(Bench, "create_ms_p50", Stats.Percentile([.. createMs], 50), "ms");
             report.Figure(Bench, "join_ms_p50", Stats.Percentile([.. joinMs], 50), "ms");
             report.Figure(Bench, "room_list_propagation_ms_p99", Stats.Percentile([.. propagation], 99), "ms");
+
+            foreach (var client in clients)
+                client.Dispose();
+            clients.Clear();
+            long received = 0;
+            var streaming = new List<MultiplayerClient>();
+            for (int n = 0; n < Nodes; n++)
+            {
+                for (int r = 0; r < StreamingPerNode / 4; r++)
+                {
+                    string room = "race " + n.ToString(CultureInfo.InvariantCulture) + "." + r.ToString(CultureInfo.InvariantCulture);
+                    for (int m = 0; m < 4; m++)
+                    {
+                        var member = Connect(n, "s" + n.ToString(CultureInfo.InvariantCulture) + "." + r.ToString(CultureInfo.InvariantCulture) + "." + m.ToString(CultureInfo.InvariantCulture));
+                        member.StreamWrite += (NetObject _, ref StateWriter writer) =>
+                        {
+                            writer.WriteFloat(1);
+                            writer.WriteFloat(2);
+                            writer.WriteFloat(3);
+                        };
+                        member.StreamReceived += (NetObject _, ref StateReader _, StreamInfo _) => received++;
+                        if (m == 0)
+                            member.CreateRoom(room, 4);
+                        else
+                            member.JoinRoom(room);
+                        Until(Service, () => member.InRoom);
+                        member.Instantiate("car", System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+                        streaming.Add(member);
+                    }
+                }
+            }
+            Until(Service, () => streaming.All(s => s.Players.Count == 4));
+            var warm = Stopwatch.StartNew();
+            while (warm.Elapsed < TimeSpan.FromSeconds(2))
+            {
+                Service();
+                Thread.Sleep(1);
+            }
+            received = 0;
+            var cpuBefore = nodes.Select(n => n.CpuSeconds()).ToArray();
+            var measured = Stopwatch.StartNew();
+            while (measured.Elapsed < Measured)
+            {
+                Service();
+                Thread.Sleep(1);
+            }
+            double seconds = measured.Elapsed.TotalSeconds;
+            double busiest = nodes.Select((n, i) => (n.CpuSeconds() - cpuBefore[i]) / seconds * 100).Max();
+            // Each member hears its three mates' cars at 12 a second.
+            double expected = streaming.Count * 3 * 12 * seconds;
+            report.Figure(Bench, "clients", streaming.Count(s => s.InRoom), "clients");
+            report.Figure(Bench, "records_delivered_pct", received / expected * 100, "%");
+            report.Figure(Bench, "node_cpu_pct_max", busiest, "%");
         }
         finally
         {
@@ -150,6 +208,16 @@ internal sealed class ClusterBench : IBench
         }
 
         public int Port { get; }
+
+        /// <summary>The process's user and system time so far, from the kernel's own count.</summary>
+        public double CpuSeconds()
+        {
+            string stat = File.ReadAllText("/proc/" + process.Id.ToString(CultureInfo.InvariantCulture) + "/stat");
+            string[] fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // utime and stime are the 14th and 15th fields, 12th and 13th after the name.
+            long ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+            return ticks / 100.0;
+        }
 
         public static NodeProcess Start(string redisFile, string cluster, int index)
         {
