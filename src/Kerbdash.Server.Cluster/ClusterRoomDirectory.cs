@@ -87,8 +87,15 @@ public sealed class ClusterRoomDirectory : IRoomDirectory, ILobbyObserver
 
     public void Changed(RoomListing room)
     {
+        bool known = told.TryGetValue(room.Name, out var before);
+        if (!known && room.Removed)
+        {
+            // A name claimed for a room that was never made after all (this node had no room for it): free it now.
+            _ = grains.GetGrain<IRoomGrain>(room.Name).Release(Self.Id);
+            return;
+        }
         // The server tells the same state again at every sweep; only a change is news.
-        if (told.TryGetValue(room.Name, out var before) ? before == room : room.Removed)
+        if (known && before == room)
             return;
         if (room.Removed)
             told.Remove(room.Name);

@@ -157,6 +157,13 @@ public sealed class DirectoryGrainTests : IAsyncLifetime
         a.ListRemote(listed);
         Assert.Equal(["R", "early"], listed.Select(r => r.Name).Order(StringComparer.Ordinal));
 
+        // A room the node could not make after all gives its name back at once, not when the hold lapses.
+        Assert.Equal(RoomPlacement.Here, await Ask(b, (n, k) => n.Place("never", k)));
+        b.Changed(new RoomListing("never", 0, 4, true, true, 0, Removed: true));
+        for (int i = 0; i < 200 && await Room("never").Locate() is not null; i++)
+            await Task.Delay(10);
+        Assert.Equal(ClaimResult.Here, await Room("never").Claim(Node(0), Node(0)));
+
         heardByA.Clear();
         await cluster.KillSiloAsync(cluster.Silos[1]);
         var clock = System.Diagnostics.Stopwatch.StartNew();
