@@ -4,11 +4,17 @@
 set -uo pipefail
 cd "$(dirname "$0")"
 . scripts/setup.sh
+. scripts/test-redis.sh
 kerbdash_ensure_dotnet
 kerbdash_ensure_packages $KERBDASH_RUNTIME_PACKAGES $KERBDASH_TEST_PACKAGES || exit 1
 
 log="$(mktemp)"
-trap 'rm -f "$log"' EXIT
+trap 'rm -f "$log"; kerbdash_redis_stop' EXIT
+# The cluster tests' Redis (scripts/test-redis.sh), for the length of the run.
+if ! kerbdash_redis_start; then
+    echo "0 passed, 1 failed"
+    exit 1
+fi
 if ! dotnet build Kerbdash.sln -c Release -nologo -v quiet >"$log" 2>&1; then
     cat "$log"
     echo "build failed"

@@ -59,9 +59,41 @@ public sealed partial class MultiplayerServer
             WriteRoomEntry(ref writer, room, removed: false);
             count++;
         }
+        sweepListings.Clear();
+        directory.ListRemote(sweepListings);
+        foreach (var listing in sweepListings)
+        {
+            if (!IsListable(listing))
+                continue;
+            if (count == NetLimits.RoomListEntriesPerMessage)
+            {
+                scratch[countAt] = (byte)count;
+                Send(session, writer);
+                writer = Start(MessageId.RoomList);
+                writer.WriteByte(0);
+                count = 0;
+            }
+            WriteListing(ref writer, listing);
+            count++;
+        }
         scratch[countAt] = (byte)count;
         Send(session, writer);
     }
+
+    private static bool IsListable(RoomListing room) => !room.Removed && room.Open && room.Visible && room.Players > 0;
+
+    private static void WriteListing(ref NetWriter writer, RoomListing room)
+    {
+        writer.WriteString(room.Name);
+        writer.WriteByte((byte)room.Players);
+        writer.WriteByte((byte)room.MaxPlayers);
+        writer.WriteBool(room.Open);
+        writer.WriteBool(room.Visible);
+        writer.WriteBool(!IsListable(room));
+    }
+
+    private static RoomListing ListingOf(Room room) =>
+        new(room.Name, room.ActiveCount, room.MaxPlayers, room.Open, room.Visible, room.Master, room.Removed);
 
     private static void WriteRoomEntry(ref NetWriter writer, Room room, bool removed)
     {
@@ -86,13 +118,14 @@ public sealed partial class MultiplayerServer
     /// </summary>
     private void FlushRoomList()
     {
-        if (dirtyRooms.Count == 0)
+        if (dirtyRooms.Count == 0 && heard.Count == 0)
             return;
         var writer = Start(MessageId.RoomList);
         writer.WriteByte(0);
         int count = 0;
         foreach (var room in dirtyRooms)
         {
+            directory.Changed(ListingOf(room));
             bool listable = room.Listable;
             if (!listable && !room.Listed)
                 continue;
@@ -108,6 +141,20 @@ public sealed partial class MultiplayerServer
             count++;
         }
         dirtyRooms.Clear();
+        // Other servers' rooms as heard: each server tells only what changed, so each change goes out as it came.
+        foreach (var listing in heard)
+        {
+            if (count == NetLimits.RoomListEntriesPerMessage)
+            {
+                SendToLobby(writer, count);
+                writer = Start(MessageId.RoomList);
+                writer.WriteByte(0);
+                count = 0;
+            }
+            WriteListing(ref writer, listing);
+            count++;
+        }
+        heard.Clear();
         if (count > 0)
             SendToLobby(writer, count);
     }
@@ -134,7 +181,7 @@ public sealed partial class MultiplayerServer
         }
         JoinFailure? failure = null;
         string? clean = NetLimits.CleanRoomName(name);
-        if (session.Member is not null)
+        if (session.Member is not null || session.Placing)
             failure = JoinFailure.AlreadyInRoom;
         else if (clean is null)
             failure = JoinFailure.InvalidName;
@@ -142,17 +189,58 @@ public sealed partial class MultiplayerServer
             failure = JoinFailure.InvalidSize;
         else if (rooms.ContainsKey(clean))
             failure = JoinFailure.NameTaken;
-        else if (rooms.Count >= options.MaxRooms)
-            failure = JoinFailure.TooManyRooms;
         if (failure is { } why)
         {
             FailJoin(session, MessageId.CreateRoom, why);
             return;
         }
-        var room = new Room(clean!, max) { Open = open, Visible = visible };
+        session.Placing = true;
+        directory.Place(clean!, placement => Placed(session, clean!, max, open, visible, placement));
+    }
+
+    private void Placed(Session session, string name, int max, bool open, bool visible, RoomPlacement placement)
+    {
+        session.Placing = false;
+        if (!StillWaiting(session))
+            return;
+        if (placement.Kind == RoomPlacementKind.Elsewhere)
+        {
+            Redirect(session, MessageId.CreateRoom, placement.Address);
+            return;
+        }
+        JoinFailure? failure = null;
+        if (placement.Kind == RoomPlacementKind.NameTaken || rooms.ContainsKey(name))
+            failure = JoinFailure.NameTaken;
+        else if (placement.Kind == RoomPlacementKind.Unavailable)
+            failure = JoinFailure.TooManyRooms;
+        else if (rooms.Count >= options.MaxRooms)
+        {
+            failure = JoinFailure.TooManyRooms;
+            directory.Changed(new RoomListing(name, 0, max, open, visible, 0, Removed: true));
+        }
+        if (failure is { } why)
+        {
+            FailJoin(session, MessageId.CreateRoom, why);
+            return;
+        }
+        var room = new Room(name, max) { Open = open, Visible = visible };
         rooms.Add(room.Name, room);
         log("room \"" + room.Name + "\" created by " + session);
         AddMember(session, room);
+    }
+
+    /// <summary>Whether the connection that asked the directory is still here and still outside a room.</summary>
+    private bool StillWaiting(Session session) =>
+        sessions.TryGetValue(session.Id, out var current) && current == session && session.Member is null;
+
+    /// <summary>Sends the client to the server that has (or is to have) the room; the client asks there again.</summary>
+    private void Redirect(Session session, MessageId operation, string address)
+    {
+        log("sending " + session + " to " + address + " (" + (operation == MessageId.CreateRoom ? "create" : "join") + ")");
+        var writer = Start(MessageId.Redirect);
+        writer.WriteString(address);
+        writer.WriteByte((byte)operation);
+        Send(session, writer);
     }
 
     private void OnJoinRoom(Session session, ref NetReader reader)
@@ -163,14 +251,15 @@ public sealed partial class MultiplayerServer
             Refuse(session, Refusal.Malformed);
             return;
         }
-        if (session.Member is not null)
+        if (session.Member is not null || session.Placing)
         {
             FailJoin(session, MessageId.JoinRoom, JoinFailure.AlreadyInRoom);
             return;
         }
         if (!rooms.TryGetValue(name.Trim(), out var room))
         {
-            FailJoin(session, MessageId.JoinRoom, JoinFailure.NotFound);
+            session.Placing = true;
+            directory.Find(name.Trim(), placement => Found(session, placement));
             return;
         }
         foreach (var member in room.Members)
@@ -195,6 +284,17 @@ public sealed partial class MultiplayerServer
             return;
         }
         AddMember(session, room);
+    }
+
+    private void Found(Session session, RoomPlacement placement)
+    {
+        session.Placing = false;
+        if (!StillWaiting(session))
+            return;
+        if (placement.Kind == RoomPlacementKind.Elsewhere)
+            Redirect(session, MessageId.JoinRoom, placement.Address);
+        else
+            FailJoin(session, MessageId.JoinRoom, JoinFailure.NotFound);
     }
 
     private void FailJoin(Session session, MessageId operation, JoinFailure failure)

@@ -20,6 +20,7 @@ public sealed partial class MultiplayerServer : IDisposable
     private readonly IServerTransport transport;
     private readonly Action<string> log;
     private readonly ProtocolTable calls;
+    private readonly IRoomDirectory directory;
     private readonly Handler handler;
     private readonly long startTimestamp;
     private readonly Dictionary<ConnectionId, Session> sessions = [];
@@ -29,13 +30,17 @@ public sealed partial class MultiplayerServer : IDisposable
     private readonly List<Session> sweep = [];
     private readonly List<Room> sweepRooms = [];
     private readonly List<int> sweepViews = [];
+    private readonly List<RoomListing> heard = [];
+    private readonly List<RoomListing> sweepListings = [];
     private readonly byte[] scratch = new byte[TransportLimits.MaxMessageBytes];
     private readonly Dictionary<string, NetValue> incoming = new(StringComparer.Ordinal);
     private double nextSweep;
     private bool started;
     private bool shutDown;
 
-    public MultiplayerServer(ServerOptions options, IServerTransport transport, Action<string> log, ProtocolTable? calls = null)
+    /// <param name="directory">Where rooms are; by default this server alone holds every room.</param>
+    public MultiplayerServer(ServerOptions options, IServerTransport transport, Action<string> log, ProtocolTable? calls = null,
+        IRoomDirectory? directory = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(transport);
@@ -44,6 +49,7 @@ public sealed partial class MultiplayerServer : IDisposable
         this.transport = transport;
         this.log = log;
         this.calls = calls ?? ProtocolTable.Empty;
+        this.directory = directory ?? LocalRoomDirectory.Instance;
         handler = new Handler(this);
         startTimestamp = options.Time.GetTimestamp();
     }
@@ -72,6 +78,8 @@ public sealed partial class MultiplayerServer : IDisposable
         if (!started || shutDown)
             return;
         transport.Poll();
+        directory.Poll(heard);
+        directory.Load(sessions.Count, rooms.Count);
         double now = Now;
         if (now >= nextSweep)
         {

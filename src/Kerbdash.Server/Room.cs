@@ -16,6 +16,9 @@ internal sealed class Session(ConnectionId id, double now)
 
     public bool InLobby { get; set; }
 
+    /// <summary>Between asking the room directory where a room is or goes and hearing back.</summary>
+    public bool Placing { get; set; }
+
     public Room? Room { get; set; }
 
     public Member? Member { get; set; }

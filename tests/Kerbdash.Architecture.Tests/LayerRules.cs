@@ -47,6 +47,14 @@ internal static class LayerRules
             "the multiplayer service relays rooms and messages and knows nothing of races"),
         new("Kerbdash.Server*", Tests, ["Kerbdash.Desktop", "Raylib-cs"], AtAnyDepth,
             "a dedicated server runs on machines with no window and no sound"),
+        new("Kerbdash.Server", Nobody, ["Orleans.*", "Microsoft.Orleans.*", "StackExchange.Redis", "Kerbdash.Server.Cluster"], AtAnyDepth,
+            "one server alone runs with no cluster runtime and no database; the cluster plugs in through its room directory"),
+        new("Kerbdash.Net*", Tests, ["Orleans.*", "Microsoft.Orleans.*", "StackExchange.Redis", "Kerbdash.Server.Cluster"], AtAnyDepth,
+            "the protocol, the client and the transport are the same with one server or a cluster"),
+        new("Kerbdash.Game", Nobody, ["Orleans.*", "Microsoft.Orleans.*", "StackExchange.Redis", "Kerbdash.Server.Cluster"], AtAnyDepth,
+            "the game holds the multiplayer client's interface and never knows a cluster is behind it"),
+        new("Kerbdash.Server.Cluster", Tests, ["Kerbdash.Net.Udp", "LiteNetLib"], AtAnyDepth,
+            "the cluster node is handed its transport; only the executable picks the sockets"),
     ];
 
     /// <summary>

@@ -58,6 +58,9 @@ public sealed class LayeringTests(ITestOutputHelper output)
     [InlineData("Kerbdash.Server.Host > Kerbdash.Audio > Kerbdash.Desktop > Raylib-cs",
         "Kerbdash.Server.Host references Kerbdash.Desktop (Kerbdash.Server.Host -> Kerbdash.Audio -> Kerbdash.Desktop)|"
         + "Kerbdash.Server.Host references Raylib-cs (Kerbdash.Server.Host -> Kerbdash.Audio -> Kerbdash.Desktop -> Raylib-cs)")]
+    [InlineData("Kerbdash.Server > Kerbdash.Server.Cluster > Orleans.Runtime; kerbdash > Kerbdash.Server.Cluster > Orleans.Runtime",
+        "Kerbdash.Server references Kerbdash.Server.Cluster (Kerbdash.Server -> Kerbdash.Server.Cluster)|"
+        + "Kerbdash.Server references Orleans.Runtime (Kerbdash.Server -> Kerbdash.Server.Cluster -> Orleans.Runtime)")]
     public void The_rules_catch_each_crossing_by_its_chain(string chains, string expected)
     {
         var graph = new ReferenceGraph();

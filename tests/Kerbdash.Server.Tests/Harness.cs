@@ -18,10 +18,10 @@ internal sealed class Harness : IDisposable
     private readonly List<MultiplayerClient> clients = [];
     private readonly List<RawClient> raws = [];
 
-    public Harness(ServerOptions? options = null, InMemoryNetworkOptions? network = null)
+    public Harness(ServerOptions? options = null, InMemoryNetworkOptions? network = null, IRoomDirectory? directory = null)
     {
         Network = new InMemoryNetwork((network ?? new InMemoryNetworkOptions()) with { Time = Clock });
-        Server = new MultiplayerServer((options ?? new ServerOptions()) with { Time = Clock }, Network.Server, Log.Add, Calls);
+        Server = new MultiplayerServer((options ?? new ServerOptions()) with { Time = Clock }, Network.Server, Log.Add, Calls, directory);
         Server.Start();
     }
 

@@ -35,6 +35,8 @@ public partial class ServerCommandTests
         Assert.Contains(maps, l => l.EndsWith("Kerbdash.Net.Udp.dll", StringComparison.Ordinal));
         Assert.DoesNotContain(maps, l => l.Contains("raylib", StringComparison.OrdinalIgnoreCase));
         Assert.DoesNotContain(maps, l => l.Contains("Kerbdash.Desktop", StringComparison.Ordinal));
+        // Nor is a single server a cluster node in waiting: the cluster's runtime and its Redis client stay on disk.
+        Assert.DoesNotContain(maps, l => l.Contains("Orleans", StringComparison.Ordinal) || l.Contains("StackExchange.Redis", StringComparison.Ordinal));
 
         using (var kill = Process.Start("kill", ["-TERM", server.Process.Id.ToString(CultureInfo.InvariantCulture)]))
             kill.WaitForExit();
@@ -98,6 +100,9 @@ public partial class ServerCommandTests
     [InlineData("--max-clients", "0")]
     [InlineData("--max-rooms", "-3")]
     [InlineData("--rooms", "4")]
+    [InlineData("--cluster", "true")]
+    [InlineData("--redis", "127.0.0.1:6379")]
+    [InlineData("--silo-port", "11112")]
     public void Bad_options_exit_2_with_a_usage_line(string option, string value)
     {
         RunResult result = KerbdashProcess.Run(["server", option, value]);

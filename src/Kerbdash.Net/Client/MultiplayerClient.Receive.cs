@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbdash.Net.Protocol;
+using Kerbdash.Net.Transport;
 
 namespace Kerbdash.Net.Client;
 
@@ -36,6 +37,7 @@ public sealed partial class MultiplayerClient
             case MessageId.SceneLoad: OnSceneLoad(ref reader); break;
             case MessageId.Denied: OnDenied(ref reader); break;
             case MessageId.LeftRoom: OnLeftRoom(); break;
+            case MessageId.Redirect: OnRedirect(ref reader); break;
             default: OnAccountMessage((MessageId)message[0], ref reader); break;
         }
     }
@@ -51,8 +53,61 @@ public sealed partial class MultiplayerClient
         OnAccountConnection();
         offset = serverTime - LocalNow;
         nextTimeRequest = 0;
+        if (redirection == Redirection.Arriving)
+        {
+            // The game asked once; the new server hears the same request, behind the lobby if the client was in it.
+            redirection = Redirection.None;
+            State = ClientState.Joining;
+            if (InLobby)
+            {
+                quietLobby = true;
+                transport.Send(Start(MessageId.JoinLobby).Written, Delivery.ReliableOrdered);
+            }
+            transport.Send(joinRequest.AsSpan(0, joinRequestLength), Delivery.ReliableOrdered);
+            return;
+        }
         State = ClientState.ConnectedToMaster;
         ConnectedToMaster?.Invoke();
+    }
+
+    /// <summary>
+    /// The room is (or is to be) on another server of the cluster: the client moves there and asks again, and the
+    /// game hears only how the request ends, as if one server had answered it.
+    /// </summary>
+    private void OnRedirect(ref NetReader reader)
+    {
+        string address = reader.ReadString(NetLimits.MaxStringLength);
+        reader.ReadByte();
+        if (!reader.Ok || State != ClientState.Joining || joinRequestLength == 0)
+            return;
+        if (++redirects > MaxRedirects || !TrySplitAddress(address, out redirectHost, out redirectPort))
+        {
+            var failure = JoinFailure.NotFound;
+            State = InLobby ? ClientState.JoinedLobby : ClientState.ConnectedToMaster;
+            if ((MessageId)joinRequest[0] == MessageId.CreateRoom)
+                CreateRoomFailed?.Invoke(failure, JoinFailureText.Describe(failure));
+            else
+                JoinRoomFailed?.Invoke(failure, JoinFailureText.Describe(failure));
+            return;
+        }
+        redirection = Redirection.Leaving;
+        arrivals = 0;
+        transport.Disconnect("moving to the room's server");
+    }
+
+    /// <summary>HOST:PORT, or [ADDR]:PORT for an IPv6 address.</summary>
+    internal static bool TrySplitAddress(string address, out string host, out int port)
+    {
+        host = "";
+        port = 0;
+        int colon = address.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(address.AsSpan(colon + 1), System.Globalization.NumberStyles.None,
+                System.Globalization.CultureInfo.InvariantCulture, out port) || port is < 1 or > 65535)
+            return false;
+        host = address[..colon];
+        if (host.StartsWith('[') && host.EndsWith(']'))
+            host = host[1..^1];
+        return host.Length > 0;
     }
 
     private void OnTimeReply(ref NetReader reader)
@@ -65,6 +120,13 @@ public sealed partial class MultiplayerClient
 
     private void OnJoinedLobby()
     {
+        if (quietLobby)
+        {
+            // Back in the lobby on the new server after a redirect: the game never left it.
+            quietLobby = false;
+            roomList.Clear();
+            return;
+        }
         InLobby = true;
         roomList.Clear();
         if (State == ClientState.ConnectedToMaster)

@@ -17,12 +17,24 @@ public sealed partial class MultiplayerClient : IMultiplayerClient
     private const int TimeSamples = 8;
     private const double TimeBurstInterval = 0.1;
     private const double TimeInterval = 1.0;
+    // More than this many hops for one request means the servers disagree about where the room is.
+    private const int MaxRedirects = 3;
+    // A first connection to a node is now and then dropped before its welcome; the move is worth a second knock.
+    private const int ArrivalAttempts = 3;
 
     private readonly IClientTransport transport;
     private readonly ClientOptions options;
     private readonly Handler handler;
     private readonly long startTimestamp;
     private readonly byte[] sendBuffer = new byte[TransportLimits.MaxMessageBytes];
+    private readonly byte[] joinRequest = new byte[TransportLimits.MaxMessageBytes];
+    private int joinRequestLength;
+    private Redirection redirection;
+    private string redirectHost = "";
+    private int redirectPort;
+    private int redirects;
+    private int arrivals;
+    private bool quietLobby;
     private readonly List<NetPlayer> members = [];
     private readonly List<NetPlayer> activePlayers = [];
     private readonly Dictionary<int, NetObject> objects = [];
@@ -419,6 +431,10 @@ public sealed partial class MultiplayerClient : IMultiplayerClient
     {
         if (!Send(writer))
             return false;
+        // Kept to be asked again of another server, should this one send the client there.
+        writer.Written.CopyTo(joinRequest);
+        joinRequestLength = writer.Length;
+        redirects = 0;
         State = ClientState.Joining;
         return true;
     }
@@ -447,6 +463,9 @@ public sealed partial class MultiplayerClient : IMultiplayerClient
         _ => "the server closed the connection",
     };
 
+    /// <summary>Where a client stands in being sent from one server of a cluster to the one that has its room.</summary>
+    private enum Redirection : byte { None, Leaving, Arriving }
+
     private sealed class Handler(MultiplayerClient client) : ITransportHandler
     {
         public void OnConnected(ConnectionId connection) => client.OnConnected();
@@ -468,6 +487,16 @@ public sealed partial class MultiplayerClient : IMultiplayerClient
 
     private void OnDisconnected(DisconnectCause cause, string reason)
     {
+        if (redirection == Redirection.Leaving && cause == DisconnectCause.Local
+            || redirection == Redirection.Arriving && cause != DisconnectCause.Local && ++arrivals < ArrivalAttempts)
+        {
+            redirection = Redirection.Arriving;
+            sampleCount = 0;
+            transport.Connect(redirectHost, redirectPort, handler);
+            return;
+        }
+        redirection = Redirection.None;
+        quietLobby = false;
         string words = refusedReason ?? (reason.Length > 0 && cause != DisconnectCause.Local ? reason : Describe(cause));
         ClearRoom();
         InLobby = false;

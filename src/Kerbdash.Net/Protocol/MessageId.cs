@@ -48,6 +48,7 @@ public enum MessageId : byte
     SceneLoad = 148,
     Denied = 149,
     LeftRoom = 150,
+    Redirect = 151,
 
     SignedIn = 176,
     SignInFailed = 177,

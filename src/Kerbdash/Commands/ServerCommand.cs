@@ -55,6 +55,7 @@ internal static class ServerCommand
             DefaultValueFactory = _ => defaults.MaxRooms,
         }.Whole();
         maxRooms.Validators.Add(r => InRange(r, "--max-rooms", 1, 1_000_000));
+        var cluster = ClusterServerCommand.Options();
 
         var command = new Command("server",
             "Run the multiplayer server headless until SIGTERM or Ctrl-C, logging one line per connection, room and refusal. " +
@@ -62,6 +63,7 @@ internal static class ServerCommand
         {
             bind, port, maxClients, maxRooms,
         };
+        cluster.AddTo(command);
         command.SetAction(parse =>
         {
             // The accounts and the points board live in the data folder's "server" folder.
@@ -73,6 +75,8 @@ internal static class ServerCommand
                 Port = parse.GetValue(port),
                 MaxConnections = options.MaxClients,
             };
+            if (parse.GetValue(cluster.Cluster))
+                return ClusterServerCommand.Run(terminal, parse, cluster, options, settings);
             return Run(terminal, options, settings, data);
         });
         return command;
@@ -117,7 +121,7 @@ internal static class ServerCommand
         }
     }
 
-    private static void InRange(System.CommandLine.Parsing.OptionResult result, string name, int least, int most)
+    internal static void InRange(System.CommandLine.Parsing.OptionResult result, string name, int least, int most)
     {
         // A value that is no number at all has been reported by the parser; asking for it here would throw.
         if (result.Tokens.Count > 0
