@@ -116,6 +116,9 @@ public static class RaceScenes
                 b_AvoidWalls = options.Interface,
                 wallMask = CarLayers.Suspension,
             }));
+            // Only a race someone watches feels fast; the simulator's cameras stay plain.
+            if (options.Interface)
+                cam.AddComponent(new SpeedFeel { follow = cameras[^1] });
         }
 
         var manager = new Game_Manager
