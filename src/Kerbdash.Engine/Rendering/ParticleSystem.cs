@@ -182,6 +182,22 @@ public sealed class ParticleSystem : Component
         for (int i = 0; i < burst; i++) Spawn(Transform.Position, Vector3.Zero);
     }
 
+    /// <summary>
+    /// Emits <paramref name="burst"/> particles at a world point, each with its usual random
+    /// speed and direction plus <paramref name="velocity"/>: one system shared by many sources
+    /// (the dust of every car on a surface) without moving the emitter.
+    /// </summary>
+    public void EmitAt(Vector3 position, Vector3 velocity, int burst = 1)
+    {
+        for (int i = 0; i < burst; i++) Spawn(position, Space == SimulationSpace.World ? velocity : Vector3.Zero);
+        // A system that only ever gets bursts still has to age them.
+        if (burst > 0 && !IsPlaying)
+        {
+            IsPlaying = true;
+            emittingStopped = true;
+        }
+    }
+
     /// <summary>The particles alive, for drawing; positions are in world space whatever the simulation space.</summary>
     internal ReadOnlySpan<Particle> Alive => particles.AsSpan(0, count);
 
