@@ -25,6 +25,10 @@ public static class RaceHud
     private const float LapHeight = 84f;
     private const float SpeedHeight = 92f;
 
+    /// <summary>The countdown's digits and how far their box hangs below the top of the canvas.</summary>
+    public const float CountdownSize = 190f;
+    public const float CountdownTop = 128f;
+
     /// <summary>Builds the race's interface in <paramref name="scene"/> and wires it to the race's components.</summary>
     public static Menu_Manager Build(Scene scene, string trackName, Game_Manager manager, LapCounter lapCounter, Countdown countdown)
     {
@@ -55,9 +59,10 @@ public static class RaceHud
         FinishPage(pages.List_GroupCanvas[Game_Manager.PageFinish].GameObject, lapCounter);
         ResultPages.Build(pages, manager, lapCounter, trackName);
 
-        // Over every page, so it shows whatever page the race is on.
-        var text = UiTheme.CreateTitle(root, "txt_Countdown", "", 300f, TextAnchor.MiddleCenter);
-        text.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(900f, 360f));
+        // Over every page, so it shows whatever page the race is on; high up in the sky under the
+        // clock, clear of the cars ahead on the grid, which the player watches for the start.
+        var text = UiTheme.CreateTitle(root, "txt_Countdown", "", CountdownSize, TextAnchor.MiddleCenter);
+        text.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -CountdownTop), new Vector2(900f, CountdownSize * 1.1f));
         countdown.txt_Countdown = text;
         countdown.list_Txt[^1] = "<color=#3DDC84>" + countdown.list_Txt[^1] + "</color>";
         return pages;
