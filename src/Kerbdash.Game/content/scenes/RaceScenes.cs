@@ -143,6 +143,8 @@ public static class RaceScenes
         else
             ResultPages.BuildHeadless(built.Scene, manager, lapCounter, GameModes.Read(built.Scene.Host.Prefs), built.Definition.Name);
         managerObject.AddComponent(manager);
+        if (options.Interface)
+            managerObject.AddComponent(new PlayerMarkers { Manager = manager });
         if (options.ChallengeTuning)
             managerObject.AddComponent(ChallengeTuning(manager.howManyCarsInRace, lapCounter));
     }
