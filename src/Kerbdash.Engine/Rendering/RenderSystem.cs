@@ -32,7 +32,9 @@ public sealed class RenderSystem : EngineSystem
     private readonly float[] viewLightDistances = new float[8];
     private float[] sortKeys = new float[64];
     private int[] sortItems = new int[64];
-    private DynamicVertex[] quads = new DynamicVertex[1024];
+    // Room for a race's worth of sparks, dust, streaks and marks from the start: growing it later
+    // would be garbage in the middle of a race, the first time a pack of cars runs off the road.
+    private DynamicVertex[] quads = new DynamicVertex[16384];
     private long registrations;
     private long frameStamp;
     private int meshesDrawn, meshesCulled, triangles, quadCount, drawCalls;
