@@ -51,7 +51,7 @@ public sealed class LampGlows : Component
             StartColor = colour.Scaled(0.55f) with { A = 1f },
             ColorOverLife = Gradient.Constant(Color.White),
             Blend = BlendMode.Additive,
-            NearFade = 1.5f,
+            NearFade = 5f,
             MaxParticles = 512,
         });
     }

@@ -18,16 +18,14 @@ public sealed class CarLamps : Component
     /// <summary>Slowing harder than this, units per second each second, shows the brake lights without the pedal (the computer's drivers lift).</summary>
     public const float BrakingDeceleration = 2.2f;
 
+    /// <summary>A sun at least this strong is a dusk or dawn one, not the moon of a night track.</summary>
+    public const float DuskSun = 0.7f;
+
     private static readonly Lazy<Mesh> BeamMesh = new(MakeBeam);
-    private static readonly Lazy<Material> BeamMaterial = new(() => new Material("Car head-light beam")
-    {
-        Color = Color.Hex("#fff0c8").Scaled(0.85f) with { A = 1f },
-        Texture = BeamTexture(),
-        Unlit = true,
-        Blend = BlendMode.Additive,
-        DoubleSided = true,
-        UseVertexColors = false,
-    });
+    private static readonly Lazy<Texture> BeamPicture = new(BeamTexture);
+    // Under a low sun the road is already bright: the same beam would wash it out to white.
+    private static readonly Lazy<Material> NightBeam = new(() => BeamLook("Car head-light beam", 0.85f));
+    private static readonly Lazy<Material> DuskBeam = new(() => BeamLook("Car head-light beam at dusk", 0.3f));
     private static readonly Material BrakingMaterial = Material.Emitting("Car brake lights", Color.Hex("#ff3b30"), 2.4f);
     private static readonly Lazy<Mesh> FlareMesh = new(() => Quad("Car brake flare", 1f, 1f));
     private static readonly Lazy<Material> FlareMaterial = new(() => new Material("Car brake flare")
@@ -71,7 +69,8 @@ public sealed class CarLamps : Component
             var beam = Host.CreateObject("HeadBeam", Transform);
             beam.Layer = CarLayers.Car;
             beam.Transform.LocalPosition = new Vector3(0f, 0.06f, CarLength * 0.45f);
-            Beam = MeshRenderer.AddTo(beam, BeamMesh.Value, BeamMaterial.Value);
+            bool dark = Host.GetSystem<RenderSystem>()?.Sun is not { } sun || sun.Intensity < DuskSun;
+            Beam = MeshRenderer.AddTo(beam, BeamMesh.Value, dark ? NightBeam.Value : DuskBeam.Value);
         }
         tail = Find(Transform, CarParts.TailLights)?.GameObject.GetComponent<MeshRenderer>();
         tailMaterial = tail?.Material;
@@ -120,6 +119,16 @@ public sealed class CarLamps : Component
         holder.SetActive(false);
         return holder;
     }
+
+    private static Material BeamLook(string name, float strength) => new(name)
+    {
+        Color = Color.Hex("#fff0c8").Scaled(strength) with { A = 1f },
+        Texture = BeamPicture.Value,
+        Unlit = true,
+        Blend = BlendMode.Additive,
+        DoubleSided = true,
+        UseVertexColors = false,
+    };
 
     private static Mesh MakeBeam()
     {

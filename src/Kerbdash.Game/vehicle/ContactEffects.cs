@@ -21,7 +21,7 @@ public sealed class ContactEffects : Component
     public const float MinRubSpeed = 0.35f;
 
     /// <summary>Sparks a second at a full-speed scrape, before the quality level's share.</summary>
-    public const float SparksPerSecond = 120f;
+    public const float SparksPerSecond = 160f;
 
     /// <summary>Dust particles per unit driven on loose ground, per wheel.</summary>
     public const float DustPerUnit = 9f;
