@@ -72,9 +72,6 @@ public sealed class ParticleSystem : Component
 
     public float MaxSize { get; set; } = 1f;
 
-    /// <summary>Each particle is born turned a random way; off, all are born upright (a marker, a sign).</summary>
-    public bool RandomStartRotation { get; set; } = true;
-
     /// <summary>Spin in degrees per second, picked between minus and plus this.</summary>
     public float MaxRotationSpeed { get; set; }
 
@@ -300,8 +297,7 @@ public sealed class ParticleSystem : Component
         p.Age = 0f;
         p.Lifetime = MathF.Max(0.01f, random.Range(MinLifetime, MaxLifetime));
         p.Size = random.Range(MinSize, MaxSize);
-        float turn = random.Range(0f, 360f);
-        p.Rotation = RandomStartRotation ? turn : 0f;
+        p.Rotation = random.Range(0f, 360f);
         p.RotationSpeed = random.Range(-MaxRotationSpeed, MaxRotationSpeed);
         p.Tint = random.Value;
     }
