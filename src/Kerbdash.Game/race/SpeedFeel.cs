@@ -5,6 +5,7 @@ using System.Numerics;
 using Kerbdash.Engine.Audio;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Mathematics;
+using Kerbdash.Engine.Physics;
 using Kerbdash.Engine.Rendering;
 using Kerbdash.Game.Content.Sounds;
 using Kerbdash.Game.Vehicle;
@@ -146,7 +147,7 @@ public sealed class SpeedFeel : Component
         TrackLanding(dt);
         if (shake)
             offset += Shake(strength);
-        view.ViewOffset = offset;
+        view.ViewOffset = follow is { b_AvoidWalls: true } steering ? KeepClear(offset, steering) : offset;
 
         if (streaks is { } air)
             air.EmissionRate = streakRate * strength * Math.Clamp((felt - streakFrom) / (1f - streakFrom), 0f, 1f);
@@ -183,6 +184,20 @@ public sealed class SpeedFeel : Component
         "Ice" => 0.05f,
         _ => 0f,
     };
+
+    // The camera object is already kept out of walls; the picture, moved back from it, must not
+    // slip into the wall behind it either.
+    private Vector3 KeepClear(Vector3 offset, Cam_Follow steering)
+    {
+        float length = offset.Length();
+        if (length < 1e-3f)
+            return offset;
+        var from = Transform.Position;
+        var direction = Vector3.Transform(offset / length, Transform.Rotation);
+        if (!Physics.SphereCast(from, 0.1f, direction, out var hit, length, steering.wallMask, QueryTriggers.Ignore))
+            return offset;
+        return offset * (MathF.Max(0f, hit.Distance - steering.wallClearance) / length);
+    }
 
     private void FollowCar()
     {

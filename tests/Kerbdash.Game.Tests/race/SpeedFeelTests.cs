@@ -20,12 +20,14 @@ public class SpeedFeelTests
     }
 
     // The car's own driving stays out of it: the test says how fast it goes and which wheels are down.
-    private static void Drive(RaceFixture race, CarController car, float speed, float seconds, int wheelsDown = 4)
+    private static void Drive(RaceFixture race, CarController car, float speed, float seconds, int wheelsDown = 4, Vector3? holdAt = null)
     {
         car.Enabled = false;
         car.rb!.IsKinematic = false;
         for (float t = 0f; t < seconds; t += RaceFixture.Step)
         {
+            if (holdAt is { } at)
+                car.rb.Position = at;
             car.rb!.Velocity = car.rb.Transform.Forward * speed;
             car.NumberOfWheelThatTouchGround = wheelsDown;
             race.Host.Frame(RaceFixture.Step);
@@ -53,6 +55,25 @@ public class SpeedFeelTests
         Drive(race, car, 0f, 3f);
         Assert.Equal(standing, view.FieldOfView, 1);
         Assert.Equal(0f, feel.Streaks.EmissionRate);
+    }
+
+    [Fact]
+    public void Dropping_back_with_speed_never_takes_the_picture_into_a_wall_behind_the_camera()
+    {
+        var (race, _) = Felt();
+        using var scope = race;
+        race.Cam1.b_AvoidWalls = true;
+        var car = race.Car(0)!;
+        var at = car.rb!.Position;
+        Drive(race, car, car.MaxSpeed, 0.5f, holdAt: at);
+        var cam = race.Cam1.Transform;
+        var wall = race.Host.CreateObject("Wall");
+        wall.Transform.SetPositionAndRotation(cam.Position - cam.Forward * 0.25f, cam.Rotation);
+        wall.AddComponent(new Engine.Physics.BoxCollider { Size = new Vector3(20f, 20f, 0.1f) });
+        Drive(race, car, car.MaxSpeed, 1.5f, holdAt: at);
+
+        float back = -race.Cam1.View!.ViewOffset.Z;
+        Assert.InRange(back, 0f, 0.12f);
     }
 
     [Theory]
