@@ -23,7 +23,7 @@ namespace Kerbdash.Bench;
 internal sealed class RaceRenderBench : IBench
 {
     private const double MeasuredSeconds = 10;
-    private static long updateTicks, drawTicks, presentTicks, measured, callCount, triangleCount;
+    private static long updateTicks, drawTicks, presentTicks, measured, callCount, triangleCount, allocated;
     private static TimeSpan processorTime;
 
     public IReadOnlyList<string> Names { get; } = ["render-race-1p", "render-race-2p"];
@@ -68,7 +68,9 @@ internal sealed class RaceRenderBench : IBench
             // The work a frame costs on every thread (game, physics, the rasteriser's): steadier
             // than the frame rate on a machine others are using too.
             report.Figure(name, "cpu_ms", processorTime.TotalMilliseconds / Math.Max(1, measured), "ms/frame");
-            updateTicks = drawTicks = presentTicks = measured = callCount = triangleCount = 0;
+            // What the game thread allocates a frame while racing, drawing and effects included: it should be nothing.
+            report.Figure(name, "bytes_per_frame", allocated / (double)Math.Max(1, measured), "bytes");
+            updateTicks = drawTicks = presentTicks = measured = callCount = triangleCount = allocated = 0;
             processorTime = TimeSpan.Zero;
         }
     }
@@ -137,11 +139,13 @@ internal sealed class RaceRenderBench : IBench
             {
                 clock.Start();
                 processorTime = -Environment.CpuUsage.TotalTime;
+                allocated = -GC.GetAllocatedBytesForCurrentThread();
                 continue;
             }
             samples.Add(Stopwatch.GetElapsedTime(now).TotalSeconds);
             if (clock.Elapsed.TotalSeconds >= MeasuredSeconds) break;
         }
+        allocated += GC.GetAllocatedBytesForCurrentThread();
         processorTime += Environment.CpuUsage.TotalTime;
         Console.Error.WriteLine($"render-race: {players} view(s), last frame {render.LastFrame}");
         if (samples.Count == 0) Console.Error.WriteLine($"render-race: track {track} never started racing");

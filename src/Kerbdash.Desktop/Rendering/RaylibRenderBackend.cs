@@ -197,7 +197,13 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         if (gpu.GetMesh(mesh) is not { } gpuMesh) return;
         bool transparent = material.Blend != BlendMode.Opaque;
-        if (transparent) DrawSkyIfPending();
+        if (transparent)
+        {
+            DrawSkyIfPending();
+            // Before the program is bound: a change of blend mode flushes rlgl's batch, and the
+            // flush leaves no program in use, so a mesh drawn after it came out invisible.
+            Rlgl.SetBlendMode(material.Blend == BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+        }
         var program = material.Texture is null ? plain : textured;
         BindLit(program);
         var loc = program.Loc;
@@ -232,19 +238,21 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
         SetMeshLights(program, mesh.Bounds.Transformed(world));
 
-        if (transparent)
-        {
-            Rlgl.DisableDepthMask();
-            Rlgl.SetBlendMode(material.Blend == BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
-        }
+        if (transparent) Rlgl.DisableDepthMask();
         if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
         Rlgl.EnableVertexArray(gpuMesh.VaoId);
         Rlgl.DrawVertexArrayElements(0, gpuMesh.TriangleCount * 3, null);
         if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
         if (transparent)
         {
-            Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
             Rlgl.EnableDepthMask();
+            // Back to the default outside a draw of ours, for the same reason: the flush must not
+            // come between our program and its draw. Unbound first, so nothing is left half set.
+            if (material.Blend == BlendMode.Additive)
+            {
+                UnbindLit();
+                Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+            }
         }
         DrawCalls++;
     }

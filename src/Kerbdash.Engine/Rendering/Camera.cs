@@ -70,6 +70,16 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>
+    /// Moves the picture, not the object: an offset in the camera's own axes (+Z ahead) that
+    /// drawing and picking use, while the object's transform stays where the game put it. Shake
+    /// and speed pull-back live here so whatever steers the camera never reads them back.
+    /// </summary>
+    public Vector3 ViewOffset { get; set; }
+
+    /// <summary>Where the picture is taken from: the object's position moved by <see cref="ViewOffset"/>.</summary>
+    public Vector3 ViewPosition => ViewOffset == Vector3.Zero ? Transform.Position : Transform.Position + Vector3.Transform(ViewOffset, Transform.Rotation);
+
     /// <summary>The order cameras were enabled in, to keep equal depths stable.</summary>
     internal long Order { get; set; }
 
@@ -89,12 +99,12 @@ public sealed class Camera : Component
         get
         {
             var rotation = Quaternion.Conjugate(Transform.Rotation);
-            return Matrix4x4.CreateTranslation(-Transform.Position) * Matrix4x4.CreateFromQuaternion(rotation);
+            return Matrix4x4.CreateTranslation(-ViewPosition) * Matrix4x4.CreateFromQuaternion(rotation);
         }
     }
 
     public Frustum GetFrustum(float aspect, float? farClip = null) =>
-        Frustum.FromCamera(Transform.Position, Transform.Rotation, FieldOfView, aspect, NearClip, farClip ?? FarClip);
+        Frustum.FromCamera(ViewPosition, Transform.Rotation, FieldOfView, aspect, NearClip, farClip ?? FarClip);
 
     /// <summary>
     /// Where a world point falls in the camera's picture: x and y 0..1 from the bottom-left of its
@@ -125,7 +135,7 @@ public sealed class Camera : Component
         float tanY = MathF.Tan(FieldOfView * 0.5f * MathF.PI / 180f);
         var local = new Vector3((viewport.X * 2f - 1f) * tanY * aspect, (viewport.Y * 2f - 1f) * tanY, 1f);
         var direction = Vector3.Normalize(Vector3.Transform(local, Transform.Rotation));
-        return new ViewRay(Transform.Position + direction * NearClip, direction);
+        return new ViewRay(ViewPosition + direction * NearClip, direction);
     }
 
     /// <summary>The ray through a pixel of the screen (top-left origin), for picking with the mouse or a touch.</summary>

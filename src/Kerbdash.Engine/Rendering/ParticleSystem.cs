@@ -84,6 +84,13 @@ public sealed class ParticleSystem : Component
     /// <summary>Particles are born anywhere within this distance of the emitter.</summary>
     public float ShapeRadius { get; set; }
 
+    /// <summary>
+    /// Above 0, births keep to a flat ring across <see cref="Direction"/>, this far from its
+    /// centre and at most <see cref="ShapeRadius"/>: air rushing past the edges of a view and
+    /// never through its middle.
+    /// </summary>
+    public float ShapeInnerRadius { get; set; }
+
     /// <summary>Acceleration in world space, m/s² (a falling spark: (0, −9.81, 0)).</summary>
     public Vector3 Gravity { get; set; }
 
@@ -103,6 +110,15 @@ public sealed class ParticleSystem : Component
     public SimulationSpace Space { get; set; } = SimulationSpace.World;
 
     public BlendMode Blend { get; set; } = BlendMode.Alpha;
+
+    /// <summary>
+    /// Seconds of travel each particle is drawn stretched over, along its motion (a spark's
+    /// streak, a rush of air past the lens); 0 draws round billboards.
+    /// </summary>
+    public float Stretch { get; set; }
+
+    /// <summary>Metres over which particles fade as they come up to a camera.</summary>
+    public float NearFade { get; set; } = 3f;
 
     /// <summary>The particle picture; null draws a soft round puff.</summary>
     public Texture? Texture { get; set; }
@@ -166,10 +182,28 @@ public sealed class ParticleSystem : Component
         for (int i = 0; i < burst; i++) Spawn(Transform.Position, Vector3.Zero);
     }
 
+    /// <summary>
+    /// Emits <paramref name="burst"/> particles at a world point, each with its usual random
+    /// speed and direction plus <paramref name="velocity"/>: one system shared by many sources
+    /// (the dust of every car on a surface) without moving the emitter.
+    /// </summary>
+    public void EmitAt(Vector3 position, Vector3 velocity, int burst = 1)
+    {
+        for (int i = 0; i < burst; i++) Spawn(position, Space == SimulationSpace.World ? velocity : Vector3.Zero);
+        // A system that only ever gets bursts still has to age them.
+        if (burst > 0 && !IsPlaying)
+        {
+            IsPlaying = true;
+            emittingStopped = true;
+        }
+    }
+
     /// <summary>The particles alive, for drawing; positions are in world space whatever the simulation space.</summary>
     internal ReadOnlySpan<Particle> Alive => particles.AsSpan(0, count);
 
     internal Vector3 WorldPosition(in Particle p) => Space == SimulationSpace.Local ? Transform.TransformPoint(p.Position) : p.Position;
+
+    internal Vector3 WorldVelocity(in Particle p) => Space == SimulationSpace.Local ? Transform.TransformDirection(p.Velocity) : p.Velocity;
 
     protected override void Awake()
     {
@@ -246,7 +280,8 @@ public sealed class ParticleSystem : Component
         if (count >= particles.Length) return;
         var rotation = Transform.Rotation;
         var direction = RandomInCone(Direction.LengthSquared() > 1e-12f ? Vector3.Normalize(Direction) : MathX.Up, SpreadAngle);
-        var offset = ShapeRadius > 0f ? RandomInCone(MathX.Up, 180f) * ShapeRadius * MathF.Cbrt(random.Value) : Vector3.Zero;
+        var offset = ShapeInnerRadius > 0f ? RingOffset()
+            : ShapeRadius > 0f ? RandomInCone(MathX.Up, 180f) * ShapeRadius * MathF.Cbrt(random.Value) : Vector3.Zero;
         float speed = random.Range(MinSpeed, MaxSpeed);
         ref var p = ref particles[count++];
         if (Space == SimulationSpace.Local)
@@ -265,6 +300,16 @@ public sealed class ParticleSystem : Component
         p.Rotation = random.Range(0f, 360f);
         p.RotationSpeed = random.Range(-MaxRotationSpeed, MaxRotationSpeed);
         p.Tint = random.Value;
+    }
+
+    private Vector3 RingOffset()
+    {
+        float inner = MathF.Min(ShapeInnerRadius, ShapeRadius);
+        float radius = MathF.Sqrt(inner * inner + random.Value * (ShapeRadius * ShapeRadius - inner * inner));
+        float phi = random.Value * MathF.Tau;
+        var axis = Direction.LengthSquared() > 1e-12f ? Vector3.Normalize(Direction) : MathX.Up;
+        var turn = QuaternionMath.FromToRotation(Vector3.UnitZ, axis);
+        return Vector3.Transform(new Vector3(MathF.Cos(phi), MathF.Sin(phi), 0f) * radius, turn);
     }
 
     private Vector3 RandomInCone(Vector3 axis, float halfAngleDegrees)

@@ -13,6 +13,12 @@ public sealed record QualityLevel(string Name, float ResolutionScale, bool Shado
 
     /// <summary>Scales every renderer's level-of-detail distance: below 1 switches to coarse meshes sooner.</summary>
     public float LodBias { get; init; } = 1f;
+
+    /// <summary>
+    /// How strongly the game's feel effects play (the view widening and shaking with speed, the
+    /// streaks, sparks and dust): 1 in full, 0 not at all.
+    /// </summary>
+    public float EffectStrength { get; init; } = 1f;
 }
 
 /// <summary>
@@ -75,8 +81,8 @@ public sealed class QualitySettings
     /// <summary>Low, Medium, High and Ultra: the levels the game ships with.</summary>
     public static QualityLevel[] DefaultLevels() =>
     [
-        new("Low", ResolutionScale: 0.6f, Shadows: false, ParticleDensity: 0.25f, DrawDistance: 250f) { MaxPointLights = 0, LodBias = 0.5f },
-        new("Medium", ResolutionScale: 0.8f, Shadows: true, ParticleDensity: 0.5f, DrawDistance: 450f) { MaxPointLights = 2, LodBias = 0.75f },
+        new("Low", ResolutionScale: 0.6f, Shadows: false, ParticleDensity: 0.25f, DrawDistance: 250f) { MaxPointLights = 0, LodBias = 0.5f, EffectStrength = 0.4f },
+        new("Medium", ResolutionScale: 0.8f, Shadows: true, ParticleDensity: 0.5f, DrawDistance: 450f) { MaxPointLights = 2, LodBias = 0.75f, EffectStrength = 0.7f },
         new("High", ResolutionScale: 1f, Shadows: true, ParticleDensity: 1f, DrawDistance: 800f),
         new("Ultra", ResolutionScale: 1f, Shadows: true, ParticleDensity: 1.5f, DrawDistance: 1500f) { LodBias = 2f },
     ];
@@ -94,6 +100,7 @@ public sealed class QualitySettings
         if (!(level.ParticleDensity >= 0f)) throw new ArgumentException($"quality level '{level.Name}': particle density {level.ParticleDensity} must not be negative");
         if (!(level.DrawDistance > 0f)) throw new ArgumentException($"quality level '{level.Name}': draw distance {level.DrawDistance} must be above 0");
         if (!(level.LodBias > 0f)) throw new ArgumentException($"quality level '{level.Name}': level-of-detail bias {level.LodBias} must be above 0");
+        if (!(level.EffectStrength is >= 0f and <= 1f)) throw new ArgumentException($"quality level '{level.Name}': effect strength {level.EffectStrength} must be between 0 and 1");
         if (level.MaxPointLights < 0) throw new ArgumentException($"quality level '{level.Name}': point lights {level.MaxPointLights} must not be negative");
     }
 }

@@ -34,6 +34,12 @@ public sealed class RecordedView
 
     public int PointLights { get; internal set; }
 
+    /// <summary>Where the picture was taken from.</summary>
+    public Vector3 Eye { get; internal set; }
+
+    /// <summary>Every quad corner drawn, in order, four a quad.</summary>
+    public List<Vector3> QuadCorners { get; } = [];
+
     public override string ToString() => $"{Camera} {Rect}";
 }
 
@@ -79,14 +85,18 @@ public sealed class RecordingRenderBackend(int screenWidth = 1280, int screenHei
 
     public void BeginView(in ViewSetup view)
     {
-        current = new RecordedView(view.CameraName, view.Rect, view.Target?.Name, view.FarClip) { PointLights = view.PointLights.Length };
+        current = new RecordedView(view.CameraName, view.Rect, view.Target?.Name, view.FarClip) { PointLights = view.PointLights.Length, Eye = view.CameraPosition };
         Views.Add(current);
     }
 
     public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 world) =>
         Current.Draws.Add(new RecordedDraw(mesh.Name, material.Name, world.Translation));
 
-    public void DrawQuads(ReadOnlySpan<DynamicVertex> vertices, Texture? texture, BlendMode blend) => Current.QuadBatches.Add(vertices.Length / 4);
+    public void DrawQuads(ReadOnlySpan<DynamicVertex> vertices, Texture? texture, BlendMode blend)
+    {
+        Current.QuadBatches.Add(vertices.Length / 4);
+        foreach (var v in vertices) Current.QuadCorners.Add(v.Position);
+    }
 
     public void EndView() => current = null;
 

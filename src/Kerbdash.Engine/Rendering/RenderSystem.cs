@@ -30,12 +30,11 @@ public sealed class RenderSystem : EngineSystem
     private readonly List<MeshRenderer> unprepared = [];
     private readonly PointLightData[] viewLights = new PointLightData[8];
     private readonly float[] viewLightDistances = new float[8];
-    /// <summary>Metres over which particles fade as they come up to a camera.</summary>
-    private const float NearParticleFade = 3f;
-
     private float[] sortKeys = new float[64];
     private int[] sortItems = new int[64];
-    private DynamicVertex[] quads = new DynamicVertex[1024];
+    // Room for a race's worth of sparks, dust, streaks and marks from the start: growing it later
+    // would be garbage in the middle of a race, the first time a pack of cars runs off the road.
+    private DynamicVertex[] quads = new DynamicVertex[16384];
     private long registrations;
     private long frameStamp;
     private int meshesDrawn, meshesCulled, triangles, quadCount, drawCalls;
@@ -175,7 +174,7 @@ public sealed class RenderSystem : EngineSystem
             var rect = camera.GetPixelRect(screenW, screenH);
             if (rect.IsEmpty) continue;
             float far = MathF.Min(camera.FarClip, quality.DrawDistance);
-            var position = camera.Transform.Position;
+            var position = camera.ViewPosition;
             int lightCount = GatherPointLights(position, Math.Min(quality.MaxPointLights, viewLights.Length));
             backend.BeginView(new ViewSetup
             {
@@ -367,19 +366,40 @@ public sealed class RenderSystem : EngineSystem
             float fog = environment.FogAmount(distance);
             color = additive ? color.Scaled(1f - fog) : Color.Lerp(color, environment.FogColor.WithAlpha(color.A), fog);
             // Puffs right in front of the lens fade away: they would only be a blur filling the view.
-            float near = Math.Clamp((distance - size) / (NearParticleFade + size), 0f, 1f);
+            float near = system.NearFade <= 0f ? 1f : Math.Clamp((distance - size) / (system.NearFade + size), 0f, 1f);
             color = additive ? color.Scaled(near) : color with { A = color.A * near };
             if (color.A <= 0.004f || size <= 0f || (additive && near <= 0.004f)) continue;
+            uint packed = color.ToPackedRgba();
+            if (system.Stretch > 0f)
+            {
+                n = AppendStreak(system, p, at, eye, size, packed, n);
+                continue;
+            }
             float angle = p.Rotation * (MathF.PI / 180f);
             float cos = MathF.Cos(angle), sin = MathF.Sin(angle);
             var r = (right * cos + up * sin) * size;
             var u = (up * cos - right * sin) * size;
-            uint packed = color.ToPackedRgba();
             quads[n++] = new DynamicVertex(at - r - u, new Vector2(0f, 1f), packed);
             quads[n++] = new DynamicVertex(at - r + u, new Vector2(0f, 0f), packed);
             quads[n++] = new DynamicVertex(at + r + u, new Vector2(1f, 0f), packed);
             quads[n++] = new DynamicVertex(at + r - u, new Vector2(1f, 1f), packed);
         }
+        return n;
+    }
+
+    // A particle drawn as a band from where it was a moment ago to where it is, turned to face the eye.
+    private int AppendStreak(ParticleSystem system, in ParticleSystem.Particle p, Vector3 at, Vector3 eye, float size, uint packed, int n)
+    {
+        var trail = system.WorldVelocity(p) * system.Stretch;
+        var side = Vector3.Cross(trail, eye - at);
+        float length = side.Length();
+        if (length < 1e-9f) return n;
+        side *= size / length;
+        var tail = at - trail;
+        quads[n++] = new DynamicVertex(tail - side, new Vector2(0f, 1f), packed);
+        quads[n++] = new DynamicVertex(at - side, new Vector2(0f, 0f), packed);
+        quads[n++] = new DynamicVertex(at + side, new Vector2(1f, 0f), packed);
+        quads[n++] = new DynamicVertex(tail + side, new Vector2(1f, 1f), packed);
         return n;
     }
 

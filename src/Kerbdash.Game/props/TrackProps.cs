@@ -42,8 +42,19 @@ public static class TrackProps
         GameObject root = scene.CreateObject("Props");
         if (def.Effects.LowMemorySwitch)
             scene.CreateObject("DisableShadow", root.Transform).AddComponent<DisableShadow>();
+        // After dark the cars drive with their lamps lit, and the track's own lamps and neon glow.
+        LampGlows? glows = null;
         if (def.Effects.HeadLights)
+        {
             scene.CreateObject("LightOnOff", root.Transform).Tag = HeadLight.LightOnOffTag;
+            glows = scene.CreateObject("LampGlows", root.Transform).AddComponent<LampGlows>();
+            Color lamp = TrackGeometry.ToColor(def.Theme.Colour("light"));
+            foreach (GameObject post in built.RoadLights)
+            {
+                if (post.Transform.ChildCount > 0)
+                    glows.Add(post.Transform.GetChild(0).Position, lamp, 1.1f);
+            }
+        }
         if (def.Effects.Lightning)
             Lightning(scene, root, built);
 
@@ -60,7 +71,7 @@ public static class TrackProps
             {
                 case PropKind.Firework: Firework(scene, root, built, s, name, p, colour); break;
                 case PropKind.Spinner: Spinner(scene, root, name, foot, facing, p, colour); break;
-                case PropKind.Pulse: Pulse(scene, root, name, foot, facing, p, colour); break;
+                case PropKind.Pulse: Pulse(scene, root, name, foot, facing, p, colour, glows); break;
                 case PropKind.Bobber: Bobber(scene, root, name, def.WaterLevel is { } water ? foot with { Y = water * U } : foot, facing, p, colour); break;
                 case PropKind.Balloon: Balloon(scene, root, name, foot, facing, p, colour); break;
                 case PropKind.Bumper: Bumper(scene, root, name, foot, s, p, colour); break;
@@ -155,7 +166,7 @@ public static class TrackProps
         hub.AddComponent(new SimpleRotation { speed = (int)MathF.Round(p.Speed == 0f ? 6f : p.Speed), dir = axis * 10f });
     }
 
-    private static void Pulse(Scene scene, GameObject root, string name, Vector3 foot, Quaternion facing, PropSpec p, Color colour)
+    private static void Pulse(Scene scene, GameObject root, string name, Vector3 foot, Quaternion facing, PropSpec p, Color colour, LampGlows? glows)
     {
         // A neon panel on a post; the panel swells and shrinks (its depth stays put).
         float scale = p.Scale;
@@ -173,6 +184,7 @@ public static class TrackProps
         glow.AddBox(new Vector3(0f, 0f, -0.2f) * scale, new Vector3(4f, 0.5f, 0.15f) * scale);
         Add(panel, glow, name + "_Panel", Glow);
         panel.AddComponent(new objGrow { curve = PulseCurve, speed = p.Speed == 0f ? 0.6f : p.Speed });
+        glows?.Add(panel.Transform.Position, colour, 7f * scale * U);
     }
 
     private static void Bobber(Scene scene, GameObject root, string name, Vector3 foot, Quaternion facing, PropSpec p, Color colour)

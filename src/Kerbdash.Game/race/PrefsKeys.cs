@@ -30,6 +30,9 @@ public static class PrefsKeys
     public const string MyPlayerName = "MyPlayerName";
     public const string LastOnlineTrack = "LastOnlineTrack";
 
+    /// <summary>0: the race camera holds still (no shake over rough ground or on landings); absent or 1 shakes.</summary>
+    public const string CameraShake = "CameraShake";
+
     /// <summary>1: the on-screen driving buttons show from the start, not only once the screen is touched.</summary>
     public const string MobileButtons = "MobileButtons";
 

@@ -21,6 +21,8 @@ internal static class CarEffects
     {
         root.AddComponent<impact>();
         root.AddComponent<Kavo_Skid>();
+        root.AddComponent<ContactEffects>();
+        root.AddComponent(new CarLamps { CarLength = f.Length });
         root.AddComponent<RocketLauncher>();
 
         var flames = Child(root, "BoostFlames", new Vector3(0f, f.BodyBottom + 0.06f, -f.Length * 0.5f));

@@ -26,6 +26,21 @@ public sealed class SkidMarks : Component
     /// <summary>Seconds a mark takes to fade away.</summary>
     public const float Lifetime = 8f;
 
+    /// <summary>
+    /// Across a mark: soft shoulders and a few faint tread lines, so it reads as rubber laid by a
+    /// tyre and not as a painted strip.
+    /// </summary>
+    private static readonly Lazy<Texture> TyreMarkTexture = new(() => Texture.Generate("tyre mark", 32, 4, static (x, _) =>
+    {
+        float u = (x + 0.5f) / 32f;
+        float edge = MathF.Min(u, 1f - u) / 0.32f;
+        float shoulder = edge >= 1f ? 1f : edge * edge * (3f - 2f * edge);
+        float tread = 0.9f + 0.1f * MathF.Cos(u * MathF.Tau * 4f);
+        return Color.White.WithAlpha(shoulder * tread);
+    }));
+
+    private static Texture TyreMark => TyreMarkTexture.Value;
+
     private Mark[] marks = [];
     private int next;
 
@@ -33,7 +48,7 @@ public sealed class SkidMarks : Component
     public int Capacity { get; set; } = DefaultCapacity;
 
     /// <summary>Width of a mark, units (a tyre's width).</summary>
-    public float Width { get; set; } = 0.075f;
+    public float Width { get; set; } = 0.1f;
 
     /// <summary>The pool's ribbons (tests and benches look at them).</summary>
     public IReadOnlyList<Ribbon> Ribbons => Array.ConvertAll(marks, m => m.Ribbon);
@@ -69,8 +84,10 @@ public sealed class SkidMarks : Component
         float density = Host.GetSystem<RenderSystem>()?.Quality.Current.ParticleDensity ?? 1f;
         int capacity = Math.Max(8, (int)(Capacity * Math.Clamp(density, 0.25f, 1f)));
         marks = new Mark[capacity];
-        var tyre = new Color(0.07f, 0.07f, 0.07f);
-        var fade = Gradient.Between(tyre.WithAlpha(0.45f), tyre.WithAlpha(0f));
+        // Dark rubber that holds most of its life and then goes, rather than a grey that fades from the start.
+        var tyre = new Color(0.035f, 0.032f, 0.03f);
+        var fade = new Gradient(new GradientKey(0f, tyre.WithAlpha(0.55f)), new GradientKey(0.55f, tyre.WithAlpha(0.42f)), new GradientKey(1f, tyre.WithAlpha(0f)));
+        var rubber = TyreMark;
         for (int i = 0; i < capacity; i++)
         {
             GameObject obj = Host.CreateObject($"SkidMark_{i:00}", Transform);
@@ -83,6 +100,7 @@ public sealed class SkidMarks : Component
                 Alignment = RibbonAlignment.Flat,
                 Lift = 0.012f,
                 ColorOverLife = fade,
+                Texture = rubber,
                 Emitting = false,
             });
             marks[i] = new Mark(ribbon);

@@ -88,6 +88,13 @@ internal static class WindowScenes
         blue.Transform.Position = new Vector3(-3f, 1.5f, 9f);
         MeshRenderer.AddTo(blue, cube, Material.Lit("blue", new Color(0.06f, 0.12f, 0.95f)));
 
+        // A patch of green light added over the ground, as a lamp's beam lies on a road.
+        b.Clear();
+        b.AddPlane(Vector3.Zero, new Vector2(2f, 2f), 1, 1);
+        var glow = host.CreateObject("Glow");
+        glow.Transform.Position = new Vector3(0f, 0.02f, 6f);
+        MeshRenderer.AddTo(glow, b.Build("glow"), new Material("glow") { Color = new Color(0f, 0.7f, 0f), Unlit = true, Blend = BlendMode.Additive, DoubleSided = true });
+
         var sparks = host.CreateObject("Sparks");
         sparks.Transform.Position = new Vector3(0f, 4.5f, 12f);
         var particles = sparks.AddComponent(new ParticleSystem
@@ -109,6 +116,7 @@ internal static class WindowScenes
             ["red"] = Project(camera, red.Transform.Position),
             ["blue"] = Project(camera, blue.Transform.Position),
             ["sparks"] = Project(camera, sparks.Transform.Position),
+            ["glow"] = Project(camera, glow.Transform.Position),
             ["sky"] = new(Width * 0.5f, 8f),
             ["ground"] = new(Width * 0.5f, Height - 8f),
             ["preview top"] = PreviewPoint(0.5f, 0.06f),

@@ -24,6 +24,7 @@ public sealed class WindowTests : IDisposable
         AssertMostly(shot, points["red"], c => c.R > 120 && c.R > 2 * c.G && c.R > 2 * c.B, "the red box");
         AssertMostly(shot, points["blue"], c => c.B > 120 && c.B > 2 * c.R && c.B > c.G + 40, "the blue box");
         AssertMostly(shot, points["sparks"], c => c.R > 220 && c.G > 220 && c.B > 220, "the additive sparks");
+        AssertMostly(shot, points["glow"], c => c.G > c.R + 80 && c.G > c.B + 80, "the additive mesh over the ground");
         AssertMostly(shot, points["sky"], c => c.B > c.R + 60, "the sky");
         AssertMostly(shot, points["ground"], c => Math.Abs(c.R - c.G) < 25 && Math.Abs(c.G - c.B) < 25 && c.R > 40, "the grey ground");
         // The label in canvas units, at this window's scale (1280 / 1920).

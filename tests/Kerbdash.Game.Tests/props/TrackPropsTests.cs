@@ -75,7 +75,7 @@ public class TrackPropsTests
     {
         var defs = TrackCatalog.Numbers.Select(n => TrackCatalog.Load(TrackCatalog.DefaultDirectory, n).Definition!).ToList();
         Assert.True(defs.Count(d => d.Jumps.Count + d.Boosts.Count + d.Props.Count(p => p.Kind == PropKind.Bumper) > 0) >= 3);
-        Assert.All(defs.Where(d => d.Theme.TimeOfDay == TimeOfDay.Night), d => Assert.True(d.Effects.HeadLights));
+        Assert.All(defs.Where(d => d.Theme.TimeOfDay is TimeOfDay.Night or TimeOfDay.Dusk), d => Assert.True(d.Effects.HeadLights));
         Assert.All(defs, d => Assert.NotEmpty(d.Props));
     }
 }

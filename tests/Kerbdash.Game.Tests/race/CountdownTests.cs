@@ -100,4 +100,16 @@ public class CountdownTests
         race.Run(0.06f);
         Assert.True(race.Lap.startTimer);
     }
+
+    [Fact]
+    public void The_digits_hang_in_the_sky_under_the_clock_clear_of_the_cars_ahead_on_the_grid()
+    {
+        using var race = new RaceFixture();
+        race.Run(0.1f);
+        var box = race.Countdown.txt_Countdown!.Rect.CanvasRect;
+        // The chase camera shows the cars ahead across the middle of the picture; the sky is the top quarter.
+        Assert.True(box.Y >= 1080f * 0.68f, $"the countdown reaches down to {box.Y} of 1080");
+        Assert.True(box.Y + box.Height <= 1080f - 100f, "it stays under the race clock");
+        Assert.InRange(box.X + box.Width / 2f, 959f, 961f);
+    }
 }

@@ -39,6 +39,9 @@ public static class CarParts
     /// <summary>Collision sound source.</summary>
     public const string a_Impact = "a_Impact";
 
+    /// <summary>The grind of a car rubbing a wall or another car, and its landing thump.</summary>
+    public const string a_Scrape = "a_Scrape";
+
     /// <summary>Wheel position suffixes in suspension order.</summary>
     public static IReadOnlyList<string> WheelSuffixes { get; } = ["FR", "FL", "RR", "RL"];
 

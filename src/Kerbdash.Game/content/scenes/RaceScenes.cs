@@ -118,6 +118,9 @@ public static class RaceScenes
                 b_AvoidWalls = options.Interface,
                 wallMask = CarLayers.Suspension,
             }));
+            // Only a race someone watches feels fast; the simulator's cameras stay plain.
+            if (options.Interface)
+                cam.AddComponent(new SpeedFeel { follow = cameras[^1] });
         }
 
         var manager = new Game_Manager
@@ -146,6 +149,8 @@ public static class RaceScenes
         if (GameModes.IsOnline(built.Scene.Host.Prefs))
             OnlineRaceSetup.Dress(built.Scene, racePages);
         managerObject.AddComponent(manager);
+        if (options.Interface)
+            managerObject.AddComponent(new PlayerMarkers { Manager = manager });
         if (options.ChallengeTuning)
             managerObject.AddComponent(ChallengeTuning(manager.howManyCarsInRace, lapCounter));
     }

@@ -23,6 +23,9 @@ public static class ProceduralSounds
     private static readonly Lazy<AudioClip> ErrorClip = new(MakeError);
     private static readonly Lazy<AudioClip> ThunderClip = new(MakeThunder);
     private static readonly Lazy<AudioClip> StampClip = new(MakeStamp);
+    private static readonly Lazy<AudioClip> RushClip = new(MakeRush);
+    private static readonly Lazy<AudioClip> ScrapeClip = new(MakeScrape);
+    private static readonly Lazy<AudioClip> ThumpClip = new(MakeThump);
 
     /// <summary>
     /// A looping four-cylinder hum, two seconds long. Play it looped and set the source's pitch
@@ -54,9 +57,21 @@ public static class ProceduralSounds
     /// <summary>A heavy thump, for a result stamp landing.</summary>
     public static AudioClip Stamp => StampClip.Value;
 
+    /// <summary>
+    /// A looping rush of air over a low tyre roar, two seconds long: play it looped under the
+    /// engine and raise its volume and pitch with the speed.
+    /// </summary>
+    public static AudioClip Rush => RushClip.Value;
+
+    /// <summary>A looping metal grind, one second long, for a car rubbing a wall or another car.</summary>
+    public static AudioClip Scrape => ScrapeClip.Value;
+
+    /// <summary>A dull low thump with a rattle of the body, for a car landing hard.</summary>
+    public static AudioClip Thump => ThumpClip.Value;
+
     /// <summary>All of them, for tools that list or export them.</summary>
     public static IReadOnlyList<AudioClip> All =>
-        [EngineHum, Skid, Impact, CountdownBeep, CountdownGo, MenuClick, Error, Thunder, Stamp];
+        [EngineHum, Skid, Impact, CountdownBeep, CountdownGo, MenuClick, Error, Thunder, Stamp, Rush, Scrape, Thump];
 
     private static AudioClip MakeEngineHum()
     {
@@ -120,6 +135,75 @@ public static class ProceduralSounds
             buffer[i] = 0.45f * squeal * squealLevel + 1.1f * scrub[i] * scrubLevel;
         }
         return new AudioClip("skid", Normalize(buffer, 0.8f));
+    }
+
+    private static AudioClip MakeRush()
+    {
+        // Filtered in a loop, the noise wraps round its own start, and both level wobbles have a
+        // whole number of cycles in the two seconds: the loop has no seam to hear.
+        const double Seconds = 2.0;
+        var buffer = Buffer(Seconds);
+        var air = WhiteNoise(buffer.Length, 0x5EED_0010);
+        FilterLooped(air, Biquad.BandPass(700, 0.5));
+        FilterLooped(air, Biquad.LowPass(3500));
+        var roar = WhiteNoise(buffer.Length, 0x5EED_0011);
+        FilterLooped(roar, Biquad.LowPass(180));
+        FilterLooped(roar, Biquad.LowPass(180));
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            float t = Time(i);
+            float gust = 0.8f + 0.2f * MathF.Sin(TwoPi * 0.5f * t) + 0.1f * MathF.Sin(TwoPi * 1.5f * t + 1f);
+            buffer[i] = air[i] * gust + 2.5f * roar[i];
+        }
+        return new AudioClip("rush", Normalize(buffer, 0.7f));
+    }
+
+    private static AudioClip MakeScrape()
+    {
+        const double Seconds = 1.0;
+        var buffer = Buffer(Seconds);
+        var grind = WhiteNoise(buffer.Length, 0x5EED_0012);
+        FilterLooped(grind, Biquad.BandPass(3200, 1.2));
+        var random = new SeededRandom(0x5EED_0013);
+        ReadOnlySpan<float> ring = [1730f, 2410f, 3650f];
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            float t = Time(i);
+            // The grind chatters as the panel catches and slips: whole cycles per second, for the loop.
+            float chatter = 0.6f + 0.4f * MathF.Abs(MathF.Sin(TwoPi * 9f * t));
+            float metal = 0f;
+            for (int p = 0; p < ring.Length; p++) metal += MathF.Sin(TwoPi * ring[p] * t + p) / (p + 2);
+            float crackle = random.Value < 0.004f ? random.Range(-0.6f, 0.6f) : 0f;
+            buffer[i] = grind[i] * chatter * 2f + 0.25f * metal * chatter + crackle;
+        }
+        // The crackle's clicks fall anywhere; ease the last few milliseconds into the first ones.
+        int fade = 220;
+        for (int k = 0; k < fade; k++)
+        {
+            float w = k / (float)fade;
+            int i = buffer.Length - fade + k;
+            buffer[i] = buffer[i] * (1f - w) + buffer[k] * w;
+        }
+        return new AudioClip("scrape", Normalize(buffer, 0.75f));
+    }
+
+    private static AudioClip MakeThump()
+    {
+        var buffer = Buffer(0.45);
+        var rattle = WhiteNoise(buffer.Length, 0x5EED_0014);
+        Filter(rattle, Biquad.BandPass(900, 0.7));
+        float phase = 0f;
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            float t = Time(i);
+            float hz = 38f + 40f * MathF.Exp(-t / 0.04f); // the springs take the weight and the pitch sags
+            phase += TwoPi * hz / Rate;
+            float body = MathF.Sin(phase) * MathF.Exp(-t / 0.12f);
+            float loose = rattle[i] * MathF.Exp(-t / 0.06f) * (0.6f + 0.4f * MathF.Sin(TwoPi * 31f * t));
+            buffer[i] = body + 0.35f * loose;
+        }
+        Filter(buffer, Biquad.HighPass(25));
+        return new AudioClip("thump", Ramp(Normalize(buffer, 0.9f), 0.002, 0.05));
     }
 
     private static AudioClip MakeImpact()

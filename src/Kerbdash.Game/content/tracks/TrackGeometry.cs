@@ -58,6 +58,12 @@ public sealed class TrackGeometry
     // A solid piece may carry a plainer shape of itself for the physics (Shape), in place of its drawn meshes.
     private readonly List<(TrackPiece Piece, bool Solid, Mesh? Shape)> drafts = [];
     private readonly List<TrackPiece> pieces = [];
+    // Only for the picture: the ground's colour and shading by each corner of its grid, and how far
+    // each corner lies off the road. Never changes a triangle's corners (the cars drive on those).
+    private bool smoothGround;
+    private RoadIndex? roadIndex;
+    private (Vector3 Normal, Color Colour)[]? cornerShade;
+    private bool[]? cornerDone;
 
     private TrackGeometry(TrackLayout layout)
     {
@@ -80,7 +86,7 @@ public sealed class TrackGeometry
     public static TrackGeometry Build(TrackLayout layout, bool visuals = true)
     {
         ArgumentNullException.ThrowIfNull(layout);
-        var g = new TrackGeometry(layout);
+        var g = new TrackGeometry(layout) { smoothGround = visuals };
         var scenery = TrackScenery.Build(layout);
         g.Lamps = scenery.Lamps;
         g.BuildRoad();
@@ -258,8 +264,22 @@ public sealed class TrackGeometry
                 a1 -= a.Up * 0.12f;
                 b1 -= b.Up * 0.12f;
                 mb.Color = Jitter(colour, a0, 0.1f);
-                if (side < 0) Quad(mb, a1, b1, b0, a0, a.Up);
-                else Quad(mb, a0, b0, b1, a1, a.Up);
+                if (!smoothGround)
+                {
+                    if (side < 0) Quad(mb, a1, b1, b0, a0, a.Up);
+                    else Quad(mb, a0, b0, b1, a1, a.Up);
+                }
+                else
+                {
+                    // Worn and darker against the road, the ground's own colour at the outer edge:
+                    // the shoulder fades from one into the other instead of meeting the grass at a line.
+                    Color inner = Color.Lerp(Jitter(colour, a0, 0.1f), Shoulder, 0.32f);
+                    Color innerB = Color.Lerp(Jitter(colour, b0, 0.1f), Shoulder, 0.32f);
+                    Color outer = Color.Lerp(Jitter(colour, a1, 0.1f), GroundColour(a1, a.Up), 0.55f);
+                    Color outerB = Color.Lerp(Jitter(colour, b1, 0.1f), GroundColour(b1, b.Up), 0.55f);
+                    if (side < 0) Quad(mb, (a1, outer), (b1, outerB), (b0, innerB), (a0, inner), a.Up);
+                    else Quad(mb, (a0, inner), (b0, innerB), (b1, outerB), (a1, outer), a.Up);
+                }
                 if (layout.IsBridge[k] || layout.IsBridge[(k + 1) % n]) continue;
                 // A skirt down into the ground hides the seam between verge and terrain.
                 Vector3 down = new(0f, -1.6f, 0f);
@@ -271,6 +291,24 @@ public sealed class TrackGeometry
         Add("Road", "Verge_" + Tag(def.Road.VergeSurface), Tag(def.Road.VergeSurface), TrackLook.Lit, mb, solid: true);
         Add("Road", "Verge_Skirt", GameObjectTags.Untagged, TrackLook.Lit, skirt, solid: false);
     }
+
+    // The same corners in the same order as the plain quad, each with a colour of its own.
+    private static void Quad(MeshBuilder mb, (Vector3 At, Color Colour) a, (Vector3 At, Color Colour) b, (Vector3 At, Color Colour) c, (Vector3 At, Color Colour) d, Vector3 normal)
+    {
+        mb.Color = a.Colour;
+        int i = mb.AddVertex(a.At, normal, new Vector2(0, 0));
+        mb.Color = b.Colour;
+        mb.AddVertex(b.At, normal, new Vector2(0, 1));
+        mb.Color = c.Colour;
+        mb.AddVertex(c.At, normal, new Vector2(1, 1));
+        mb.Color = d.Colour;
+        mb.AddVertex(d.At, normal, new Vector2(1, 0));
+        mb.AddTriangleIndices(i, i + 1, i + 2);
+        mb.AddTriangleIndices(i, i + 2, i + 3);
+    }
+
+    /// <summary>The grey-brown of a road shoulder worn by tyres.</summary>
+    private static readonly Color Shoulder = new(0.36f, 0.34f, 0.31f);
 
     private static void Quad(MeshBuilder mb, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal)
     {
@@ -484,6 +522,12 @@ public sealed class TrackGeometry
                     {
                         Vector3 p00 = t.Vertex(ix, iz), p10 = t.Vertex(ix + 1, iz), p01 = t.Vertex(ix, iz + 1), p11 = t.Vertex(ix + 1, iz + 1);
                         // Same diagonal as TrackTerrain.HeightAt: 00-11.
+                        if (smoothGround)
+                        {
+                            SmoothTriangle(mb, (ix, iz), (ix, iz + 1), (ix + 1, iz + 1));
+                            SmoothTriangle(mb, (ix, iz), (ix + 1, iz + 1), (ix + 1, iz));
+                            continue;
+                        }
                         TerrainTriangle(mb, p00, p01, p11, near, far, rock, sand, water, spec);
                         TerrainTriangle(mb, p00, p11, p10, near, far, rock, sand, water, spec);
                     }
@@ -504,6 +548,78 @@ public sealed class TrackGeometry
         apron.AddQuad(b2, a2, a3, b3);
         apron.AddQuad(b3, a3, a0, b0);
         Add("Terrain", "Terrain_Apron", GameObjectTags.Untagged, TrackLook.Lit, apron, solid: false, whole: true);
+    }
+
+    // Corners shared between triangles get one colour and one normal, so the ground shades
+    // smoothly instead of showing every triangle as a facet of its own.
+    private void SmoothTriangle(MeshBuilder mb, (int X, int Z) a, (int X, int Z) b, (int X, int Z) c)
+    {
+        TrackTerrain t = layout.Terrain;
+        int i = SmoothCorner(mb, t, a);
+        SmoothCorner(mb, t, b);
+        SmoothCorner(mb, t, c);
+        mb.AddTriangleIndices(i, i + 1, i + 2);
+    }
+
+    private int SmoothCorner(MeshBuilder mb, TrackTerrain t, (int X, int Z) corner)
+    {
+        // Six triangles share a corner: its shade is worked out once.
+        int stride = t.CountX + 1;
+        if (cornerShade is null)
+        {
+            cornerShade = new (Vector3, Color)[stride * (t.CountZ + 1)];
+            cornerDone = new bool[cornerShade.Length];
+        }
+        int at = corner.Z * stride + corner.X;
+        Vector3 p = t.Vertex(corner.X, corner.Z);
+        if (!cornerDone![at])
+        {
+            Vector3 n = GroundNormal(t, corner.X, corner.Z);
+            cornerShade[at] = (n, GroundColour(p, n));
+            cornerDone[at] = true;
+        }
+        var (normal, colour) = cornerShade[at];
+        mb.Color = colour;
+        return mb.AddVertex(p, normal, new Vector2(0f, 0f));
+    }
+
+    private static Vector3 GroundNormal(TrackTerrain t, int ix, int iz)
+    {
+        float dx = t.Height(ix + 1, iz) - t.Height(ix - 1, iz);
+        float dz = t.Height(ix, iz + 1) - t.Height(ix, iz - 1);
+        return Vector3.Normalize(new Vector3(-dx, 2f * TrackTerrain.Cell, -dz));
+    }
+
+    /// <summary>
+    /// The ground's colour at a point: broad patches between the near and far greens, finer
+    /// mottling over them, rock on steep slopes, sand by the water, and near the road a wash
+    /// towards the verge, worn, so road, verge and land run into each other.
+    /// </summary>
+    private Color GroundColour(Vector3 p, Vector3 normal)
+    {
+        TerrainSpec spec = def.Terrain;
+        Color near = Paint("ground"), far = Paint("ground_far"), rock = Paint("rock"), sand = Paint("sand");
+        float patch = Kerbdash.Engine.Mathematics.MathX.PerlinNoise(p.X * 0.012f + spec.Seed, p.Z * 0.012f);
+        Color colour = Color.Lerp(near, far, Math.Clamp((patch - 0.35f) * 2.5f, 0f, 1f));
+        float mottle = Kerbdash.Engine.Mathematics.MathX.PerlinNoise(p.X * 0.07f + 11.3f, p.Z * 0.07f + 4.1f) - 0.5f;
+        float grain = Kerbdash.Engine.Mathematics.MathX.PerlinNoise(p.X * 0.23f + 2.9f, p.Z * 0.23f + 7.7f) - 0.5f;
+        colour = Color.Lerp(colour, far, Math.Clamp(mottle * 0.9f, 0f, 0.35f)).Scaled(1f + mottle * 0.16f + grain * 0.1f);
+        float steep = 1f - normal.Y;
+        if (steep > 0.18f) colour = Color.Lerp(colour, rock, Math.Clamp((steep - 0.18f) * 5f, 0f, 1f));
+        if (def.WaterLevel is { } level && p.Y < level + 1.2f) colour = Color.Lerp(sand, sand.Scaled(0.75f), Math.Clamp((level - p.Y) * 0.3f, 0f, 1f));
+        if (def.Road.Verge > 0f)
+        {
+            roadIndex ??= new RoadIndex(layout, includeBridges: false);
+            float off = roadIndex.Clearance(p.X, p.Z, 30f);
+            const float Wash = 9f;
+            if (off < Wash)
+            {
+                float near2 = 1f - Math.Clamp(off / Wash, 0f, 1f);
+                Color verge = Paint(Name(def.Road.VergeSurface));
+                colour = Color.Lerp(colour, Color.Lerp(verge, Shoulder, 0.15f), near2 * near2 * 0.5f);
+            }
+        }
+        return colour;
     }
 
     private static void TerrainTriangle(MeshBuilder mb, Vector3 a, Vector3 b, Vector3 c, Color near, Color far, Color rock, Color sand, float? water, TerrainSpec spec)

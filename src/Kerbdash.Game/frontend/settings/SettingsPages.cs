@@ -114,6 +114,12 @@ public static class SettingsPages
             buttons.Add(button);
         }
 
+        // For players who get queasy: the race camera keeps its widening with speed but never shakes.
+        var prefs = mount.Scene.Host.Prefs;
+        var shake = theme.CreateSwitch(page, "CameraShake", "Camera shake", Race.SpeedFeel.ShakeWanted(prefs));
+        shake.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(MenuLook.ColumnLeft, -270f - levels.Count * MenuLook.ButtonStep), new Vector2(MenuLook.ButtonWidth, 72f));
+        shake.OnValueChanged.AddListener(on => prefs?.SetInt(Race.PrefsKeys.CameraShake, on ? 1 : 0));
+
         var res = UiBuild.Rect(page, "Resolution");
         res.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(760f, -250f), new Vector2(700f, 300f));
         var panel = theme.CreatePanel(res.GameObject, "Panel");

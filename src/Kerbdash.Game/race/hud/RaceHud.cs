@@ -23,7 +23,11 @@ public static class RaceHud
     private const float BlockWidth = 340f;
     private const float PositionHeight = 150f;
     private const float LapHeight = 84f;
-    private const float SpeedHeight = 56f;
+    private const float SpeedHeight = 92f;
+
+    /// <summary>The countdown's digits and how far their box hangs below the top of the canvas.</summary>
+    public const float CountdownSize = 190f;
+    public const float CountdownTop = 128f;
 
     /// <summary>Builds the race's interface in <paramref name="scene"/> and wires it to the race's components.</summary>
     public static Menu_Manager Build(Scene scene, string trackName, Game_Manager manager, LapCounter lapCounter, Countdown countdown)
@@ -55,9 +59,10 @@ public static class RaceHud
         FinishPage(pages.List_GroupCanvas[Game_Manager.PageFinish].GameObject, lapCounter);
         ResultPages.Build(pages, manager, lapCounter, trackName);
 
-        // Over every page, so it shows whatever page the race is on.
-        var text = UiTheme.CreateTitle(root, "txt_Countdown", "", 300f, TextAnchor.MiddleCenter);
-        text.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(900f, 360f));
+        // Over every page, so it shows whatever page the race is on; high up in the sky under the
+        // clock, clear of the cars ahead on the grid, which the player watches for the start.
+        var text = UiTheme.CreateTitle(root, "txt_Countdown", "", CountdownSize, TextAnchor.MiddleCenter);
+        text.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -CountdownTop), new Vector2(900f, CountdownSize * 1.1f));
         countdown.txt_Countdown = text;
         countdown.list_Txt[^1] = "<color=#3DDC84>" + countdown.list_Txt[^1] + "</color>";
         return pages;
@@ -96,7 +101,8 @@ public static class RaceHud
         var p1Lap = LapBox(theme, p1.GameObject, "P1_Lap", "Player1LapCounter");
         manager.Player1LapCounter = p1Lap.GameObject;
         lapCounter.Txt_P1_Lap = p1Lap;
-        var speed = page.AddComponent(new KMH { gManager = manager, txtP1 = SpeedBox(theme, p1.GameObject, "P1_Speed", "txt_KMH_P1") });
+        var gauge = page.AddComponent(new SpeedGauge { Manager = manager });
+        var speed = page.AddComponent(new KMH { gManager = manager, txtP1 = SpeedBox(theme, p1.GameObject, "P1_Speed", "txt_KMH_P1", gauge.P1) });
 
         // The race clock, top centre, shared by both players.
         var clock = theme.CreatePanel(page, "Timer");
@@ -125,15 +131,26 @@ public static class RaceHud
         var p2Lap = LapBox(theme, p2.GameObject, "P2_Lap", "Player2LapCounter");
         manager.Player2LapCounter = p2Lap.GameObject;
         lapCounter.Txt_P2_Lap = p2Lap;
-        speed.txtP2 = SpeedBox(theme, p2.GameObject, "P2_Speed", "txt_KMH_P2");
+        speed.txtP2 = SpeedBox(theme, p2.GameObject, "P2_Speed", "txt_KMH_P2", gauge.P2);
     }
 
-    private static Text SpeedBox(UiTheme theme, GameObject parent, string boxName, string textName)
+    private static Text SpeedBox(UiTheme theme, GameObject parent, string boxName, string textName, List<Image> gauge)
     {
         var box = theme.CreatePanel(parent, boxName);
         box.Rect.SizeDelta = new Vector2(BlockWidth, SpeedHeight);
-        var text = UiTheme.CreateLabel(box.GameObject, textName, KMH.TextFor(0), 34f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
-        text.Rect.Stretch(26f, 0f, 20f, 0f);
+        var text = UiTheme.CreateTitle(box.GameObject, textName, KMH.TextFor(0), 40f, TextAnchor.MiddleLeft);
+        text.Rect.Stretch(26f, 34f, 20f, 4f);
+        // The bar along the foot of the box: narrow segments with gaps, rising a little to the right.
+        const float left = 26f, right = 20f, gap = 5f, bottom = 14f;
+        float width = (BlockWidth - left - right - gap * (SpeedGauge.Segments - 1)) / SpeedGauge.Segments;
+        for (int i = 0; i < SpeedGauge.Segments; i++)
+        {
+            var segment = UiBuild.Image(box.GameObject, "Gauge_" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture), UiPalette.PanelEdge);
+            segment.PointerTarget = false;
+            float height = 12f + 10f * i / (SpeedGauge.Segments - 1);
+            segment.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(left + i * (width + gap), bottom), new Vector2(width, height));
+            gauge.Add(segment);
+        }
         return text;
     }
 

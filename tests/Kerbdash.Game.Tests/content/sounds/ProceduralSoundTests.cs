@@ -28,6 +28,8 @@ public class ProceduralSoundTests
     [Theory]
     [InlineData("engine-hum")]
     [InlineData("skid")]
+    [InlineData("rush")]
+    [InlineData("scrape")]
     public void Loops_join_without_a_click(string name)
     {
         var s = Named(name).Samples;
@@ -45,6 +47,7 @@ public class ProceduralSoundTests
     [InlineData("error")]
     [InlineData("thunder")]
     [InlineData("stamp")]
+    [InlineData("thump")]
     public void One_shots_start_and_end_at_silence(string name)
     {
         var s = Named(name).Samples;

@@ -165,6 +165,7 @@ public class TrackSceneTests
 
     [Theory]
     [InlineData(1)]
+    [InlineData(3)]
     [InlineData(5)]
     public void A_track_without_visuals_draws_nothing_but_collides_the_same(int number)
     {
@@ -175,8 +176,22 @@ public class TrackSceneTests
             // The scripted props keep their own small meshes: they are the props' business, not the track's.
             var renderers = roots.Where(r => r.Name != "Props").SelectMany(r => r.GetComponentsInChildren<MeshRenderer>(includeInactive: true)).Count();
             var solids = roots.SelectMany(r => r.GetComponentsInChildren<Collider>(includeInactive: true))
-                .Select(c => $"{c.GameObject.Name}:{c.GameObject.Layer}:{c.IsTrigger}:{(c as MeshCollider)?.Mesh?.TriangleCount}");
+                .Select(c => $"{c.GameObject.Name}:{c.GameObject.Layer}:{c.IsTrigger}:{(c as MeshCollider)?.Mesh?.TriangleCount}:{Corners((c as MeshCollider)?.Mesh)}");
             return (renderers, string.Join(",", solids.Order(StringComparer.Ordinal)));
+        }
+
+        // Every corner of every collision triangle, to the bit: the picture may shade the ground as it
+        // likes, but the cars must drive on exactly the same triangles with or without it.
+        static long Corners(CollisionMesh? mesh)
+        {
+            if (mesh is null)
+                return 0;
+            long hash = 17;
+            foreach (var v in mesh.Vertices)
+                hash = hash * 31 + BitConverter.SingleToInt32Bits(v.X) * 7 + BitConverter.SingleToInt32Bits(v.Y) * 13 + BitConverter.SingleToInt32Bits(v.Z);
+            foreach (int i in mesh.Indices)
+                hash = hash * 31 + i;
+            return hash;
         }
 
         using var host = Host(out _);
