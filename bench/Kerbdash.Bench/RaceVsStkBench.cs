@@ -12,8 +12,10 @@ namespace Kerbdash.Bench;
 /// medians of each side and their quotient. Each of our races starts a process of its own, so every
 /// one of them is cold as a player's first race is, like each run of the reference. ours_ratio is
 /// simulated over wall seconds from the scene load to the last car home (race-4's realtime_ratio);
-/// ours_process_ratio counts the whole process, runtime start included, as the reference's ratio does.
-/// Without the reference (the tool or the game missing) only our side is printed, and why on stderr.
+/// ours_process_ratio counts the whole process up to then, runtime start included, as the reference's
+/// ratio does; ours_warm_ratio is a second race in the same process, as race-8 runs after race-4
+/// (speedup_warm its quotient). Without the reference (the tool or the game missing) only our side
+/// is printed, and why on stderr.
 /// </summary>
 internal sealed partial class RaceVsStkBench : IBench
 {
@@ -41,13 +43,15 @@ internal sealed partial class RaceVsStkBench : IBench
         if (tool is null) Console.Error.WriteLine($"{name}: no reference: {why}");
         var ours = new List<double>();
         var oursProcess = new List<double>();
+        var oursWarm = new List<double>();
         var theirs = new List<double>();
         for (int pair = 0; pair < Pairs; pair++)
         {
-            if (RunOurs(cars, out double ratio, out double processRatio, out string? failure))
+            if (RunOurs(cars, out var figures, out string? failure))
             {
-                ours.Add(ratio);
-                oursProcess.Add(processRatio);
+                ours.Add(figures.Cold);
+                oursProcess.Add(figures.Process);
+                oursWarm.Add(figures.Warm);
             }
             else Console.Error.WriteLine($"{name}: our race {pair + 1} failed: {failure}");
             if (tool is null) continue;
@@ -59,44 +63,60 @@ internal sealed partial class RaceVsStkBench : IBench
             }
         }
         string load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
-        Console.Error.WriteLine($"{name}: ours {string.Join(" ", ours.Select(F))}, reference {string.Join(" ", theirs.Select(F))}, load {load}");
+        Console.Error.WriteLine($"{name}: ours {string.Join(" ", ours.Select(F))} (warm {string.Join(" ", oursWarm.Select(F))}), reference {string.Join(" ", theirs.Select(F))}, load {load}");
         if (ours.Count > 0)
         {
             report.Figure(name, "ours_ratio", Median(ours), "x");
             report.Figure(name, "ours_process_ratio", Median(oursProcess), "x");
+            report.Figure(name, "ours_warm_ratio", Median(oursWarm), "x");
         }
         if (theirs.Count > 0)
             report.Figure(name, "stk_ratio", Median(theirs), "x");
         if (ours.Count > 0 && theirs.Count > 0)
+        {
             report.Figure(name, "speedup", Median(ours) / Median(theirs), "x");
+            report.Figure(name, "speedup_warm", Median(oursWarm) / Median(theirs), "x");
+        }
     }
 
-    /// <summary>The child's part: one race, then its simulated and wall seconds on one line.</summary>
+    /// <summary>
+    /// The child's part: a race, then another in the same process, each printed as its simulated
+    /// and wall seconds and whether every car came home, with the process's age at the first's end.
+    /// </summary>
     public static int RunOne(string[] args)
     {
         int cars = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 4;
+        bool home = Race(cars, out double sim, out double wall);
+        double age = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        home &= Race(cars, out double warmSim, out double warmWall);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{sim} {wall} {age} {warmSim} {warmWall} {(home ? 1 : 0)}"));
+        return home ? 0 : 1;
+    }
+
+    private static bool Race(int cars, out double simSeconds, out double wallSeconds)
+    {
         var choices = new RaceChoices { Track = 1, Laps = 3, Difficulty = 1, Seed = 1, Cars = cars };
         long start = Stopwatch.GetTimestamp();
         using var race = new RaceSimulation(choices);
         while (!race.IsOver)
             race.Step();
-        double wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        wallSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
         var result = race.Report();
-        bool home = result.Cars.All(c => c.Finished);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{result.SimSeconds} {wall} {(home ? 1 : 0)}"));
-        return home ? 0 : 1;
+        simSeconds = result.SimSeconds;
+        return result.Cars.All(c => c.Finished);
     }
 
-    private static bool RunOurs(int cars, out double ratio, out double processRatio, out string? failure)
+    private readonly record struct Figures(double Cold, double Process, double Warm);
+
+    private static bool RunOurs(int cars, out Figures figures, out string? failure)
     {
-        ratio = processRatio = 0;
+        figures = default;
         string host = Environment.ProcessPath ?? "dotnet";
         var info = new ProcessStartInfo(host) { RedirectStandardOutput = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(host) == "dotnet")
             info.ArgumentList.Add(typeof(RaceVsStkBench).Assembly.Location);
         info.ArgumentList.Add(RaceRole);
         info.ArgumentList.Add(cars.ToString(CultureInfo.InvariantCulture));
-        long start = Stopwatch.GetTimestamp();
         using var process = Process.Start(info);
         if (process is null)
         {
@@ -105,16 +125,14 @@ internal sealed partial class RaceVsStkBench : IBench
         }
         string output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
-        double processWall = Stopwatch.GetElapsedTime(start).TotalSeconds;
         string[] words = output.Trim().Split(' ');
-        if (process.ExitCode != 0 || words.Length != 3)
+        if (process.ExitCode != 0 || words.Length != 6)
         {
             failure = $"exit {process.ExitCode}, printed '{output.Trim()}'";
             return false;
         }
-        double sim = double.Parse(words[0], CultureInfo.InvariantCulture);
-        ratio = sim / double.Parse(words[1], CultureInfo.InvariantCulture);
-        processRatio = sim / processWall;
+        var n = Array.ConvertAll(words, w => double.Parse(w, CultureInfo.InvariantCulture));
+        figures = new Figures(n[0] / n[1], n[0] / n[2], n[3] / n[4]);
         failure = null;
         return true;
     }
