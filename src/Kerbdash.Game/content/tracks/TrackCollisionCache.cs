@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Security.Cryptography;
 using System.Text;
 using Kerbdash.Engine.Physics;
 
@@ -8,8 +7,8 @@ namespace Kerbdash.Game.Content.Tracks;
 /// <summary>
 /// A track's pieces as a race without a window uses them (the solid ones with their collision
 /// triangles, and the lamp places), kept on disk in a folder beside the track files. Meshing a
-/// track is most of its load; reading the pieces back takes a few milliseconds. The file is keyed
-/// by the track file's text and by the build of the code that meshes it, so an edited track, or a
+/// track is most of its load; reading the pieces back takes a few milliseconds. The file carries
+/// the track file's text and the build of the code that meshed it, so an edited track, or a
 /// game whose meshing changed, makes it again instead of reading a stale one; a file that cannot be
 /// read back whole is made again too, and a folder that cannot be written only means no cache.
 /// </summary>
@@ -25,9 +24,13 @@ internal static class TrackCollisionCache
     public static string PathFor(string trackPath) =>
         Path.Combine(Path.GetDirectoryName(Path.GetFullPath(trackPath))!, FolderName, Path.GetFileNameWithoutExtension(trackPath) + ".collision");
 
-    /// <summary>What a cache must carry to stand for <paramref name="text"/> as meshed by this build of the game.</summary>
+    /// <summary>
+    /// What a cache must carry to stand for <paramref name="text"/> as meshed by this build of the
+    /// game: the build's identity and the whole text (a few kilobytes; a digest would start the
+    /// system's cryptography, which costs more than the comparison).
+    /// </summary>
     public static string Key(string text) =>
-        Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text))) + "/" + typeof(TrackCollisionCache).Assembly.ManifestModule.ModuleVersionId.ToString("N");
+        typeof(TrackCollisionCache).Assembly.ManifestModule.ModuleVersionId.ToString("N") + "\n" + text;
 
     /// <summary>The pieces of the track as <paramref name="key"/> says, or null when there is no such cache that reads back whole.</summary>
     public static TrackGeometry? TryLoad(string trackPath, string key, TrackLayout layout)
