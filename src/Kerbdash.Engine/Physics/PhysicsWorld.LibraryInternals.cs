@@ -38,6 +38,7 @@ public sealed partial class PhysicsWorld
         (typeof(World), "ccdContacts"),
         (typeof(World), "ccdShapes"),
         (typeof(World), "islandRanges"),
+        (typeof(World), "brokenArbiters"),
         (typeof(Jitter2.Dynamics.RigidBody), "InternalContacts"),
         (typeof(Jitter2.Dynamics.RigidBody), "InternalConnections"),
         (typeof(Island), "InternalBodies"),
@@ -149,6 +150,8 @@ public sealed partial class PhysicsWorld
                 queries.Add(query);
             }
         }
+        // Contacts that came apart in a step wait in a bag that doubles when a step breaks more than ever before.
+        ReserveBag(Field(world, "brokenArbiters"), 256);
         foreach (var name in (ReadOnlySpan<string>)["ccdPairs", "handleToIsland", "ccdBodies", "ccdBodySet"])
             Reserve(Field(world, name), 512);
         foreach (var name in (ReadOnlySpan<string>)["sortedContacts", "dispatchArbiters", "retiredArbiters", "ccdContacts", "ccdShapes", "islandRanges"])
@@ -161,6 +164,14 @@ public sealed partial class PhysicsWorld
         if (!reserveBodies) return;
         Reserve(BodyContacts?.GetValue(body), dynamic ? 64 : 32);
         if (dynamic) Reserve(BodyConnections?.GetValue(body), 16);
+    }
+
+    /// <summary>Gives an empty bag of the library's (an array and a count) room for <paramref name="count"/> items.</summary>
+    private static void ReserveBag(object? bag, int count)
+    {
+        if (bag?.GetType() is not { } type || type.GetField("array", Private) is not { } arrayField || arrayField.GetValue(bag) is not Array held) return;
+        if (held.Length >= count || type.GetField("counter", Private)?.GetValue(bag) is not 0) return;
+        arrayField.SetValue(bag, Array.CreateInstance(held.GetType().GetElementType()!, count));
     }
 
     private static object? Field(World world, string name) => typeof(World).GetField(name, Private)?.GetValue(world);

@@ -27,6 +27,24 @@ public class LibraryInternalsTests
         Assert.Equal(Race(reachIntoLibrary: false), Race(reachIntoLibrary: true));
     }
 
+    [Fact]
+    public void Many_contacts_coming_apart_in_one_step_make_no_garbage()
+    {
+        // Boxes resting on a road of many triangles, all lifted clear at once: every one of their
+        // contacts ends in the same step, more than the library's own bag for them holds at first.
+        using var f = new PhysicsFixture();
+        f.Road(24, 1f);
+        var boxes = new List<RigidBody>();
+        for (int i = 0; i < 24; i++)
+            boxes.Add(f.DynamicBox($"box {i}", new Vector3(-10f + 4f * (i % 6), 0.3f, -10f + 4f * (i / 6)), new Vector3(1.5f, 0.5f, 1.5f)));
+        f.Steps(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var box in boxes)
+            box.Position += new Vector3(0f, 40f, 0f);
+        f.Steps(2);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     private static List<string> Race(bool reachIntoLibrary)
     {
         using var f = new PhysicsFixture(reachIntoLibrary: reachIntoLibrary);
