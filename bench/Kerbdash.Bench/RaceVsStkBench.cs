@@ -28,6 +28,9 @@ internal sealed partial class RaceVsStkBench : IBench
 
     public void Run(Report report, string filter)
     {
+        // It starts another game and takes a minute: only when asked for ("stk" in the filter), not
+        // with every bench whose name starts "race-".
+        if (!filter.Contains("stk", StringComparison.OrdinalIgnoreCase)) return;
         // Named exactly, one bench runs alone: "race-vs-stk" is also the start of the other's name.
         bool exact = Names.Contains(filter, StringComparer.OrdinalIgnoreCase);
         foreach (var (name, cars) in new[] { ("race-vs-stk", 4), ("race-vs-stk-8", 8) })
