@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -27,24 +26,22 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly List<Collider> colliders = [];
     private readonly List<Collider> dirty = [];
     private readonly uint[] layerMatrix = new uint[32];
-    private readonly Action? prunePairs;
-
-    /// <summary>Whether the library is sweeping its fast bodies now, read from Jitter2 2.13.0's internal flag; null if a later version has none.</summary>
-    private static readonly Func<World, bool>? Sweeping = typeof(World).GetProperty("IsDiscoveringCcdContacts", BindingFlags.NonPublic | BindingFlags.Instance)
-        ?.GetGetMethod(nonPublic: true)?.CreateDelegate<Func<World, bool>>();
 
     private float stepSeconds;
-
-    /// <summary>
-    /// For the broadphase filter: the length of the sweep the library is running now (the step's),
-    /// 0 while it looks for contacts where bodies are, NaN when it cannot be told.
-    /// </summary>
-    internal float SweepSeconds => Sweeping is null ? float.NaN : Sweeping(world) ? stepSeconds : 0f;
 
     private int nextColliderId = 1;
     private bool disposed;
 
     public PhysicsWorld()
+        : this(reachIntoLibrary: true)
+    {
+    }
+
+    /// <param name="reachIntoLibrary">
+    /// Whether to use the library's private members for speed (see <see cref="ReachIntoLibrary"/>);
+    /// without them the world behaves exactly as with them, only slower.
+    /// </param>
+    internal PhysicsWorld(bool reachIntoLibrary)
     {
         world = new World
         {
@@ -68,10 +65,7 @@ public sealed partial class PhysicsWorld : EngineSystem
                 && (IColliderProxy.OwnerOf(a) is not { } ca || IColliderProxy.OwnerOf(b) is not { } cb || LayersCollide(ca.LayerInWorld, cb.LayerInWorld)));
         world.NarrowPhaseFilter = narrowFilter;
         InitialiseQueries();
-        prunePairs = typeof(DynamicTree).GetMethod("PruneInvalidPairs", BindingFlags.NonPublic | BindingFlags.Instance)
-            ?.CreateDelegate<Action>(world.DynamicTree);
-        StartWithSmallPairTable(world.DynamicTree);
-        ReserveLibraryStorage(world);
+        ReachIntoLibrary(reachIntoLibrary);
         // Pairs come and go all race long; keep enough records ready that play never allocates them.
         for (int i = 0; i < 512; i++)
             pairPool.Push(new PairState());
@@ -172,42 +166,6 @@ public sealed partial class PhysicsWorld : EngineSystem
         ProcessPairs();
         DispatchEvents();
     }
-
-    /// <summary>
-    /// The broadphase keeps a pair of shapes whose padded bounds met until it notices they have
-    /// parted, and it looks over only a 128th of its pairs each step. A car leaves a trail of pairs
-    /// with the road's triangles behind it for two and a half seconds, three times as many as it
-    /// really has, and every step walks past all of them (with 8 cars, most of a step's contact
-    /// search). Looking over a sixteenth each step keeps the trail a few steps long. Pairs dropped
-    /// here are exactly those the library would drop itself a little later.
-    /// </summary>
-    private void PruneStalePairs()
-    {
-        if (prunePairs is null) return;
-        for (int i = 1; i < PrunePassesPerStep; i++)
-            prunePairs();
-    }
-
-    /// <summary>
-    /// The broadphase keeps its pairs in an open hash table of at least 16,384 slots and walks every
-    /// slot every step to find them: with a race's few hundred pairs that walk alone cost as much as
-    /// all the cars' contact tests. The table starts at 4,096 slots instead; it grows as before (to
-    /// the library's size) should more than half of them fill. Pairs are the same either way. Done
-    /// by reflection on Jitter2 2.13.0's private table; left at the library's size if a later
-    /// version has none.
-    /// </summary>
-    private static void StartWithSmallPairTable(DynamicTree tree)
-    {
-        var table = typeof(DynamicTree).GetField("potentialPairs", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(tree);
-        if (table?.GetType().GetField("Slots") is not { } slotsField || slotsField.GetValue(table) is not Array slots) return;
-        if (table.GetType().GetProperty("Count")?.GetValue(table) is not 0 || slots.Length <= PairTableSlots) return;
-        slotsField.SetValue(table, Array.CreateInstance(slots.GetType().GetElementType()!, PairTableSlots));
-    }
-
-    private const int PairTableSlots = 4096;
-
-    /// <summary>Sixteen 128ths of the pairs a step, the library's own pass included.</summary>
-    private const int PrunePassesPerStep = 16;
 
     protected override void Dispose(bool disposing)
     {

@@ -15,6 +15,12 @@ internal sealed class StaticRayTree
 {
     private const int LeafSize = 4;
 
+    /// <summary>
+    /// Margin of the footprint test, in units (six millimetres): far above what rounding moves a
+    /// triangle test's edges by, so that no triangle that test would count is ever passed over.
+    /// </summary>
+    private const float FootprintSlack = 1e-3f;
+
     /// <summary>Margin of the plane test before the exact one, so rounding never turns a hit away.</summary>
     private const float PlaneSlack = 1e-4f;
 
@@ -25,6 +31,8 @@ internal sealed class StaticRayTree
     // Per entry in tree order: the triangle in world space, or a zero face for a shape tested by the library.
     private readonly TriangleRayData[] triangles;
     private readonly Columns columns;
+    // Per entry in tree order: the shape's bounds seen from above, or all the plane for a shape tested by the library.
+    private readonly Footprint[] footprints;
 
     private StaticRayTree(RigidBodyShape[] shapes)
     {
@@ -49,6 +57,9 @@ internal sealed class StaticRayTree
         for (int k = 0; k < shapes.Length; k++)
             inOrder[k] = boxes[order[k]];
         columns = shapes.Length > 0 ? new Columns(Bounds, inOrder) : default;
+        footprints = new Footprint[shapes.Length];
+        for (int k = 0; k < shapes.Length; k++)
+            footprints[k] = triangles[k].IsTriangle ? new Footprint(inOrder[k].Min.X, inOrder[k].Min.Z, inOrder[k].Max.X, inOrder[k].Max.Z) : Footprint.Everywhere;
     }
 
     /// <summary>The shapes the tree was built over: a collider whose shapes were replaced needs a new tree.</summary>
@@ -69,6 +80,11 @@ internal sealed class StaticRayTree
         if (!Enter(nodes[0].Box, origin, inverse, lambda, out _)) return false;
         if (columns.TryCells(origin, direction, lambda, out int x0, out int z0, out int x1, out int z1))
         {
+            // What the ray covers seen from above, over its whole reach: a triangle whose own
+            // footprint lies clear of it cannot be met, and is passed over before any of its tests.
+            float endX = origin.X + direction.X * lambda, endZ = origin.Z + direction.Z * lambda;
+            float minX = MathF.Min(origin.X, endX) - FootprintSlack, maxX = MathF.Max(origin.X, endX) + FootprintSlack;
+            float minZ = MathF.Min(origin.Z, endZ) - FootprintSlack, maxZ = MathF.Max(origin.Z, endZ) + FootprintSlack;
             bool any = false;
             for (int z = z0; z <= z1; z++)
             {
@@ -76,7 +92,12 @@ internal sealed class StaticRayTree
                 {
                     int cell = columns.Cell(x, z);
                     for (int i = columns.Start[cell]; i < columns.Start[cell + 1]; i++)
-                        any |= TestEntry(columns.Entries[i], origin, direction, ref lambda, ref hit, ref normal);
+                    {
+                        int k = columns.Entries[i];
+                        ref readonly var f = ref footprints[k];
+                        if (f.MaxX < minX || f.MinX > maxX || f.MaxZ < minZ || f.MinZ > maxZ) continue;
+                        any |= TestEntry(k, origin, direction, ref lambda, ref hit, ref normal);
+                    }
                 }
             }
             return any;
@@ -282,6 +303,12 @@ internal sealed class StaticRayTree
                     action(z * sideX + x, entry);
             }
         }
+    }
+
+    /// <summary>A shape's bounds on the ground plane.</summary>
+    private readonly record struct Footprint(float MinX, float MinZ, float MaxX, float MaxZ)
+    {
+        public static readonly Footprint Everywhere = new(float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
     }
 
     /// <summary>A triangle's corner and edges in world space, as its own ray test reads them.</summary>

@@ -101,8 +101,9 @@ public sealed class RaceSimulation : IDisposable
             Interface = withInterface,
             ChallengeTuning = choices.ChallengeTuning,
         };
-        // The race reads only the car, switch and binding assets; the menus' pictures are not needed.
-        RaceScenes.Register(host, GameData.Create([]), options, trackDirectory);
+        // The race reads only the car, switch and binding assets; the menus' pictures are not needed
+        // (drawing the championships' trophies alone was a sixth of a cold race's load).
+        RaceScenes.Register(host, GameData.Create([], pictures: withInterface), options, trackDirectory);
         return host;
     }
 

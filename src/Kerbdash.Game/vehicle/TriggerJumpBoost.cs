@@ -55,6 +55,6 @@ public sealed class TriggerJumpBoost : Component
     // One boost per car on its way through at once: a pad sees the same few again every lap.
     private readonly List<CarController.JumpBoost> boosts = new(SpareBoosts * 2);
 
-    // Cars bunched at the start can reach a pad together; more are made if ever needed.
-    private const int SpareBoosts = 4;
+    // A full grid of eight bunched at the start can reach a pad within one boost; more are made if ever needed.
+    private const int SpareBoosts = 8;
 }

@@ -9,11 +9,12 @@ namespace Kerbdash.Engine.Tests.Physics;
 /// <summary>A host with its physics world and a few ways to fill it.</summary>
 internal sealed class PhysicsFixture : IDisposable
 {
-    public PhysicsFixture(bool gravity = true)
+    /// <param name="reachIntoLibrary">False for a world that uses none of the library's private members.</param>
+    public PhysicsFixture(bool gravity = true, bool reachIntoLibrary = true)
     {
         Host = TestHost.Create(out var console);
         Console = console;
-        World = PhysicsWorld.Of(Host);
+        World = reachIntoLibrary ? PhysicsWorld.Of(Host) : Host.AddSystem(new PhysicsWorld(reachIntoLibrary: false));
         if (!gravity) World.Gravity = Vector3.Zero;
     }
 

@@ -272,4 +272,59 @@ public class QueryTests
         Assert.Contains("not finite", Assert.Throws<ArgumentException>(() => new CollisionMesh([Vector3.Zero, new Vector3(float.NaN), Vector3.UnitZ], [0, 1, 2])).Message, StringComparison.Ordinal);
         Assert.Equal(1, new CollisionMesh(vertices, [0, 2, 1, 0, 1, 1]).TriangleCount); // the flat second one is dropped
     }
+
+    [Fact]
+    public void Short_rays_at_a_bumpy_mesh_find_the_triangle_a_test_of_every_triangle_finds()
+    {
+        // Short rays are answered from the triangles listed under the columns they cross, and
+        // those whose bounds seen from above lie clear of the ray are passed over untested: none
+        // the full test would count may be lost, on seams and corners least of all. Away from the
+        // origin, as a track's pieces lie, where rounding is coarser.
+        const int cells = 12;
+        const float size = 0.7f;
+        var offset = new Vector3(120f, 4f, -75f);
+        var vertices = new Vector3[(cells + 1) * (cells + 1)];
+        for (int z = 0; z <= cells; z++)
+            for (int x = 0; x <= cells; x++)
+                vertices[z * (cells + 1) + x] = new Vector3(x * size, 0.4f * MathF.Sin(x * 1.3f) * MathF.Cos(z * 0.9f) + 0.15f * x, z * size);
+        var indices = new List<int>();
+        for (int z = 0; z < cells; z++)
+            for (int x = 0; x < cells; x++)
+            {
+                int a = z * (cells + 1) + x, b = a + 1, c = a + cells + 1, d = c + 1;
+                indices.AddRange([a, c, b, b, c, d]);
+            }
+        using var f = new PhysicsFixture(gravity: false);
+        var road = f.Host.CreateObject("bumps");
+        road.Transform.Position = offset;
+        road.AddComponent(new MeshCollider { Mesh = new CollisionMesh(vertices, [.. indices]) });
+
+        var random = new Random(11);
+        for (int i = 0; i < 3000; i++)
+        {
+            // Every third ray starts right above a grid corner or on a seam; the rest anywhere over the mesh.
+            float gx = random.Next(1, cells) * size, gz = (i % 2 == 0 ? random.Next(1, cells) : random.Next(1, cells) + (float)random.NextDouble()) * size;
+            var over = i % 3 == 0 ? new Vector3(gx, 0f, gz) : new Vector3((float)random.NextDouble() * cells * size, 0f, (float)random.NextDouble() * cells * size);
+            var origin = offset + over + new Vector3(0f, 2.2f + (float)random.NextDouble(), 0f);
+            var direction = Vector3.Normalize(i % 3 == 0 ? -MathX.Up : new Vector3((float)random.NextDouble() - 0.5f, -1f, (float)random.NextDouble() - 0.5f));
+            float reach = 1.5f + 2f * (float)random.NextDouble();
+            bool hit = f.World.Raycast(origin, direction, out var h, reach);
+
+            float best = reach;
+            bool expected = false;
+            for (int t = 0; t < indices.Count; t += 3)
+            {
+                var a = (vertices[indices[t]] + offset).ToJ();
+                var ab = (vertices[indices[t + 1]] + offset).ToJ() - a;
+                var ac = (vertices[indices[t + 2]] + offset).ToJ() - a;
+                if (TriangleProxy.RayTriangle(a, ab, ac, origin.ToJ(), direction.ToJ(), out _, out float l) && l < best)
+                {
+                    best = l;
+                    expected = true;
+                }
+            }
+            Assert.True(expected == hit, $"ray {i} from {origin} along {direction}: expected {(expected ? "a hit at " + best : "no hit")}");
+            if (hit) Assert.True(MathF.Abs(best - h.Distance) < 1e-4f, $"ray {i}: a hit at {h.Distance}, the nearest triangle at {best}");
+        }
+    }
 }

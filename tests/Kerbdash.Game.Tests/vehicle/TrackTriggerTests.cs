@@ -60,6 +60,44 @@ public class TrackTriggerTests
     }
 
     [Fact]
+    public void A_full_grid_crossing_one_pad_together_is_boosted_without_garbage()
+    {
+        // Eight cars abreast reach a pad within one boost's length: each needs a boost of its own.
+        // A first, short pad warms everything else a boost touches; the second is the one watched.
+        using var scene = new DrivingScene();
+        WidePad(scene, 2f, 0.3f);
+        WidePad(scene, 30f, 3f);
+        var cars = new List<CarController>();
+        for (int i = 0; i < 8; i++)
+            cars.Add(scene.Place(i % CarCatalog.Templates.Count, new Vector3(-14f + 4f * i, 0.15f, 0f)));
+        Func<bool> allBoosted = () => cars.TrueForAll(c => c.b_IsBoostEnabled), noneBoosted = () => cars.TrueForAll(c => !c.b_IsBoostEnabled);
+        scene.Seconds(0.5f);
+        scene.Keys.Press(KeyCode.UpArrow);
+        Assert.True(StepUntil(scene, allBoosted), "the first pad did not boost every car");
+        Assert.True(StepUntil(scene, noneBoosted), "the first boosts never ended");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(StepUntil(scene, allBoosted), "the second pad did not boost every car");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private static void WidePad(DrivingScene scene, float z, float duration)
+    {
+        var pad = scene.Host.CreateObject("BoostPad");
+        pad.Tag = GameObjectTags.Boost;
+        pad.Layer = CarLayers.IgnoreRaycast;
+        pad.Transform.Position = new Vector3(0f, 0.3f, z);
+        pad.AddComponent(new BoxCollider { Size = new Vector3(40f, 0.6f, 0.4f), IsTrigger = true });
+        pad.AddComponent(new TriggerJumpBoost { boostDuration = duration });
+    }
+
+    private static bool StepUntil(DrivingScene scene, Func<bool> done)
+    {
+        for (int step = 0; step < 500 && !done(); step++)
+            scene.Host.RunSteps(1);
+        return done();
+    }
+
+    [Fact]
     public void A_pad_runs_its_kept_boost_again_from_the_start_on_every_pass()
     {
         using var scene = new DrivingScene();

@@ -8,7 +8,7 @@ namespace Kerbdash.Game.Content.Data;
 /// </summary>
 public sealed class GameData
 {
-    private GameData(IReadOnlyList<TrackListing> listed)
+    private GameData(IReadOnlyList<TrackListing> listed, bool pictures)
     {
         // The menu's table keeps every track in its place, raceable or not; the championships and the online
         // rotation take only the tracks that can be raced.
@@ -18,7 +18,7 @@ public sealed class GameData
         Cars = InventoryCar.Create();
         DefaultInputs = DefaultInputsValues.Create();
         Grip = grip_Datas.Create();
-        Championships = championshipInventory.Create(tracks);
+        Championships = championshipInventory.Create(tracks, icons: pictures);
         OnlineTracks = inventoryOnlineTracks.Create(tracks);
         MainMenu = MainMenuTrackTable.Create(listed);
     }
@@ -41,10 +41,11 @@ public sealed class GameData
     public MainMenuTrackTable MainMenu { get; }
 
     /// <summary>The assets over the given tracks (in track order); unavailable ones only take their place in the menu.</summary>
-    public static GameData Create(IReadOnlyList<TrackListing> tracks)
+    /// <param name="pictures">Whether to draw the pictures only menus show (the championships' trophies); a race without a window goes without.</param>
+    public static GameData Create(IReadOnlyList<TrackListing> tracks, bool pictures = true)
     {
         ArgumentNullException.ThrowIfNull(tracks);
-        return new GameData([.. tracks.OrderBy(t => t.Number)]);
+        return new GameData([.. tracks.OrderBy(t => t.Number)], pictures);
     }
 
     /// <summary>The assets over the track files of a folder (the game's own by default); broken tracks show as unavailable.</summary>

@@ -39,7 +39,8 @@ public sealed class championshipInventory
     /// The game's asset over the tracks that loaded. A race whose track is missing is left out of its
     /// championship, so a broken track file costs one race rather than the whole championship.
     /// </summary>
-    public static championshipInventory Create(IReadOnlyList<TrackListing> tracks)
+    /// <param name="icons">Whether to draw the trophy pictures; a race without a window never shows them.</param>
+    public static championshipInventory Create(IReadOnlyList<TrackListing> tracks, bool icons = true)
     {
         ArgumentNullException.ThrowIfNull(tracks);
         var asset = new championshipInventory();
@@ -49,8 +50,8 @@ public sealed class championshipInventory
             {
                 championshipName = plan.Name,
                 UnlockChampionship = plan.OpenAtStart,
-                championshipIconOn = ChampionshipIcons.Trophy(plan.Name, asset.listOfChampionship.Count, lit: true),
-                championshipIconOff = ChampionshipIcons.Trophy(plan.Name, asset.listOfChampionship.Count, lit: false),
+                championshipIconOn = icons ? ChampionshipIcons.Trophy(plan.Name, asset.listOfChampionship.Count, lit: true) : null,
+                championshipIconOff = icons ? ChampionshipIcons.Trophy(plan.Name, asset.listOfChampionship.Count, lit: false) : null,
             };
             foreach (var (number, difficulty) in plan.Races)
             {

@@ -33,10 +33,13 @@ public static class TrackCatalog
     public static string FileName(int number) => number.ToString(CultureInfo.InvariantCulture) + ".toml";
 
     /// <summary>Reads, lays out and checks one track.</summary>
-    public static TrackEntry Load(string directory, int number, bool check = true)
+    public static TrackEntry Load(string directory, int number, bool check = true) => Load(directory, number, out _, check);
+
+    /// <summary>The same, with the text the entry was read from (null when the file could not be read).</summary>
+    public static TrackEntry Load(string directory, int number, out string? text, bool check = true)
     {
         string path = System.IO.Path.Combine(directory, FileName(number));
-        string text;
+        text = null;
         try
         {
             text = File.ReadAllText(path);

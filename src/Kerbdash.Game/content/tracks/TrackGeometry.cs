@@ -72,6 +72,14 @@ public sealed class TrackGeometry
         line = layout.Line;
     }
 
+    /// <summary>Geometry made elsewhere (read back from the collision cache), in game units.</summary>
+    internal static TrackGeometry FromParts(TrackLayout layout, IReadOnlyList<TrackPiece> pieces, IReadOnlyList<TrackLamp> lamps)
+    {
+        var g = new TrackGeometry(layout) { Lamps = lamps };
+        g.pieces.AddRange(pieces);
+        return g;
+    }
+
     /// <summary>The pieces in game units.</summary>
     public IReadOnlyList<TrackPiece> Pieces => pieces;
 

@@ -104,8 +104,15 @@ public static class TrackSceneBuilder
     /// </summary>
     public static TrackModel Prepare(string directory, int number, bool visuals = true)
     {
-        TrackEntry entry = TrackCatalog.Load(directory, number);
-        return new TrackModel(entry, entry.Layout is { } layout ? TrackGeometry.Build(layout, visuals) : null);
+        TrackEntry entry = TrackCatalog.Load(directory, number, out string? text);
+        if (entry.Layout is not { } layout) return new TrackModel(entry, null);
+        if (visuals || text is null) return new TrackModel(entry, TrackGeometry.Build(layout, visuals));
+        // A race without a window needs only what cars touch, which is kept on disk by the file's text.
+        string key = TrackCollisionCache.Key(text);
+        if (TrackCollisionCache.TryLoad(entry.Path, key, layout) is { } cached) return new TrackModel(entry, cached);
+        var geometry = TrackGeometry.Build(layout, visuals: false);
+        if (TrackCollisionCache.Keeps(geometry)) TrackCollisionCache.TrySave(entry.Path, key, geometry);
+        return new TrackModel(entry, geometry);
     }
 
     /// <summary>

@@ -87,6 +87,18 @@ public class GameDataTests
     }
 
     [Fact]
+    public void Championships_without_their_trophies_are_the_same_championships()
+    {
+        // A race without a window goes without the pictures only menus show, and nothing else.
+        var shown = championshipInventory.Create(Tracks([.. TrackCatalog.Numbers]));
+        var raced = championshipInventory.Create(Tracks([.. TrackCatalog.Numbers]), icons: false);
+        Assert.All(raced.listOfChampionship, c => Assert.True(c.championshipIconOn is null && c.championshipIconOff is null));
+        static string Plan(_Championship c) =>
+            $"{c.championshipName} {c.UnlockChampionship} {string.Join(",", c.scenesName)} {string.Join(",", c.TracksName)} {string.Join(",", c.AI_Difficulty)} {c.scenesSprite.Count}";
+        Assert.Equal(shown.listOfChampionship.Select(Plan), raced.listOfChampionship.Select(Plan));
+    }
+
+    [Fact]
     public void A_missing_track_drops_its_races_and_keeps_the_lists_parallel()
     {
         var asset = championshipInventory.Create(Tracks(1, 3, 4, 5, 6, 7, 8));
