@@ -39,6 +39,8 @@ public sealed class UdpClientTransport : IClientTransport
             MaxConnectAttempts = this.settings.ConnectAttempts,
             IPv6Enabled = true,
             EnableStatistics = true,
+            // The server sends its clock samples outside the connection, so that they wait for none of its flushes.
+            UnconnectedMessagesEnabled = true,
         };
     }
 
@@ -47,6 +49,9 @@ public sealed class UdpClientTransport : IClientTransport
 
     /// <summary>Datagrams received on the connection so far; several small messages may share one.</summary>
     public long PacketsReceived => manager.Statistics.PacketsReceived;
+
+    /// <summary>The UDP port this end sends from (0 before the first connect).</summary>
+    internal int LocalPort => manager.IsRunning ? manager.LocalPort : 0;
 
     public double RoundTripMs => connected && peer is not null ? peer.RoundTripTime : -1;
 
@@ -154,6 +159,16 @@ public sealed class UdpClientTransport : IClientTransport
         handler?.OnReceived(Connection, reader.GetRemainingBytesSpan(), UdpChannels.FromChannel(channel));
     }
 
+    private void OnReceiveUnconnected(IPEndPoint from, NetPacketReader reader, UnconnectedMessageType type)
+    {
+        // Only the server we are connected to speaks to us outside the connection.
+        if (!connected || peer is null || type != UnconnectedMessageType.BasicMessage || !peer.Equals(from))
+            return;
+        ReadOnlySpan<byte> message = reader.GetRemainingBytesSpan();
+        if (message.Length <= TransportLimits.MaxMessageBytes)
+            handler?.OnReceived(Connection, message, Delivery.Sequenced);
+    }
+
     private sealed class Listener(UdpClientTransport transport) : INetEventListener
     {
         // A client accepts no one.
@@ -168,7 +183,8 @@ public sealed class UdpClientTransport : IClientTransport
 
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
 
-        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) =>
+            transport.OnReceiveUnconnected(remoteEndPoint, reader, messageType);
 
         public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
 

@@ -115,6 +115,17 @@ public sealed class UdpServerTransport : IServerTransport
             manager.TriggerUpdate();
     }
 
+    /// <summary>
+    /// One datagram of its own, outside the connection and sent from this thread, so that it waits for no flush; the
+    /// client takes it only from the server's address, as one of the connection's messages.
+    /// </summary>
+    public void SendNow(ConnectionId connection, ReadOnlySpan<byte> message)
+    {
+        UdpChannels.CheckSize(message);
+        if (peers.TryGetValue(connection.Value, out NetPeer? peer))
+            manager.SendUnconnectedMessage(message, peer);
+    }
+
     public void Disconnect(ConnectionId connection, string reason)
     {
         ArgumentNullException.ThrowIfNull(reason);

@@ -82,6 +82,33 @@ public class UdpTransportTests
         Assert.Equal([Faulty.Poison, 14], handler.Received);
     }
 
+    // A server that flushes once a second: what is sent now overtakes what waits for the flush, and comes from the
+    // server's own address, so the client takes it as the connection's. A stranger's datagram is not taken.
+    [Fact]
+    public void A_message_sent_now_overtakes_the_queued_ones_and_only_the_server_can_send_one()
+    {
+        using var net = new Loopback(new UdpServerSettings { FlushIntervalMs = 1000 });
+        var (client, clientSeen, id) = net.Connected();
+        net.Server.Send(id, [1], Delivery.Sequenced);
+        net.Server.SendNow(id, [2]);
+        var stranger = new NetManager(new EventBasedNetListener());
+        try
+        {
+            stranger.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
+            stranger.SendUnconnectedMessage((byte[])[3], new IPEndPoint(IPAddress.Loopback, client.LocalPort));
+            net.Until(() => clientSeen.Received.Count == 2, "the message sent now and the queued one");
+            net.For(TimeSpan.FromMilliseconds(100));
+        }
+        finally
+        {
+            stranger.Stop();
+        }
+
+        Assert.Equal([[2], [1]], clientSeen.Received.Select(r => r.Message));
+        Assert.All(clientSeen.Received, r => Assert.Equal((new ConnectionId(0), Delivery.Sequenced), (r.Connection, r.Delivery)));
+        Assert.Throws<ArgumentException>(() => net.Server.SendNow(id, new byte[TransportLimits.MaxMessageBytes + 1]));
+    }
+
     [Fact]
     public void A_message_over_the_limit_is_refused_by_send_and_the_connection_carries_on()
     {
