@@ -15,7 +15,7 @@ namespace Kerbdash.Bench;
 /// lands in the server's figures and the process's CPU and allocation are the server's own.
 /// <c>net-relay</c> measures 1,000 clients. <c>net-relay-max</c> (only when named, it takes minutes) steps the
 /// client count up until a limit breaks and reports the largest count that kept every limit.
-/// <c>--udp manual=0,flush=N,pool=N</c> after the name sets the server transport's options, to compare them.
+/// <c>--udp manual=0,flush=N,pool=N,native=0</c> after the name sets the server transport's options, to compare them.
 /// </summary>
 internal sealed class NetRelayBench : IBench
 {
@@ -98,7 +98,8 @@ internal sealed class NetRelayBench : IBench
                 "manual" => settings with { ManualMode = pair.Length == 1 || number != 0 },
                 "flush" => settings with { FlushIntervalMs = number },
                 "pool" => settings with { PacketPoolSize = number },
-                _ => throw new ArgumentException($"unknown --udp option '{option}' (manual[=0], flush=N, pool=N)"),
+                "native" => settings with { NativeSockets = pair.Length == 1 || number != 0 },
+                _ => throw new ArgumentException($"unknown --udp option '{option}' (manual[=0], flush=N, pool=N, native[=0])"),
             };
         }
         return settings;

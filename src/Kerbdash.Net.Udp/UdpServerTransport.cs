@@ -54,6 +54,7 @@ public sealed class UdpServerTransport : IServerTransport
             // In manual mode the library queues its events for a PollEvents that never reads the queue; unsynced,
             // they run as each datagram is read, which there is on the polling thread.
             UnsyncedEvents = settings.ManualMode,
+            UseNativeSockets = settings.NativeSockets,
         };
     }
 

@@ -34,9 +34,16 @@ public sealed record UdpServerSettings
     /// How often the queued sends are flushed, in milliseconds; 0 wakes the library's sender after every poll that
     /// sent something. Each wake-up walks every connection, so at 1,000 clients and a 1 ms tick that walk was most of
     /// the server's CPU; flushing every 10 ms took about a third off it and merges a client's records into fewer
-    /// datagrams, at 5 ms more age on a relayed record (median) than flushing at once.
+    /// datagrams, at 5 ms more age on a relayed record (median) than flushing at once. 20 ms merges about four
+    /// records a datagram instead of three and took another few points off the server's CPU at 1,000 clients, most
+    /// of it the kernel's cost per datagram; a record then arrives at most about 23 ms old (p99) instead of 13, well
+    /// inside the gap between two records at 12 a second. Clock samples do not wait for it (they go at once), and
+    /// the game's own server, with its few players, sends everything at once.
     /// </summary>
-    public int FlushIntervalMs { get; init; } = 10;
+    public int FlushIntervalMs { get; init; } = 20;
+
+    /// <summary>The library's own system calls instead of .NET's sockets (Linux and Windows only; elsewhere ignored).</summary>
+    public bool NativeSockets { get; init; }
 }
 
 /// <summary>How the UDP client end reaches a server.</summary>
