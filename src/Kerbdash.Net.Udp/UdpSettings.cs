@@ -42,8 +42,13 @@ public sealed record UdpServerSettings
     /// </summary>
     public int FlushIntervalMs { get; init; } = 20;
 
-    /// <summary>The library's own system calls instead of .NET's sockets (Linux and Windows only; elsewhere ignored).</summary>
-    public bool NativeSockets { get; init; }
+    /// <summary>
+    /// The library's own system calls instead of .NET's sockets (Linux and Windows only; elsewhere the library
+    /// falls back by itself). Its receive thread then blocks in one read per datagram, where through .NET it asks how
+    /// much is waiting before every read and polls whenever nothing is; at 1,000 clients that was several points of a
+    /// core less in the kernel and on the receive thread, for a few bytes allocated per datagram received.
+    /// </summary>
+    public bool NativeSockets { get; init; } = true;
 }
 
 /// <summary>How the UDP client end reaches a server.</summary>
