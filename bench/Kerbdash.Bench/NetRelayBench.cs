@@ -177,9 +177,9 @@ internal sealed class NetRelayBench : IBench
             foreach (ClientProcess child in children)
                 child.Tell("reset");
             var threadsBefore = Tasks().ToDictionary(t => t, ThreadCpu);
-            Snapshot start = Snapshot.Take(loop, children, serverLast: true);
+            Snapshot start = Snapshot.Take(loop, transport, children, serverLast: true);
             Thread.Sleep(measured);
-            Snapshot end = Snapshot.Take(loop, children, serverLast: false);
+            Snapshot end = Snapshot.Take(loop, transport, children, serverLast: false);
             // Where the server's share goes, by thread (its tick, and the library's receive and send threads if it runs them).
             Console.Error.WriteLine($"{Bench}: {clients.ToString(CultureInfo.InvariantCulture)} clients in {children.Count.ToString(CultureInfo.InvariantCulture)} processes, server threads: " + string.Join(", ", threadsBefore
                 .Select(p => (Name: ThreadName(p.Key), Pct: 100 * (ThreadCpu(p.Key) - p.Value).TotalSeconds / measured.TotalSeconds))
@@ -204,7 +204,9 @@ internal sealed class NetRelayBench : IBench
                 expected == 0 ? double.NaN : 100 * (end.RecordsDown - start.RecordsDown) / expected,
                 ClientProcess.AgeMs(ages, 0.50),
                 ClientProcess.AgeMs(ages, 0.99),
-                end.DatagramsDown == start.DatagramsDown ? double.NaN : (double)(end.RecordsDown - start.RecordsDown) / (end.DatagramsDown - start.DatagramsDown));
+                end.DatagramsDown == start.DatagramsDown ? double.NaN : (double)(end.RecordsDown - start.RecordsDown) / (end.DatagramsDown - start.DatagramsDown),
+                (end.ServerIn - start.ServerIn) / seconds,
+                (end.ServerOut - start.ServerOut) / seconds);
             Console.Error.WriteLine($"{Bench}: joined in {joinTime.TotalSeconds:0.0} s; in the kernel {100 * (end.SystemCpu - start.SystemCpu).TotalSeconds / seconds:0.0} % of a core; longest gap between ticks {loop.LongestGapMs:0.0} ms; record age p90 {ClientProcess.AgeMs(ages, 0.9):0.0} ms, p95 {ClientProcess.AgeMs(ages, 0.95):0.0} ms, p99.9 {ClientProcess.AgeMs(ages, 0.999):0.0} ms");
             Console.Error.WriteLine($"{Bench}: {result}");
             return result;
@@ -258,7 +260,7 @@ internal sealed class NetRelayBench : IBench
 
     private sealed record Result(int Clients, double ServerCpuPct, double RelayP50Us, double RelayP99Us, double BytesDownPerClient,
         double BytesDownMaxClient, double ServerBytesPerMessage, double ProcessBytesPerMessage, double RecordsDeliveredPct, double RecordAgeP50Ms, double RecordAgeP99Ms,
-        double RecordsPerDatagram)
+        double RecordsPerDatagram, double ServerDatagramsIn, double ServerDatagramsOut)
     {
         /// <summary>Every member in and its records delivered, and each of the server's limits kept.</summary>
         public bool WithinLimits(int wanted) =>
@@ -283,6 +285,9 @@ internal sealed class NetRelayBench : IBench
             report.Figure(bench, "record_age_ms_p50", RecordAgeP50Ms, "ms");
             report.Figure(bench, "record_age_ms_p99", RecordAgeP99Ms, "ms");
             report.Figure(bench, "records_per_datagram_down", RecordsPerDatagram, "records");
+            // What the kernel's share goes by, and much steadier than the CPU on a busy machine: the server's datagrams a second.
+            report.Figure(bench, "server_datagrams_in_per_s", ServerDatagramsIn, "datagrams/s");
+            report.Figure(bench, "server_datagrams_out_per_s", ServerDatagramsOut, "datagrams/s");
         }
     }
 
@@ -358,7 +363,7 @@ internal sealed class NetRelayBench : IBench
     }
 
     private sealed record Snapshot(TimeSpan Wall, TimeSpan ProcessCpu, TimeSpan SystemCpu, long ProcessAllocated, long TickAllocated, long Relayed,
-        long RecordsDown, long BytesDown, long MaxBytesDown, long DatagramsDown)
+        long RecordsDown, long BytesDown, long MaxBytesDown, long DatagramsDown, long ServerIn, long ServerOut)
     {
         private static readonly Stopwatch Clock = Stopwatch.StartNew();
 
@@ -366,7 +371,7 @@ internal sealed class NetRelayBench : IBench
         /// The server's counters are read on the far side of the children's answers from the measured span, so that
         /// what this thread allocates for them is not counted as the server's.
         /// </summary>
-        public static Snapshot Take(ServerLoop loop, List<ClientProcess> children, bool serverLast)
+        public static Snapshot Take(ServerLoop loop, UdpServerTransport transport, List<ClientProcess> children, bool serverLast)
         {
             long records = 0, bytes = 0, datagrams = 0;
             if (serverLast)
@@ -379,10 +384,12 @@ internal sealed class NetRelayBench : IBench
             ServerStats stats = loop.Stats;
             long relayed = stats.StreamsRelayed + stats.CallsRelayed;
             long tick = loop.Allocated;
+            (long datagramsIn, long datagramsOut) = (transport.DatagramsReceived, transport.DatagramsSent);
             if (!serverLast)
                 (records, bytes, datagrams) = Ask(children);
             // The busiest member is a joiner (it gets the room objects too); the same one is compared at both ends.
-            return new Snapshot(wall, cpu, system, allocated, tick, relayed, records, bytes, children[0].LastSnap.BusiestBytes, datagrams);
+            return new Snapshot(wall, cpu, system, allocated, tick, relayed, records, bytes, children[0].LastSnap.BusiestBytes, datagrams,
+                datagramsIn, datagramsOut);
         }
 
         private static (long Records, long Bytes, long Datagrams) Ask(List<ClientProcess> children)

@@ -11,12 +11,19 @@ namespace Kerbdash.Net.Udp;
 /// first connection to a server process still compiling the filing code, or any connection on a machine busy enough
 /// to take the accepting thread away) was told so twice and gave up, while the server waited five seconds for it.
 /// The layer runs on the receive thread before the library looks the sender up, so holding that one address there
-/// closes the gap; every other datagram passes with a single read of a field.
+/// closes the gap; every other datagram passes with a single read of a field. Being the one layer the library takes,
+/// it also counts the datagrams each way: the kernel's cost goes by datagrams, not by messages.
 /// </summary>
 internal sealed class AcceptGate() : PacketLayerBase(0)
 {
     private readonly object gate = new();
     private IPEndPoint? accepting;
+    private long received;
+    private long sent;
+
+    public long DatagramsReceived => Interlocked.Read(ref received);
+
+    public long DatagramsSent => Interlocked.Read(ref sent);
 
     public void Accept(ConnectionRequest request)
     {
@@ -38,6 +45,7 @@ internal sealed class AcceptGate() : PacketLayerBase(0)
 
     public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
     {
+        Interlocked.Increment(ref received);
         if (Volatile.Read(ref accepting) is not { } filing || !filing.Equals(endPoint))
             return;
         lock (gate)
@@ -47,5 +55,7 @@ internal sealed class AcceptGate() : PacketLayerBase(0)
         }
     }
 
-    public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length) { }
+    // The library's sender and the server's own thread (a reply sent at once) both send.
+    public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length) =>
+        Interlocked.Increment(ref sent);
 }

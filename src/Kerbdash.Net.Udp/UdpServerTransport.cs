@@ -65,6 +65,12 @@ public sealed class UdpServerTransport : IServerTransport
 
     public int ConnectionCount => peers.Count;
 
+    /// <summary>Datagrams read from the socket so far, every sender's, readable from any thread.</summary>
+    public long DatagramsReceived => gate.DatagramsReceived;
+
+    /// <summary>Datagrams written to the socket so far, readable from any thread.</summary>
+    public long DatagramsSent => gate.DatagramsSent;
+
     public void Start(ITransportHandler handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
