@@ -16,10 +16,15 @@ namespace Kerbdash.Bench;
 /// <c>net-relay</c> measures 1,000 clients. <c>net-relay-max</c> (only when named, it takes minutes) steps the
 /// client count up until a limit breaks and reports the largest count that kept every limit.
 /// <c>--udp manual=0,flush=N,pool=N,native=0</c> after the name sets the server transport's options, to compare them.
+/// Every member has the library's own threads, as a player's game does; on loopback a member blocked in its receive
+/// thread has the server's every send pay for waking it (about a quarter of the server's samples in a profile), which
+/// on a real network is the player's machine's work. <c>--polled-clients</c> runs the members without threads of their
+/// own, polled by the child's few threads, to see the server without that cost.
 /// </summary>
 internal sealed class NetRelayBench : IBench
 {
     public const string ClientRole = "--net-clients";
+    private const string PolledClients = "--polled-clients";
 
     private const string Bench = "net-relay";
     private const string MaxBench = "net-relay-max";
@@ -46,13 +51,16 @@ internal sealed class NetRelayBench : IBench
     private const int SearchStep = 500;
     private static readonly TimeSpan SearchDeadline = TimeSpan.FromMinutes(8);
 
+    private static bool threadedClients = true;
+
     public IReadOnlyList<string> Names { get; } = [Bench, MaxBench];
 
     public void Run(Report report, string filter)
     {
         INetRelayMessages messages = NetRelayMessages.Create();
         UdpServerSettings udp = UdpOptions(Environment.GetCommandLineArgs());
-        Console.Error.WriteLine($"{Bench}: server transport {udp}");
+        threadedClients = !Environment.GetCommandLineArgs().Contains(PolledClients);
+        Console.Error.WriteLine($"{Bench}: server transport {udp}; members {(threadedClients ? "on the library's own threads" : "polled, no threads of their own")}");
         if (Stats.Wanted(Bench, filter) && !filter.Contains("max", StringComparison.OrdinalIgnoreCase))
         {
             if (Measure(Clients, Measured, messages, udp) is { } result)
@@ -70,16 +78,16 @@ internal sealed class NetRelayBench : IBench
     /// <summary>The role of a child process: drives a share of the members until told to quit, or its lifetime ends.</summary>
     public static int RunClients(string[] args)
     {
-        if (args.Length != 5)
+        if (args.Length != 6)
         {
-            Console.Error.WriteLine($"usage: {ClientRole} PORT FIRST COUNT LIFETIME_SECONDS");
+            Console.Error.WriteLine($"usage: {ClientRole} PORT FIRST COUNT LIFETIME_SECONDS threaded|polled");
             return 2;
         }
         int port = int.Parse(args[1], CultureInfo.InvariantCulture);
         int first = int.Parse(args[2], CultureInfo.InvariantCulture);
         int count = int.Parse(args[3], CultureInfo.InvariantCulture);
         var lifetime = TimeSpan.FromSeconds(int.Parse(args[4], CultureInfo.InvariantCulture));
-        ClientProcess.Serve(port, first, count, lifetime, NetRelayMessages.Create());
+        ClientProcess.Serve(port, first, count, lifetime, NetRelayMessages.Create(), threaded: args[5] == "threaded");
         return 0;
     }
 
@@ -447,7 +455,8 @@ internal sealed class NetRelayBench : IBench
             if (Path.GetFileNameWithoutExtension(host) == "dotnet")
                 info.ArgumentList.Add(typeof(NetRelayBench).Assembly.Location);
             foreach (string arg in new[] { ClientRole, port.ToString(CultureInfo.InvariantCulture), first.ToString(CultureInfo.InvariantCulture),
-                         count.ToString(CultureInfo.InvariantCulture), ((int)lifetime.TotalSeconds).ToString(CultureInfo.InvariantCulture) })
+                         count.ToString(CultureInfo.InvariantCulture), ((int)lifetime.TotalSeconds).ToString(CultureInfo.InvariantCulture),
+                         threadedClients ? "threaded" : "polled" })
                 info.ArgumentList.Add(arg);
             return new ClientProcess(Process.Start(info) ?? throw new InvalidOperationException("the client process did not start"));
         }
@@ -506,7 +515,7 @@ internal sealed class NetRelayBench : IBench
         }
 
         /// <summary>The child's side: its members, a few threads polling them, and the answers to the parent.</summary>
-        public static void Serve(int port, int first, int count, TimeSpan lifetime, INetRelayMessages messages)
+        public static void Serve(int port, int first, int count, TimeSpan lifetime, INetRelayMessages messages, bool threaded)
         {
             using var stop = new CancellationTokenSource(lifetime);
             var ages = new long[ThreadsPerProcess][];
@@ -514,7 +523,7 @@ internal sealed class NetRelayBench : IBench
             for (int t = 0; t < ThreadsPerProcess; t++)
                 ages[t] = new long[AgeBuckets];
             for (int i = 0; i < count; i++)
-                members[i] = new Member(first + i, messages, port, ages[i % ThreadsPerProcess]);
+                members[i] = new Member(first + i, messages, port, ages[i % ThreadsPerProcess], threaded);
             var threads = new Thread[ThreadsPerProcess];
             for (int t = 0; t < ThreadsPerProcess; t++)
             {
@@ -654,18 +663,19 @@ internal sealed class NetRelayBench : IBench
         private double joinAt = double.MaxValue;
         private long records;
 
-        public Member(int index, INetRelayMessages messages, int port, long[] ages)
+        public Member(int index, INetRelayMessages messages, int port, long[] ages, bool threaded)
         {
             this.index = index;
             this.messages = messages;
             this.ages = ages;
+            Transport = new UdpClientTransport(new UdpClientSettings { ManualMode = !threaded });
             Transport.Connect("127.0.0.1", port, this);
             // Spread the members over the second so the load is steady, as players' clocks would be.
             nextRecord = index % 97 / 97.0 / RecordsPerSecond;
             nextCall = index % 89 / 89.0;
         }
 
-        public UdpClientTransport Transport { get; } = new();
+        public UdpClientTransport Transport { get; }
 
         public bool Joined { get; private set; }
 

@@ -63,4 +63,13 @@ public sealed record UdpClientSettings
     public int ConnectAttempts { get; init; } = 10;
 
     public int ConnectRetryMs { get; init; } = 250;
+
+    /// <summary>
+    /// Runs the library with no threads of its own: the socket is read, and the queued sends go out, inside
+    /// <c>Poll</c>, and what is sent leaves at the next <c>Poll</c>. For a program that drives many clients from a few
+    /// threads (the relay benchmark's <c>--polled-clients</c>): a thousand clients each blocked in its own receive
+    /// thread have the server's every send, on loopback, pay for waking one of them, a cost a real network lays on
+    /// the players' machines. A game keeps the library's threads, whose sends leave at once.
+    /// </summary>
+    public bool ManualMode { get; init; }
 }

@@ -9,13 +9,14 @@ namespace Kerbdash.Net.Udp.Tests;
 public class UdpTransportTests
 {
     [Theory]
-    [InlineData("127.0.0.1", true)]
-    [InlineData("::1", true)]
-    [InlineData("127.0.0.1", false)]
-    public void Messages_cross_both_ways_on_both_deliveries_up_to_the_size_limit(string address, bool manual)
+    [InlineData("127.0.0.1", true, false)]
+    [InlineData("::1", true, false)]
+    [InlineData("127.0.0.1", false, false)]
+    [InlineData("127.0.0.1", false, true)]
+    public void Messages_cross_both_ways_on_both_deliveries_up_to_the_size_limit(string address, bool manual, bool clientManual)
     {
         using var net = new Loopback(new UdpServerSettings { Address = IPAddress.Parse(address), ManualMode = manual });
-        var (client, clientSeen) = net.Client(host: address);
+        var (client, clientSeen) = net.Client(host: address, settings: new UdpClientSettings { ManualMode = clientManual });
         net.Until(() => clientSeen.Connected.Count == 1 && net.ServerSeen.Connected.Count == 1, "the connection");
         ConnectionId id = net.ServerSeen.Connected[0];
         Assert.Equal(new ConnectionId(0), clientSeen.Connected[0]);
