@@ -17,10 +17,10 @@ public class AbuseTests
         using var service = new UdpService();
         var peer = new RawPeer(service);
 
-        peer.Send(Hello(version: 1, "old"));
+        peer.Send(Hello(version: 0, "old"));
         service.Until(() => peer.Closed is not null, "the server to close the old client", each: peer.Poll);
 
-        const string words = "protocol version 1 is not this server's (2): update the game";
+        string words = $"protocol version 0 is not this server's ({ProtocolVersion.Current}): update the game";
         // The words ride on the close itself: the Refused message before it may lose the race with the close.
         Assert.All(peer.Received.Where(m => m[0] == (byte)MessageId.Refused), m => Assert.Equal(words, Text(m)));
         Assert.Equal((DisconnectCause.Remote, words), peer.Closed);
