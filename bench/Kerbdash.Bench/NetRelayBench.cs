@@ -15,11 +15,16 @@ namespace Kerbdash.Bench;
 /// lands in the server's figures and the process's CPU and allocation are the server's own.
 /// <c>net-relay</c> measures 1,000 clients. <c>net-relay-max</c> (only when named, it takes minutes) steps the
 /// client count up until a limit breaks and reports the largest count that kept every limit.
-/// <c>--udp manual=0,flush=N,pool=N</c> after the name sets the server transport's options, to compare them.
+/// <c>--udp manual=0,flush=N,pool=N,native=0</c> after the name sets the server transport's options, to compare them.
+/// Every member has the library's own threads, as a player's game does; on loopback a member blocked in its receive
+/// thread has the server's every send pay for waking it (about a quarter of the server's samples in a profile), which
+/// on a real network is the player's machine's work. <c>--polled-clients</c> runs the members without threads of their
+/// own, polled by the child's few threads, to see the server without that cost.
 /// </summary>
 internal sealed class NetRelayBench : IBench
 {
     public const string ClientRole = "--net-clients";
+    private const string PolledClients = "--polled-clients";
 
     private const string Bench = "net-relay";
     private const string MaxBench = "net-relay-max";
@@ -46,13 +51,16 @@ internal sealed class NetRelayBench : IBench
     private const int SearchStep = 500;
     private static readonly TimeSpan SearchDeadline = TimeSpan.FromMinutes(8);
 
+    private static bool threadedClients = true;
+
     public IReadOnlyList<string> Names { get; } = [Bench, MaxBench];
 
     public void Run(Report report, string filter)
     {
         INetRelayMessages messages = NetRelayMessages.Create();
         UdpServerSettings udp = UdpOptions(Environment.GetCommandLineArgs());
-        Console.Error.WriteLine($"{Bench}: server transport {udp}");
+        threadedClients = !Environment.GetCommandLineArgs().Contains(PolledClients);
+        Console.Error.WriteLine($"{Bench}: server transport {udp}; members {(threadedClients ? "on the library's own threads" : "polled, no threads of their own")}");
         if (Stats.Wanted(Bench, filter) && !filter.Contains("max", StringComparison.OrdinalIgnoreCase))
         {
             if (Measure(Clients, Measured, messages, udp) is { } result)
@@ -70,16 +78,16 @@ internal sealed class NetRelayBench : IBench
     /// <summary>The role of a child process: drives a share of the members until told to quit, or its lifetime ends.</summary>
     public static int RunClients(string[] args)
     {
-        if (args.Length != 5)
+        if (args.Length != 6)
         {
-            Console.Error.WriteLine($"usage: {ClientRole} PORT FIRST COUNT LIFETIME_SECONDS");
+            Console.Error.WriteLine($"usage: {ClientRole} PORT FIRST COUNT LIFETIME_SECONDS threaded|polled");
             return 2;
         }
         int port = int.Parse(args[1], CultureInfo.InvariantCulture);
         int first = int.Parse(args[2], CultureInfo.InvariantCulture);
         int count = int.Parse(args[3], CultureInfo.InvariantCulture);
         var lifetime = TimeSpan.FromSeconds(int.Parse(args[4], CultureInfo.InvariantCulture));
-        ClientProcess.Serve(port, first, count, lifetime, NetRelayMessages.Create());
+        ClientProcess.Serve(port, first, count, lifetime, NetRelayMessages.Create(), threaded: args[5] == "threaded");
         return 0;
     }
 
@@ -98,7 +106,8 @@ internal sealed class NetRelayBench : IBench
                 "manual" => settings with { ManualMode = pair.Length == 1 || number != 0 },
                 "flush" => settings with { FlushIntervalMs = number },
                 "pool" => settings with { PacketPoolSize = number },
-                _ => throw new ArgumentException($"unknown --udp option '{option}' (manual[=0], flush=N, pool=N)"),
+                "native" => settings with { NativeSockets = pair.Length == 1 || number != 0 },
+                _ => throw new ArgumentException($"unknown --udp option '{option}' (manual[=0], flush=N, pool=N, native[=0])"),
             };
         }
         return settings;
@@ -176,9 +185,9 @@ internal sealed class NetRelayBench : IBench
             foreach (ClientProcess child in children)
                 child.Tell("reset");
             var threadsBefore = Tasks().ToDictionary(t => t, ThreadCpu);
-            Snapshot start = Snapshot.Take(loop, children, serverLast: true);
+            Snapshot start = Snapshot.Take(loop, transport, children, serverLast: true);
             Thread.Sleep(measured);
-            Snapshot end = Snapshot.Take(loop, children, serverLast: false);
+            Snapshot end = Snapshot.Take(loop, transport, children, serverLast: false);
             // Where the server's share goes, by thread (its tick, and the library's receive and send threads if it runs them).
             Console.Error.WriteLine($"{Bench}: {clients.ToString(CultureInfo.InvariantCulture)} clients in {children.Count.ToString(CultureInfo.InvariantCulture)} processes, server threads: " + string.Join(", ", threadsBefore
                 .Select(p => (Name: ThreadName(p.Key), Pct: 100 * (ThreadCpu(p.Key) - p.Value).TotalSeconds / measured.TotalSeconds))
@@ -203,7 +212,9 @@ internal sealed class NetRelayBench : IBench
                 expected == 0 ? double.NaN : 100 * (end.RecordsDown - start.RecordsDown) / expected,
                 ClientProcess.AgeMs(ages, 0.50),
                 ClientProcess.AgeMs(ages, 0.99),
-                end.DatagramsDown == start.DatagramsDown ? double.NaN : (double)(end.RecordsDown - start.RecordsDown) / (end.DatagramsDown - start.DatagramsDown));
+                end.DatagramsDown == start.DatagramsDown ? double.NaN : (double)(end.RecordsDown - start.RecordsDown) / (end.DatagramsDown - start.DatagramsDown),
+                (end.ServerIn - start.ServerIn) / seconds,
+                (end.ServerOut - start.ServerOut) / seconds);
             Console.Error.WriteLine($"{Bench}: joined in {joinTime.TotalSeconds:0.0} s; in the kernel {100 * (end.SystemCpu - start.SystemCpu).TotalSeconds / seconds:0.0} % of a core; longest gap between ticks {loop.LongestGapMs:0.0} ms; record age p90 {ClientProcess.AgeMs(ages, 0.9):0.0} ms, p95 {ClientProcess.AgeMs(ages, 0.95):0.0} ms, p99.9 {ClientProcess.AgeMs(ages, 0.999):0.0} ms");
             Console.Error.WriteLine($"{Bench}: {result}");
             return result;
@@ -257,7 +268,7 @@ internal sealed class NetRelayBench : IBench
 
     private sealed record Result(int Clients, double ServerCpuPct, double RelayP50Us, double RelayP99Us, double BytesDownPerClient,
         double BytesDownMaxClient, double ServerBytesPerMessage, double ProcessBytesPerMessage, double RecordsDeliveredPct, double RecordAgeP50Ms, double RecordAgeP99Ms,
-        double RecordsPerDatagram)
+        double RecordsPerDatagram, double ServerDatagramsIn, double ServerDatagramsOut)
     {
         /// <summary>Every member in and its records delivered, and each of the server's limits kept.</summary>
         public bool WithinLimits(int wanted) =>
@@ -282,6 +293,9 @@ internal sealed class NetRelayBench : IBench
             report.Figure(bench, "record_age_ms_p50", RecordAgeP50Ms, "ms");
             report.Figure(bench, "record_age_ms_p99", RecordAgeP99Ms, "ms");
             report.Figure(bench, "records_per_datagram_down", RecordsPerDatagram, "records");
+            // What the kernel's share goes by, and much steadier than the CPU on a busy machine: the server's datagrams a second.
+            report.Figure(bench, "server_datagrams_in_per_s", ServerDatagramsIn, "datagrams/s");
+            report.Figure(bench, "server_datagrams_out_per_s", ServerDatagramsOut, "datagrams/s");
         }
     }
 
@@ -357,7 +371,7 @@ internal sealed class NetRelayBench : IBench
     }
 
     private sealed record Snapshot(TimeSpan Wall, TimeSpan ProcessCpu, TimeSpan SystemCpu, long ProcessAllocated, long TickAllocated, long Relayed,
-        long RecordsDown, long BytesDown, long MaxBytesDown, long DatagramsDown)
+        long RecordsDown, long BytesDown, long MaxBytesDown, long DatagramsDown, long ServerIn, long ServerOut)
     {
         private static readonly Stopwatch Clock = Stopwatch.StartNew();
 
@@ -365,7 +379,7 @@ internal sealed class NetRelayBench : IBench
         /// The server's counters are read on the far side of the children's answers from the measured span, so that
         /// what this thread allocates for them is not counted as the server's.
         /// </summary>
-        public static Snapshot Take(ServerLoop loop, List<ClientProcess> children, bool serverLast)
+        public static Snapshot Take(ServerLoop loop, UdpServerTransport transport, List<ClientProcess> children, bool serverLast)
         {
             long records = 0, bytes = 0, datagrams = 0;
             if (serverLast)
@@ -378,10 +392,12 @@ internal sealed class NetRelayBench : IBench
             ServerStats stats = loop.Stats;
             long relayed = stats.StreamsRelayed + stats.CallsRelayed;
             long tick = loop.Allocated;
+            (long datagramsIn, long datagramsOut) = (transport.DatagramsReceived, transport.DatagramsSent);
             if (!serverLast)
                 (records, bytes, datagrams) = Ask(children);
             // The busiest member is a joiner (it gets the room objects too); the same one is compared at both ends.
-            return new Snapshot(wall, cpu, system, allocated, tick, relayed, records, bytes, children[0].LastSnap.BusiestBytes, datagrams);
+            return new Snapshot(wall, cpu, system, allocated, tick, relayed, records, bytes, children[0].LastSnap.BusiestBytes, datagrams,
+                datagramsIn, datagramsOut);
         }
 
         private static (long Records, long Bytes, long Datagrams) Ask(List<ClientProcess> children)
@@ -439,7 +455,8 @@ internal sealed class NetRelayBench : IBench
             if (Path.GetFileNameWithoutExtension(host) == "dotnet")
                 info.ArgumentList.Add(typeof(NetRelayBench).Assembly.Location);
             foreach (string arg in new[] { ClientRole, port.ToString(CultureInfo.InvariantCulture), first.ToString(CultureInfo.InvariantCulture),
-                         count.ToString(CultureInfo.InvariantCulture), ((int)lifetime.TotalSeconds).ToString(CultureInfo.InvariantCulture) })
+                         count.ToString(CultureInfo.InvariantCulture), ((int)lifetime.TotalSeconds).ToString(CultureInfo.InvariantCulture),
+                         threadedClients ? "threaded" : "polled" })
                 info.ArgumentList.Add(arg);
             return new ClientProcess(Process.Start(info) ?? throw new InvalidOperationException("the client process did not start"));
         }
@@ -498,7 +515,7 @@ internal sealed class NetRelayBench : IBench
         }
 
         /// <summary>The child's side: its members, a few threads polling them, and the answers to the parent.</summary>
-        public static void Serve(int port, int first, int count, TimeSpan lifetime, INetRelayMessages messages)
+        public static void Serve(int port, int first, int count, TimeSpan lifetime, INetRelayMessages messages, bool threaded)
         {
             using var stop = new CancellationTokenSource(lifetime);
             var ages = new long[ThreadsPerProcess][];
@@ -506,7 +523,7 @@ internal sealed class NetRelayBench : IBench
             for (int t = 0; t < ThreadsPerProcess; t++)
                 ages[t] = new long[AgeBuckets];
             for (int i = 0; i < count; i++)
-                members[i] = new Member(first + i, messages, port, ages[i % ThreadsPerProcess]);
+                members[i] = new Member(first + i, messages, port, ages[i % ThreadsPerProcess], threaded);
             var threads = new Thread[ThreadsPerProcess];
             for (int t = 0; t < ThreadsPerProcess; t++)
             {
@@ -646,18 +663,19 @@ internal sealed class NetRelayBench : IBench
         private double joinAt = double.MaxValue;
         private long records;
 
-        public Member(int index, INetRelayMessages messages, int port, long[] ages)
+        public Member(int index, INetRelayMessages messages, int port, long[] ages, bool threaded)
         {
             this.index = index;
             this.messages = messages;
             this.ages = ages;
+            Transport = new UdpClientTransport(new UdpClientSettings { ManualMode = !threaded });
             Transport.Connect("127.0.0.1", port, this);
             // Spread the members over the second so the load is steady, as players' clocks would be.
             nextRecord = index % 97 / 97.0 / RecordsPerSecond;
             nextCall = index % 89 / 89.0;
         }
 
-        public UdpClientTransport Transport { get; } = new();
+        public UdpClientTransport Transport { get; }
 
         public bool Joined { get; private set; }
 

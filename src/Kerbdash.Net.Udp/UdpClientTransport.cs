@@ -1,5 +1,7 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.ExceptionServices;
 using Kerbdash.Net.Transport;
 using LiteNetLib;
 using LiteNetLib.Utils;
@@ -23,6 +25,8 @@ public sealed class UdpClientTransport : IClientTransport
     private bool connected;
     // A host name that resolves to nothing is reported at the next Poll, as every other outcome is.
     private bool unreachablePending;
+    private long lastUpdate;
+    private ExceptionDispatchInfo? fault;
 
     public UdpClientTransport(UdpClientSettings? settings = null)
     {
@@ -39,6 +43,10 @@ public sealed class UdpClientTransport : IClientTransport
             MaxConnectAttempts = this.settings.ConnectAttempts,
             IPv6Enabled = true,
             EnableStatistics = true,
+            // The server sends its clock samples outside the connection, so that they wait for none of its flushes.
+            UnconnectedMessagesEnabled = true,
+            // In manual mode the events run as each datagram is read, which is inside Poll.
+            UnsyncedEvents = this.settings.ManualMode,
         };
     }
 
@@ -47,6 +55,9 @@ public sealed class UdpClientTransport : IClientTransport
 
     /// <summary>Datagrams received on the connection so far; several small messages may share one.</summary>
     public long PacketsReceived => manager.Statistics.PacketsReceived;
+
+    /// <summary>The UDP port this end sends from (0 before the first connect).</summary>
+    internal int LocalPort => manager.IsRunning ? manager.LocalPort : 0;
 
     public double RoundTripMs => connected && peer is not null ? peer.RoundTripTime : -1;
 
@@ -65,12 +76,14 @@ public sealed class UdpClientTransport : IClientTransport
         }
         // A client of a server on this machine keeps its socket on loopback too.
         bool local = IPAddress.IsLoopback(address);
-        if (!manager.IsRunning && !manager.Start(local ? IPAddress.Loopback : IPAddress.Any, local ? IPAddress.IPv6Loopback : IPAddress.IPv6Any, 0))
+        if (!manager.IsRunning && !manager.Start(local ? IPAddress.Loopback : IPAddress.Any, local ? IPAddress.IPv6Loopback : IPAddress.IPv6Any, 0, settings.ManualMode))
             throw new TransportException("cannot open a UDP socket for the connection");
         words.Reset();
         words.Put(settings.ApplicationKey);
         peer = manager.Connect(new IPEndPoint(address, port), words);
-        manager.TriggerUpdate();
+        lastUpdate = Stopwatch.GetTimestamp();
+        if (!settings.ManualMode)
+            manager.TriggerUpdate();
     }
 
     public void Poll()
@@ -80,8 +93,21 @@ public sealed class UdpClientTransport : IClientTransport
             unreachablePending = false;
             handler?.OnDisconnected(Connection, DisconnectCause.Unreachable, "");
         }
-        if (manager.IsRunning)
-            manager.PollEvents();
+        if (!manager.IsRunning)
+            return;
+        manager.PollEvents();
+        if (settings.ManualMode)
+        {
+            // The library's timers (connect attempts, pings, resends, time-outs) and its queued sends run only here.
+            long now = Stopwatch.GetTimestamp();
+            manager.ManualUpdate((float)Math.Min(1000, Stopwatch.GetElapsedTime(lastUpdate, now).TotalMilliseconds));
+            lastUpdate = now;
+        }
+        if (fault is { } failed)
+        {
+            fault = null;
+            failed.Throw();
+        }
     }
 
     public void Send(ReadOnlySpan<byte> message, Delivery delivery)
@@ -90,7 +116,8 @@ public sealed class UdpClientTransport : IClientTransport
         if (!connected || peer is null)
             return;
         peer.Send(message, UdpChannels.Channel(delivery), UdpChannels.Method(delivery));
-        manager.TriggerUpdate();
+        if (!settings.ManualMode)
+            manager.TriggerUpdate();
     }
 
     public void Disconnect(string reason)
@@ -154,21 +181,78 @@ public sealed class UdpClientTransport : IClientTransport
         handler?.OnReceived(Connection, reader.GetRemainingBytesSpan(), UdpChannels.FromChannel(channel));
     }
 
+    private void OnReceiveUnconnected(IPEndPoint from, NetPacketReader reader, UnconnectedMessageType type)
+    {
+        // Only the server we are connected to speaks to us outside the connection.
+        if (!connected || peer is null || type != UnconnectedMessageType.BasicMessage || !peer.Equals(from))
+            return;
+        ReadOnlySpan<byte> message = reader.GetRemainingBytesSpan();
+        if (message.Length <= TransportLimits.MaxMessageBytes)
+            handler?.OnReceived(Connection, message, Delivery.Sequenced);
+    }
+
+    /// <summary>
+    /// In manual mode the library reads the socket inside a catch-all that would swallow a fault of the handler's;
+    /// it is kept and thrown from <see cref="Poll"/>, as it is with the library's own threads.
+    /// </summary>
+    private bool Keep(Exception failure)
+    {
+        if (!settings.ManualMode)
+            return false;
+        fault ??= ExceptionDispatchInfo.Capture(failure);
+        return true;
+    }
+
     private sealed class Listener(UdpClientTransport transport) : INetEventListener
     {
         // A client accepts no one.
         public void OnConnectionRequest(ConnectionRequest request) => request.RejectForce();
 
-        public void OnPeerConnected(NetPeer peer) => transport.OnConnected(peer);
+        public void OnPeerConnected(NetPeer peer)
+        {
+            try
+            {
+                transport.OnConnected(peer);
+            }
+            catch (Exception e) when (transport.Keep(e))
+            {
+            }
+        }
 
-        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) => transport.OnDisconnected(peer, disconnectInfo);
+        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+        {
+            try
+            {
+                transport.OnDisconnected(peer, disconnectInfo);
+            }
+            catch (Exception e) when (transport.Keep(e))
+            {
+            }
+        }
 
-        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod) =>
-            transport.OnReceive(peer, reader, channelNumber);
+        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
+        {
+            try
+            {
+                transport.OnReceive(peer, reader, channelNumber);
+            }
+            catch (Exception e) when (transport.Keep(e))
+            {
+            }
+        }
 
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
 
-        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+        {
+            try
+            {
+                transport.OnReceiveUnconnected(remoteEndPoint, reader, messageType);
+            }
+            catch (Exception e) when (transport.Keep(e))
+            {
+            }
+        }
 
         public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
 

@@ -23,6 +23,7 @@ public sealed class UdpServerTransport : IServerTransport
     private readonly Dictionary<int, NetPeer> peers = [];
     private readonly NetDataWriter words = new();
     private readonly RefusalLog refusals = new();
+    private readonly AcceptGate gate = new();
     private ITransportHandler? handler;
     private int nextConnection;
     private bool polling;
@@ -41,7 +42,7 @@ public sealed class UdpServerTransport : IServerTransport
         this.settings = settings;
         this.log = log ?? (_ => { });
         UdpChannels.Quiet();
-        manager = new NetManager(new Listener(this))
+        manager = new NetManager(new Listener(this), gate)
         {
             ChannelsCount = UdpChannels.Count,
             AutoRecycle = true,
@@ -53,6 +54,7 @@ public sealed class UdpServerTransport : IServerTransport
             // In manual mode the library queues its events for a PollEvents that never reads the queue; unsynced,
             // they run as each datagram is read, which there is on the polling thread.
             UnsyncedEvents = settings.ManualMode,
+            UseNativeSockets = settings.NativeSockets,
         };
     }
 
@@ -62,6 +64,12 @@ public sealed class UdpServerTransport : IServerTransport
     public long OversizedDropped { get; private set; }
 
     public int ConnectionCount => peers.Count;
+
+    /// <summary>Datagrams read from the socket so far, every sender's, readable from any thread.</summary>
+    public long DatagramsReceived => gate.DatagramsReceived;
+
+    /// <summary>Datagrams written to the socket so far, readable from any thread.</summary>
+    public long DatagramsSent => gate.DatagramsSent;
 
     public void Start(ITransportHandler handler)
     {
@@ -112,6 +120,17 @@ public sealed class UdpServerTransport : IServerTransport
             flushPending = true;
         else if (settings.FlushIntervalMs == 0)
             manager.TriggerUpdate();
+    }
+
+    /// <summary>
+    /// One datagram of its own, outside the connection and sent from this thread, so that it waits for no flush; the
+    /// client takes it only from the server's address, as one of the connection's messages.
+    /// </summary>
+    public void SendNow(ConnectionId connection, ReadOnlySpan<byte> message)
+    {
+        UdpChannels.CheckSize(message);
+        if (peers.TryGetValue(connection.Value, out NetPeer? peer))
+            manager.SendUnconnectedMessage(message, peer);
     }
 
     public void Disconnect(ConnectionId connection, string reason)
@@ -208,7 +227,7 @@ public sealed class UdpServerTransport : IServerTransport
             Refuse(request, "server full");
             return;
         }
-        request.Accept();
+        gate.Accept(request);
     }
 
     private void Refuse(ConnectionRequest request, string reason)

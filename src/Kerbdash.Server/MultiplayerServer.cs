@@ -183,7 +183,7 @@ public sealed partial class MultiplayerServer : IDisposable
         switch (kind)
         {
             case MessageId.Hello: OnHello(session, ref reader); break;
-            case MessageId.TimeRequest: OnTimeRequest(session, ref reader, delivery); break;
+            case MessageId.TimeRequest: OnTimeRequest(session, ref reader); break;
             case MessageId.JoinLobby: OnJoinLobby(session, ref reader); break;
             case MessageId.LeaveLobby: OnLeaveLobby(session, ref reader); break;
             case MessageId.CreateRoom: OnCreateRoom(session, ref reader); break;
@@ -287,7 +287,7 @@ public sealed partial class MultiplayerServer : IDisposable
         }
     }
 
-    private void OnTimeRequest(Session session, ref NetReader reader, Delivery delivery)
+    private void OnTimeRequest(Session session, ref NetReader reader)
     {
         double clientTime = reader.ReadDouble();
         if (!reader.Ok)
@@ -298,7 +298,9 @@ public sealed partial class MultiplayerServer : IDisposable
         var writer = Start(MessageId.TimeReply);
         writer.WriteDouble(clientTime);
         writer.WriteDouble(Now);
-        Send(session, writer, delivery);
+        // Held back for a flush, the reply would come late by an amount the client cannot see, and its clock with it.
+        if (writer.Ok)
+            transport.SendNow(session.Id, writer.Written);
     }
 
     private void SweepSilent(double now)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbdash.Net.Client;
 using Kerbdash.Net.Relay;
+using Kerbdash.Net.Udp;
 
 namespace Kerbdash.Net.EndToEnd.Tests;
 
@@ -50,12 +51,15 @@ public class LineTests
         Assert.InRange(age, 0.03, 0.15);
     }
 
+    // The third row is a server that holds its queued sends back for 100 ms to merge them: its clock samples must
+    // not wait with them, or each client's clock is off by up to half the wait, and by a different amount on each.
     [Theory]
-    [InlineData(false, 5)]
-    [InlineData(true, 20)]
-    public void Network_time_agrees_on_two_clients(bool throughRelay, double toleranceMs)
+    [InlineData(false, 5, 0)]
+    [InlineData(true, 20, 0)]
+    [InlineData(false, 5, 100)]
+    public void Network_time_agrees_on_two_clients(bool throughRelay, double toleranceMs, int flushMs)
     {
-        using var service = new UdpService();
+        using var service = new UdpService(udp: flushMs > 0 ? new UdpServerSettings { FlushIntervalMs = flushMs } : null);
         int port = throughRelay ? service.Relay(Line(), Line(), seed: 11).EndPoint.Port : 0;
         var ann = service.Connect("ann", port);
         var bob = service.Connect("bob", port);

@@ -29,9 +29,9 @@ internal sealed class UdpService : IDisposable
     private readonly List<MultiplayerClient> clients = [];
     private readonly List<IDisposable> others = [];
 
-    public UdpService(ServerOptions? options = null, IRoomDirectory? directory = null)
+    public UdpService(ServerOptions? options = null, IRoomDirectory? directory = null, UdpServerSettings? udp = null)
     {
-        Server = new MultiplayerServer(options ?? new ServerOptions(), new UdpServerTransport(new UdpServerSettings()), Log.Enqueue, Calls, directory);
+        Server = new MultiplayerServer(options ?? new ServerOptions(), new UdpServerTransport(udp ?? new UdpServerSettings()), Log.Enqueue, Calls, directory);
         loop = new Thread(() => ServerHost.Run(Server, Log.Enqueue, stop.Token)) { IsBackground = true, Name = "server under test" };
         loop.Start();
         var clock = Stopwatch.StartNew();

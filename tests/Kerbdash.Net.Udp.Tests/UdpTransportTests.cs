@@ -9,13 +9,14 @@ namespace Kerbdash.Net.Udp.Tests;
 public class UdpTransportTests
 {
     [Theory]
-    [InlineData("127.0.0.1", true)]
-    [InlineData("::1", true)]
-    [InlineData("127.0.0.1", false)]
-    public void Messages_cross_both_ways_on_both_deliveries_up_to_the_size_limit(string address, bool manual)
+    [InlineData("127.0.0.1", true, false)]
+    [InlineData("::1", true, false)]
+    [InlineData("127.0.0.1", false, false)]
+    [InlineData("127.0.0.1", false, true)]
+    public void Messages_cross_both_ways_on_both_deliveries_up_to_the_size_limit(string address, bool manual, bool clientManual)
     {
         using var net = new Loopback(new UdpServerSettings { Address = IPAddress.Parse(address), ManualMode = manual });
-        var (client, clientSeen) = net.Client(host: address);
+        var (client, clientSeen) = net.Client(host: address, settings: new UdpClientSettings { ManualMode = clientManual });
         net.Until(() => clientSeen.Connected.Count == 1 && net.ServerSeen.Connected.Count == 1, "the connection");
         ConnectionId id = net.ServerSeen.Connected[0];
         Assert.Equal(new ConnectionId(0), clientSeen.Connected[0]);
@@ -80,6 +81,33 @@ public class UdpTransportTests
         }
         Assert.Equal(1, faults);
         Assert.Equal([Faulty.Poison, 14], handler.Received);
+    }
+
+    // A server that flushes once a second: what is sent now overtakes what waits for the flush, and comes from the
+    // server's own address, so the client takes it as the connection's. A stranger's datagram is not taken.
+    [Fact]
+    public void A_message_sent_now_overtakes_the_queued_ones_and_only_the_server_can_send_one()
+    {
+        using var net = new Loopback(new UdpServerSettings { FlushIntervalMs = 1000 });
+        var (client, clientSeen, id) = net.Connected();
+        net.Server.Send(id, [1], Delivery.Sequenced);
+        net.Server.SendNow(id, [2]);
+        var stranger = new NetManager(new EventBasedNetListener());
+        try
+        {
+            stranger.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
+            stranger.SendUnconnectedMessage((byte[])[3], new IPEndPoint(IPAddress.Loopback, client.LocalPort));
+            net.Until(() => clientSeen.Received.Count == 2, "the message sent now and the queued one");
+            net.For(TimeSpan.FromMilliseconds(100));
+        }
+        finally
+        {
+            stranger.Stop();
+        }
+
+        Assert.Equal([[2], [1]], clientSeen.Received.Select(r => r.Message));
+        Assert.All(clientSeen.Received, r => Assert.Equal((new ConnectionId(0), Delivery.Sequenced), (r.Connection, r.Delivery)));
+        Assert.Throws<ArgumentException>(() => net.Server.SendNow(id, new byte[TransportLimits.MaxMessageBytes + 1]));
     }
 
     [Fact]

@@ -15,6 +15,13 @@ public interface IServerTransport : IDisposable
     /// <summary>Queues a message (at most <see cref="TransportLimits.MaxMessageBytes"/>); a connection that has gone is ignored.</summary>
     void Send(ConnectionId connection, ReadOnlySpan<byte> message, Delivery delivery);
 
+    /// <summary>
+    /// Sends a message that may be lost at once, ahead of the queue: a reply whose worth is when it arrives (a clock
+    /// sample), which a transport that holds its sends back to merge them would age. A transport that sends at once
+    /// anyway need not override it.
+    /// </summary>
+    void SendNow(ConnectionId connection, ReadOnlySpan<byte> message) => Send(connection, message, Delivery.Sequenced);
+
     /// <summary>Closes one connection, telling the client why.</summary>
     void Disconnect(ConnectionId connection, string reason);
 
