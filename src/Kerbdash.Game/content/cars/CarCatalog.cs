@@ -18,7 +18,8 @@ public static class CarCatalog
     // and a player feel most. Acceleration and turning never fall below car 0's; in between,
     // each car trades a little of one for more of the other, so the line-up has characters rather than
     // a single ladder: the buggy and the micro car are quick and twitchy, the van and the pickup heavy
-    // and planted, the muscle car fast but loose at full lock.
+    // and planted, the muscle car fast but loose at full lock. A heavy car slides more on the same
+    // grip (the grip is a drag, the same force whatever the mass), so the planted ones carry more of it.
     public static IReadOnlyList<CarProfile> Profiles { get; } =
     [
         new(0, "Car_0", "Pebble", CarStyle.Hatchback,
@@ -31,7 +32,7 @@ public static class CarCatalog
                 SteerAttack: 0.45f, PowerAttack: 0.55f, BodyLean: 6.5f, ComZ: -0.03f, AiTurnRate: 75)),
         new(2, "Car_2", "Haulster", CarStyle.Pickup,
             new(Color.Hex("#1fa39a"), Color.Hex("#e8e4da"), Color.Hex("#2c2f36"), Color.Hex("#c9ced6")),
-            new(MaxSpeed: 3.3f, Acceleration: 6.4f, Mass: 22f, TurnRate: 90f, SteerBuildUp: 1.5f, Grip: 3.3f, DriftGrip: 2f,
+            new(MaxSpeed: 3.3f, Acceleration: 6.4f, Mass: 22f, TurnRate: 90f, SteerBuildUp: 1.5f, Grip: 3.3f, DriftGrip: 2.5f,
                 SteerAttack: 0.35f, PowerAttack: 0.5f, BodyLean: 6f, ComZ: 0.04f, AiTurnRate: 70)),
         new(3, "Car_3", "Breeze", CarStyle.Roadster,
             new(Color.Hex("#f6c327"), Color.Hex("#c58b5a"), Color.Hex("#1f2126"), Color.Hex("#d9dde3")),
@@ -43,7 +44,7 @@ public static class CarCatalog
                 SteerAttack: 0.5f, PowerAttack: 0.55f, BodyLean: 5f, ComZ: 0f, AiTurnRate: 79)),
         new(5, "Car_5", "Parcel Rocket", CarStyle.Van,
             new(Color.Hex("#f07c1f"), Color.Hex("#f7f5f0"), Color.Hex("#3a3d44"), Color.Hex("#c9ced6")),
-            new(MaxSpeed: 3.75f, Acceleration: 6.6f, Mass: 26f, TurnRate: 92f, SteerBuildUp: 1.6f, Grip: 3.4f, DriftGrip: 2f,
+            new(MaxSpeed: 3.75f, Acceleration: 6.6f, Mass: 26f, TurnRate: 92f, SteerBuildUp: 1.6f, Grip: 3.4f, DriftGrip: 2.8f,
                 SteerAttack: 0.4f, PowerAttack: 0.5f, BodyLean: 7f, ComZ: 0.04f, AiTurnRate: 72)),
         new(6, "Car_6", "Needle", CarStyle.SingleSeater,
             new(Color.Hex("#8b3fdc"), Color.Hex("#f4f4f6"), Color.Hex("#ffd21f"), Color.Hex("#202226")),

@@ -12,7 +12,8 @@ public class CarFiguresTests
     public static TheoryData<int> Cars => [0, 1, 2, 3, 4, 5, 6, 7, 8];
 
     /// <summary>Drives the car on flat asphalt the way the figures were taken: launch, settle at top speed, full lock.</summary>
-    private static CarFigures Measure(int index)
+    /// <remarks>The slip is how far, in degrees, the car's path points away from its nose at the end of the turn.</remarks>
+    private static (CarFigures Figures, float Slip) Measure(int index)
     {
         using var scene = new DrivingScene(2000f);
         var car = scene.Place(index, new Vector3(0f, 0.15f, -900f));
@@ -37,7 +38,9 @@ public class CarFiguresTests
             turned += MathF.Atan2(Vector3.Cross(heading, now).Y, Vector3.Dot(heading, now)) * 180f / MathF.PI;
             heading = now;
         }
-        return new CarFigures(top, to100, MathF.Abs(turned) / 3f);
+        var v = car.rb.Velocity;
+        float slip = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(v), heading), -1f, 1f)) * 180f / MathF.PI;
+        return (new CarFigures(top, to100, MathF.Abs(turned) / 3f), slip);
     }
 
     [Theory]
@@ -45,11 +48,19 @@ public class CarFiguresTests
     public void The_car_pages_figures_are_what_the_car_does_on_the_road(int index)
     {
         var shown = CarFigures.Measured[index];
-        var driven = Measure(index);
+        var driven = Measure(index).Figures;
         string again = $"re-measure with the car-figures bench: now {driven}";
         Assert.True(MathF.Abs(driven.TopKmh - shown.TopKmh) <= 1.5f, again);
         Assert.True(MathF.Abs(driven.To100Seconds - shown.To100Seconds) <= 0.05f, again);
         Assert.True(MathF.Abs(driven.FullLockTurnRate - shown.FullLockTurnRate) <= 4f, again);
+    }
+
+    [Fact]
+    public void The_heavy_cars_are_planted_at_full_lock_and_the_muscle_car_is_loose()
+    {
+        float free = Measure(0).Slip, pickup = Measure(2).Slip, van = Measure(5).Slip, muscle = Measure(7).Slip;
+        Assert.True(pickup < free - 2f && van < free, $"slip: free car {free:0.0}, pickup {pickup:0.0}, van {van:0.0}");
+        Assert.True(muscle > free + 3f, $"slip: free car {free:0.0}, muscle car {muscle:0.0}");
     }
 
     [Fact]
