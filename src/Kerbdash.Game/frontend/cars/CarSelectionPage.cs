@@ -252,7 +252,7 @@ public static class CarSelectionPage
             if (slot >= 2 || (uint)car >= (uint)CarCatalog.Profiles.Count)
                 return;
             names[slot].Value = CarCatalog.Profiles[car].DisplayName;
-            SetBars(bars[slot], CarCatalog.Profiles[car].Tuning);
+            SetBars(bars[slot], CarFigures.Measured[car]);
         };
 
         // Each time the page opens: fill the slots, show player 2's stand only in a two-player game.
@@ -348,17 +348,12 @@ public static class CarSelectionPage
         return fills;
     }
 
-    /// <summary>Bars on the line-up's own range: the slowest car shows a third, the quickest a full bar.</summary>
-    private static void SetBars(Image[] fills, CarTuning t)
+    /// <summary>Bars from the car's measured figures, each on a fixed scale, so the gaps between cars are the real ones.</summary>
+    private static void SetBars(Image[] fills, CarFigures f)
     {
-        static float Scale(float v, Func<CarTuning, float> of)
-        {
-            float min = CarCatalog.Profiles.Min(p => of(p.Tuning)), max = CarCatalog.Profiles.Max(p => of(p.Tuning));
-            return max <= min ? 1f : 0.33f + 0.67f * (v - min) / (max - min);
-        }
-        fills[0].FillAmount = Scale(t.MaxSpeed, x => x.MaxSpeed);
-        fills[1].FillAmount = Scale(t.Acceleration, x => x.Acceleration);
-        fills[2].FillAmount = Scale(t.TurnRate * t.Grip, x => x.TurnRate * x.Grip);
+        fills[0].FillAmount = f.SpeedBar;
+        fills[1].FillAmount = f.AccelerationBar;
+        fills[2].FillAmount = f.HandlingBar;
     }
 
     private static (GameObject PopUp, GameObject Close) PopUp(GameObject page, string name, string heading, string body)
