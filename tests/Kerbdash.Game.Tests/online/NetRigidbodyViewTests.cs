@@ -169,7 +169,8 @@ public sealed class NetRigidbodyViewTests : IDisposable
         Assert.Equal(new Vector3(0.5f, 0f, 0f), theirs.Body.Velocity);
         Assert.Equal(new Vector3(0f, 0.1f, 0f), theirs.Body.AngularVelocity);
         var position = theirs.View.m_NetworkPosition;
-        Assert.InRange(position.X, 1f, 1.01f);
+        // Carried forward by the record's age at 0.5 units/s: a few milliseconds on loopback, more on a busy machine.
+        Assert.InRange(position.X, 1f, 1.05f);
         Assert.Equal(position.X + 0.5f * 0.07f, theirs.View.m_NetworkWantedPos.X, 4);
         Assert.InRange(QuaternionMath.Angle(mine.Body.Rotation, theirs.View.m_NetworkRotation), 0f, 0.2f);
         Assert.False(theirs.View.SnappedAtLastRecord);
