@@ -319,7 +319,9 @@ public sealed partial class GameManager_Kavo_Net : Component, IOnlineRace
         {
             lapCounter.gManagerNet = this;
             lapCounter.Online_InitLapCOunter();
-            lapCounter.Txt_Timer?.GameObject.SetActive(false);
+            // Each member's clock starts on its own frame: the room shows none rather than four slightly different ones.
+            if (lapCounter.Txt_Timer is { } clock)
+                (clock.Transform.Parent?.GameObject ?? clock.GameObject).SetActive(false);
             lapCounter.Txt_P2_Lap?.GameObject.SetActive(false);
             lapCounter.Txt_P2?.GameObject.SetActive(false);
         }
