@@ -71,8 +71,14 @@ public sealed partial class GameManager_Kavo_Net : Component, IOnlineRace
     /// <summary>Seconds every member waits, once the room's countdown has run out, for the cars of members that never make one.</summary>
     public float carsTimeoutSeconds = 10f;
 
-    /// <summary>Seconds the master waits, once the first human car is home, for the others before it lets the room go on.</summary>
+    /// <summary>Seconds the master waits at least, once the first human car is home, for the others before it lets the room go on.</summary>
     public float finishTimeoutSeconds = 60f;
+
+    /// <summary>
+    /// The wait is at least this share of the first human car's race time too: a driver who lost a minute in a crash
+    /// on a long track is still racing, one who parked is not.
+    /// </summary>
+    public float finishTimeoutShareOfWinner = 1f;
 
     /// <summary>The computer cars' draw of the master's; a fixed seed in tests.</summary>
     public SeededRandom random = new((ulong)Environment.TickCount64);
@@ -90,6 +96,7 @@ public sealed partial class GameManager_Kavo_Net : Component, IOnlineRace
     private double sceneStart;
     private double carsWaitStart = double.NaN;
     private double firstHumanHome = double.NaN;
+    private float firstHumanSeconds;
     private float startTimeAtLoad;
 
     /// <summary>The service's client of this member; null when online play was never opened.</summary>
@@ -174,7 +181,8 @@ public sealed partial class GameManager_Kavo_Net : Component, IOnlineRace
         }
         if (started && !rosterBuilt && !double.IsNaN(carsWaitStart) && now - carsWaitStart > carsTimeoutSeconds)
             carsWaitStart = double.NegativeInfinity;
-        if (client.IsMasterClient && rosterBuilt && !double.IsNaN(firstHumanHome) && now - firstHumanHome > finishTimeoutSeconds)
+        if (client.IsMasterClient && rosterBuilt && !double.IsNaN(firstHumanHome)
+            && now - firstHumanHome > Math.Max(finishTimeoutSeconds, finishTimeoutShareOfWinner * firstHumanSeconds))
             GiveUpOnStragglers();
     }
 
