@@ -98,6 +98,7 @@ public sealed partial class GameManager_Kavo_Net : Component, IOnlineRace
     private double firstHumanHome = double.NaN;
     private float firstHumanSeconds;
     private float startTimeAtLoad;
+    private CarController? ownCar;
 
     /// <summary>The service's client of this member; null when online play was never opened.</summary>
     public IMultiplayerClient? Client => client;
@@ -226,9 +227,7 @@ public sealed partial class GameManager_Kavo_Net : Component, IOnlineRace
             {
                 if (gameManager is { cam_P1: { } cam })
                     cam.InitCamera(car, false);
-                // The race simulator's autopilot drives this member's own car; it stays a human car for the race.
-                if (gameManager is { b_Autopilot: true } && own.GetComponent<CarAI>() is { } ai)
-                    ai.Enabled = true;
+                ownCar = car;
             }
         }
         else
@@ -352,6 +351,14 @@ public sealed partial class GameManager_Kavo_Net : Component, IOnlineRace
         }
         foreach (var car in tmpCarList)
             car.GetComponent<CarPathFollow>()?.MultiplayerUpdateCarFollowtarget();
+        // The race simulator's autopilot drives this member's own car, which stays a human car for the race. Only
+        // now, numbered: the driver takes its aim point by the car's number when it starts, and the number a car is
+        // made with is every car's.
+        if (gameManager is { b_Autopilot: true } && ownCar is { IsDestroyed: false } && ownCar.GetComponent<CarAI>() is { } autopilot)
+        {
+            autopilot.Enabled = true;
+            ownCar.b_AutoAcceleration = true;
+        }
 
         if (InfoText is not null)
             InfoText.Value = Stragglers.Count > 0 ? Stragglers[^1] : "";

@@ -33,6 +33,9 @@ public sealed record OnlineAutoplayOptions
 
     public int Races { get; init; } = 1;
 
+    /// <summary>Seconds from the start of the run for the room to start its first race.</summary>
+    public double LobbySeconds { get; init; } = 180;
+
     /// <summary>Seconds one race may take, from the track's load to this member's result rows, before it counts as unfinished.</summary>
     public double RaceSeconds { get; init; } = 600;
 }
@@ -149,6 +152,13 @@ public sealed class OnlineAutoplay(OnlineAutoplayOptions options) : EngineSystem
         }
         if (Host.FindObjectOfType<LobbyMainPanel_Kavo_Custom>() is not { } panel || panel.Client is not { } client)
             return;
+        // A room that never fills, or a car this store has not unlocked (no ready mark without it), ends the wait.
+        if (!started && Host.Time.TimeSinceStartDouble > options.LobbySeconds)
+        {
+            End(OnlineOutcome.RoomLost, "the room did not start within " + options.LobbySeconds.ToString(CultureInfo.InvariantCulture) + " s"
+                + (readied ? "" : " (this member never got its ready mark: is car " + options.Car.ToString(CultureInfo.InvariantCulture) + " unlocked here?)"));
+            return;
+        }
         if (Shows(LobbyMainPanel_Kavo_Custom.LoginPanelName))
         {
             if (loggedIn && client.State == ClientState.Disconnected)

@@ -37,6 +37,9 @@ public class OnlineRaceTests
         Assert.True(ann.Race.list_Cars.Where(c => ann.Manager.tmpCarAIList.Contains(c!)).All(c => c!.b_IsMine));
         Assert.True(bob.Race!.list_Cars.Where(c => bob.Manager!.tmpCarAIList.Contains(c!)).All(c => !c!.b_IsMine));
 
+        // A member's own car, driven by the autopilot, aims at its own place's point, not at car 1's.
+        Assert.Equal(Kerbdash.Game.Ai.CarAI.AimName(2), bob.Race.list_Cars[1]!.GetComponent<Kerbdash.Game.Ai.CarAI>()!.Target!.Name);
+
         // Nobody's pace is tied to the member who happens to hold the first place of the list.
         var bobsOwn = bob.Race.list_Cars[1]!;
         float bobsLimit = bobsOwn.MaxSpeed;
