@@ -25,6 +25,7 @@ internal static class OnlineRaces
         Assert.All(lines, l => Assert.True(l.Count == 3, said));
 
         var totals = new Dictionary<string, int>(StringComparer.Ordinal);
+        int cpuRows = 0;
         for (int race = 0; race < 3; race++)
         {
             var rows = OnlineMember.Rows(lines[0][race]);
@@ -35,11 +36,14 @@ internal static class OnlineRaces
                 Assert.Equal((race + 1).ToString(CultureInfo.InvariantCulture), member[race].GetProperty("track").GetString());
                 Assert.True(member[race].GetProperty("own").ValueKind != JsonValueKind.Null, said);
             }
-            // Three members and the computer car that fills the fourth place.
-            Assert.True(rows.Count == 4, said);
+            // Three members and the computer car that fills the fourth place; a computer car still on the road when
+            // the totals come up is not reported any more.
+            var names = lines[0][race].GetProperty("rows").EnumerateArray().Select(r => r.GetProperty("name").GetString()).ToList();
+            Assert.True(names.Where(n => n != "CPU").Order(StringComparer.Ordinal).SequenceEqual(["ann", "bob", "cid"]), said);
             var cpu = lines[0][race].GetProperty("rows").EnumerateArray().Where(r => r.GetProperty("name").GetString() == "CPU").ToList();
-            Assert.Single(cpu);
-            Assert.Equal(" ", cpu[0].GetProperty("points").GetString());
+            Assert.True(cpu.Count <= 1, said);
+            Assert.All(cpu, c => Assert.Equal(" ", c.GetProperty("points").GetString()));
+            cpuRows += cpu.Count;
             Assert.Equal(["4"], lines[0][race].GetProperty("cpu_cars").EnumerateArray().Select(c => c.GetString()));
 
             // The totals run on from race to race.
@@ -55,6 +59,7 @@ internal static class OnlineRaces
             foreach (var member in lines)
                 Assert.Equal(OnlineMember.Rows(lines[0][race], "totals"), OnlineMember.Rows(member[race], "totals"));
         }
+        Assert.True(cpuRows > 0, "no computer car came home in time in any race\n" + said);
     }
 
     /// <summary>Three members start a race; <paramref name="victim"/> is killed once the race has been running a while.</summary>
@@ -125,8 +130,10 @@ public class OnlineCommandKillTests
         Assert.True(ann.Process.ExitCode == 0 && bob.Process.ExitCode == 0, said);
         var rows = OnlineMember.Rows(ann.Lines.Single());
         Assert.Equal(rows, OnlineMember.Rows(bob.Lines.Single()));
-        Assert.Equal(3, rows.Count);
+        Assert.Contains(rows, r => r.Contains(" ann ", StringComparison.Ordinal));
+        Assert.Contains(rows, r => r.Contains(" bob ", StringComparison.Ordinal));
         Assert.DoesNotContain(rows, r => r.Contains(" cid ", StringComparison.Ordinal));
+        Assert.InRange(rows.Count, 2, 3);
     }
 
     [Fact]

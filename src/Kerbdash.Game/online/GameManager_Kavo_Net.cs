@@ -143,6 +143,8 @@ public sealed partial class GameManager_Kavo_Net : Component, IOnlineRace
             currentTrack_Name = page.txtTrackSelection;
         }
         gameManager = Find(RaceNames.GameManager)?.GetComponent<Game_Manager>();
+        if (gameManager is not null)
+            gameManager.onlineRace = this;
         Subscribe(true);
     }
 
@@ -418,6 +420,12 @@ public sealed partial class GameManager_Kavo_Net : Component, IOnlineRace
     {
         BackToLobby();
         client?.LeaveRoom(mayComeBack: true);
+    }
+
+    public bool IsHumanCar(CarController car)
+    {
+        ArgumentNullException.ThrowIfNull(car);
+        return NetChildOf(car.GameObject)?.GetComponent<NetView>() is { } view && !IsComputerCar(car, view);
     }
 
     public bool IsOwnCar(CarController car)

@@ -77,7 +77,7 @@ public sealed class OnlineAutoplay(OnlineAutoplayOptions options) : EngineSystem
     private const int ConnectAttempts = 3;
 
     // Seconds the master waits, once every human car is home, for the computer cars before it shows the totals.
-    private const double ComputerCarsWait = 30.0;
+    private const double ComputerCarsWait = 60.0;
 
     private double scoreShownAt = double.NaN;
 

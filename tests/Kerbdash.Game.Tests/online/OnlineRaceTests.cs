@@ -37,8 +37,11 @@ public class OnlineRaceTests
         Assert.True(ann.Race.list_Cars.Where(c => ann.Manager.tmpCarAIList.Contains(c!)).All(c => c!.b_IsMine));
         Assert.True(bob.Race!.list_Cars.Where(c => bob.Manager!.tmpCarAIList.Contains(c!)).All(c => !c!.b_IsMine));
 
-        // A member's own car, driven by the autopilot, aims at its own place's point, not at car 1's.
-        Assert.Equal(Kerbdash.Game.Ai.CarAI.AimName(2), bob.Race.list_Cars[1]!.GetComponent<Kerbdash.Game.Ai.CarAI>()!.Target!.Name);
+        // A member's own car, driven by the autopilot, aims at its own place's point, not at car 1's, and drives
+        // as a player's car: none of the computer's speed offsets.
+        var bobsCar = bob.Race.list_Cars[1]!;
+        Assert.Equal(Kerbdash.Game.Ai.CarAI.AimName(2), bobsCar.GetComponent<Kerbdash.Game.Ai.CarAI>()!.Target!.Name);
+        Assert.Equal((0f, 0f), (bobsCar.offsetSpeedDifficultyManager, bobsCar.randomSpeedOffset));
 
         // Nobody's pace is tied to the member who happens to hold the first place of the list.
         var bobsOwn = bob.Race.list_Cars[1]!;
