@@ -62,7 +62,10 @@ public sealed partial class GameManager_Kavo_Net
             carList?.Kavo_AddToPlayerScore(owner.NickName, points);
             MarkFinished(owner.NickName);
             if (double.IsNaN(firstHumanHome))
+            {
                 firstHumanHome = Time.TimeSinceStartDouble;
+                firstHumanSeconds = duration / 1000f;
+            }
             FinishScored?.Invoke(new OnlineFinishScore(owner.NickName, owner.ActorNumber, place, duration, points));
             return;
         }

@@ -71,8 +71,14 @@ public sealed partial class GameManager_Kavo_Net : Component, IOnlineRace
     /// <summary>Seconds every member waits, once the room's countdown has run out, for the cars of members that never make one.</summary>
     public float carsTimeoutSeconds = 10f;
 
-    /// <summary>Seconds the master waits, once the first human car is home, for the others before it lets the room go on.</summary>
+    /// <summary>Seconds the master waits at least, once the first human car is home, for the others before it lets the room go on.</summary>
     public float finishTimeoutSeconds = 60f;
+
+    /// <summary>
+    /// The wait is at least this share of the first human car's race time too: a driver who lost a minute in a crash
+    /// on a long track is still racing, one who parked is not.
+    /// </summary>
+    public float finishTimeoutShareOfWinner = 1f;
 
     /// <summary>The computer cars' draw of the master's; a fixed seed in tests.</summary>
     public SeededRandom random = new((ulong)Environment.TickCount64);
@@ -90,7 +96,9 @@ public sealed partial class GameManager_Kavo_Net : Component, IOnlineRace
     private double sceneStart;
     private double carsWaitStart = double.NaN;
     private double firstHumanHome = double.NaN;
+    private float firstHumanSeconds;
     private float startTimeAtLoad;
+    private CarController? ownCar;
 
     /// <summary>The service's client of this member; null when online play was never opened.</summary>
     public IMultiplayerClient? Client => client;
@@ -135,6 +143,8 @@ public sealed partial class GameManager_Kavo_Net : Component, IOnlineRace
             currentTrack_Name = page.txtTrackSelection;
         }
         gameManager = Find(RaceNames.GameManager)?.GetComponent<Game_Manager>();
+        if (gameManager is not null)
+            gameManager.onlineRace = this;
         Subscribe(true);
     }
 
@@ -174,7 +184,8 @@ public sealed partial class GameManager_Kavo_Net : Component, IOnlineRace
         }
         if (started && !rosterBuilt && !double.IsNaN(carsWaitStart) && now - carsWaitStart > carsTimeoutSeconds)
             carsWaitStart = double.NegativeInfinity;
-        if (client.IsMasterClient && rosterBuilt && !double.IsNaN(firstHumanHome) && now - firstHumanHome > finishTimeoutSeconds)
+        if (client.IsMasterClient && rosterBuilt && !double.IsNaN(firstHumanHome)
+            && now - firstHumanHome > Math.Max(finishTimeoutSeconds, finishTimeoutShareOfWinner * firstHumanSeconds))
             GiveUpOnStragglers();
     }
 
@@ -218,9 +229,7 @@ public sealed partial class GameManager_Kavo_Net : Component, IOnlineRace
             {
                 if (gameManager is { cam_P1: { } cam })
                     cam.InitCamera(car, false);
-                // The race simulator's autopilot drives this member's own car; it stays a human car for the race.
-                if (gameManager is { b_Autopilot: true } && own.GetComponent<CarAI>() is { } ai)
-                    ai.Enabled = true;
+                ownCar = car;
             }
         }
         else
@@ -319,7 +328,9 @@ public sealed partial class GameManager_Kavo_Net : Component, IOnlineRace
         {
             lapCounter.gManagerNet = this;
             lapCounter.Online_InitLapCOunter();
-            lapCounter.Txt_Timer?.GameObject.SetActive(false);
+            // Each member's clock starts on its own frame: the room shows none rather than four slightly different ones.
+            if (lapCounter.Txt_Timer is { } clock)
+                (clock.Transform.Parent?.GameObject ?? clock.GameObject).SetActive(false);
             lapCounter.Txt_P2_Lap?.GameObject.SetActive(false);
             lapCounter.Txt_P2?.GameObject.SetActive(false);
         }
@@ -342,6 +353,14 @@ public sealed partial class GameManager_Kavo_Net : Component, IOnlineRace
         }
         foreach (var car in tmpCarList)
             car.GetComponent<CarPathFollow>()?.MultiplayerUpdateCarFollowtarget();
+        // The race simulator's autopilot drives this member's own car, which stays a human car for the race. Only
+        // now, numbered: the driver takes its aim point by the car's number when it starts, and the number a car is
+        // made with is every car's.
+        if (gameManager is { b_Autopilot: true } && ownCar is { IsDestroyed: false } && ownCar.GetComponent<CarAI>() is { } autopilot)
+        {
+            autopilot.Enabled = true;
+            ownCar.b_AutoAcceleration = true;
+        }
 
         if (InfoText is not null)
             InfoText.Value = Stragglers.Count > 0 ? Stragglers[^1] : "";
@@ -401,6 +420,12 @@ public sealed partial class GameManager_Kavo_Net : Component, IOnlineRace
     {
         BackToLobby();
         client?.LeaveRoom(mayComeBack: true);
+    }
+
+    public bool IsHumanCar(CarController car)
+    {
+        ArgumentNullException.ThrowIfNull(car);
+        return NetChildOf(car.GameObject)?.GetComponent<NetView>() is { } view && !IsComputerCar(car, view);
     }
 
     public bool IsOwnCar(CarController car)

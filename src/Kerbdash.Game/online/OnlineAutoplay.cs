@@ -33,6 +33,9 @@ public sealed record OnlineAutoplayOptions
 
     public int Races { get; init; } = 1;
 
+    /// <summary>Seconds from the start of the run for the room to start its first race.</summary>
+    public double LobbySeconds { get; init; } = 180;
+
     /// <summary>Seconds one race may take, from the track's load to this member's result rows, before it counts as unfinished.</summary>
     public double RaceSeconds { get; init; } = 600;
 }
@@ -71,7 +74,15 @@ public sealed class OnlineAutoplay(OnlineAutoplayOptions options) : EngineSystem
     private readonly OnlineAutoplayOptions options = options ?? throw new ArgumentNullException(nameof(options));
     private readonly List<OnlineRow> rows = [];
     private readonly List<OnlineRow> totals = [];
+    private const int ConnectAttempts = 3;
+
+    // Seconds the master waits, once every human car is home, for the computer cars before it shows the totals.
+    private const double ComputerCarsWait = 60.0;
+
+    private double scoreShownAt = double.NaN;
+
     private int wait;
+    private int connectAttempts;
     private bool loggedIn;
     private bool entering;
     private bool carChosen;
@@ -86,6 +97,8 @@ public sealed class OnlineAutoplay(OnlineAutoplayOptions options) : EngineSystem
     private double raceStart;
     private double doneAt = double.NaN;
     private GameManager_Kavo_Net? manager;
+    private IMultiplayerClient? watched;
+    private double lostAt = double.NaN;
 
     public OnlineOutcome Outcome { get; private set; }
 
@@ -97,9 +110,20 @@ public sealed class OnlineAutoplay(OnlineAutoplayOptions options) : EngineSystem
     /// <summary>A race's result is complete on this member.</summary>
     public event Action<OnlineRaceReport>? RaceReported;
 
+    /// <summary>While this says so, nothing is pressed (something is looking at the screen as it is).</summary>
+    public Func<bool>? Hold { get; set; }
+
+    /// <summary>This member's "IsPlayerReady" as the server last told it, or null before any word of it.</summary>
+    public bool? LastReady { get; private set; }
+
     public override void LateFrame()
     {
-        if (Outcome != OnlineOutcome.Playing)
+        if (watched is null && OnlineService.Of(Host)?.Client is { } service)
+        {
+            watched = service;
+            service.PlayerPropertiesChanged += OnProperties;
+        }
+        if (Outcome != OnlineOutcome.Playing || Hold?.Invoke() == true)
             return;
         if (wait > 0)
         {
@@ -117,16 +141,36 @@ public sealed class OnlineAutoplay(OnlineAutoplayOptions options) : EngineSystem
     {
         if (inRace)
         {
+            // A moment in the lobby for the word on this member's ready mark to come back from the server.
+            double now = Host.Time.TimeSinceStartDouble;
+            if (double.IsNaN(lostAt))
+                lostAt = now;
+            if (LastReady is null && now - lostAt < 2.0)
+                return;
             End(OnlineOutcome.RoomLost, "the room was lost (the master left, or the connection) during race " + (racesDone + 1).ToString(CultureInfo.InvariantCulture));
             return;
         }
         if (Host.FindObjectOfType<LobbyMainPanel_Kavo_Custom>() is not { } panel || panel.Client is not { } client)
             return;
+        // A room that never fills, or a car this store has not unlocked (no ready mark without it), ends the wait.
+        if (!started && Host.Time.TimeSinceStartDouble > options.LobbySeconds)
+        {
+            End(OnlineOutcome.RoomLost, "the room did not start within " + options.LobbySeconds.ToString(CultureInfo.InvariantCulture) + " s"
+                + (readied ? "" : " (this member never got its ready mark: is car " + options.Car.ToString(CultureInfo.InvariantCulture) + " unlocked here?)"));
+            return;
+        }
         if (Shows(LobbyMainPanel_Kavo_Custom.LoginPanelName))
         {
-            if (loggedIn && client.State == ClientState.Disconnected && panel.txtMessage is { Value.Length: > 0 } message)
+            if (loggedIn && client.State == ClientState.Disconnected)
             {
-                End(OnlineOutcome.RoomLost, "could not connect: " + message.Value);
+                // A server that has only just started may not hear the first hello: knock a few times before giving up.
+                if (++connectAttempts > ConnectAttempts)
+                {
+                    End(OnlineOutcome.RoomLost, "could not connect: " + (panel.txtMessage?.Value ?? ""));
+                    return;
+                }
+                loggedIn = false;
+                wait = 30;
                 return;
             }
             if (!loggedIn && panel.PlayerNameInput is { } name)
@@ -236,8 +280,16 @@ public sealed class OnlineAutoplay(OnlineAutoplayOptions options) : EngineSystem
             return;
         if (client.IsMasterClient)
         {
-            if (page.btnScore is { ActiveInHierarchy: true } && Press(page.btnScore))
+            if (page.btnScore is { ActiveInHierarchy: true })
+            {
+                // The humans are home; the computer cars still on the road get a while to come in and take their rows.
+                double now = Host.Time.TimeSinceStartDouble;
+                if (double.IsNaN(scoreShownAt))
+                    scoreShownAt = now;
+                if ((rows.Count >= race.NetCars.Count || now - scoreShownAt > ComputerCarsWait) && Press(page.btnScore))
+                    return;
                 return;
+            }
             if (page.btnAccessNewTrack is { ActiveInHierarchy: true } && totals.Count > 0)
             {
                 Report(race);
@@ -272,6 +324,19 @@ public sealed class OnlineAutoplay(OnlineAutoplayOptions options) : EngineSystem
         }
     }
 
+    private void OnProperties(NetPlayer player, IReadOnlyDictionary<string, Net.Protocol.NetValue> changes)
+    {
+        if (player.IsLocal && changes.TryGetValue(GameProtocol.IsPlayerReady, out var ready) && ready.Kind == Net.Protocol.NetValueKind.Bool)
+            LastReady = ready.AsBool();
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        base.Dispose(disposing);
+        if (disposing && watched is not null)
+            watched.PlayerPropertiesChanged -= OnProperties;
+    }
+
     private void Watch(GameManager_Kavo_Net race)
     {
         if (manager is not null)
@@ -283,6 +348,7 @@ public sealed class OnlineAutoplay(OnlineAutoplayOptions options) : EngineSystem
         rows.Clear();
         totals.Clear();
         reported = false;
+        scoreShownAt = double.NaN;
         nextChosen = false;
         pressedRestart = false;
         race.RowShown += OnRow;
@@ -310,7 +376,11 @@ public sealed class OnlineAutoplay(OnlineAutoplayOptions options) : EngineSystem
     {
         Outcome = outcome;
         Problem = problem;
+        Ended?.Invoke(Host.Scenes.ActiveSceneName);
     }
+
+    /// <summary>The autoplay ended, in the scene named.</summary>
+    public event Action<string>? Ended;
 
     private bool Shows(string name) => Host.Find(name) is { ActiveInHierarchy: true };
 

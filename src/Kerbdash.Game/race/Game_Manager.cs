@@ -409,10 +409,15 @@ public sealed class Game_Manager : Component
 
     public void Pause() => b_Pause = !b_Pause;
 
+    /// <summary>The online race on "GM_Net" when the race is a room's: it knows which cars the members drive.</summary>
+    public IOnlineRace? onlineRace;
+
     /// <summary>Whether a player drives <paramref name="car"/> (with the autopilot, the AI drives it for them).</summary>
     public bool IsPlayerCar(CarController car)
     {
         ArgumentNullException.ThrowIfNull(car);
+        if (onlineRace is not null)
+            return onlineRace.IsHumanCar(car);
         if (b_Autopilot && car.playerNumber >= 1 && car.playerNumber <= humanPlayers)
             return true;
         return car.GetComponent<CarAI>() is not { Enabled: true };

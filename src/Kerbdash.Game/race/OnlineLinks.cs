@@ -22,6 +22,9 @@ public interface IOnlineRace
     /// <summary>Whether <paramref name="car"/> is the car this member drives.</summary>
     bool IsOwnCar(CarController car);
 
+    /// <summary>Whether a member of the room drives <paramref name="car"/> (the autopilot may be at its wheel), not the computer.</summary>
+    bool IsHumanCar(CarController car);
+
     /// <summary>The number of cars of the room's race (the humans' and the computer's).</summary>
     int CarsInRace { get; }
 

@@ -144,7 +144,7 @@ internal static class GameCommand
     }
 
     /// <summary>The window on a store already open, running <paramref name="scene"/> until <paramref name="done"/> holds or the window is closed.</summary>
-    public static int LaunchWith(Terminal terminal, Prefs prefs, string dataDir, Action<EngineHost> scene, Func<bool> done)
+    public static int LaunchWith(Terminal terminal, Prefs prefs, string dataDir, Action<EngineHost> scene, Func<bool> done, Func<string?>? screenshotRequest = null)
     {
         EngineHost? game = null;
         return DesktopApp.Run(new DesktopOptions
@@ -159,6 +159,7 @@ internal static class GameCommand
                 if (done())
                     game?.RequestQuit();
             },
+            ScreenshotRequest = screenshotRequest,
             DataDirectory = dataDir,
             Prefs = prefs,
             Error = terminal.Error,

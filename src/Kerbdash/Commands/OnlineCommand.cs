@@ -13,6 +13,7 @@ using Kerbdash.Game.Content.Data;
 using Kerbdash.Game.Content.Scenes;
 using Kerbdash.Game.Online;
 using Kerbdash.Game.Race;
+using Kerbdash.Game.Race.Results;
 
 namespace Kerbdash.Commands;
 
@@ -57,7 +58,13 @@ internal static class OnlineCommand
         var trace = new Option<string?>("--trace") { Description = "Write every physics step, one CSV line per car: network time ms, view, car, owner actor, own, x, y, z.", HelpName = "FILE" };
         var raceSeconds = new Option<double?>("--race-seconds") { Description = "Give a race up as unfinished after this many seconds (default 600).", HelpName = "SECONDS" }.Real();
 
-        var command = new Command("online", Help) { server, nick, create, room, join, joinAny, members, car, races, laps, autopilot, headless, json, trace, raceSeconds };
+        var shots = new Option<string?>("--shots")
+        {
+            Description = "Screenshot aid, in the window: pictures of the race, the online pause page and the result page into DIR.",
+            HelpName = "DIR",
+            Hidden = true,
+        };
+        var command = new Command("online", Help) { server, nick, create, room, join, joinAny, members, car, races, laps, autopilot, headless, json, trace, raceSeconds, shots };
         command.SetAction(parse =>
         {
             int ways = (parse.GetValue(create) ? 1 : 0) + (parse.GetValue(join) is not null ? 1 : 0) + (parse.GetValue(joinAny) ? 1 : 0);
@@ -100,15 +107,16 @@ internal static class OnlineCommand
                 IntroSeconds = 0.1f,
                 Race = new RaceSceneOptions { Laps = parse.GetValue(laps), Autopilot = parse.GetValue(autopilot) },
             };
-            return Run(terminal, parse.GetValue(dataDir), address!, play, scenes, parse.GetValue(headless), parse.GetValue(json), parse.GetValue(trace));
+            return Run(terminal, parse.GetValue(dataDir), address!, play, scenes, parse.GetValue(headless), parse.GetValue(json), parse.GetValue(trace), parse.GetValue(shots));
         });
         return command;
     }
 
-    private static int Run(Terminal terminal, string? dataDir, ServerAddress address, OnlineAutoplayOptions play, GameSceneOptions scenes, bool headless, bool json, string? tracePath)
+    private static int Run(Terminal terminal, string? dataDir, ServerAddress address, OnlineAutoplayOptions play, GameSceneOptions scenes, bool headless, bool json, string? tracePath, string? shotsDir)
     {
         Prefs? prefs = null;
         StreamWriter? trace = null;
+        OnlineShots? shots = null;
         try
         {
             prefs = dataDir is null ? Prefs.InMemory() : Prefs.Open(DataDirectory.Resolve(dataDir), terminal.Error);
@@ -119,6 +127,8 @@ internal static class OnlineCommand
                 trace.WriteLine(CarTrace.Header);
             }
             var autoplay = new OnlineAutoplay(play);
+            string lastScene = "";
+            autoplay.Ended += scene => lastScene = scene;
             autoplay.RaceReported += report =>
             {
                 terminal.Out.WriteLine(json ? ToJson(report) : Describe(report));
@@ -126,11 +136,21 @@ internal static class OnlineCommand
             };
             int code = headless
                 ? Headless(terminal, prefs, address, autoplay, scenes, trace)
-                : GameCommand.LaunchWith(terminal, prefs, DataDirectory.Resolve(dataDir), host => Open(host, address, autoplay, scenes, trace, terminal), () => autoplay.Finished);
+                : GameCommand.LaunchWith(terminal, prefs, DataDirectory.Resolve(dataDir), host =>
+                {
+                    if (shotsDir is not null)
+                    {
+                        shots = host.AddSystem(new OnlineShots(shotsDir));
+                        autoplay.Hold = () => shots.Busy;
+                    }
+                    Open(host, address, autoplay, scenes, trace, terminal);
+                }, () => autoplay.Finished && shots is not { Busy: true }, () => shots?.Take());
             if (code != ExitCodes.Ok)
                 return code;
             if (autoplay.Problem.Length > 0)
                 terminal.Error.WriteLine("kerbdash: " + autoplay.Problem);
+            if (json && autoplay.Outcome != OnlineOutcome.Done)
+                terminal.Out.WriteLine(EndJson(autoplay, lastScene));
             return autoplay.Outcome switch
             {
                 OnlineOutcome.Done => ExitCodes.Ok,
@@ -234,6 +254,25 @@ internal static class OnlineCommand
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
+    /// <summary>The line of a member that did not see its races through: why, where it ended up, and its ready mark as the server last told it.</summary>
+    private static string EndJson(OnlineAutoplay autoplay, string scene)
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("outcome", autoplay.Outcome == OnlineOutcome.RoomLost ? "room_lost" : "race_unfinished");
+            w.WriteString("problem", autoplay.Problem);
+            w.WriteString("scene", scene);
+            if (autoplay.LastReady is bool ready)
+                w.WriteBoolean("is_player_ready", ready);
+            else
+                w.WriteNull("is_player_ready");
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
     private static void Row(Utf8JsonWriter w, OnlineRow row, bool withTime)
     {
         w.WriteStartObject();
@@ -243,6 +282,83 @@ internal static class OnlineCommand
             w.WriteString("time", row.Time);
         w.WriteString("points", row.Points);
         w.WriteEndObject();
+    }
+
+    /// <summary>
+    /// The screenshot aid: the race a while after the start, the online pause page over it, then the result page with
+    /// the race's rows, with the totals, and with the track choice (the master's), each once.
+    /// </summary>
+    private sealed class OnlineShots(string dir) : EngineSystem
+    {
+        // Frames a screen is left to settle (its rows laid out, its stamp landed) before its picture.
+        private const int Settle = 45;
+
+        private readonly Queue<string> due = new();
+        private readonly HashSet<string> taken = [];
+        private double raceSince = double.NaN;
+        private int pauseFrames = -1;
+        private string? settling;
+        private int settleFrames;
+
+        /// <summary>A picture is being set up or is due: the run presses nothing until it is taken.</summary>
+        public bool Busy => pauseFrames >= 0 || due.Count > 0 || settling is not null;
+
+        public string? Take() => due.Count > 0 ? due.Dequeue() : null;
+
+        public override void LateFrame()
+        {
+            if (settling is not null)
+            {
+                if (++settleFrames >= Settle)
+                {
+                    due.Enqueue(Path.Combine(dir, settling + ".png"));
+                    settling = null;
+                }
+                return;
+            }
+            if (GameManager_Kavo_Net.Instance is not { IsDestroyed: false } manager || manager.Client is null)
+                return;
+            var pages = Host.Find(RaceNames.CanvasMainMenu)?.GetComponent<Game.Frontend.Menu.Menu_Manager>();
+            double now = Host.Time.TimeSinceStartDouble;
+            if (manager.RosterBuilt && double.IsNaN(raceSince))
+                raceSince = now;
+            if (!double.IsNaN(raceSince) && now - raceSince > 7 && Once("online-race"))
+                return;
+            if (taken.Contains("online-race") && !taken.Contains("online-pause") && pauseFrames < 0)
+            {
+                Game.Frontend.Pause.PauseMenu.Open(Host, pages, null);
+                pauseFrames = 0;
+                return;
+            }
+            if (pauseFrames >= 0)
+            {
+                if (++pauseFrames == 2)
+                    Once("online-pause");
+                else if (pauseFrames > 3 && settling is null && due.Count == 0)
+                {
+                    pauseFrames = -1;
+                    Host.Find(Game.Frontend.Pause.PauseMenu.FirstOnline)?.GetComponent<Button>()?.Press();
+                }
+                return;
+            }
+            if (manager.resultMultiObjRef is not { } page || pages?.CurrentPage != ResultPageOnlineMulti_Kavo.PageNumber)
+                return;
+            if (page._OnlineResultList.Count >= manager.CarsInRace && page.btnScore is { ActiveInHierarchy: true })
+                Once("online-results-rows");
+            else if (page._TotalOnlineResultList.Count > 0 && page.btnAccessNewTrack is { ActiveInHierarchy: true })
+                Once("online-results-totals");
+            else if (page.gPanelTrackSelection is { ActiveInHierarchy: true } && page.btnRestart is { ActiveInHierarchy: true })
+                Once("online-results-track");
+        }
+
+        private bool Once(string name)
+        {
+            if (!taken.Add(name))
+                return false;
+            settling = name;
+            settleFrames = 0;
+            return true;
+        }
     }
 
     /// <summary>Every physics step, one line per car of the race: where this member has it, on the room's clock.</summary>

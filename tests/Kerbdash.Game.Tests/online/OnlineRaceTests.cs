@@ -37,7 +37,18 @@ public class OnlineRaceTests
         Assert.True(ann.Race.list_Cars.Where(c => ann.Manager.tmpCarAIList.Contains(c!)).All(c => c!.b_IsMine));
         Assert.True(bob.Race!.list_Cars.Where(c => bob.Manager!.tmpCarAIList.Contains(c!)).All(c => !c!.b_IsMine));
 
+        // A member's own car, driven by the autopilot, aims at its own place's point, not at car 1's, and drives
+        // as a player's car: none of the computer's speed offsets.
+        var bobsCar = bob.Race.list_Cars[1]!;
+        Assert.Equal(Kerbdash.Game.Ai.CarAI.AimName(2), bobsCar.GetComponent<Kerbdash.Game.Ai.CarAI>()!.Target!.Name);
+        Assert.Equal((0f, 0f), (bobsCar.offsetSpeedDifficultyManager, bobsCar.randomSpeedOffset));
+
+        // Nobody's pace is tied to the member who happens to hold the first place of the list.
+        var bobsOwn = bob.Race.list_Cars[1]!;
+        float bobsLimit = bobsOwn.MaxSpeed;
+
         hosts.Until(() => ann.Rows().Count == 4 && bob.Rows().Count == 4, "every car home", 120f);
+        Assert.Equal(bobsLimit, bobsOwn.MaxSpeed);
         Assert.Equal(ann.Rows(), bob.Rows());
         var cpu = ann.Manager.resultMultiObjRef!._OnlineResultList.Where(r => r.txtName!.Value == GameManager_Kavo_Net.CpuName).ToList();
         Assert.Equal(2, cpu.Count);
@@ -213,6 +224,7 @@ public class OnlineRaceTests
         var (ann, bob) = (hosts[0], hosts[1]);
         Roster(hosts);
         ann.Manager!.finishTimeoutSeconds = 3f;
+        ann.Manager.finishTimeoutShareOfWinner = 0f;
         // Bob parks on the grid.
         var parked = Car(bob, 2);
         parked.GetComponent<Kerbdash.Game.Ai.CarAI>()!.Enabled = false;

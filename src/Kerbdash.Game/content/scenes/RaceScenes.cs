@@ -151,7 +151,9 @@ public static class RaceScenes
         managerObject.AddComponent(manager);
         if (options.Interface)
             managerObject.AddComponent(new PlayerMarkers { Manager = manager });
-        if (options.ChallengeTuning)
+        // The tuning paces the computer cars on player 1; in a room every member is a player, and none is the one
+        // whose lead the computer cars should chase (the member in the first place would slow the rest).
+        if (options.ChallengeTuning && !GameModes.IsOnline(built.Scene.Host.Prefs))
             managerObject.AddComponent(ChallengeTuning(manager.howManyCarsInRace, lapCounter));
     }
 

@@ -22,9 +22,9 @@ public static class OnlinePausePage
         var panel = UiTheme.Default.CreatePanel(page, "Panel");
         panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640f, 420f));
         var icon = UiTheme.CreateIcon(panel.GameObject, "Icon", UiIcons.Globe(), 64f, UiPalette.Accent);
-        icon.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(-150f, -44f), new Vector2(64f, 64f));
-        var title = UiTheme.CreateTitle(panel.GameObject, "Title", "Online race", 72f, TextAnchor.MiddleCenter);
-        title.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(40f, -30f), new Vector2(460f, 96f));
+        icon.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(-236f, -46f), new Vector2(60f, 60f));
+        var title = UiTheme.CreateTitle(panel.GameObject, "Title", "Online race", 64f, TextAnchor.MiddleCenter);
+        title.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(36f, -30f), new Vector2(460f, 96f));
         var note = UiTheme.CreateLabel(panel.GameObject, "Note", "THE RACE GOES ON WHILE THIS PAGE SHOWS", 24f, TextAnchor.MiddleCenter, UiPalette.TextMuted);
         note.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -124f), new Vector2(580f, 36f));
 
