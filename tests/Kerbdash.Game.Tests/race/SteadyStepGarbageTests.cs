@@ -19,6 +19,7 @@ public class SteadyStepGarbageTests
     [InlineData(1, 8, 1, GameModes.Arcade, false)]
     [InlineData(4, 4, 2, GameModes.Arcade, true)]
     [InlineData(6, 4, 1, GameModes.TimeTrial, true)]
+    [InlineData(7, 8, 2, GameModes.Arcade, true)]
     public void A_racing_step_of_the_games_components_allocates_nothing(int track, int cars, int players, string mode, bool withInterface)
     {
         var choices = new RaceChoices { Track = track, Mode = mode, Players = players, Laps = 3, Difficulty = 1, Seed = 1, Cars = cars };
