@@ -23,7 +23,7 @@ namespace Kerbdash.Bench;
 internal sealed class RaceRenderBench : IBench
 {
     private const double MeasuredSeconds = 10;
-    private static long updateTicks, drawTicks, presentTicks, measured, callCount, triangleCount, allocated;
+    private static long updateTicks, drawTicks, presentTicks, measured, callCount, triangleCount, allocated, allocatedAnywhere;
     private static TimeSpan processorTime;
 
     public IReadOnlyList<string> Names { get; } = ["render-race-1p", "render-race-2p"];
@@ -36,6 +36,9 @@ internal sealed class RaceRenderBench : IBench
             return;
         }
         int track = BusiestTrack(out int triangles);
+        // Another track for the figures when asked (KERBDASH_BENCH_TRACK=N): what one track's content shows, another's may not.
+        if (int.TryParse(Environment.GetEnvironmentVariable("KERBDASH_BENCH_TRACK"), out int chosen) && TrackCatalog.Numbers.Contains(chosen))
+            track = chosen;
         Console.Error.WriteLine($"render-race: track {track}, {triangles:N0} triangles of track");
         var log = new Log(new ConsoleLogSink());
         var settings = new WindowSettings { Width = 1280, Height = 720, VSync = false, FrameCap = 0 };
@@ -70,7 +73,10 @@ internal sealed class RaceRenderBench : IBench
             report.Figure(name, "cpu_ms", processorTime.TotalMilliseconds / Math.Max(1, measured), "ms/frame");
             // What the game thread allocates a frame while racing, drawing and effects included: it should be nothing.
             report.Figure(name, "bytes_per_frame", allocated / (double)Math.Max(1, measured), "bytes");
-            updateTicks = drawTicks = presentTicks = measured = callCount = triangleCount = allocated = 0;
+            // The same on every thread, the physics workers' and the runtime's own included: garbage made
+            // anywhere brings the collector to the game thread too.
+            report.Figure(name, "bytes_per_frame_all_threads", allocatedAnywhere / (double)Math.Max(1, measured), "bytes");
+            updateTicks = drawTicks = presentTicks = measured = callCount = triangleCount = allocated = allocatedAnywhere = 0;
             processorTime = TimeSpan.Zero;
         }
     }
@@ -140,12 +146,14 @@ internal sealed class RaceRenderBench : IBench
                 clock.Start();
                 processorTime = -Environment.CpuUsage.TotalTime;
                 allocated = -GC.GetAllocatedBytesForCurrentThread();
+                allocatedAnywhere = -GC.GetTotalAllocatedBytes(precise: true);
                 continue;
             }
             samples.Add(Stopwatch.GetElapsedTime(now).TotalSeconds);
             if (clock.Elapsed.TotalSeconds >= MeasuredSeconds) break;
         }
         allocated += GC.GetAllocatedBytesForCurrentThread();
+        allocatedAnywhere += GC.GetTotalAllocatedBytes(precise: true);
         processorTime += Environment.CpuUsage.TotalTime;
         Console.Error.WriteLine($"render-race: {players} view(s), last frame {render.LastFrame}");
         if (samples.Count == 0) Console.Error.WriteLine($"render-race: track {track} never started racing");

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Kerbdash.Engine.Logging;
 using Kerbdash.Engine.Mathematics;
 using Raylib_cs;
@@ -17,11 +19,11 @@ internal sealed unsafe class GpuCache(Log log) : IDisposable
 {
     private const int IdleFramesBeforeFree = 600;
 
-    private readonly Dictionary<EngineMesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<EngineTexture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
+    // Room for a busy track's pieces and pictures from the start, so the first effect of a race to bring a
+    // picture of its own does not grow the tables mid-race.
+    private readonly Dictionary<EngineMesh, GpuMesh> meshes = new(2048, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineTexture, GpuTexture> textures = new(128, ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> reported = [];
-    private readonly List<EngineMesh> idleMeshes = [];
-    private readonly List<EngineTexture> idleTextures = [];
     private long frame;
 
     public Texture2D White { get; private set; }
@@ -42,13 +44,14 @@ internal sealed unsafe class GpuCache(Log log) : IDisposable
     /// <summary>The uploaded mesh, or null when it cannot be drawn (reported once).</summary>
     public Mesh? GetMesh(EngineMesh mesh)
     {
-        if (meshes.TryGetValue(mesh, out var gpu) && gpu.Version == mesh.Version)
+        ref var gpu = ref CollectionsMarshal.GetValueRefOrNullRef(meshes, mesh);
+        if (!Unsafe.IsNullRef(ref gpu))
         {
-            gpu.LastUsed = frame;
-            return gpu.Mesh;
-        }
-        if (gpu is not null)
-        {
+            if (gpu.Version == mesh.Version)
+            {
+                gpu.LastUsed = frame;
+                return gpu.Mesh;
+            }
             Raylib.UnloadMesh(gpu.Mesh);
             meshes.Remove(mesh);
         }
@@ -63,7 +66,7 @@ internal sealed unsafe class GpuCache(Log log) : IDisposable
             return null;
         }
         var uploaded = Upload(mesh);
-        meshes[mesh] = new GpuMesh(uploaded, mesh.Version) { LastUsed = frame };
+        meshes[mesh] = new GpuMesh { Mesh = uploaded, Version = mesh.Version, LastUsed = frame };
         return uploaded;
     }
 
@@ -72,22 +75,23 @@ internal sealed unsafe class GpuCache(Log log) : IDisposable
     {
         flipped = false;
         if (texture is null) return White;
-        if (textures.TryGetValue(texture, out var gpu) && gpu.Version == texture.Version)
+        ref var gpu = ref CollectionsMarshal.GetValueRefOrNullRef(textures, texture);
+        if (!Unsafe.IsNullRef(ref gpu))
         {
-            gpu.LastUsed = frame;
-            flipped = gpu.IsTarget;
-            return gpu.IsTarget ? gpu.Target.Texture : gpu.Texture;
-        }
-        if (gpu is not null)
-        {
+            if (gpu.Version == texture.Version)
+            {
+                gpu.LastUsed = frame;
+                flipped = gpu.IsTarget;
+                return gpu.IsTarget ? gpu.Target.Texture : gpu.Texture;
+            }
             Free(gpu);
             textures.Remove(texture);
         }
-        gpu = Load(texture);
-        gpu.LastUsed = frame;
-        textures[texture] = gpu;
-        flipped = gpu.IsTarget;
-        return gpu.IsTarget ? gpu.Target.Texture : gpu.Texture;
+        var loaded = Load(texture);
+        loaded.LastUsed = frame;
+        textures[texture] = loaded;
+        flipped = loaded.IsTarget;
+        return loaded.IsTarget ? loaded.Target.Texture : loaded.Texture;
     }
 
     /// <summary>The render target a camera draws into.</summary>
@@ -101,24 +105,18 @@ internal sealed unsafe class GpuCache(Log log) : IDisposable
     public void Sweep()
     {
         if (frame % 120 != 0) return;
-        idleMeshes.Clear();
+        // Removing while enumerating is safe for a dictionary, and spares a list of the idle that grows
+        // the first time half a track's pieces fall out of view together.
         foreach (var (mesh, gpu) in meshes)
         {
-            if (frame - gpu.LastUsed > IdleFramesBeforeFree) idleMeshes.Add(mesh);
-        }
-        foreach (var mesh in idleMeshes)
-        {
-            Raylib.UnloadMesh(meshes[mesh].Mesh);
+            if (frame - gpu.LastUsed <= IdleFramesBeforeFree) continue;
+            Raylib.UnloadMesh(gpu.Mesh);
             meshes.Remove(mesh);
         }
-        idleTextures.Clear();
         foreach (var (texture, gpu) in textures)
         {
-            if (frame - gpu.LastUsed > IdleFramesBeforeFree) idleTextures.Add(texture);
-        }
-        foreach (var texture in idleTextures)
-        {
-            Free(textures[texture]);
+            if (frame - gpu.LastUsed <= IdleFramesBeforeFree) continue;
+            Free(gpu);
             textures.Remove(texture);
         }
     }
@@ -225,16 +223,18 @@ internal sealed unsafe class GpuCache(Log log) : IDisposable
         else if (!gpu.Borrowed) Raylib.UnloadTexture(gpu.Texture);
     }
 
-    private sealed class GpuMesh(Mesh mesh, int version)
+    // Values, not objects: a piece that comes back into view after being freed, or a mesh rebuilt, is
+    // uploaded again without leaving garbage behind.
+    private struct GpuMesh
     {
-        public Mesh Mesh { get; } = mesh;
+        public Mesh Mesh { get; init; }
 
-        public int Version { get; } = version;
+        public int Version { get; init; }
 
         public long LastUsed { get; set; }
     }
 
-    private sealed class GpuTexture(int version)
+    private struct GpuTexture(int version)
     {
         public int Version { get; } = version;
 

@@ -121,6 +121,10 @@ public sealed class RenderSystem : EngineSystem
     internal void Register(MeshRenderer renderer)
     {
         AddOnce(renderers, renderer);
+        // The sort buffers grow here, doubling, where a renderer coming in already costs its own objects, and
+        // not in the first frame that draws it: a race that shows two more cars' parts at the start would
+        // otherwise grow them twice in its first racing frames.
+        EnsureSortCapacity(renderers.Count);
         if (Backend is not null) unprepared.Add(renderer);
     }
 

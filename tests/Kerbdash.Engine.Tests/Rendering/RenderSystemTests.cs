@@ -189,6 +189,42 @@ public class RenderSystemTests
     }
 
     [Fact]
+    public void Renderers_switched_on_mid_run_are_drawn_without_the_drawing_growing_anything()
+    {
+        using var host = TestHost.Create();
+        var render = host.AddSystem(new RenderSystem(new NullRenderBackend()));
+        host.CreateObject("cam").AddComponent<Camera>();
+        GameObject Thing(int i)
+        {
+            var obj = host.CreateObject($"thing {i}");
+            obj.Transform.Position = new Vector3(i % 16 - 8f, i / 16, 20f);
+            MeshRenderer.AddTo(obj, RenderFixture.Cube, new Material("m"));
+            return obj;
+        }
+        // Exactly as many as the drawing first made room for, and two more held back, as a race shows cars' parts at the start.
+        for (int i = 0; i < 128; i++) Thing(i);
+        var late = new[] { Thing(128), Thing(129) };
+        foreach (var obj in late) obj.SetActive(false);
+        long drawing = 0;
+        void Frame()
+        {
+            host.Update(TimeSpan.FromSeconds(1.0 / 60.0));
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            render.Render();
+            drawing += GC.GetAllocatedBytesForCurrentThread() - before;
+            host.EndFrame();
+        }
+        for (int i = 0; i < 3; i++) Frame();
+
+        foreach (var obj in late) obj.SetActive(true);
+        drawing = 0;
+        for (int i = 0; i < 3; i++) Frame();
+
+        Assert.Equal(0, drawing);
+        Assert.Equal(130, render.LastFrame.MeshesDrawn + render.LastFrame.MeshesCulled);
+    }
+
+    [Fact]
     public void The_null_backend_renders_a_busy_scene_without_garbage()
     {
         using var host = TestHost.Create();

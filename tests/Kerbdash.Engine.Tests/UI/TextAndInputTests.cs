@@ -189,6 +189,35 @@ public class TextAndInputTests
         Assert.Equal(("GO", Color.Hex("#00FF00")), (clock.GetLayout(Measure).Segments[0].Text, clock.GetLayout(Measure).Segments[0].Color));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_label_switched_between_strings_it_keeps_allocates_nothing_and_shows_the_latest(bool upperCase)
+    {
+        using var ui = new UiFixture();
+        var place = UiBuild.Text(ui.Root, "Txt_P1", "1/8", 40f);
+        place.UpperCase = upperCase;
+        string[] kept = ["3/8", "4/8", "lap 2/3"];
+        void Switch(int times)
+        {
+            for (int i = 0; i < times; i++)
+            {
+                place.Value = kept[i % kept.Length];
+                place.GetLayout(Measure);
+            }
+        }
+        Switch(kept.Length);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Switch(301);   // ends on the first
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal("3/8", Assert.Single(place.GetLayout(Measure).Segments).Text);
+        place.Value = "lap 2/3";
+        Assert.Equal(upperCase ? "LAP 2/3" : "lap 2/3", Assert.Single(place.GetLayout(Measure).Segments).Text);
+    }
+
     private static void RunClock(Text clock, char[] chars, int upTo)
     {
         for (int ms = 0; ms < upTo; ms += 17)

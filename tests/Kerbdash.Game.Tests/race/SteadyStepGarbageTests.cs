@@ -1,4 +1,8 @@
+using System.Numerics;
 using Kerbdash.Engine.Core;
+using Kerbdash.Engine.Rendering;
+using Kerbdash.Engine.UI;
+using Kerbdash.Game.Frontend.Theme;
 using Kerbdash.Game.Race;
 
 namespace Kerbdash.Game.Tests.Race;
@@ -15,6 +19,7 @@ public class SteadyStepGarbageTests
     [InlineData(1, 8, 1, GameModes.Arcade, false)]
     [InlineData(4, 4, 2, GameModes.Arcade, true)]
     [InlineData(6, 4, 1, GameModes.TimeTrial, true)]
+    [InlineData(7, 8, 2, GameModes.Arcade, true)]
     public void A_racing_step_of_the_games_components_allocates_nothing(int track, int cars, int players, string mode, bool withInterface)
     {
         var choices = new RaceChoices { Track = track, Mode = mode, Players = players, Laps = 3, Difficulty = 1, Seed = 1, Cars = cars };
@@ -39,6 +44,93 @@ public class SteadyStepGarbageTests
         }
         Assert.InRange(steps, 1490, 1510);
         Assert.Equal(0, garbage);
+    }
+
+    /// <summary>
+    /// Drawing a racing frame, the views and the whole HUD painted, makes no garbage either: the position and lap
+    /// labels change between texts the race keeps, the clock is rewritten from characters, and none of it may cost
+    /// a string or a parse on the way to the painter.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(4, 2)]
+    [InlineData(7, 2)]
+    public void Drawing_a_racing_frame_with_its_interface_allocates_nothing(int track, int players)
+    {
+        var choices = new RaceChoices { Track = track, Players = players, Laps = 3, Difficulty = 1, Seed = 1, Cars = 8 };
+        using var host = RaceSimulation.CreateHost(choices, withInterface: true);
+        var backend = new CountingBackend();
+        var render = host.AddSystem(new RenderSystem(backend));
+        render.UiPass.Style = UiTheme.Default.CreateDrawStyle();
+        var race = new RaceSimulation(host, choices);
+        while (!race.IsOver && race.LapCounter is not { Timer: > 8f })
+        {
+            race.Step();
+            render.Render();
+        }
+
+        long garbage = 0;
+        int frames = 0, placeChanges = 0;
+        string? place = race.LapCounter!.Txt_P1?.Value;
+        while (!race.IsOver && race.LapCounter.Timer < 30f)
+        {
+            race.Step();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            render.Render();
+            garbage += GC.GetAllocatedBytesForCurrentThread() - before;
+            frames++;
+            if (!ReferenceEquals(place, race.LapCounter.Txt_P1?.Value)) (place, placeChanges) = (race.LapCounter.Txt_P1?.Value, placeChanges + 1);
+        }
+        Assert.True(frames > 1000, $"{frames} frames drawn");
+        Assert.True(backend.Texts > frames, "the interface was painted");
+        Assert.True(placeChanges > 0, "the place shown never changed, so its label was never laid out again");
+        Assert.Equal(0, garbage);
+    }
+
+    /// <summary>A backend that draws nothing but paints the interface, counting its texts, with no garbage of its own.</summary>
+    private sealed class CountingBackend : IRenderBackend, IUiPainter
+    {
+        public long Texts;
+
+        public int ScreenWidth => 1280;
+
+        public int ScreenHeight => 720;
+
+        public void BeginFrame(float resolutionScale) { }
+
+        public void Preload(Mesh mesh) { }
+
+        public void Preload(Texture texture) { }
+
+        public void BeginView(in ViewSetup view) { }
+
+        public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 world) { }
+
+        public void DrawQuads(ReadOnlySpan<DynamicVertex> vertices, Texture? texture, BlendMode blend) { }
+
+        public void EndView() { }
+
+        public IUiPainter BeginUi() => this;
+
+        public void EndUi() { }
+
+        public void EndFrame() { }
+
+        public float MeasureWidth(string font, ReadOnlySpan<char> text, float size) => text.Length * size * 0.5f;
+
+        public float LineHeight(string font, float size) => size;
+
+        public void FillRect(UiRect rect, Color color) { }
+
+        public void DrawSprite(Texture sprite, UiRect rect, UiRect source, Color tint) { }
+
+        public void DrawSliced(Texture sprite, UiRect rect, float borderScale, bool fillCenter, Color tint) { }
+
+        public void DrawText(string font, ReadOnlySpan<char> text, Vector2 topLeft, float size, Color color, float outlineWidth, Color outlineColor) => Texts++;
+
+        public void PushClip(UiRect rect) { }
+
+        public void PopClip() { }
     }
 
     private sealed class Mark : Component

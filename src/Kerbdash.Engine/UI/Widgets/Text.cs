@@ -22,7 +22,7 @@ public sealed class Text : Graphic
     private int charCount;
     private char[] shownChars = [];
     private RichTextRun[]? wholeRun;
-    private bool charsLaidOut;
+    private bool shownLaidOut;
     private ParsedText? parsed;
     private bool parsedRich;
     private TextLayoutSettings laidOutWith;
@@ -40,6 +40,7 @@ public sealed class Text : Graphic
             if (this.value is not null ? string.Equals(this.value, value, StringComparison.Ordinal) : Content.SequenceEqual(value)) return;
             this.value = value;
             parsed = null;
+            shownLaidOut = false;
         }
     }
 
@@ -55,25 +56,27 @@ public sealed class Text : Graphic
         charCount = text.Length;
         value = null;
         parsed = null;
-        charsLaidOut = false;
+        shownLaidOut = false;
     }
 
     private ReadOnlySpan<char> Content => value is not null ? value.AsSpan() : chars.AsSpan(0, charCount);
 
-    /// <summary>The characters shown when the text was set from characters and needs no tag parsing.</summary>
+    /// <summary>
+    /// The characters shown when the text needs no tag parsing, whether it was set from characters or as a string:
+    /// a label that switches between strings it keeps (the race position) then lays out without parsing into new objects.
+    /// </summary>
     private bool TryShownChars(out ReadOnlyMemory<char> shown)
     {
+        ReadOnlyMemory<char> content = value is not null ? value.AsMemory() : chars.AsMemory(0, charCount);
         shown = default;
-        if (value is not null) return false;
-        var content = chars.AsSpan(0, charCount);
-        if (RichText && content.Contains('<')) return false;
+        if (RichText && content.Span.Contains('<')) return false;
         if (!upperCase)
         {
-            shown = chars.AsMemory(0, charCount);
+            shown = content;
             return true;
         }
-        if (shownChars.Length < charCount) shownChars = new char[chars.Length];
-        int n = content.ToUpperInvariant(shownChars);
+        if (shownChars.Length < content.Length) shownChars = new char[Math.Max(content.Length, chars.Length)];
+        int n = content.Span.ToUpperInvariant(shownChars);
         shown = shownChars.AsMemory(0, n);
         return true;
     }
@@ -104,7 +107,7 @@ public sealed class Text : Graphic
             if (upperCase == value) return;
             upperCase = value;
             parsed = null;
-            charsLaidOut = false;
+            shownLaidOut = false;
         }
     }
 
@@ -141,12 +144,12 @@ public sealed class Text : Graphic
         var settings = new TextLayoutSettings(Font, FontSize, Rect.Size, Alignment, Wrap, LineSpacing, BestFit, MinFontSize);
         if (TryShownChars(out var shown))
         {
-            if (!charsLaidOut || parsedRich != RichText || !ReferenceEquals(laidOutBy, measurer) || laidOutWith != settings)
+            if (!shownLaidOut || parsedRich != RichText || !ReferenceEquals(laidOutBy, measurer) || laidOutWith != settings)
             {
                 wholeRun ??= new RichTextRun[1];
                 wholeRun[0] = new RichTextRun(0, shown.Length, null);
                 layout.Build(shown, shown.Length == 0 ? [] : wholeRun, measurer, settings);
-                charsLaidOut = true;
+                shownLaidOut = true;
                 parsedRich = RichText;
                 laidOutBy = measurer;
                 laidOutWith = settings;
@@ -154,10 +157,10 @@ public sealed class Text : Graphic
             return layout;
         }
         var text = Parsed;
-        if (charsLaidOut || !ReferenceEquals(laidOutBy, measurer) || laidOutWith != settings)
+        if (shownLaidOut || !ReferenceEquals(laidOutBy, measurer) || laidOutWith != settings)
         {
             layout.Build(text, measurer, settings);
-            charsLaidOut = false;
+            shownLaidOut = false;
             laidOutBy = measurer;
             laidOutWith = settings;
         }
