@@ -93,6 +93,8 @@ internal sealed class OwnerStampedClient(IMultiplayerClient inner) : IMultiplaye
     public bool SetScore(int score) => inner.SetScore(score);
     public bool Rpc(int viewId, string method, RpcTarget target, params NetValue[] arguments) => inner.Rpc(viewId, method, target, arguments);
     public NetObject? Instantiate(string templateName, Vector3 position, Quaternion rotation, bool roomObject = false) => inner.Instantiate(templateName, position, rotation, roomObject);
+
+    public bool Destroy(NetObject obj) => inner.Destroy(obj);
     public bool LoadScene(string scene) => inner.LoadScene(scene);
 
     // The wrapped client is the caller's to dispose.

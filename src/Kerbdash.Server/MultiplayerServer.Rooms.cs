@@ -666,6 +666,34 @@ public sealed partial class MultiplayerServer
         Broadcast(room, member, WriteObject(obj));
     }
 
+    /// <summary>A member takes its own object out (the master a room object); the others are told.</summary>
+    private void OnDestroy(Session session, ref NetReader reader)
+    {
+        int view = reader.ReadInt32();
+        if (!reader.Ok)
+        {
+            Refuse(session, Refusal.Malformed);
+            return;
+        }
+        if (!InRoom(session, MessageId.Destroy, out var room, out var member))
+            return;
+        if (!room.Objects.TryGetValue(view, out var obj))
+        {
+            Refuse(session, Refusal.BadViewId, MessageId.Destroy, view);
+            return;
+        }
+        if (obj.Owner == 0 ? !IsMaster(session, room, member, MessageId.Destroy, view) : obj.Owner != member.Actor)
+        {
+            if (obj.Owner != 0)
+                Refuse(session, Refusal.NotOwner, MessageId.Destroy, view);
+            return;
+        }
+        room.Objects.Remove(view);
+        var writer = Start(MessageId.Destroyed);
+        writer.WriteInt32(view);
+        Broadcast(room, member, writer);
+    }
+
     /// <summary>
     /// A remote call goes to the others exactly as it came, behind the sender and the server's time; a call to
     /// all has already run on the sender. Checked against the table without making a string.

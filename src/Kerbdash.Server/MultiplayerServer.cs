@@ -194,6 +194,7 @@ public sealed partial class MultiplayerServer : IDisposable
             case MessageId.SetRoomFlags: OnSetRoomFlags(session, ref reader); break;
             case MessageId.Rpc: OnRpc(session, message, ref reader, arrived); break;
             case MessageId.Instantiate: OnInstantiate(session, ref reader); break;
+            case MessageId.Destroy: OnDestroy(session, ref reader); break;
             case MessageId.Stream: OnStream(session, message, ref reader, arrived); break;
             case MessageId.LoadScene: OnLoadScene(session, ref reader); break;
             case >= MessageId.SignIn and <= MessageId.AwardPoints: OnAccountMessage(session, kind, ref reader); break;

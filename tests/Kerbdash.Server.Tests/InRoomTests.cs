@@ -55,6 +55,39 @@ public class InRoomTests
     }
 
     [Fact]
+    public void A_member_takes_its_own_objects_out_and_their_places_in_the_room_come_free()
+    {
+        using var h = new Harness(new ServerOptions { MaxObjectsPerRoom = 2 });
+        var (ann, bob) = h.Room(4, "ann", "bob") is var r ? (r[0], r[1]) : default;
+        var destroyed = new List<string>();
+        ann.ObjectDestroyed += o => destroyed.Add("ann " + o.Template);
+        bob.ObjectDestroyed += o => destroyed.Add("bob " + o.Template);
+        var car = bob.Instantiate("Car3", Vector3.Zero, Quaternion.Identity)!;
+        var cpu = ann.Instantiate("Car7", Vector3.Zero, Quaternion.Identity, roomObject: true)!;
+        h.Pump();
+
+        Assert.True(bob.Destroy(car));
+        Assert.True(ann.Destroy(cpu));
+        Assert.False(bob.Destroy(car));
+        h.Pump();
+
+        // Each is gone at once on its owner and told to the others only.
+        Assert.Equal(["ann Car3", "bob Car7"], destroyed.Order());
+        Assert.Empty(ann.Objects);
+        Assert.Empty(bob.Objects);
+        var late = h.Connect("cid");
+        late.JoinRoom("R");
+        h.Until(() => late.InRoom, "joined");
+        Assert.Empty(late.Objects);
+        // A room that races on makes new cars every race: the places the old ones took are free again.
+        Assert.NotNull(bob.Instantiate("Car4", Vector3.Zero, Quaternion.Identity));
+        Assert.NotNull(ann.Instantiate("Car5", Vector3.Zero, Quaternion.Identity));
+        h.Pump();
+        Assert.Equal(2, late.Objects.Count);
+        Assert.Equal(0, h.Server.Stats.Refused(Refusal.BadViewId));
+    }
+
+    [Fact]
     public void Objects_belong_to_their_creator_and_go_with_it_while_room_objects_stay_with_the_master()
     {
         using var h = new Harness();

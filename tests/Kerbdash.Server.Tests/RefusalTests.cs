@@ -35,6 +35,9 @@ public class RefusalTests
         { "wrong argument count", Refusal.WrongArguments },
         { "wrong target", Refusal.WrongTarget },
         { "view id of another block", Refusal.BadViewId },
+        { "another member's object taken out", Refusal.NotOwner },
+        { "a room object taken out", Refusal.NotMaster },
+        { "an unknown object taken out", Refusal.BadViewId },
         { "oversized", Refusal.Oversized },
         { "truncated", Refusal.Malformed },
         { "unknown message", Refusal.UnknownMessage },
@@ -48,9 +51,11 @@ public class RefusalTests
         using var h = new Harness();
         var (ann, bob, cid) = h.Room(4, "ann", "bob", "cid") is var r ? (r[0], r[1], r[2]) : default;
         var annCar = ann.Instantiate("Car0", Vector3.Zero, Quaternion.Identity)!;
+        var roomCar = ann.Instantiate("Car5", Vector3.Zero, Quaternion.Identity, roomObject: true)!;
         var seen = new List<string>();
         cid.StreamReceived += (NetObject o, ref StateReader rd, StreamInfo i) => seen.Add("stream " + o.ViewId);
         cid.ObjectInstantiated += o => seen.Add("object " + o.Template);
+        cid.ObjectDestroyed += o => seen.Add("gone " + o.Template);
         cid.SceneLoadRequested += s => seen.Add("scene " + s);
         cid.RpcReceived += c => seen.Add("call " + c.Method);
         cid.PlayerPropertiesChanged += (p, c) => seen.Add("property " + string.Join(",", c.Keys));
@@ -77,6 +82,9 @@ public class RefusalTests
             case "wrong argument count": bob.Rpc(1, "RPCLoadNewCar", RpcTarget.All, 2); break;
             case "wrong target": bob.Rpc(1, "RPCLoadNewCar", RpcTarget.Others, 2, 4); break;
             case "view id of another block": Send(h, bob, Instantiate(1001, roomObject: false)); break;
+            case "another member's object taken out": Send(h, bob, Destroy(annCar.ViewId)); break;
+            case "a room object taken out": Send(h, bob, Destroy(roomCar.ViewId)); break;
+            case "an unknown object taken out": Send(h, bob, Destroy(2999)); break;
             case "oversized": Send(h, bob, [.. Message(MessageId.Rpc), .. new byte[TransportLimits.MaxMessageBytes]]); break;
             case "truncated":
                 byte[] whole = RoomProperty("SelectedCar", 1);
@@ -108,6 +116,8 @@ public class RefusalTests
                 w.WriteFloat(0);
             w.WriteBool(roomObject);
         });
+
+    private static byte[] Destroy(int view) => Message(MessageId.Destroy, (ref NetWriter w) => { w.WriteInt32(view); });
 
     private static byte[] RoomProperty(string key, NetValue value) =>
         Message(MessageId.SetRoomProperties, (ref NetWriter w) =>

@@ -88,6 +88,7 @@ public sealed partial class GameManager_Kavo_Net : Component, IOnlineRace
     private Game_Manager? gameManager;
     private readonly Dictionary<int, GameObject> netCars = [];
     private readonly HashSet<int> staleViews = [];
+    private readonly List<NetObject> madeHere = [];
     private readonly List<GameObject> found = [];
     private bool startTimeWritten;
     private bool started;
@@ -162,6 +163,13 @@ public sealed partial class GameManager_Kavo_Net : Component, IOnlineRace
 
     protected override void OnDestroy()
     {
+        // The room races on track after track: the cars this member made leave with the race, or the room fills up.
+        if (client is { InRoom: true })
+        {
+            foreach (var obj in madeHere)
+                client.Destroy(obj);
+        }
+        madeHere.Clear();
         Subscribe(false);
         if (Instance == this)
             Instance = null;
@@ -442,7 +450,10 @@ public sealed partial class GameManager_Kavo_Net : Component, IOnlineRace
     {
         Vector3 at = place.Transform.Position + new Vector3(0f, Game_Manager.StartLift, 0f);
         Quaternion facing = QuaternionMath.Euler(place.Transform.EulerAngles);
-        return client?.Instantiate(template, at, facing) is { } obj ? Spawn(obj) : null;
+        if (client?.Instantiate(template, at, facing) is not { } obj)
+            return null;
+        madeHere.Add(obj);
+        return Spawn(obj);
     }
 
     private void SpawnComputerCars(carListNet_Kavo carList)

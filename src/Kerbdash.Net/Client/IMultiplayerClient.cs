@@ -133,5 +133,8 @@ public interface IMultiplayerClient : IDisposable
 
     NetObject? Instantiate(string templateName, Vector3 position, Quaternion rotation, bool roomObject = false);
 
+    /// <summary>Takes one of this client's own objects out of the room, here at once and on every other member after.</summary>
+    bool Destroy(NetObject obj);
+
     bool LoadScene(string scene);
 }

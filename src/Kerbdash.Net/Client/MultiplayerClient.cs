@@ -364,6 +364,19 @@ public sealed partial class MultiplayerClient : IMultiplayerClient
         return obj;
     }
 
+    public bool Destroy(NetObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (!InRoom || !obj.IsMine || !objects.TryGetValue(obj.ViewId, out var known) || known != obj)
+            return false;
+        var writer = Start(MessageId.Destroy);
+        writer.WriteInt32(obj.ViewId);
+        if (!Send(writer))
+            return false;
+        objects.Remove(obj.ViewId);
+        return true;
+    }
+
     /// <summary>Master client only: loads the scene here at once and, on every member that syncs scenes, after.</summary>
     public bool LoadScene(string scene)
     {

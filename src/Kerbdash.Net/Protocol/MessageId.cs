@@ -17,6 +17,7 @@ public enum MessageId : byte
     Instantiate = 12,
     Stream = 13,
     LoadScene = 14,
+    Destroy = 15,
 
     // The accounts and the points board: a block of their own, apart from the rooms' messages.
     SignIn = 32,

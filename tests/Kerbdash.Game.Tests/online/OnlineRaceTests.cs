@@ -137,9 +137,11 @@ public class OnlineRaceTests
         Assert.True(bob.Host.Scenes.LoadScene("2"));
         hosts.Until(() => ann.Manager!.RosterBuilt && bob.Manager is { RosterBuilt: true }, "the second track's roster", 20f);
         Assert.NotEqual(first, ann.Client.Room.Properties[GameProtocol.StartTime].AsFloat());
-        // The cars of the first track stay the service's; the second race has its own four.
+        // The first track's cars left the room with their race: it holds the second race's four, not eight.
         Assert.Equal(4, ann.Manager!.NetCars.Count);
         Assert.Equal(4, bob.Manager!.NetCars.Count);
+        Assert.Equal(4, ann.Client.Objects.Count);
+        Assert.Equal(4, bob.Client.Objects.Count);
     }
 
     [Fact]
