@@ -23,6 +23,7 @@ public sealed class UdpServerTransport : IServerTransport
     private readonly Dictionary<int, NetPeer> peers = [];
     private readonly NetDataWriter words = new();
     private readonly RefusalLog refusals = new();
+    private readonly AcceptGate gate = new();
     private ITransportHandler? handler;
     private int nextConnection;
     private bool polling;
@@ -41,7 +42,7 @@ public sealed class UdpServerTransport : IServerTransport
         this.settings = settings;
         this.log = log ?? (_ => { });
         UdpChannels.Quiet();
-        manager = new NetManager(new Listener(this))
+        manager = new NetManager(new Listener(this), gate)
         {
             ChannelsCount = UdpChannels.Count,
             AutoRecycle = true,
@@ -208,7 +209,7 @@ public sealed class UdpServerTransport : IServerTransport
             Refuse(request, "server full");
             return;
         }
-        request.Accept();
+        gate.Accept(request);
     }
 
     private void Refuse(ConnectionRequest request, string reason)

@@ -64,20 +64,12 @@ public partial class ServerCommandTests
         var farewells = new ConcurrentQueue<string>();
         ann.Disconnected += reason => farewells.Enqueue("ann: " + reason);
         bob.Disconnected += reason => farewells.Enqueue("bob: " + reason);
-        foreach (var (client, nick) in (ReadOnlySpan<(MultiplayerClient, string)>)[(ann, "ann"), (bob, "bob")])
-        {
-            // A known fault, not yet found: a first connection to a server process that has just started is now and
-            // then opened but never hears the client's hello, and the server closes it after 5 s of silence. Until it
-            // is found, a client so dropped knocks once more; the failure message keeps what both sides said.
-            for (int attempt = 0; attempt < 2 && client.State != ClientState.ConnectedToMaster; attempt++)
-            {
-                Assert.True(client.Connect("127.0.0.1", port, nick));
-                Until(Service, () => client.State is ClientState.ConnectedToMaster or ClientState.Disconnected,
-                    () => $"{nick} to be welcomed or dropped ({client.State}; {string.Join("; ", farewells)}; server said: {server.Said()})");
-            }
-        }
-        Until(Service, () => ann.State == ClientState.ConnectedToMaster && bob.State == ClientState.ConnectedToMaster,
-            () => $"both to be welcomed (ann {ann.State}, bob {bob.State}; {string.Join("; ", farewells)}; server said: {server.Said()})");
+        Assert.True(ann.Connect("127.0.0.1", port, "ann"));
+        Assert.True(bob.Connect("127.0.0.1", port, "bob"));
+        // Both knock at once on a process that has only just started: the first connections are the ones it is slowest to file.
+        Until(Service, () => (ann.State == ClientState.ConnectedToMaster && bob.State == ClientState.ConnectedToMaster) || !farewells.IsEmpty,
+            () => $"both to be welcomed (ann {ann.State}, bob {bob.State}; server said: {server.Said()})");
+        Assert.True(farewells.IsEmpty, $"dropped: {string.Join("; ", farewells)}; server said: {server.Said()}");
         Assert.True(ann.CreateRoom("Grid", 4));
         Until(Service, () => ann.InRoom, "ann to create the room");
         Assert.True(bob.JoinRoom("Grid"));
