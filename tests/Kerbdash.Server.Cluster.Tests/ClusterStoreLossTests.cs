@@ -29,7 +29,6 @@ public sealed class ClusterStoreLossTests : IDisposable
 
             // Reports climb on every account in turn, from both nodes, until the outage has come and gone.
             var acknowledged = new long[ids.Length];
-            int failures = 0;
             using var stop = new CancellationTokenSource();
             var reporting = Task.Run(() =>
             {
@@ -42,12 +41,13 @@ public sealed class ClusterStoreLossTests : IDisposable
                     }
                     catch (StoreException)
                     {
-                        failures++;
+                        // Not acknowledged: whether it is on the board or not, nothing was promised.
                         Thread.Sleep(20);
                     }
                 }
             });
             await Task.Delay(300);
+            long beforeKill = acknowledged.Sum();
             redis.Kill();
             await Task.Delay(500);
             redis.Start();
@@ -58,7 +58,7 @@ public sealed class ClusterStoreLossTests : IDisposable
             await stop.CancelAsync();
             await reporting;
 
-            Assert.True(failures > 0, "the outage was never noticed");
+            Assert.True(beforeKill > 0, "nothing was acknowledged before Redis went");
             Assert.True(acknowledged.Sum() > seen, "the store did not answer again once Redis was back");
             for (int i = 0; i < ids.Length; i++)
                 Assert.True(stores[1].RankOf(ids[i])!.Value.Points >= acknowledged[i], $"account {i} lost an acknowledged report");

@@ -54,7 +54,7 @@ public sealed class RedisLossTests : IDisposable
             Assert.True(bob.CreateRoom("after", 4));
             ClusterProcesses.Until(Service, () => bob.InRoom || failed is not null, "an answer to the create", more: cluster.Said);
             if (failed is not null)
-                ClusterProcesses.Until(Service, () => false, "a second", seconds: 1);
+                ClusterProcesses.Pause(Service, seconds: 1);
         }
         Assert.True(bob.InRoom, $"no room could be made after Redis came back ({failed}):\n{cluster.Said()}");
         // The name taken before Redis went is still taken, and each room can be joined from the other node.

@@ -158,12 +158,7 @@ public sealed class ThreeNodeTests(ThreeNodes nodes) : IClassFixture<ThreeNodes>
             members[i].PointsReported += reports.Add;
         }
         // Behind the awards on the room's node (they come on another connection), so the reports find them there.
-        var pause = Stopwatch.StartNew();
-        while (pause.Elapsed < TimeSpan.FromSeconds(1))
-        {
-            Service();
-            Thread.Sleep(1);
-        }
+        ClusterProcesses.Pause(Service, seconds: 1);
         foreach (var member in members)
             Assert.True(member.ReportPoints(25));
         ClusterProcesses.Until(Service, () => reports.Count == 3, "the reports acknowledged", more: Cluster.Said);

@@ -93,7 +93,6 @@ public sealed partial class MultiplayerClient
             return;
         }
         redirection = Redirection.Leaving;
-        arrivals = 0;
         transport.Disconnect("moving to the room's server");
     }
 
