@@ -15,6 +15,14 @@ public interface IServerTransport : IDisposable
     /// <summary>Queues a message (at most <see cref="TransportLimits.MaxMessageBytes"/>); a connection that has gone is ignored.</summary>
     void Send(ConnectionId connection, ReadOnlySpan<byte> message, Delivery delivery);
 
+    /// <summary>
+    /// Sends what is queued now rather than at the next periodic flush: for the few answers a client waits on (a
+    /// welcome, a join, a redirect), never per stream record. A transport that always sends at once need do nothing.
+    /// </summary>
+    void FlushNow()
+    {
+    }
+
     /// <summary>Closes one connection, telling the client why.</summary>
     void Disconnect(ConnectionId connection, string reason);
 
