@@ -51,11 +51,8 @@ internal sealed class ClusterBench : IBench
             {
                 var client = new MultiplayerClient(new UdpClientTransport(new UdpClientSettings { ConnectAttempts = 40 }));
                 clients.Add(client);
-                for (int attempt = 0; attempt < 3 && client.State != ClientState.ConnectedToMaster; attempt++)
-                {
-                    client.Connect("127.0.0.1", nodes[node].Port, nick);
-                    Until(Service, () => client.State is ClientState.ConnectedToMaster or ClientState.Disconnected);
-                }
+                client.Connect("127.0.0.1", nodes[node].Port, nick);
+                Until(Service, () => client.State is ClientState.ConnectedToMaster or ClientState.Disconnected);
                 return client;
             }
 

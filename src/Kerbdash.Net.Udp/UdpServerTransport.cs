@@ -133,6 +133,13 @@ public sealed class UdpServerTransport : IServerTransport
             manager.SendUnconnectedMessage(message, peer);
     }
 
+    public void FlushNow()
+    {
+        // Manual mode sends only from Poll, which the caller runs anyway.
+        if (handler is not null && !shutDown && !settings.ManualMode)
+            manager.TriggerUpdate();
+    }
+
     public void Disconnect(ConnectionId connection, string reason)
     {
         ArgumentNullException.ThrowIfNull(reason);

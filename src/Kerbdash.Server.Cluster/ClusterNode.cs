@@ -6,6 +6,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Orleans.Configuration;
 using Orleans.Runtime;
+using StackExchange.Redis;
 
 namespace Kerbdash.Server.Cluster;
 
@@ -16,6 +17,9 @@ namespace Kerbdash.Server.Cluster;
 public static class ClusterNode
 {
     public const string Storage = "rooms";
+
+    /// <summary>Where accounts are stored: under the cluster's own keys, beside its board.</summary>
+    public const string AccountStorage = "accounts";
 
     /// <summary>
     /// Joins the cluster, serves until <paramref name="stop"/> is cancelled, then leaves it: "listening on ADDR:PORT"
@@ -43,7 +47,10 @@ public static class ClusterNode
             // The realtime port is known once the transport has it (0 picks one), so the server starts first.
             ClusterRoomDirectory? directory = null;
             var late = new LateDirectory();
+            using var redis = ConnectionMultiplexer.Connect(settings.RedisOptions());
             using var server = new MultiplayerServer(options, transport, log, calls, late);
+            var store = new ClusterStore(grains, redis.GetDatabase(), settings.ClusterId);
+            server.UseAccounts(store, store);
             server.Start();
             string endPoint = server.LocalEndPoint;
             string port = endPoint[(endPoint.LastIndexOf(':') + 1)..];
@@ -97,10 +104,22 @@ public static class ClusterNode
             silo.ConfigureEndpoints(settings.Address, settings.SiloPort, settings.GatewayPort, listenOnAnyHostAddress: settings.ListenOnAny);
             silo.UseRedisClustering(o => o.ConfigurationOptions = settings.RedisOptions());
             silo.AddRedisGrainStorage(Storage, o => o.ConfigurationOptions = settings.RedisOptions());
+            AddAccountStorage(silo, settings);
             Tune(silo);
         });
         builder.Services.AddSingleton(new DirectoryClock(TimeProvider.System));
         return builder.Build();
+    }
+
+    /// <summary>Accounts under the cluster's own keys on Redis, beside its board, so that one Redis may hold several clusters' accounts apart.</summary>
+    internal static void AddAccountStorage(ISiloBuilder silo, ClusterSettings settings)
+    {
+        string prefix = ClusterStore.KeyPrefix(settings.ClusterId);
+        silo.AddRedisGrainStorage(AccountStorage, o =>
+        {
+            o.ConfigurationOptions = settings.RedisOptions();
+            o.GetStorageKey = (type, id) => prefix + id.ToString() + "/" + type;
+        });
     }
 
     /// <summary>

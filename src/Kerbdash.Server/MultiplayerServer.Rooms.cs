@@ -241,6 +241,7 @@ public sealed partial class MultiplayerServer
         writer.WriteString(address);
         writer.WriteByte((byte)operation);
         Send(session, writer);
+        answersWaiting = true;
     }
 
     private void OnJoinRoom(Session session, ref NetReader reader)
@@ -299,6 +300,7 @@ public sealed partial class MultiplayerServer
 
     private void FailJoin(Session session, MessageId operation, JoinFailure failure)
     {
+        answersWaiting = true;
         log("refused " + session + ": " + (operation == MessageId.CreateRoom ? "create" : "join") + " failed, " + JoinFailureText.Describe(failure));
         var writer = Start(MessageId.JoinFailed);
         writer.WriteByte((byte)operation);
@@ -308,6 +310,7 @@ public sealed partial class MultiplayerServer
 
     private void AddMember(Session session, Room room)
     {
+        answersWaiting = true;
         var member = new Member(room.NextActor++, session.Nick!, session.Token, room.FreeNumber()) { Session = session };
         room.Members.Add(member);
         if (room.Master == 0)
@@ -318,6 +321,7 @@ public sealed partial class MultiplayerServer
 
     private void Rejoin(Session session, Room room, Member member)
     {
+        answersWaiting = true;
         member.Session = session;
         bool newMaster = room.Master == 0;
         if (newMaster)

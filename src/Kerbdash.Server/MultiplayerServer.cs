@@ -37,6 +37,7 @@ public sealed partial class MultiplayerServer : IDisposable
     private double nextSweep;
     private bool started;
     private bool shutDown;
+    private bool answersWaiting;
 
     /// <param name="directory">Where rooms are; by default this server alone holds every room.</param>
     public MultiplayerServer(ServerOptions options, IServerTransport transport, Action<string> log, ProtocolTable? calls = null,
@@ -89,6 +90,13 @@ public sealed partial class MultiplayerServer : IDisposable
         }
         FlushRoomList();
         DeliverAccountAnswers();
+        // A joining client waits on its answers at each step (welcome, redirect, join): a wait for the periodic
+        // flush at every step adds up to tens of milliseconds. One wake-up per tick covers all of them.
+        if (answersWaiting)
+        {
+            answersWaiting = false;
+            transport.FlushNow();
+        }
     }
 
     public void Shutdown(string reason)
@@ -257,6 +265,7 @@ public sealed partial class MultiplayerServer : IDisposable
         writer.WriteUInt64(session.Token);
         writer.WriteDouble(Now);
         Send(session, writer);
+        answersWaiting = true;
     }
 
     /// <summary>Says why before closing, so that the client can show the words even if the close carries none.</summary>

@@ -47,6 +47,25 @@ public class UdpTransportTests
         Assert.InRange(client.RoundTripMs, 0, 1000);
     }
 
+    [Theory]
+    [InlineData(true, 0, 150)]
+    [InlineData(false, 300, 10_000)]
+    public void An_answer_flushed_now_goes_without_waiting_for_the_periodic_flush(bool flushNow, double lowestMedianMs, double highestMedianMs)
+    {
+        // A periodic flush slow enough that waiting for it shows plainly, even on a busy machine.
+        using var net = new Loopback(new UdpServerSettings { FlushIntervalMs = 500 });
+        var (_, seen, id) = net.Connected();
+        var took = new List<double>();
+        for (int i = 0; i < 5; i++)
+        {
+            net.Server.Send(id, [(byte)i], Delivery.ReliableOrdered);
+            if (flushNow)
+                net.Server.FlushNow();
+            took.Add(net.Until(() => seen.Received.Count == i + 1, "answer " + i).TotalMilliseconds);
+        }
+        Assert.InRange(took.Order().ElementAt(2), lowestMedianMs, highestMedianMs);
+    }
+
     // On the library's own threads a fault also drops the events queued behind it; the manual mode loses none.
     [Fact]
     public void A_fault_in_the_servers_handler_comes_out_of_poll_once_and_loses_no_message()

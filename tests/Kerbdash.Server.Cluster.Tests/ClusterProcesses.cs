@@ -127,14 +127,9 @@ internal sealed class ClusterProcesses : IDisposable
             var client = new MultiplayerClient(new UdpClientTransport(new UdpClientSettings { ConnectAttempts = 40 }));
             var lost = new List<string>();
             client.Disconnected += words => lost.Add(words);
-            // The same known fault as a single server process's: a first connection to a process that has just
-            // started is now and then dropped before its welcome. Until it is found, a client so dropped knocks again.
-            for (int attempt = 0; attempt < 3 && client.State != ClientState.ConnectedToMaster; attempt++)
-            {
-                Assert.True(client.Connect("127.0.0.1", Port, nick));
-                Until(() => { service(); client.Service(); }, () => client.State is ClientState.ConnectedToMaster or ClientState.Disconnected,
-                    nick + " to be welcomed", more: cluster.Said);
-            }
+            Assert.True(client.Connect("127.0.0.1", Port, nick));
+            Until(() => { service(); client.Service(); }, () => client.State is ClientState.ConnectedToMaster or ClientState.Disconnected,
+                nick + " to be welcomed", more: cluster.Said);
             Assert.True(client.State == ClientState.ConnectedToMaster, $"{nick} was not welcomed: {string.Join("; ", lost)}\n{cluster.Said()}");
             return client;
         }
@@ -206,6 +201,17 @@ internal sealed class ClusterProcesses : IDisposable
         {
             if (clock.Elapsed.TotalSeconds > seconds)
                 Assert.Fail($"timed out after {seconds} s waiting for {what}{(more is null ? "" : ": " + more())}");
+            service();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Runs <paramref name="service"/> for a while, whatever happens.</summary>
+    public static void Pause(Action service, double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
             service();
             Thread.Sleep(1);
         }

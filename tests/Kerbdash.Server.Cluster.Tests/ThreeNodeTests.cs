@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Security.Cryptography;
 using Kerbdash.Net.Client;
 using Kerbdash.Net.Protocol;
 
@@ -124,5 +125,55 @@ public sealed class ThreeNodeTests(ThreeNodes nodes) : IClassFixture<ThreeNodes>
             Assert.True(pair[loser].JoinRoom(name));
             ClusterProcesses.Until(Service, () => pair.All(p => p.InRoom && p.Players.Count == 2), "the loser to join the winner", more: Cluster.Said);
         }
+    }
+
+    [Fact]
+    public void Players_signed_in_on_any_node_keep_their_accounts_in_a_room_elsewhere_and_its_points_are_on_every_nodes_board()
+    {
+        // A member from each node: whichever node hosts the room, two of them are sent there from where they signed in.
+        var ann = Connect(0, "ann");
+        var members = Enumerable.Range(0, 3).Select(n => Connect(n, "member" + n)).ToArray();
+        var signedIn = new List<AccountSignIn>();
+        var failures = new List<string>();
+        foreach (var client in (MultiplayerClient[])[ann, .. members])
+        {
+            client.SignedIn += signedIn.Add;
+            client.SignInFailed += (why, words) => failures.Add(client.NickName + ": " + why + " " + words);
+            Assert.True(client.SignIn(RandomNumberGenerator.GetBytes(AccountProtocol.HandleBytes), RandomNumberGenerator.GetBytes(AccountProtocol.SecretBytes)));
+        }
+        ClusterProcesses.Until(Service, () => signedIn.Count + failures.Count == 4, "four sign-ins answered", more: Cluster.Said);
+        Assert.Empty(failures);
+
+        Assert.True(ann.CreateRoom("for points", 4));
+        ClusterProcesses.Until(Service, () => ann.InRoom, "ann's room", more: Cluster.Said);
+        foreach (var member in members)
+            Assert.True(member.JoinRoom("for points"));
+        ClusterProcesses.Until(Service, () => ann.Players.Count == 4 && members.All(m => m.IsSignedIn),
+            "the members in ann's room, signed in there", more: Cluster.Said);
+        Assert.Equal(4, signedIn.Count);
+        var reports = new List<PointsReport>();
+        for (int i = 0; i < members.Length; i++)
+        {
+            Assert.True(ann.AwardPoints(members[i].LocalActor, 10 * (i + 1)));
+            members[i].PointsReported += reports.Add;
+        }
+        // Behind the awards on the room's node (they come on another connection), so the reports find them there.
+        ClusterProcesses.Pause(Service, seconds: 1);
+        foreach (var member in members)
+            Assert.True(member.ReportPoints(25));
+        ClusterProcesses.Until(Service, () => reports.Count == 3, "the reports acknowledged", more: Cluster.Said);
+        Assert.Equal([new PointsReport(25, 10, true), new PointsReport(25, 20, true), new PointsReport(25, 25, false)], reports.OrderBy(r => r.Kept));
+
+        var readers = Enumerable.Range(0, 3).Select(n => Connect(n, "reader" + n)).ToArray();
+        var pages = new BoardPage?[readers.Length];
+        for (int i = 0; i < readers.Length; i++)
+        {
+            int who = i;
+            readers[i].BoardReceived += p => pages[who] = p;
+            Assert.True(readers[i].RequestBoard(1, 10));
+        }
+        ClusterProcesses.Until(Service, () => pages.All(p => p is not null), "the board on every node", more: Cluster.Said);
+        BoardRow[] expected = [new(1, "member2", 25, false), new(2, "member1", 20, false), new(3, "member0", 10, false)];
+        Assert.All(pages, p => Assert.Equal(expected, p!.Rows));
     }
 }

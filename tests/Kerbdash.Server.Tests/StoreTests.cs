@@ -18,21 +18,8 @@ public sealed class StoreTests : IDisposable
         Directory.Delete(folder, recursive: true);
     }
 
-    /// <summary>Each report as (account, awarded before it, total reported), in order; then the board's names top down.</summary>
-    public static TheoryData<(string, int, int)[], string[]> Orders => new()
-    {
-        // More points rank higher, whatever the order of the reports.
-        { [("a", 10, 3), ("b", 10, 9), ("c", 10, 5)], ["b", "c", "a"] },
-        // Equal points: the account that reached them first ranks higher, even when it reported later in name order.
-        { [("b", 10, 4), ("a", 10, 4), ("c", 10, 4)], ["b", "a", "c"] },
-        // Reaching a tie later by climbing still counts from when the points were reached.
-        { [("a", 10, 6), ("b", 10, 2), ("b", 0, 6)], ["a", "b"] },
-        // A lower report leaves the best in place, and with it the time it was reached.
-        { [("a", 10, 6), ("b", 10, 6), ("a", 0, 1)], ["a", "b"] },
-    };
-
     [Theory]
-    [MemberData(nameof(Orders))]
+    [MemberData(nameof(BoardOrders.Cases), MemberType = typeof(BoardOrders))]
     public void The_board_ranks_points_then_who_reached_them_first((string, int, int)[] reports, string[] expected)
     {
         using var store = SqliteStore.Open(folder, log.Add);

@@ -1,4 +1,5 @@
 using Kerbdash.Net.Protocol;
+using Kerbdash.Net.Transport;
 
 namespace Kerbdash.Net.Client;
 
@@ -6,6 +7,10 @@ public sealed partial class MultiplayerClient : IAccountClient
 {
     private int signedInConnection;
     private int connectionCount;
+
+    // Kept so that a redirect to the room's server can sign in there too: the game signed in once, to "the server".
+    private byte[]? signInMessage;
+    private bool quietSignIn;
 
     public event Action<AccountSignIn>? SignedIn;
 
@@ -27,6 +32,7 @@ public sealed partial class MultiplayerClient : IAccountClient
         writer.WriteUInt16(AccountProtocol.Version);
         writer.WriteFixed(handle);
         writer.WriteFixed(secret);
+        signInMessage = writer.Written.ToArray();
         return Send(writer);
     }
 
@@ -64,6 +70,18 @@ public sealed partial class MultiplayerClient : IAccountClient
     /// <summary>A new connection is signed out until it signs in again.</summary>
     private void OnAccountConnection() => connectionCount++;
 
+    /// <summary>
+    /// On the server a redirect brought the client to, the account it was signed in with on the last one, before the
+    /// request that brought it: the game hears nothing of it unless it fails.
+    /// </summary>
+    private void SignInAgain(bool wasSignedIn)
+    {
+        if (!wasSignedIn || signInMessage is null)
+            return;
+        quietSignIn = true;
+        transport.Send(signInMessage, Delivery.ReliableOrdered);
+    }
+
     private bool OnAccountMessage(MessageId kind, ref NetReader reader)
     {
         switch (kind)
@@ -77,13 +95,17 @@ public sealed partial class MultiplayerClient : IAccountClient
                 if (!reader.Ok)
                     return true;
                 signedInConnection = connectionCount;
-                SignedIn?.Invoke(new AccountSignIn(created, name, rank, points));
+                if (quietSignIn)
+                    quietSignIn = false;
+                else
+                    SignedIn?.Invoke(new AccountSignIn(created, name, rank, points));
                 return true;
             }
             case MessageId.SignInFailed:
             {
                 var why = (SignInFailure)reader.ReadByte();
                 string words = reader.ReadString(NetLimits.MaxStringLength);
+                quietSignIn = false;
                 if (reader.Ok)
                     SignInFailed?.Invoke(why, words);
                 return true;

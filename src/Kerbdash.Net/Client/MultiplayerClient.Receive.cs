@@ -50,6 +50,7 @@ public sealed partial class MultiplayerClient
         if (!reader.Ok)
             return;
         token = given;
+        bool wasSignedIn = signedInConnection != 0 && signedInConnection == connectionCount;
         OnAccountConnection();
         offset = serverTime - LocalNow;
         nextTimeRequest = 0;
@@ -63,6 +64,7 @@ public sealed partial class MultiplayerClient
                 quietLobby = true;
                 transport.Send(Start(MessageId.JoinLobby).Written, Delivery.ReliableOrdered);
             }
+            SignInAgain(wasSignedIn);
             transport.Send(joinRequest.AsSpan(0, joinRequestLength), Delivery.ReliableOrdered);
             return;
         }
@@ -91,7 +93,6 @@ public sealed partial class MultiplayerClient
             return;
         }
         redirection = Redirection.Leaving;
-        arrivals = 0;
         transport.Disconnect("moving to the room's server");
     }
 

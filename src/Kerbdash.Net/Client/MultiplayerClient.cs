@@ -19,8 +19,6 @@ public sealed partial class MultiplayerClient : IMultiplayerClient
     private const double TimeInterval = 1.0;
     // More than this many hops for one request means the servers disagree about where the room is.
     private const int MaxRedirects = 3;
-    // A first connection to a node is now and then dropped before its welcome; the move is worth a second knock.
-    private const int ArrivalAttempts = 3;
 
     private readonly IClientTransport transport;
     private readonly ClientOptions options;
@@ -33,7 +31,6 @@ public sealed partial class MultiplayerClient : IMultiplayerClient
     private string redirectHost = "";
     private int redirectPort;
     private int redirects;
-    private int arrivals;
     private bool quietLobby;
     private readonly List<NetPlayer> members = [];
     private readonly List<NetPlayer> activePlayers = [];
@@ -500,8 +497,7 @@ public sealed partial class MultiplayerClient : IMultiplayerClient
 
     private void OnDisconnected(DisconnectCause cause, string reason)
     {
-        if (redirection == Redirection.Leaving && cause == DisconnectCause.Local
-            || redirection == Redirection.Arriving && cause != DisconnectCause.Local && ++arrivals < ArrivalAttempts)
+        if (redirection == Redirection.Leaving && cause == DisconnectCause.Local)
         {
             redirection = Redirection.Arriving;
             sampleCount = 0;

@@ -22,6 +22,14 @@ public interface IServerTransport : IDisposable
     /// </summary>
     void SendNow(ConnectionId connection, ReadOnlySpan<byte> message) => Send(connection, message, Delivery.Sequenced);
 
+    /// <summary>
+    /// Sends what is queued now rather than at the next periodic flush: for the few answers a client waits on (a
+    /// welcome, a join, a redirect), never per stream record. A transport that always sends at once need do nothing.
+    /// </summary>
+    void FlushNow()
+    {
+    }
+
     /// <summary>Closes one connection, telling the client why.</summary>
     void Disconnect(ConnectionId connection, string reason);
 
