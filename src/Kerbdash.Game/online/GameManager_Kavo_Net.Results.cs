@@ -66,6 +66,9 @@ public sealed partial class GameManager_Kavo_Net
                 firstHumanHome = Time.TimeSinceStartDouble;
                 firstHumanSeconds = duration / 1000f;
             }
+            // The server's points board believes a player's reported total only up to what a room's master credited.
+            if (points > 0)
+                client.AwardPoints(owner.ActorNumber, points);
             FinishScored?.Invoke(new OnlineFinishScore(owner.NickName, owner.ActorNumber, place, duration, points));
             return;
         }

@@ -1,3 +1,4 @@
+using Kerbdash.Net.Protocol;
 using Kerbdash.Engine.UI;
 using Kerbdash.Game.Online;
 using Kerbdash.Game.Race;
@@ -87,6 +88,9 @@ public class OnlineRaceTests
         Assert.Equal(6, bob.Host.Prefs.GetInt(PrefsKeys.OnlinePoint));
         Assert.False(ann.Host.Prefs.HasKey(PrefsKeys.OnlinePoint));
         Assert.Equal([("bob", 6), ("ann", 0)], ann.CarList._Players.Select(p => (p._NickName, p._Score)));
+        // The master credits bob's 6 to the server, whose board believes a report only up to that (bob has not signed
+        // in here, so the server turns the credit down); a finish that scores nothing credits nothing.
+        Assert.Equal(1, hosts.Server.Stats.Refused(Refusal.NotSignedIn));
         // The own-result stamp, once, on the device whose player the row names.
         Assert.All(hosts.Members, m => Assert.True(m.Manager!.resultMultiObjRef!.b_ScoreDisplayer));
 
