@@ -838,6 +838,7 @@ internal static class NetRelayMessages
         {
             var writer = Start(into, MessageId.Stream);
             writer.WriteInt32(view);
+            writer.WriteDouble(0);
             writer.WriteValue(NetValue.Of((float)stamp));
             for (int i = 1; i < RecordFloats; i++)
                 writer.WriteValue(NetValue.Of(sequence * 0.01f + i));

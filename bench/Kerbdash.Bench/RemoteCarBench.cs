@@ -6,17 +6,15 @@ namespace Kerbdash.Bench;
 /// How far off a member shows a car another member races, in process (<see cref="RemoteCarRun"/>): on a line with
 /// no delay, and 50 ms each way with 5 % of the state records lost on each leg (a 100 ms round trip); with frames of
 /// one physics step, and at the window's 60 frames a second. Each with the spin carried forward about its own axis
-/// (the game's), read as Euler degrees (the earlier reading), and the game's with records aged from their owner's
-/// write rather than the server's relay, side by side.
+/// (the game's) and read as Euler degrees (the earlier reading), side by side.
 /// </summary>
 internal sealed class RemoteCarBench : IBench
 {
-    // The game's reading, the earlier Euler-degrees one, and the game's with records aged from their owner's write.
-    private static readonly (string Form, SpinExtrapolation Spin, bool OwnerStamped)[] Forms =
+    // The game's reading and the earlier Euler-degrees one.
+    private static readonly (string Form, SpinExtrapolation Spin)[] Forms =
     [
-        ("", SpinExtrapolation.AxisAngle, false),
-        ("_euler_degrees", SpinExtrapolation.EulerDegrees, false),
-        ("_owner_stamped", SpinExtrapolation.AxisAngle, true),
+        ("", SpinExtrapolation.AxisAngle),
+        ("_euler_degrees", SpinExtrapolation.EulerDegrees),
     ];
 
     // Races of different seeds meet different crashes and crowds: the figures are of all their steps together.
@@ -30,12 +28,12 @@ internal sealed class RemoteCarBench : IBench
         {
             foreach (var (network, oneWay, loss) in new[] { ("loopback", 0.0, 0.0), ("lossy", 0.05, 0.05) })
             {
-                foreach (var (form, spin, stamped) in Forms)
+                foreach (var (form, spin) in Forms)
                 {
                     string line = network + pacing;
                     Pooled(report, line + form, new RemoteCarSetup
                     {
-                        OneWaySeconds = oneWay, Loss = loss, Spin = spin, OwnerStamped = stamped, FrameSeconds = frame,
+                        OneWaySeconds = oneWay, Loss = loss, Spin = spin, FrameSeconds = frame,
                     });
                 }
             }

@@ -37,9 +37,6 @@ internal sealed record RemoteCarSetup
 
     /// <summary>Seconds between frames, the same on both members: one physics step each, or the window's 1/60 with a step owed in most frames.</summary>
     public double FrameSeconds { get; init; } = 0.02;
-
-    /// <summary>Records are aged from their owner's write instead of the server's relay (<see cref="OwnerStampedClient"/>).</summary>
-    public bool OwnerStamped { get; init; }
 }
 
 /// <summary>
@@ -117,15 +114,7 @@ internal static class RemoteCarRun
         var shown = shownObject.GetComponent<CarController>()!;
         if (shownObject.GetComponent<CarAI>() is { } ai)
             ai.Enabled = false;
-        IMultiplayerClient viewerSide = viewer;
-        if (setup.OwnerStamped)
-        {
-            var stamped = new OwnerStampedClient(viewer);
-            var body = driven.GetComponent<RigidBody>()!;
-            owner.StreamWrite += (_, ref _) => stamped.Written[body.Position] = owner.NetworkTime;
-            viewerSide = stamped;
-        }
-        var shownState = AttachNetState(viewerHost, shownObject, viewerSide, remoteView, setup.Spin);
+        var shownState = AttachNetState(viewerHost, shownObject, viewer, remoteView, setup.Spin);
         int records = 0;
         viewer.StreamReceived += (_, ref _, _) => records++;
 

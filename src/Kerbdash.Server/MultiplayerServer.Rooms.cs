@@ -756,6 +756,7 @@ public sealed partial class MultiplayerServer
     private void OnStream(Session session, ReadOnlySpan<byte> message, ref NetReader reader, long arrived)
     {
         int view = reader.ReadInt32();
+        double written = reader.ReadDouble();
         int count = 0;
         while (!reader.Failed && reader.Remaining > 0 && count <= NetLimits.MaxStreamValues)
         {
@@ -785,11 +786,22 @@ public sealed partial class MultiplayerServer
         }
         var writer = Start(MessageId.StreamRelay);
         writer.WriteInt32(view);
-        writer.WriteDouble(Now);
-        writer.WriteBytes(message[5..]);
+        writer.WriteDouble(StampOf(written));
+        writer.WriteBytes(message[13..]);
         if (writer.Ok)
             Broadcast(room, member, writer.Written, Delivery.Sequenced);
         Stats.StreamsRelayed++;
         Stats.RelayMicros.RecordSince(arrived);
+    }
+
+    /// <summary>
+    /// The write time a record goes on with. The others carry the record forward by its age, so its owner could
+    /// push their copies of its car about with the stamp alone: a stamp from the future (or no number at all) is
+    /// taken as now, and one older than the longest believable way to the server is taken as that old.
+    /// </summary>
+    private double StampOf(double written)
+    {
+        double now = Now;
+        return double.IsNaN(written) ? now : Math.Clamp(written, now - options.MaxStreamStampAge.TotalSeconds, now);
     }
 }

@@ -25,6 +25,13 @@ public sealed record ServerOptions
     /// <summary>Network objects one room may hold at once.</summary>
     public int MaxObjectsPerRoom { get; init; } = 64;
 
+    /// <summary>
+    /// The oldest a state record's write time may be when the server passes it on; older stamps go on as this old.
+    /// Members carry a record forward by its age, so this bounds how far a stamp can move a car on the others'
+    /// screens: a quarter second is a long way to the server for a real line (the relay's 100 ms round trip is 50 ms).
+    /// </summary>
+    public TimeSpan MaxStreamStampAge { get; init; } = TimeSpan.FromSeconds(0.25);
+
     /// <summary>The server's clock: network time, time-outs and rate windows; tests give a manual one.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 }

@@ -119,35 +119,70 @@ public class InRoomTests
     }
 
     [Fact]
-    public void A_stream_arrives_at_its_rate_with_the_server_send_time_and_survives_loss_at_100_ms_round_trip()
+    public void A_stream_arrives_at_its_rate_stamped_with_its_owners_write_time_and_survives_loss_at_100_ms_round_trip()
     {
         using var h = new Harness(network: new InMemoryNetworkOptions { Loss = 0.1, Latency = 0.05, Jitter = 0.005, Seed = 3 });
         var (ann, bob) = h.Room(4, "ann", "bob") is var r ? (r[0], r[1]) : default;
         var car = ann.Instantiate("Car0", Vector3.Zero, Quaternion.Identity)!;
-        int written = 0;
+        var writtenAt = new Dictionary<float, double>();
         ann.StreamWrite += (NetObject obj, ref StateWriter w) =>
         {
-            w.WriteVector3(new Vector3(++written, 0, 0));
+            float x = writtenAt.Count + 1;
+            writtenAt[x] = ann.NetworkTime;
+            w.WriteVector3(new Vector3(x, 0, 0));
             w.WriteQuaternion(Quaternion.Identity);
         };
-        var received = new List<(float X, double Age)>();
+        var received = new List<(float X, double Sent, double Age)>();
         bob.StreamReceived += (NetObject obj, ref StateReader rd, StreamInfo info) =>
         {
             var position = rd.ReadVector3();
             rd.ReadQuaternion();
             if (!rd.Failed)
-                received.Add((position.X, bob.NetworkTime - info.SentServerTime));
+                received.Add((position.X, info.SentServerTime, bob.NetworkTime - info.SentServerTime));
         };
         h.Run(1);
         received.Clear();
-        int before = written;
+        int before = writtenAt.Count;
 
         h.Run(10);
 
-        Assert.InRange(written - before, 118, 122);
-        Assert.InRange(received.Count, 0.8 * (written - before), written - before);
+        Assert.InRange(writtenAt.Count - before, 118, 122);
+        Assert.InRange(received.Count, 0.8 * (writtenAt.Count - before), writtenAt.Count - before);
         Assert.Equal(received.Select(x => x.X).Order(), received.Select(x => x.X));
-        Assert.All(received, x => Assert.InRange(x.Age, 0.03, 0.08));
+        // The owner's way to the server is part of the age, not only the way from it.
+        Assert.All(received, x => Assert.Equal(writtenAt[x.X], x.Sent));
+        Assert.All(received, x => Assert.InRange(x.Age, 0.09, 0.13));
+    }
+
+    [Theory]
+    [InlineData(100.0, 0.0)]
+    [InlineData(double.PositiveInfinity, 0.0)]
+    [InlineData(double.NaN, 0.0)]
+    [InlineData(-0.1, -0.1)]
+    [InlineData(-30.0, -0.25)]
+    [InlineData(double.NegativeInfinity, -0.25)]
+    public void A_stamp_goes_on_within_the_servers_clock_and_a_quarter_second_before_it(double stampFromNow, double sentFromNow)
+    {
+        using var h = new Harness();
+        var (ann, bob) = h.Room(4, "ann", "bob") is var r ? (r[0], r[1]) : default;
+        var car = ann.Instantiate("Car0", Vector3.Zero, Quaternion.Identity)!;
+        h.Pump();
+        var sent = new List<double>();
+        bob.StreamReceived += (NetObject obj, ref StateReader rd, StreamInfo info) => sent.Add(info.SentServerTime);
+        var buffer = new byte[64];
+        var writer = new NetWriter(buffer);
+        writer.WriteId(MessageId.Stream);
+        writer.WriteInt32(car.ViewId);
+        double now = h.Server.Now;
+        writer.WriteDouble(now + stampFromNow);
+        writer.WriteValue(1f);
+
+        h.Transports[ann].Send(writer.Written, Delivery.Sequenced);
+        h.Server.Tick();
+        h.Pump(1);
+
+        Assert.Equal(now + sentFromNow, Assert.Single(sent), 9);
+        Assert.Equal(0, h.Server.Stats.Refused(Refusal.Malformed));
     }
 
     [Theory]

@@ -68,7 +68,7 @@ public class RefusalTests
         switch (what)
         {
             case "spoofed stream":
-                Send(h, bob, Message(MessageId.Stream, (ref NetWriter w) => { w.WriteInt32(annCar.ViewId); w.WriteValue(1f); }), Delivery.Sequenced);
+                Send(h, bob, Message(MessageId.Stream, (ref NetWriter w) => { w.WriteInt32(annCar.ViewId); w.WriteDouble(0); w.WriteValue(1f); }), Delivery.Sequenced);
                 break;
             case "room object": Send(h, bob, Instantiate(1, roomObject: true)); break;
             case "scene load": Send(h, bob, Message(MessageId.LoadScene, (ref NetWriter w) => { w.WriteString("4"); })); break;

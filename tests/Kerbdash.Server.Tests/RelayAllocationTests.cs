@@ -73,6 +73,7 @@ public class RelayAllocationTests
         var recordWriter = new NetWriter(record);
         recordWriter.WriteId(MessageId.Stream);
         recordWriter.WriteInt32(1001);
+        recordWriter.WriteDouble(0);
         for (int i = 0; i < 13; i++)
             recordWriter.WriteValue((float)i);
         int recordLength = recordWriter.Length;

@@ -215,6 +215,8 @@ public sealed class NetRigidbodyView_Kavo_Custom : Component, ICarNetworkState
         var angularVelocity = reader.ReadVector3();
         if (reader.Failed)
             return;
+        // The send time is the owner's network time when it wrote the record: the age covers its way to the
+        // server as well as the way on to us.
         float lag = (float)Math.Abs(client.NetworkTime - info.SentServerTime);
         Receive(position, rotation, velocity, angularVelocity, lag);
     }

@@ -407,6 +407,9 @@ public sealed partial class MultiplayerClient : IMultiplayerClient
         if (SerializationRate > 0 && now >= nextSerialize)
         {
             nextSerialize = Math.Max(nextSerialize + 1.0 / SerializationRate, now - 0.5 / SerializationRate);
+            // Stamped when written, not when sent: the others age the record from the moment its state was taken,
+            // so the way to the server is carried forward along with the way from it.
+            double written = now + offset;
             foreach (var obj in objects.Values)
             {
                 if (!obj.IsMine || StreamWrite is null)
@@ -414,6 +417,7 @@ public sealed partial class MultiplayerClient : IMultiplayerClient
                 var inner = new NetWriter(obj.Record);
                 inner.WriteId(MessageId.Stream);
                 inner.WriteInt32(obj.ViewId);
+                inner.WriteDouble(written);
                 var writer = new StateWriter(inner);
                 StreamWrite(obj, ref writer);
                 if (writer.Count > 0 && writer.Inner.Ok)

@@ -3,7 +3,11 @@ using Kerbdash.Net.Protocol;
 
 namespace Kerbdash.Net.Client;
 
-/// <summary>The server's time when it sent a state record on, for working out how old the record is.</summary>
+/// <summary>
+/// When a state record was sent, in network time (the server's clock): the owner's network time when it wrote the
+/// record, as the server passed it on (never later than the server's clock then, never more than the server's
+/// longest believable way to it earlier). A record's age is the network time now less this.
+/// </summary>
 public readonly record struct StreamInfo(double SentServerTime);
 
 /// <summary>Writes one state record: a fixed sequence of typed numbers.</summary>
