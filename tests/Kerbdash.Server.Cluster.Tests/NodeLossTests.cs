@@ -44,10 +44,15 @@ public sealed class NodeLossTests(ITestOutputHelper output) : IDisposable
         // One streaming room made from each node, joined from the next one.
         var heard = new List<double>[3];
         var rooms = new (MultiplayerClient Owner, MultiplayerClient Mate)[3];
+        var owners = Enumerable.Range(0, 3).Select(n => Connect(n, "owner" + n)).ToArray();
+        var mates = Enumerable.Range(0, 3).Select(n => Connect((n + 1) % 3, "mate" + n)).ToArray();
+        // Every node holds the same number of clients; once each has heard the others' loads (reported twice a
+        // second), the loads tie and each room stays on the node it is made on, so a kill leaves rooms elsewhere.
+        var settled = clock.Elapsed.TotalSeconds + 1.5;
+        ClusterProcesses.Until(Service, () => clock.Elapsed.TotalSeconds > settled, "the nodes to hear each other's loads");
         for (int n = 0; n < 3; n++)
         {
-            var owner = Connect(n, "owner" + n);
-            var mate = Connect((n + 1) % 3, "mate" + n);
+            var (owner, mate) = (owners[n], mates[n]);
             var times = heard[n] = [];
             owner.StreamWrite += (NetObject _, ref StateWriter writer) => writer.WriteFloat((float)clock.Elapsed.TotalSeconds);
             mate.StreamReceived += (NetObject _, ref StateReader reader, StreamInfo _) => times.Add(clock.Elapsed.TotalSeconds);
