@@ -47,11 +47,17 @@ public sealed class RedisLossTests : IDisposable
         Assert.True(eve.JoinRoom("before"));
         ClusterProcesses.Until(Service, () => ann.Players.Count == 2 && eve.IsSignedIn, "eve in the first room", more: cluster.Said);
         Assert.True(ann.AwardPoints(eve.LocalActor, 9));
-        ClusterProcesses.Pause(Service, seconds: 1);
+        // Nothing answers an award, and a member redirected to the room's node signs in there again on its own: report
+        // until the board holds the award. The acknowledged report is what must outlive Redis.
         PointsReport? acknowledged = null;
         eve.PointsReported += r => acknowledged = r;
-        Assert.True(eve.ReportPoints(9));
-        ClusterProcesses.Until(Service, () => acknowledged is not null, "eve's report acknowledged", more: cluster.Said);
+        for (int attempt = 0; attempt < 20 && acknowledged is not { Kept: 9 }; attempt++)
+        {
+            acknowledged = null;
+            ClusterProcesses.Pause(Service, seconds: 0.5);
+            Assert.True(eve.ReportPoints(9));
+            ClusterProcesses.Until(Service, () => acknowledged is not null, "eve's report acknowledged", more: cluster.Said);
+        }
         Assert.Equal(new PointsReport(9, 9, false), acknowledged);
 
         redis.Kill();
