@@ -95,8 +95,8 @@ public sealed class EmbeddedServerTests
     }
 
     [Theory]
-    [InlineData("example.org", "not HOST:PORT")]
-    [InlineData("example.org:99999", "port from 1 to 65535")]
+    [InlineData("127.0.0.1", "not HOST:PORT")]
+    [InlineData("127.0.0.1:99999", "port from 1 to 65535")]
     [InlineData(":7350", "no usable host")]
     public void A_bad_server_option_exits_2_saying_what_is_wrong(string value, string problem)
     {

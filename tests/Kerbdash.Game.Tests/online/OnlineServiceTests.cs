@@ -53,14 +53,14 @@ public sealed class OnlineServiceTests
     {
         using var fixture = new OnlineFixture();
         using var host = new EngineHost(new Log(new RecordingLogSink()));
-        var online = host.AddSystem(new OnlineService(fixture, new OnlineSettings { Server = new("play.example.org", 7000) }));
+        var online = host.AddSystem(new OnlineService(fixture, new OnlineSettings { Server = new("127.0.0.9", 7000) }));
         var failed = new List<string>();
         online.ConnectFailed += failed.Add;
 
         Assert.True(online.Connect("ann"));
         fixture.Until(() => failed.Count > 0, "the failure", () => host.Frame(0.02));
 
-        Assert.Equal("cannot reach the server at play.example.org:7000: the server could not be reached", Assert.Single(failed));
+        Assert.Equal("cannot reach the server at 127.0.0.9:7000: the server could not be reached", Assert.Single(failed));
         Assert.Equal(failed[0], online.Problem);
         Assert.Equal(ClientState.Disconnected, online.Client!.State);
     }

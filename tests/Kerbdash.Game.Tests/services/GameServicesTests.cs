@@ -164,9 +164,9 @@ public class GameServicesTests
         Assert.StartsWith("LOADING", screen.txt_State!.Value, StringComparison.Ordinal);
         Assert.DoesNotContain(screen.rows, r => r.Root.ActiveSelf);
 
-        services.View = new LeaderboardView(LeaderboardState.Unreachable, [], [], 0, 0, "cannot reach the server at 10.0.0.9:7350");
+        services.View = new LeaderboardView(LeaderboardState.Unreachable, [], [], 0, 0, "cannot reach the server at 127.0.0.9:7350");
         menu.Frames(1);
-        Assert.Equal("THE SERVER CANNOT BE REACHED\ncannot reach the server at 10.0.0.9:7350", screen.txt_State.Value);
+        Assert.Equal("THE SERVER CANNOT BE REACHED\ncannot reach the server at 127.0.0.9:7350", screen.txt_State.Value);
 
         var top = Enumerable.Range(1, 10).Select(r => new LeaderboardRow(r, "p" + r, 100 - r, false)).ToList();
         var around = Enumerable.Range(21, 5).Select(r => new LeaderboardRow(r, r == 23 ? "me" : "p" + r, 50 - r, r == 23)).ToList();
@@ -344,7 +344,7 @@ public sealed class ServerGameServicesTests : IDisposable
     {
         var host = new EngineHost(new Log(new RecordingLogSink()));
         hosts.Add(host);
-        var online = host.AddSystem(new OnlineService(fixture, new OnlineSettings { Server = new("play.example.org", 7000) }, folder));
+        var online = host.AddSystem(new OnlineService(fixture, new OnlineSettings { Server = new("127.0.0.9", 7000) }, folder));
         var services = host.AddSystem(new ServerGameServices(online, folder));
         services.Activate();
         bool? signedIn = null;
@@ -353,6 +353,6 @@ public sealed class ServerGameServicesTests : IDisposable
         Assert.Equal(LeaderboardState.Loading, services.Leaderboard.State);
         Await(host, () => services.Leaderboard.State == LeaderboardState.Unreachable && signedIn is not null, "the failure");
         Assert.False(signedIn);
-        Assert.Contains("play.example.org:7000", services.Leaderboard.Problem, StringComparison.Ordinal);
+        Assert.Contains("127.0.0.9:7000", services.Leaderboard.Problem, StringComparison.Ordinal);
     }
 }
