@@ -65,6 +65,9 @@ public sealed class RaceStandings : Component
         /// <summary>A computer car's line: the tag instead of a round trip.</summary>
         public bool Computer { get; init; }
 
+        /// <summary>The CPU tag of a computer car's line.</summary>
+        public Text? Tag { get; init; }
+
         /// <summary>A room member's round trip; null offline and on a computer car's line.</summary>
         public RoundTripBadge? RoundTrip { get; init; }
 
@@ -212,9 +215,10 @@ public sealed class RaceStandings : Component
         text.Rect.Stretch(PlaceWidth + 18f, 0f, TagWidth + 6f, 0f);
 
         RoundTripBadge? badge = null;
+        Text? tag = null;
         if (computer)
         {
-            var tag = UiTheme.CreateLabel(rect.GameObject, "Tag", CpuTag, 18f, TextAnchor.MiddleRight, UiPalette.TextMuted);
+            tag = UiTheme.CreateLabel(rect.GameObject, "Tag", CpuTag, 18f, TextAnchor.MiddleRight, UiPalette.TextMuted);
             tag.Rect.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(TagWidth, RowHeight));
         }
         else if (room is not null)
@@ -234,6 +238,7 @@ public sealed class RaceStandings : Component
             Name = text,
             Own = own,
             Computer = computer,
+            Tag = tag,
             RoundTrip = badge,
         };
     }
