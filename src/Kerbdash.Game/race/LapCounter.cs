@@ -108,6 +108,7 @@ public sealed class LapCounter : Component
     private progressionCompare[] ranking = [];
     // The cars in the order the race display lists them, rebuilt with the position texts.
     private int[] standings = [];
+    private int[] shownStandings = [];
     private int standingsCount;
     private string[] positionTexts = [];
     private string[] lapTexts = [];
@@ -564,8 +565,6 @@ public sealed class LapCounter : Component
         Array.Copy(standings, shownStandings, m);
         StandingsVersion++;
     }
-
-    private int[] shownStandings = [];
 
     /// <summary>Whether slot <paramref name="a"/> stands ahead of slot <paramref name="b"/>: the order <see cref="ShownPlace"/> counts in.</summary>
     private bool StandsAhead(int a, int b)
