@@ -3,7 +3,6 @@ using System.Numerics;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
-using Kerbdash.Game.Ai;
 using Kerbdash.Game.Content.Cars;
 using Kerbdash.Game.Frontend.Lobby;
 using Kerbdash.Game.Frontend.Theme;
