@@ -100,6 +100,7 @@ public sealed partial class GameManager_Kavo_Net : Component, IOnlineRace
     private float firstHumanSeconds;
     private float startTimeAtLoad;
     private CarController? ownCar;
+    private int driversVersion;
 
     /// <summary>The service's client of this member; null when online play was never opened.</summary>
     public IMultiplayerClient? Client => client;
@@ -436,6 +437,24 @@ public sealed partial class GameManager_Kavo_Net : Component, IOnlineRace
         return NetChildOf(car.GameObject)?.GetComponent<NetView>() is { } view && !IsComputerCar(car, view);
     }
 
+    public int DriversVersion => driversVersion;
+
+    public bool TryGetDriver(CarController car, out RaceDriver driver)
+    {
+        ArgumentNullException.ThrowIfNull(car);
+        driver = default;
+        if (NetChildOf(car.GameObject)?.GetComponent<NetView>() is not { } view || IsComputerCar(car, view) || client?.Find(view.OwnerActor) is not { } owner)
+            return false;
+        driver = new RaceDriver(owner.NickName, owner.PlayerNumber, RoundTrip.Of(owner));
+        return true;
+    }
+
+    public string ModelOf(CarController car)
+    {
+        ArgumentNullException.ThrowIfNull(car);
+        return NetChildOf(car.GameObject)?.GetComponent<NetView>()?.netObject?.Template ?? car.GameObject.Name;
+    }
+
     public bool IsOwnCar(CarController car)
     {
         ArgumentNullException.ThrowIfNull(car);
@@ -599,6 +618,8 @@ public sealed partial class GameManager_Kavo_Net : Component, IOnlineRace
 
     private void OnPlayerPropertiesUpdate(NetPlayer target, IReadOnlyDictionary<string, NetValue> changes)
     {
+        if (changes.ContainsKey(GameProtocol.RoundTripMs))
+            driversVersion++;
         if (changes.ContainsKey(GameProtocol.PlayerLives) || client is not { IsMasterClient: true })
             return;
         if (changes.ContainsKey(GameProtocol.PlayerLoadedLevel) && !startTimeWritten && CheckAllPlayerLoadedLevel())
@@ -621,6 +642,7 @@ public sealed partial class GameManager_Kavo_Net : Component, IOnlineRace
     private void OnPlayerLeftRoom(NetPlayer otherPlayer)
     {
         Log.Info("Player: " + otherPlayer.NickName + " left the room");
+        driversVersion++;
         for (int i = tmpCarNickNameList.Count - 1; i >= 0; i--)
         {
             if (tmpCarNickNameList[i] != otherPlayer.NickName)

@@ -106,6 +106,10 @@ public sealed class LapCounter : Component
     private long frameTicks;
     private double lastFrameTime = double.NaN;
     private progressionCompare[] ranking = [];
+    // The cars in the order the race display lists them, rebuilt with the position texts.
+    private int[] standings = [];
+    private int[] shownStandings = [];
+    private int standingsCount;
     private string[] positionTexts = [];
     private string[] lapTexts = [];
     // The clock's characters, rewritten in place: a new string every frame would be garbage every frame.
@@ -312,7 +316,19 @@ public sealed class LapCounter : Component
         if (refresh)
             RefreshPositionTimer = 0f;
         SeparateFinishedTies();
+        if (refresh || StandingsVersion == 0)
+            OrderStandings();
     }
+
+    /// <summary>
+    /// The grid slots of the cars in the race, first place first, in the order the position texts count them: the
+    /// cars home by the places they finished in, then the rest by progress, equal progress in grid order (on the
+    /// grid itself every car stands where it started). Rebuilt with the texts, every <see cref="RefreshPosTime_"/>.
+    /// </summary>
+    public ReadOnlySpan<int> Standings => standings.AsSpan(0, standingsCount);
+
+    /// <summary>Goes up each time <see cref="Standings"/> comes out in another order or with another number of cars.</summary>
+    public int StandingsVersion { get; private set; }
 
     public void Pause() => b_Pause = !b_Pause;
 
@@ -461,7 +477,7 @@ public sealed class LapCounter : Component
             return;
         }
         if (refresh && Txt_P1 is not null)
-            Txt_P1.Value = PositionText(place);
+            Txt_P1.Value = PositionText(ShownPlace(slot));
         carPosition[slot] = place;
     }
 
@@ -519,6 +535,60 @@ public sealed class LapCounter : Component
         return place;
     }
 
+    private void OrderStandings()
+    {
+        int m = 0;
+        for (int i = 0; i < car.Count && m < standings.Length; i++)
+        {
+            if (car[i] is null)
+                continue;
+            standings[m++] = i;
+        }
+        // Insertion sort, as the ranking: a handful of cars, no allocation.
+        for (int i = 1; i < m; i++)
+        {
+            int item = standings[i];
+            int j = i - 1;
+            while (j >= 0 && StandsAhead(item, standings[j]))
+            {
+                standings[j + 1] = standings[j];
+                j--;
+            }
+            standings[j + 1] = item;
+        }
+        bool changed = m != standingsCount;
+        for (int i = 0; i < m && !changed; i++)
+            changed = standings[i] != shownStandings[i];
+        standingsCount = m;
+        if (!changed && StandingsVersion > 0)
+            return;
+        Array.Copy(standings, shownStandings, m);
+        StandingsVersion++;
+    }
+
+    /// <summary>Whether slot <paramref name="a"/> stands ahead of slot <paramref name="b"/>: the order <see cref="ShownPlace"/> counts in.</summary>
+    private bool StandsAhead(int a, int b)
+    {
+        bool homeA = raceFinished[a], homeB = raceFinished[b];
+        if (homeA != homeB)
+            return homeA;
+        if (homeA)
+        {
+            if (carPosition[a] != carPosition[b])
+                return carPosition[a] < carPosition[b];
+            if (carTime[a] != carTime[b])
+                return carTime[a] < carTime[b];
+            return a < b;
+        }
+        if (Timer != 0f)
+        {
+            int sa = Score(a), sb = Score(b);
+            if (sa != sb)
+                return sa > sb;
+        }
+        return a > b;
+    }
+
     private void SeparateFinishedTies()
     {
         int n = car.Count;
@@ -571,6 +641,9 @@ public sealed class LapCounter : Component
     private void PrepareTexts(int count, int shown)
     {
         ranking = new progressionCompare[count];
+        standings = new int[count];
+        shownStandings = new int[count];
+        standingsCount = 0;
         for (int i = 0; i < count; i++)
             ranking[i] = new progressionCompare { slot = i };
         // Positions can be pushed one past the last place by the tie rule.

@@ -30,4 +30,20 @@ public interface IOnlineRace
 
     /// <summary>A car crossed the line with every lap done, in <paramref name="milliseconds"/> of race time.</summary>
     void WinProcessOnlineMultiplayer(GameObject car, int milliseconds);
+
+    /// <summary>Goes up whenever <see cref="TryGetDriver"/> may answer otherwise: a member shared a new round trip, or left.</summary>
+    int DriversVersion => 0;
+
+    /// <summary>The member at <paramref name="car"/>'s wheel; false for a computer car, or one whose member has gone.</summary>
+    bool TryGetDriver(CarController car, out RaceDriver driver)
+    {
+        driver = default;
+        return false;
+    }
+
+    /// <summary>The car model <paramref name="car"/> was made from: online a car takes its race number as its name.</summary>
+    string ModelOf(CarController car) => car.GameObject.Name;
 }
+
+/// <summary>A member of the room as the race shows it: the nick name, the member's number in the room (its colour) and the round trip to the server it last shared, null before it has.</summary>
+public readonly record struct RaceDriver(string Name, int Number, int? RoundTripMs);

@@ -17,6 +17,7 @@ public class SteadyStepGarbageTests
 {
     [Theory]
     [InlineData(1, 8, 1, GameModes.Arcade, false)]
+    [InlineData(1, 8, 1, GameModes.Arcade, true)]
     [InlineData(4, 4, 2, GameModes.Arcade, true)]
     [InlineData(6, 4, 1, GameModes.TimeTrial, true)]
     [InlineData(7, 8, 2, GameModes.Arcade, true)]
@@ -84,6 +85,43 @@ public class SteadyStepGarbageTests
         Assert.True(frames > 1000, $"{frames} frames drawn");
         Assert.True(backend.Texts > frames, "the interface was painted");
         Assert.True(placeChanges > 0, "the place shown never changed, so its label was never laid out again");
+        Assert.Equal(0, garbage);
+    }
+
+    /// <summary>
+    /// An online race's frame is drawn without garbage too, the standings with the members' round trips on show: a
+    /// member's own view of a room of two with two computer cars.
+    /// </summary>
+    [Fact]
+    public void Drawing_a_racing_frame_of_an_online_race_allocates_nothing()
+    {
+        using var hosts = new Online.OnlineRaceHosts(laps: 1, "ann", "bob");
+        var ann = hosts[0];
+        var backend = new CountingBackend();
+        var render = ann.Host.AddSystem(new RenderSystem(backend));
+        render.UiPass.Style = UiTheme.Default.CreateDrawStyle();
+        hosts.LoadTrack();
+        for (int i = 0; i < 60 * 40 && ann.Laps is not { Timer: > 6f }; i++)
+        {
+            hosts.Frames();
+            render.Render();
+        }
+        Assert.True(ann.Laps is { Timer: > 6f }, "the race never got going");
+        Assert.Equal(4, RaceStandingsTests.Standings(ann.Host).Shown.Count);
+
+        long garbage = 0;
+        int frames = 0;
+        long texts = backend.Texts;
+        while (ann.Laps.Timer < 16f && !ann.Laps.raceFinished[0])
+        {
+            hosts.Frames();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            render.Render();
+            garbage += GC.GetAllocatedBytesForCurrentThread() - before;
+            frames++;
+        }
+        Assert.True(frames > 300, $"{frames} frames drawn");
+        Assert.True(backend.Texts - texts > frames, "the interface was painted");
         Assert.Equal(0, garbage);
     }
 

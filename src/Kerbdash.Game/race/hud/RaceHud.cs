@@ -25,6 +25,9 @@ public static class RaceHud
     private const float LapHeight = 84f;
     private const float SpeedHeight = 92f;
 
+    /// <summary>How far below the top of the canvas the standings hang: under player 1's read-outs, clear of them.</summary>
+    public const float StandingsTop = 36f + PositionHeight + LapHeight + SpeedHeight + 24f + 18f;
+
     /// <summary>The countdown's digits and how far their box hangs below the top of the canvas.</summary>
     public const float CountdownSize = 190f;
     public const float CountdownTop = 128f;
@@ -103,6 +106,12 @@ public static class RaceHud
         lapCounter.Txt_P1_Lap = p1Lap;
         var gauge = page.AddComponent(new SpeedGauge { Manager = manager });
         var speed = page.AddComponent(new KMH { gManager = manager, txtP1 = SpeedBox(theme, p1.GameObject, "P1_Speed", "txt_KMH_P1", gauge.P1) });
+
+        // The standings, under player 1's block; hidden until the race knows its cars.
+        var standings = theme.CreatePanel(page, "Standings");
+        standings.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(Margin, -StandingsTop), new Vector2(BlockWidth, 2f * RaceStandings.Padding));
+        standings.GameObject.SetActive(false);
+        page.AddComponent(new RaceStandings { Manager = manager, Counter = lapCounter, Box = standings });
 
         // The race clock, top centre, shared by both players.
         var clock = theme.CreatePanel(page, "Timer");

@@ -51,9 +51,10 @@ public static class OnlineResultPage
         rows.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, -48f), new Vector2(TableWidth, 4f * (RowHeight + RowGap)));
         rows.GameObject.AddComponent(new StackLayout { Spacing = RowGap });
 
-        // The next track, beside the rows; the arrows are the master's.
+        // The next track, in the middle of the page: the rows make way for it, and beside their empty place it
+        // stood off in a corner. The arrows are the master's.
         var tracks = theme.CreatePanel(p, "gPanelTrackSelection");
-        tracks.Rect.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-56f, -190f), new Vector2(360f, 420f));
+        tracks.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -190f), new Vector2(360f, 420f));
         var caption = UiTheme.CreateLabel(tracks.GameObject, "Caption", "NEXT TRACK", 24f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
         caption.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(24f, -14f), new Vector2(300f, 36f));
         var pictureRect = UiBuild.Rect(tracks.GameObject, "ImTrackSelection");
