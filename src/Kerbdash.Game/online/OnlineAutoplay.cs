@@ -68,8 +68,9 @@ public sealed class OnlineAutoplay(OnlineAutoplayOptions options) : EngineSystem
     // Frames between two presses, so that each press has been heard before the next.
     private const int PressGap = 10;
 
-    // Seconds the master stays once the last race is over, so the others see it through before the room changes.
-    private const double MasterLinger = 3.0;
+    // Once the last race is over the master stays until the others have left, so that none of them, slower to
+    // see the race through, finds the room gone under it; a member that never leaves is waited for this long.
+    private const double MasterLinger = 30.0;
 
     private readonly OnlineAutoplayOptions options = options ?? throw new ArgumentNullException(nameof(options));
     private readonly List<OnlineRow> rows = [];
@@ -102,7 +103,10 @@ public sealed class OnlineAutoplay(OnlineAutoplayOptions options) : EngineSystem
 
     public OnlineOutcome Outcome { get; private set; }
 
-    public bool Finished => Outcome != OnlineOutcome.Playing && (Outcome != OnlineOutcome.Done || double.IsNaN(doneAt) || Host.Time.TimeSinceStartDouble >= doneAt);
+    public bool Finished => Outcome != OnlineOutcome.Playing
+        && (Outcome != OnlineOutcome.Done || double.IsNaN(doneAt) || Host.Time.TimeSinceStartDouble >= doneAt || AloneInRoom);
+
+    private bool AloneInRoom => watched is not { Room: not null } client || client.Players.Count <= 1;
 
     /// <summary>Why the autoplay ended, in words, when it did not end well.</summary>
     public string Problem { get; private set; } = "";
