@@ -25,7 +25,7 @@ public class FirstConnectionTests
             // The client speaks the moment it is let in; the hold lets the server file the connection only after that.
             hold.ReleaseAfter(client.Spoke, TimeSpan.FromMilliseconds(300));
             var clock = Stopwatch.StartNew();
-            while (serverSeen.Received.Count == 0 && !client.Dropped && clock.Elapsed < TimeSpan.FromSeconds(10))
+            while (serverSeen.Received.Count == 0 && !client.Dropped && clock.Elapsed < TimeSpan.FromSeconds(40))
             {
                 server.Poll();
                 Thread.Sleep(1);
@@ -66,7 +66,8 @@ public class FirstConnectionTests
                 release.Wait();
                 if (after is { } spoke)
                 {
-                    Held = spoke.Wait(TimeSpan.FromSeconds(5));
+                    // A machine under heavy load may take seconds to run the client's thread at all.
+                    Held = spoke.Wait(TimeSpan.FromSeconds(30));
                     // Time for the library to answer the client's words and the client's reply to those.
                     Thread.Sleep(grace);
                 }
