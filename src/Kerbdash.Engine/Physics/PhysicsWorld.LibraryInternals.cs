@@ -13,7 +13,8 @@ namespace Kerbdash.Engine.Physics;
 // slower or with a little garbage. The engine tests list the members (so an upgrade that loses one
 // shows up there) and race a world with none of them against one with all of them.
 // What would remove each: a public flag for "sweeping now", a public pruning pass or a pruning
-// fraction, an initial pair-table size, and capacities for the library's pools and per-body sets.
+// fraction, an initial pair-table size, capacities for the library's pools and per-body sets, and
+// a way to put a body's shapes somewhere other than the broadphase.
 public sealed partial class PhysicsWorld
 {
     private const BindingFlags Private = BindingFlags.NonPublic | BindingFlags.Instance;
@@ -42,6 +43,7 @@ public sealed partial class PhysicsWorld
         (typeof(Jitter2.Dynamics.RigidBody), "InternalContacts"),
         (typeof(Jitter2.Dynamics.RigidBody), "InternalConnections"),
         (typeof(Island), "InternalBodies"),
+        (typeof(RigidBodyShape), "set_RigidBody"),
     ];
 
     /// <summary>Contact pairs a race may hold at once before the library makes new records.</summary>
@@ -56,6 +58,11 @@ public sealed partial class PhysicsWorld
     private static readonly FieldInfo? BodyConnections = typeof(Jitter2.Dynamics.RigidBody).GetField("InternalConnections", Private);
     private static readonly FieldInfo? IslandBodies = typeof(Island).GetField("InternalBodies", Private);
 
+    /// <summary>Tells a shape which body it is on without adding it to the body (and so to the broadphase); null if this version cannot.</summary>
+    private static readonly Action<RigidBodyShape, Jitter2.Dynamics.RigidBody>? LibraryPlaceOnBody = typeof(RigidBodyShape)
+        .GetProperty(nameof(RigidBodyShape.RigidBody))?.GetSetMethod(nonPublic: true)?.CreateDelegate<Action<RigidBodyShape, Jitter2.Dynamics.RigidBody>>();
+
+    private Action<RigidBodyShape, Jitter2.Dynamics.RigidBody>? placeOnBody;
     private Func<World, bool>? sweeping;
     private Action? prunePairs;
     private bool reserveBodies;
@@ -67,7 +74,7 @@ public sealed partial class PhysicsWorld
     internal float SweepSeconds => sweeping is null ? float.NaN : sweeping(world) ? stepSeconds : 0f;
 
     /// <summary>Takes up whichever of the library's private members this version has, unless told not to.</summary>
-    private void ReachIntoLibrary(bool reach)
+    private void ReachIntoLibrary(bool reach, bool meshPieces)
     {
         // The first deep overlap sets up the narrow phase's expanding-polytope search for the thread
         // (public, but here with the rest of what is readied before the first step).
@@ -75,6 +82,10 @@ public sealed partial class PhysicsWorld
         NarrowPhase.MprEpa(box, box, JQuaternion.Identity, JQuaternion.Identity, JVector.Zero, new JVector(0.3f, 0.1f, 0.2f), out _, out _, out _, out _);
         if (!reach) return;
         sweeping = LibrarySweeping;
+        // A large static mesh's triangles are told their body without being added to it, and so stay
+        // out of the broadphase (see MeshPiece). Without the setter they go in one by one, as the
+        // library has them.
+        if (meshPieces) placeOnBody = LibraryPlaceOnBody;
         prunePairs = LibraryPrune?.CreateDelegate<Action>(world.DynamicTree);
         reserveBodies = true;
         StartWithSmallPairTable(world.DynamicTree);

@@ -33,6 +33,8 @@ internal sealed class StaticRayTree
     private readonly Columns columns;
     // Per entry in tree order: the shape's bounds seen from above, or all the plane for a shape tested by the library.
     private readonly Footprint[] footprints;
+    // Per entry in tree order: the shape's bounds, for box queries.
+    private readonly JBoundingBox[] entryBoxes;
 
     private StaticRayTree(RigidBodyShape[] shapes)
     {
@@ -57,6 +59,7 @@ internal sealed class StaticRayTree
         for (int k = 0; k < shapes.Length; k++)
             inOrder[k] = boxes[order[k]];
         columns = shapes.Length > 0 ? new Columns(Bounds, inOrder) : default;
+        entryBoxes = inOrder;
         footprints = new Footprint[shapes.Length];
         for (int k = 0; k < shapes.Length; k++)
             footprints[k] = triangles[k].IsTriangle ? new Footprint(inOrder[k].Min.X, inOrder[k].Min.Z, inOrder[k].Max.X, inOrder[k].Max.Z) : Footprint.Everywhere;
@@ -137,6 +140,46 @@ internal sealed class StaticRayTree
         }
         return found;
     }
+
+    /// <summary>
+    /// Hands every shape whose bounds overlap <paramref name="box"/> to <paramref name="visitor"/>, in
+    /// tree order (the same order every time, so contacts made from them are too). Reads only: safe
+    /// from several threads at once.
+    /// </summary>
+    public void Overlapping<TVisitor>(in JBoundingBox box, ref TVisitor visitor) where TVisitor : struct, IShapeVisitor
+    {
+        if (nodes.Length == 0 || !Overlap(nodes[0].Box, box)) return;
+        Span<int> stack = stackalloc int[64];
+        int top = 0;
+        stack[top++] = 0;
+        while (top > 0)
+        {
+            ref readonly var node = ref nodes[stack[--top]];
+            if (node.Count > 0)
+            {
+                for (int k = node.First; k < node.First + node.Count; k++)
+                {
+                    if (Overlap(entryBoxes[k], box)) visitor.Visit(shapes[order[k]], entryBoxes[k]);
+                }
+                continue;
+            }
+            if (top + 2 > stack.Length)
+            {
+                // Deeper than a median split ever builds: what is left, one by one, in order.
+                for (int k = 0; k < entryBoxes.Length; k++)
+                {
+                    if (Overlap(entryBoxes[k], box)) visitor.Visit(shapes[order[k]], entryBoxes[k]);
+                }
+                return;
+            }
+            bool left = Overlap(nodes[node.First].Box, box), right = Overlap(nodes[node.Right].Box, box);
+            if (right) stack[top++] = node.Right;
+            if (left) stack[top++] = node.First;
+        }
+    }
+
+    private static bool Overlap(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
 
     /// <summary>Tests the shape at <paramref name="k"/> in tree order; a nearer hit than <paramref name="lambda"/> replaces the one noted.</summary>
     private bool TestEntry(int k, in JVector origin, in JVector direction, ref float lambda, ref RigidBodyShape? hit, ref JVector normal)
@@ -327,4 +370,10 @@ internal sealed class StaticRayTree
         private static JVector World(Jitter2.Dynamics.RigidBody body, in JVector local) =>
             JVector.Transform(local, body.Orientation) + body.Position;
     }
+}
+
+/// <summary>What a box query over a static tree does with each shape it finds.</summary>
+internal interface IShapeVisitor
+{
+    void Visit(RigidBodyShape shape, in JBoundingBox bounds);
 }
