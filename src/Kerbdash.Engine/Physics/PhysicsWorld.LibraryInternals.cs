@@ -88,7 +88,7 @@ public sealed partial class PhysicsWorld
         if (meshPieces) placeOnBody = LibraryPlaceOnBody;
         prunePairs = LibraryPrune?.CreateDelegate<Action>(world.DynamicTree);
         reserveBodies = true;
-        StartWithSmallPairTable(world.DynamicTree);
+        StartWithSmallPairTable(world.DynamicTree, placeOnBody is not null ? PieceWorldPairTableSlots : PairTableSlots);
         ReserveLibraryStorage(world);
     }
 
@@ -112,18 +112,21 @@ public sealed partial class PhysicsWorld
 
     private const int PairTableSlots = 4096;
 
+    /// <summary>With the track's meshes out of the broadphase its pairs are the cars' with each other and a few boxes: a few dozen.</summary>
+    private const int PieceWorldPairTableSlots = 1024;
+
     /// <summary>
     /// The broadphase keeps its pairs in an open hash table of at least 16,384 slots and walks every
     /// slot every step to find them: with a race's few hundred pairs that walk alone cost as much as
-    /// all the cars' contact tests. The table starts at 4,096 slots instead; it grows as before (to
-    /// the library's size) should more than half of them fill. Pairs are the same either way.
+    /// all the cars' contact tests. The table starts at <paramref name="size"/> slots instead; it grows
+    /// as before (to the library's size) should more than half of them fill. Pairs are the same either way.
     /// </summary>
-    private static void StartWithSmallPairTable(DynamicTree tree)
+    private static void StartWithSmallPairTable(DynamicTree tree, int size)
     {
         var table = typeof(DynamicTree).GetField("potentialPairs", Private)?.GetValue(tree);
         if (table?.GetType().GetField("Slots") is not { } slotsField || slotsField.GetValue(table) is not Array slots) return;
-        if (table.GetType().GetProperty("Count")?.GetValue(table) is not 0 || slots.Length <= PairTableSlots) return;
-        slotsField.SetValue(table, Array.CreateInstance(slots.GetType().GetElementType()!, PairTableSlots));
+        if (table.GetType().GetProperty("Count")?.GetValue(table) is not 0 || slots.Length <= size) return;
+        slotsField.SetValue(table, Array.CreateInstance(slots.GetType().GetElementType()!, size));
     }
 
     // Storage the physics library grows on demand, reserved up front. The library keeps its contact
