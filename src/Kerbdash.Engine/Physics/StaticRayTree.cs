@@ -258,19 +258,34 @@ internal sealed class StaticRayTree
 
     /// <summary>
     /// How both static trees halve a node: its pieces ordered by their centres along the longest side
-    /// of its box, for the caller to cut at the median.
+    /// of its box (pieces level there by their index), for the caller to cut at the median. Sorted by
+    /// the engine's own sort: the framework's over a float and an int is compiled only when first run,
+    /// and a track's load sorted its 27,000 triangles with it unoptimised.
     /// </summary>
     internal static void OrderAlongLongestSide(in JBoundingBox box, JVector[] centres, Span<int> order)
     {
         var size = box.Max - box.Min;
         int axis = size.X >= size.Y && size.X >= size.Z ? 0 : size.Y >= size.Z ? 1 : 2;
-        var keys = new float[order.Length];
+        var keyed = new KeyedIndex[order.Length];
         for (int k = 0; k < order.Length; k++)
         {
             var c = centres[order[k]];
-            keys[k] = axis == 0 ? c.X : axis == 1 ? c.Y : c.Z;
+            keyed[k] = new KeyedIndex(axis == 0 ? c.X : axis == 1 ? c.Y : c.Z, order[k]);
         }
-        keys.AsSpan().Sort(order);
+        SpanSort.Sort(keyed.AsSpan(), default(KeyedIndexOrder));
+        for (int k = 0; k < order.Length; k++)
+            order[k] = keyed[k].Index;
+    }
+
+    private readonly record struct KeyedIndex(float Key, int Index);
+
+    private readonly struct KeyedIndexOrder : IComparer<KeyedIndex>
+    {
+        public int Compare(KeyedIndex x, KeyedIndex y)
+        {
+            int c = x.Key.CompareTo(y.Key);
+            return c != 0 ? c : x.Index.CompareTo(y.Index);
+        }
     }
 
     /// <summary>A leaf (Count shapes from First in the order) or an inner node (children First and Right).</summary>
