@@ -87,6 +87,9 @@ public abstract class Collider : Component
 
     internal Jitter2.Dynamics.RigidBody? StaticBody { get; set; }
 
+    /// <summary>A large static mesh's triangles and their tree, when they are kept out of the library's broadphase.</summary>
+    internal MeshPiece? Piece { get; set; }
+
     internal RigidBodyShape[]? Shapes { get; set; }
 
     /// <summary>Where the volume's centre sits in its body's frame (origin of the body object, world units).</summary>

@@ -188,6 +188,13 @@ internal sealed class TriangleProxy(Collider owner, TriangleMesh mesh, int index
             towards = SweepSlack + turn + MathF.Max(0f, -along);
             away = SweepSlack + turn + MathF.Max(0f, along);
         }
+        // Its bounds first: a box wholly to one side holds the shape wholly there (most triangles a
+        // car's bounds reach lie well below or beside it), and costs no support-function lookups.
+        var bounds = other.WorldBoundingBox;
+        var half = (bounds.Max - bounds.Min) * 0.5f;
+        float spread = MathF.Abs(normal.X) * half.X + MathF.Abs(normal.Y) * half.Y + MathF.Abs(normal.Z) * half.Z;
+        float middle = JVector.Dot((bounds.Min + bounds.Max) * 0.5f - corner, normal);
+        if (middle - spread > towards || middle + spread < -away) return true;
         // The shape's nearest and farthest points along the normal, by its support function.
         other.SupportMap(JVector.ConjugatedTransform(-normal, theirs.Orientation), out var near);
         if (JVector.Dot(JVector.Transform(near, theirs.Orientation) + theirs.Position - corner, normal) > towards) return true;

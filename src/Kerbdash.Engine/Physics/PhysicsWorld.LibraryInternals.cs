@@ -13,7 +13,8 @@ namespace Kerbdash.Engine.Physics;
 // slower or with a little garbage. The engine tests list the members (so an upgrade that loses one
 // shows up there) and race a world with none of them against one with all of them.
 // What would remove each: a public flag for "sweeping now", a public pruning pass or a pruning
-// fraction, an initial pair-table size, and capacities for the library's pools and per-body sets.
+// fraction, an initial pair-table size, capacities for the library's pools and per-body sets, and
+// a way to put a body's shapes somewhere other than the broadphase.
 public sealed partial class PhysicsWorld
 {
     private const BindingFlags Private = BindingFlags.NonPublic | BindingFlags.Instance;
@@ -42,6 +43,7 @@ public sealed partial class PhysicsWorld
         (typeof(Jitter2.Dynamics.RigidBody), "InternalContacts"),
         (typeof(Jitter2.Dynamics.RigidBody), "InternalConnections"),
         (typeof(Island), "InternalBodies"),
+        (typeof(RigidBodyShape), "set_RigidBody"),
     ];
 
     /// <summary>Contact pairs a race may hold at once before the library makes new records.</summary>
@@ -56,6 +58,11 @@ public sealed partial class PhysicsWorld
     private static readonly FieldInfo? BodyConnections = typeof(Jitter2.Dynamics.RigidBody).GetField("InternalConnections", Private);
     private static readonly FieldInfo? IslandBodies = typeof(Island).GetField("InternalBodies", Private);
 
+    /// <summary>Tells a shape which body it is on without adding it to the body (and so to the broadphase); null if this version cannot.</summary>
+    private static readonly Action<RigidBodyShape, Jitter2.Dynamics.RigidBody>? LibraryPlaceOnBody = typeof(RigidBodyShape)
+        .GetProperty(nameof(RigidBodyShape.RigidBody))?.GetSetMethod(nonPublic: true)?.CreateDelegate<Action<RigidBodyShape, Jitter2.Dynamics.RigidBody>>();
+
+    private Action<RigidBodyShape, Jitter2.Dynamics.RigidBody>? placeOnBody;
     private Func<World, bool>? sweeping;
     private Action? prunePairs;
     private bool reserveBodies;
@@ -67,7 +74,7 @@ public sealed partial class PhysicsWorld
     internal float SweepSeconds => sweeping is null ? float.NaN : sweeping(world) ? stepSeconds : 0f;
 
     /// <summary>Takes up whichever of the library's private members this version has, unless told not to.</summary>
-    private void ReachIntoLibrary(bool reach)
+    private void ReachIntoLibrary(bool reach, bool meshPieces)
     {
         // The first deep overlap sets up the narrow phase's expanding-polytope search for the thread
         // (public, but here with the rest of what is readied before the first step).
@@ -75,9 +82,13 @@ public sealed partial class PhysicsWorld
         NarrowPhase.MprEpa(box, box, JQuaternion.Identity, JQuaternion.Identity, JVector.Zero, new JVector(0.3f, 0.1f, 0.2f), out _, out _, out _, out _);
         if (!reach) return;
         sweeping = LibrarySweeping;
+        // A large static mesh's triangles are told their body without being added to it, and so stay
+        // out of the broadphase (see MeshPiece). Without the setter they go in one by one, as the
+        // library has them.
+        if (meshPieces) placeOnBody = LibraryPlaceOnBody;
         prunePairs = LibraryPrune?.CreateDelegate<Action>(world.DynamicTree);
         reserveBodies = true;
-        StartWithSmallPairTable(world.DynamicTree);
+        StartWithSmallPairTable(world.DynamicTree, placeOnBody is not null ? PieceWorldPairTableSlots : PairTableSlots);
         ReserveLibraryStorage(world);
     }
 
@@ -101,18 +112,21 @@ public sealed partial class PhysicsWorld
 
     private const int PairTableSlots = 4096;
 
+    /// <summary>With the track's meshes out of the broadphase its pairs are the cars' with each other and a few boxes: a few dozen.</summary>
+    private const int PieceWorldPairTableSlots = 1024;
+
     /// <summary>
     /// The broadphase keeps its pairs in an open hash table of at least 16,384 slots and walks every
     /// slot every step to find them: with a race's few hundred pairs that walk alone cost as much as
-    /// all the cars' contact tests. The table starts at 4,096 slots instead; it grows as before (to
-    /// the library's size) should more than half of them fill. Pairs are the same either way.
+    /// all the cars' contact tests. The table starts at <paramref name="size"/> slots instead; it grows
+    /// as before (to the library's size) should more than half of them fill. Pairs are the same either way.
     /// </summary>
-    private static void StartWithSmallPairTable(DynamicTree tree)
+    private static void StartWithSmallPairTable(DynamicTree tree, int size)
     {
         var table = typeof(DynamicTree).GetField("potentialPairs", Private)?.GetValue(tree);
         if (table?.GetType().GetField("Slots") is not { } slotsField || slotsField.GetValue(table) is not Array slots) return;
-        if (table.GetType().GetProperty("Count")?.GetValue(table) is not 0 || slots.Length <= PairTableSlots) return;
-        slotsField.SetValue(table, Array.CreateInstance(slots.GetType().GetElementType()!, PairTableSlots));
+        if (table.GetType().GetProperty("Count")?.GetValue(table) is not 0 || slots.Length <= size) return;
+        slotsField.SetValue(table, Array.CreateInstance(slots.GetType().GetElementType()!, size));
     }
 
     // Storage the physics library grows on demand, reserved up front. The library keeps its contact

@@ -51,7 +51,8 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!BeginCast(origin, direction, maxDistance, layerMask, triggers, out var dir)) return false;
         var tree = world.DynamicTree;
-        bool found = colliders.Count <= DirectRayColliders || (queryMask & StaticLayers()) == 0
+        // The broadphase holds no triangle of a mesh piece: with pieces, rays go collider by collider.
+        bool found = colliders.Count <= DirectRayColliders || pieces.Count > 0 || (queryMask & StaticLayers()) == 0
             ? RaycastDirect(origin.ToJ(), dir.ToJ(), maxDistance, out var proxy, out var normal, out float lambda)
             : float.IsPositiveInfinity(maxDistance)
             ? tree.RayCast(origin.ToJ(), dir.ToJ(), rayPre, rayPost, out proxy, out normal, out lambda)
@@ -160,7 +161,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A large static collider's ray tree, built again after its shapes were replaced or it moved.</summary>
-    private static StaticRayTree RayTreeOf(Collider collider)
+    internal static StaticRayTree RayTreeOf(Collider collider)
     {
         var shapes = collider.Shapes!;
         if (collider.RayTree is not { } tree || !ReferenceEquals(tree.Shapes, shapes))
@@ -237,6 +238,14 @@ public sealed partial class PhysicsWorld
         // The collecting filter turns every hit down, so the search visits them all.
         if (float.IsPositiveInfinity(maxDistance)) tree.RayCast(origin.ToJ(), dir.ToJ(), rayPre, rayCollect, out _, out _, out _);
         else tree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, rayPre, rayCollect, out _, out _, out _);
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var piece = pieces[i];
+            float reach = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+            if (!Accepts(piece.Owner) || !piece.RayCast(origin.ToJ(), dir.ToJ(), ref reach, out var normal)) continue;
+            if (hitCount == hitBuffer.Length) Array.Resize(ref hitBuffer, hitBuffer.Length * 2);
+            hitBuffer[hitCount++] = new RaycastHit(origin + dir * reach, normal.ToNumerics(), reach, piece.Owner);
+        }
         var hits = hitBuffer.AsSpan(0, hitCount);
         SpanSort.Sort(hits, default(HitOrder));
         int n = Math.Min(hits.Length, results.Length);
@@ -258,12 +267,32 @@ public sealed partial class PhysicsWorld
         var o = origin.ToJ();
         var d = dir.ToJ();
         float reach = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
-        if (!world.DynamicTree.SweepCastSphere(radius, o, d, reach, sweepPre, sweepPost, out var proxy, out _, out var onShape, out var normal, out float lambda)
-            || proxy is not IColliderProxy p) return false;
+        Collider? owner = null;
+        if (world.DynamicTree.SweepCastSphere(radius, o, d, reach, sweepPre, sweepPost, out var proxy, out _, out var onShape, out var normal, out float lambda)
+            && proxy is IColliderProxy p)
+        {
+            owner = p.Owner;
+            reach = lambda;
+        }
+        if (pieces.Count > 0)
+        {
+            var ball = SupportPrimitives.CreateSphere(radius);
+            var still = JQuaternion.Identity;
+            for (int i = 0; i < pieces.Count; i++)
+            {
+                var piece = pieces[i];
+                if (!Accepts(piece.Owner) || !piece.Sweep(ball, still, o, d, reach, out _, out var on, out var across, out float l)) continue;
+                owner = piece.Owner;
+                onShape = on;
+                normal = across;
+                reach = lambda = l;
+            }
+        }
+        if (owner is null) return false;
         // The library's normal points from the ball into the surface.
         var n = -normal.ToNumerics();
         float length = n.Length();
-        hit = new RaycastHit(onShape.ToNumerics(), length > 0f ? n / length : -dir, lambda, p.Owner);
+        hit = new RaycastHit(onShape.ToNumerics(), length > 0f ? n / length : -dir, lambda, owner);
         return true;
     }
 
@@ -327,6 +356,14 @@ public sealed partial class PhysicsWorld
             if (NarrowPhase.Overlap(support, shape, q, body.Orientation, c, body.Position)) results[found++] = owner;
         }
         candidates.AsSpan(0, candidateCount).Clear();
+        for (int i = 0; i < pieces.Count && found < results.Length; i++)
+        {
+            var piece = pieces[i];
+            if (!Accepts(piece.Owner) || !Overlap(piece.Bounds, box) || Listed(results[..found], piece.Owner)) continue;
+            var overlap = new OverlapVisitor<T>(support, q, c);
+            piece.Tree.Overlapping(box, ref overlap);
+            if (overlap.Found) results[found++] = piece.Owner;
+        }
         return found;
     }
 
@@ -392,6 +429,20 @@ public sealed partial class PhysicsWorld
     {
         if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
             throw new ArgumentOutOfRangeException(name, v, $"{name} must be finite");
+    }
+
+    /// <summary>Whether any triangle of a piece that a box query reaches overlaps the query's shape.</summary>
+    private struct OverlapVisitor<T>(T support, JQuaternion orientation, JVector position) : IShapeVisitor
+        where T : ISupportMappable
+    {
+        public bool Found;
+
+        public void Visit(RigidBodyShape shape, in JBoundingBox bounds)
+        {
+            if (Found) return;
+            var body = shape.RigidBody;
+            Found = NarrowPhase.Overlap(support, shape, orientation, body.Orientation, position, body.Position);
+        }
     }
 
     private readonly struct HitOrder : IComparer<RaycastHit>

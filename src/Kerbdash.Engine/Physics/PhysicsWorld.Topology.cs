@@ -107,7 +107,7 @@ public sealed partial class PhysicsWorld
             body.Orientation = collider.BuiltRotation.ToJ();
             var shapes = collider.BuildShapes(collider.BuiltScale, collider.ScaledCenter(collider.BuiltScale), Quaternion.Identity);
             collider.Shapes = shapes;
-            if (shapes.Length > 0) body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+            if (shapes.Length > 0 && !TryBuildPiece(collider, body, shapes)) body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
             // Placing the body woke it, and a static body left awake falls asleep only after the
             // library's second of stillness: until then every step refreshes the bounds of all
             // its triangles (a track's 27,000 road, wall and terrain triangles: 2 ms a step).
@@ -134,6 +134,7 @@ public sealed partial class PhysicsWorld
         }
         else if (collider.StaticBody is { } body)
         {
+            RemovePiece(collider);
             world.Remove(body);
             staticLayersValid = false;
             staticIndexValid = false;
@@ -172,7 +173,9 @@ public sealed partial class PhysicsWorld
         }
         if (collider.StaticBody is not { } body) return;
         var t = collider.Transform;
-        if (!JitterMath.SameBits(t.LossyScale, collider.BuiltScale))
+        // A piece's triangles and tree are laid out where the mesh was: build them again where it is.
+        if (!JitterMath.SameBits(t.LossyScale, collider.BuiltScale)
+            || (collider.Piece is not null && !(JitterMath.SameBits(t.Position, collider.BuiltPosition) && JitterMath.SameBits(t.Rotation, collider.BuiltRotation))))
         {
             Rebuild(collider);
             return;

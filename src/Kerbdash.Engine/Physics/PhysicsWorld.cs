@@ -39,9 +39,12 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     /// <param name="reachIntoLibrary">
     /// Whether to use the library's private members for speed (see <see cref="ReachIntoLibrary"/>);
-    /// without them the world behaves exactly as with them, only slower.
+    /// without them the world behaves as with them, only slower, except that large static meshes
+    /// then go into the library's broadphase triangle by triangle (see <see cref="MeshPiece"/>),
+    /// which finds the same touches and sweeps by other code.
     /// </param>
-    internal PhysicsWorld(bool reachIntoLibrary)
+    /// <param name="meshPieces">With the private members, whether large static meshes are kept out of the library's broadphase.</param>
+    internal PhysicsWorld(bool reachIntoLibrary, bool meshPieces = true)
     {
         world = new World
         {
@@ -65,7 +68,7 @@ public sealed partial class PhysicsWorld : EngineSystem
                 && (IColliderProxy.OwnerOf(a) is not { } ca || IColliderProxy.OwnerOf(b) is not { } cb || LayersCollide(ca.LayerInWorld, cb.LayerInWorld)));
         world.NarrowPhaseFilter = narrowFilter;
         InitialiseQueries();
-        ReachIntoLibrary(reachIntoLibrary);
+        ReachIntoLibrary(reachIntoLibrary, meshPieces);
         // Pairs come and go all race long; keep enough records ready that play never allocates them.
         for (int i = 0; i < 512; i++)
             pairPool.Push(new PairState());
@@ -158,6 +161,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         BeginContactCapture();
         PruneStalePairs();
         stepSeconds = deltaTime;
+        MeetPieces();
         world.Step(deltaTime, UseWorkerThreads);
         StepCount++;
         for (int i = 0; i < bodies.Count; i++)

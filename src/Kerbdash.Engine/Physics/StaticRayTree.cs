@@ -33,6 +33,8 @@ internal sealed class StaticRayTree
     private readonly Columns columns;
     // Per entry in tree order: the shape's bounds seen from above, or all the plane for a shape tested by the library.
     private readonly Footprint[] footprints;
+    // Per entry in tree order: the shape's bounds, for box queries.
+    private readonly JBoundingBox[] entryBoxes;
 
     private StaticRayTree(RigidBodyShape[] shapes)
     {
@@ -57,6 +59,7 @@ internal sealed class StaticRayTree
         for (int k = 0; k < shapes.Length; k++)
             inOrder[k] = boxes[order[k]];
         columns = shapes.Length > 0 ? new Columns(Bounds, inOrder) : default;
+        entryBoxes = inOrder;
         footprints = new Footprint[shapes.Length];
         for (int k = 0; k < shapes.Length; k++)
             footprints[k] = triangles[k].IsTriangle ? new Footprint(inOrder[k].Min.X, inOrder[k].Min.Z, inOrder[k].Max.X, inOrder[k].Max.Z) : Footprint.Everywhere;
@@ -138,6 +141,46 @@ internal sealed class StaticRayTree
         return found;
     }
 
+    /// <summary>
+    /// Hands every shape whose bounds overlap <paramref name="box"/> to <paramref name="visitor"/>, in
+    /// tree order (the same order every time, so contacts made from them are too). Reads only: safe
+    /// from several threads at once.
+    /// </summary>
+    public void Overlapping<TVisitor>(in JBoundingBox box, ref TVisitor visitor) where TVisitor : struct, IShapeVisitor
+    {
+        if (nodes.Length == 0 || !Overlap(nodes[0].Box, box)) return;
+        Span<int> stack = stackalloc int[64];
+        int top = 0;
+        stack[top++] = 0;
+        while (top > 0)
+        {
+            ref readonly var node = ref nodes[stack[--top]];
+            if (node.Count > 0)
+            {
+                for (int k = node.First; k < node.First + node.Count; k++)
+                {
+                    if (Overlap(entryBoxes[k], box)) visitor.Visit(shapes[order[k]], entryBoxes[k]);
+                }
+                continue;
+            }
+            if (top + 2 > stack.Length)
+            {
+                // Deeper than a median split ever builds: what is left, one by one, in order.
+                for (int k = 0; k < entryBoxes.Length; k++)
+                {
+                    if (Overlap(entryBoxes[k], box)) visitor.Visit(shapes[order[k]], entryBoxes[k]);
+                }
+                return;
+            }
+            bool left = Overlap(nodes[node.First].Box, box), right = Overlap(nodes[node.Right].Box, box);
+            if (right) stack[top++] = node.Right;
+            if (left) stack[top++] = node.First;
+        }
+    }
+
+    private static bool Overlap(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
+
     /// <summary>Tests the shape at <paramref name="k"/> in tree order; a nearer hit than <paramref name="lambda"/> replaces the one noted.</summary>
     private bool TestEntry(int k, in JVector origin, in JVector direction, ref float lambda, ref RigidBodyShape? hit, ref JVector normal)
     {
@@ -215,19 +258,34 @@ internal sealed class StaticRayTree
 
     /// <summary>
     /// How both static trees halve a node: its pieces ordered by their centres along the longest side
-    /// of its box, for the caller to cut at the median.
+    /// of its box (pieces level there by their index), for the caller to cut at the median. Sorted by
+    /// the engine's own sort: the framework's over a float and an int is compiled only when first run,
+    /// and a track's load sorted its 27,000 triangles with it unoptimised.
     /// </summary>
     internal static void OrderAlongLongestSide(in JBoundingBox box, JVector[] centres, Span<int> order)
     {
         var size = box.Max - box.Min;
         int axis = size.X >= size.Y && size.X >= size.Z ? 0 : size.Y >= size.Z ? 1 : 2;
-        var keys = new float[order.Length];
+        var keyed = new KeyedIndex[order.Length];
         for (int k = 0; k < order.Length; k++)
         {
             var c = centres[order[k]];
-            keys[k] = axis == 0 ? c.X : axis == 1 ? c.Y : c.Z;
+            keyed[k] = new KeyedIndex(axis == 0 ? c.X : axis == 1 ? c.Y : c.Z, order[k]);
         }
-        keys.AsSpan().Sort(order);
+        SpanSort.Sort(keyed.AsSpan(), default(KeyedIndexOrder));
+        for (int k = 0; k < order.Length; k++)
+            order[k] = keyed[k].Index;
+    }
+
+    private readonly record struct KeyedIndex(float Key, int Index);
+
+    private readonly struct KeyedIndexOrder : IComparer<KeyedIndex>
+    {
+        public int Compare(KeyedIndex x, KeyedIndex y)
+        {
+            int c = x.Key.CompareTo(y.Key);
+            return c != 0 ? c : x.Index.CompareTo(y.Index);
+        }
     }
 
     /// <summary>A leaf (Count shapes from First in the order) or an inner node (children First and Right).</summary>
@@ -327,4 +385,10 @@ internal sealed class StaticRayTree
         private static JVector World(Jitter2.Dynamics.RigidBody body, in JVector local) =>
             JVector.Transform(local, body.Orientation) + body.Position;
     }
+}
+
+/// <summary>What a box query over a static tree does with each shape it finds.</summary>
+internal interface IShapeVisitor
+{
+    void Visit(RigidBodyShape shape, in JBoundingBox bounds);
 }

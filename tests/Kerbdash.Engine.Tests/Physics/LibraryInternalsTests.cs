@@ -24,7 +24,9 @@ public class LibraryInternalsTests
     {
         // Fast bodies swept over and into meshes (the sweep filter), bodies tumbling onto a road of
         // many triangles (the pair table, its pruning), a pile that touches (the reserved records).
-        Assert.Equal(Race(reachIntoLibrary: false), Race(reachIntoLibrary: true));
+        // Meshes stand in the broadphase triangle by triangle on both sides here: as pieces their
+        // contacts are made by other code, which the tests below hold to the same behaviour.
+        Assert.Equal(Race(reachIntoLibrary: false), Race(reachIntoLibrary: true, meshPieces: false));
     }
 
     [Fact]
@@ -45,9 +47,9 @@ public class LibraryInternalsTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
-    private static List<string> Race(bool reachIntoLibrary)
+    private static List<string> Race(bool reachIntoLibrary, bool meshPieces = true)
     {
-        using var f = new PhysicsFixture(reachIntoLibrary: reachIntoLibrary);
+        using var f = new PhysicsFixture(reachIntoLibrary: reachIntoLibrary, meshPieces: meshPieces);
         f.Road(24, 1f);
         var wall = f.Host.CreateObject("wall");
         wall.Transform.Position = new Vector3(0f, 0f, 9f);

@@ -10,11 +10,12 @@ namespace Kerbdash.Engine.Tests.Physics;
 internal sealed class PhysicsFixture : IDisposable
 {
     /// <param name="reachIntoLibrary">False for a world that uses none of the library's private members.</param>
-    public PhysicsFixture(bool gravity = true, bool reachIntoLibrary = true)
+    /// <param name="meshPieces">False for a world that puts large meshes in the broadphase triangle by triangle.</param>
+    public PhysicsFixture(bool gravity = true, bool reachIntoLibrary = true, bool meshPieces = true)
     {
         Host = TestHost.Create(out var console);
         Console = console;
-        World = reachIntoLibrary ? PhysicsWorld.Of(Host) : Host.AddSystem(new PhysicsWorld(reachIntoLibrary: false));
+        World = reachIntoLibrary && meshPieces ? PhysicsWorld.Of(Host) : Host.AddSystem(new PhysicsWorld(reachIntoLibrary, meshPieces));
         if (!gravity) World.Gravity = Vector3.Zero;
     }
 

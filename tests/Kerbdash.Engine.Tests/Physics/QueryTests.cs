@@ -206,6 +206,40 @@ public class QueryTests
         Assert.Equal(1, f.World.OverlapSphere(new Vector3(0, 4, 0.9f), 0.5f, found, LayerMask.All));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Every_query_finds_a_road_mesh_whether_or_not_it_is_in_the_library_s_broadphase(bool meshPieces)
+    {
+        // Kept out of the broadphase, a mesh is looked for beside it: each kind of query must still see it.
+        using var f = new PhysicsFixture(gravity: false, meshPieces: meshPieces);
+        f.Road(8, 1f);
+        f.StaticBox("post", new Vector3(2.3f, 1f, 0.2f), new Vector3(0.2f, 2f, 0.2f));
+        f.Steps(1);
+        Assert.Equal(meshPieces, f.World.MeshesAsPieces);
+
+        Span<RaycastHit> hits = new RaycastHit[4];
+        int n = f.World.RaycastAll(new Vector3(2.3f, 5f, 0.2f), -MathX.Up, hits, 10f, LayerMask.All);
+        Assert.Equal(["post", "road"], hits[..n].ToArray().Select(h => h.GameObject.Name));
+        Assert.Equal(5f, hits[1].Distance, 4);
+        Assert.Equal(0, f.World.RaycastAll(new Vector3(0.3f, 5f, 0.2f), -MathX.Up, hits, 4f, LayerMask.All));
+
+        // A ball dropped beside the post lands on the road; one that starts on the road looks past it.
+        Assert.True(f.World.SphereCast(new Vector3(0.3f, 5f, 0.2f), 0.5f, -MathX.Up, out var h, 10f));
+        Assert.Equal("road", h.GameObject.Name);
+        Assert.Equal(4.5f, h.Distance, 3);
+        Assert.True(Vector3.Dot(h.Normal, MathX.Up) > 0.999f);
+        Assert.False(f.World.SphereCast(new Vector3(0.3f, 5f, 0.2f), 0.5f, -MathX.Up, out _, 4f));
+        Assert.True(f.World.SphereCast(new Vector3(-1f, 1f, 0.2f), 0.5f, Vector3.UnitX, out h, 10f));
+        Assert.Equal("post", h.GameObject.Name);
+
+        Span<Collider> found = new Collider[4];
+        n = f.World.OverlapBox(new Vector3(0.3f, 0.05f, 0.2f), new Vector3(1f, 0.1f, 1f), Quaternion.Identity, found);
+        Assert.Equal(["road"], found[..n].ToArray().Select(c => c.Name));
+        Assert.Equal(0, f.World.OverlapBox(new Vector3(0.3f, 0.3f, 0.2f), new Vector3(1f, 0.1f, 1f), Quaternion.Identity, found));
+        Assert.Equal(0, f.World.OverlapBox(new Vector3(30f, 0.05f, 0.2f), new Vector3(1f, 0.1f, 1f), Quaternion.Identity, found));
+    }
+
     [Fact]
     public void A_switched_off_collider_leaves_the_queries_at_once_and_comes_back_when_on()
     {

@@ -8,12 +8,15 @@ public class SimulationQualityTests
 {
     private static readonly Vector3 CarSize = new(1, 0.5f, 2);
 
+    // Each with the road kept out of the library's broadphase (true) and in it triangle by triangle (false).
     [Theory]
-    [InlineData(0.3f, 0.3f)]
-    [InlineData(0f, 0f)]      // right on a grid vertex, where four cells meet
-    public void A_car_sized_box_dropped_on_the_road_rests_without_jitter_or_sinking(float x, float z)
+    [InlineData(0.3f, 0.3f, true)]
+    [InlineData(0f, 0f, true)]      // right on a grid vertex, where four cells meet
+    [InlineData(0.3f, 0.3f, false)]
+    [InlineData(0f, 0f, false)]
+    public void A_car_sized_box_dropped_on_the_road_rests_without_jitter_or_sinking(float x, float z, bool meshPieces)
     {
-        using var f = new PhysicsFixture();
+        using var f = new PhysicsFixture(meshPieces: meshPieces);
         f.Road(20, 1f);
         var car = f.DynamicBox("car", new Vector3(x, 1.25f, z), CarSize);
         f.Steps(100);
@@ -41,6 +44,50 @@ public class SimulationQualityTests
         { "slanting", new Vector3(12, 0, 27.5f), new Vector3(0, 30, 0) },
     };
 
+    public static TheoryData<bool, string, Vector3, Vector3, float> CarsIntoAWallOfTriangles
+    {
+        get
+        {
+            var cases = new TheoryData<bool, string, Vector3, Vector3, float>();
+            foreach (bool pieces in new[] { true, false })
+            {
+                foreach (var row in FastCars)
+                    cases.Add(pieces, (string)row[0], (Vector3)row[1], (Vector3)row[2], 0f);
+                // More than its own width a step, from where one step ends just short of the wall
+                // and the next wholly past it: only the sweep stops it.
+                cases.Add(pieces, "side first at 80", new Vector3(0, 0, 80), new Vector3(0, 90, 0), 1.4f);
+            }
+            return cases;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(CarsIntoAWallOfTriangles))]
+    public void A_fast_car_stops_at_a_wall_of_triangles_or_slides_along_it_and_never_passes(bool meshPieces, string how, Vector3 velocity, Vector3 euler, float start)
+    {
+        // A track's barriers are meshes: the same car against a single sheet of triangles, solid on
+        // the side it comes from, with the sweep of fast bodies as its only guard.
+        using var f = new PhysicsFixture(gravity: false, meshPieces: meshPieces);
+        var wall = f.Host.CreateObject("wall");
+        wall.Transform.Position = new Vector3(0f, 0f, 10f);
+        wall.Transform.Rotation = QuaternionMath.Euler(new Vector3(-90f, 0f, 0f));   // facing −z, x and y from −20 to 20
+        wall.AddComponent(new MeshCollider { Mesh = PhysicsFixture.Grid(40, 1f) });
+        var car = f.DynamicBox("car", new Vector3(0f, 0f, start), CarSize);
+        car.Rotation = QuaternionMath.Euler(euler);
+        car.Velocity = velocity;
+        if (how == "spinning") car.AngularVelocity = new Vector3(0, 6, 0);
+        float nearest = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            f.Steps(1);
+            Assert.True(car.Position.Z < 10f, $"step {i}: the car's centre reached z = {car.Position.Z}");
+            nearest = MathF.Max(nearest, car.Position.Z);
+        }
+        // It got to the wall (no contact stopped it early), and moves on: off it, or along it when slanting in.
+        Assert.True(nearest > 8.5f, $"the car came no nearer than z = {nearest}");
+        Assert.True(how != "slanting" || car.Position.X > 6f, $"the car stuck at x = {car.Position.X} {car.Position.Z} {nearest}");
+    }
+
     [Theory]
     [MemberData(nameof(FastCars))]
     public void A_car_at_30_units_a_second_never_passes_through_a_thin_wall(string how, Vector3 velocity, Vector3 euler)
@@ -60,12 +107,13 @@ public class SimulationQualityTests
     }
 
     [Theory]
-    [InlineData(2.9f)]
-    [InlineData(3f)]
-    [InlineData(3.3f)]   // without sweeping, each of these heights puts the box past the road in one step
-    public void A_car_falling_at_30_units_a_second_lands_on_the_road_instead_of_passing_it(float height)
+    [InlineData(2.9f, true)]
+    [InlineData(3f, true)]
+    [InlineData(3.3f, true)]   // without sweeping, each of these heights puts the box past the road in one step
+    [InlineData(3.3f, false)]
+    public void A_car_falling_at_30_units_a_second_lands_on_the_road_instead_of_passing_it(float height, bool meshPieces)
     {
-        using var f = new PhysicsFixture();
+        using var f = new PhysicsFixture(meshPieces: meshPieces);
         f.Road(20, 1f);
         var car = f.DynamicBox("car", new Vector3(0.3f, height, 0.3f), CarSize);
         car.Velocity = new Vector3(0, -30, 0);

@@ -48,6 +48,28 @@ public class TriggerTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_trigger_on_a_body_senses_a_road_mesh_it_comes_down_on_and_leaves_it_when_lifted(bool meshPieces)
+    {
+        // A car's roof sensor that tells it lies on its back: a trigger of the body meeting the road's triangles.
+        using var f = new PhysicsFixture(meshPieces: meshPieces);
+        var journal = new List<string>();
+        f.Road(8, 1f);
+        var car = Car(f, journal, new Vector3(0.3f, 1.5f, 0.2f));
+        var roof = f.Host.CreateObject("roof", car.Transform);
+        roof.Transform.LocalPosition = new Vector3(0f, -0.2f, 0f);
+        roof.AddComponent(new BoxCollider { Size = new Vector3(0.8f, 0.2f, 1.6f), IsTrigger = true });
+        f.Steps(60);
+        Assert.Equal(["car trigger-enter road"], Without(journal, "collision"));
+        journal.Clear();
+        car.Position += new Vector3(0f, 3f, 0f);
+        f.World.Gravity = Vector3.Zero;
+        f.Steps(3);
+        Assert.Equal(["car trigger-exit road"], Without(journal, "collision"));
+    }
+
+    [Theory]
     [InlineData("collider off")]
     [InlineData("object off")]
     [InlineData("destroyed")]
