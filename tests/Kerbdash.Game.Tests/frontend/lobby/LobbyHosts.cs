@@ -106,14 +106,20 @@ internal sealed class LobbyHosts : IDisposable
         Frames(3);
     }
 
-    /// <summary>The first member creates a room, the others join it from the list; returns the room's name.</summary>
-    public string MeetInARoom()
+    /// <summary>Every member connects and the first creates a room, which the others are left to find; returns its name.</summary>
+    public string OpenARoom()
     {
         foreach (var member in Members)
             member.Connect(this);
         Members[0].Press("btnCreateRoom");
         Until(() => Members[0].Panel.Client!.InRoom, "the room");
-        string room = Members[0].Panel.Client!.Room!.Name;
+        return Members[0].Panel.Client!.Room!.Name;
+    }
+
+    /// <summary>The first member creates a room, the others join it from the list; returns the room's name.</summary>
+    public string MeetInARoom()
+    {
+        string room = OpenARoom();
         for (int i = 1; i < Members.Count; i++)
         {
             JoinFromTheList(Members[i], room);
