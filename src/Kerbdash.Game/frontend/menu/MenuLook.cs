@@ -96,14 +96,16 @@ public static class MenuLook
 
     /// <summary>
     /// The frame of a page shown over a race: a shade over the whole screen, <paramref name="shade"/> dark (light
-    /// where the race goes on underneath), and a panel of <paramref name="size"/> in the middle, which is returned.
+    /// where the race goes on underneath), and a panel of <paramref name="size"/> <paramref name="raise"/> above the
+    /// middle, which is returned. The shade takes the pointer unless <paramref name="catchesPointer"/> is false.
     /// </summary>
-    public static GameObject Overlay(GameObject page, float shade, Vector2 size)
+    public static GameObject Overlay(GameObject page, float shade, Vector2 size, float raise = 0f, bool catchesPointer = true)
     {
         var dim = UiBuild.Image(page, "Shade", UiPalette.Night.WithAlpha(shade));
+        dim.PointerTarget = catchesPointer;
         dim.Rect.Stretch();
         var panel = UiTheme.Default.CreatePanel(page, "Panel");
-        panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, raise), size);
         return panel.GameObject;
     }
 

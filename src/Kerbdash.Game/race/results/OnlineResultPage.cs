@@ -24,7 +24,7 @@ public static class OnlineResultPage
         var page = pages.List_GroupCanvas[ResultPageOnlineMulti_Kavo.PageNumber].GameObject;
         var holder = UiBuild.Rect(page, ResultPageOnlineMulti_Kavo.ObjectName);
         holder.Stretch();
-        GameObject p = ResultLook.Panel(theme, holder.GameObject, 30f, new Vector2(ResultLook.PanelWidth, ResultLook.PanelHeight));
+        GameObject p = ResultLook.Panel(holder.GameObject, 30f, new Vector2(ResultLook.PanelWidth, ResultLook.PanelHeight));
         ResultLook.Title(p, "Title", "Online Race", 820f);
         var waiting = ResultLook.Caption(p, "txtWaitingForOtherPlayers", "WAITING FOR THE OTHER CARS", 1000f);
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbdash.Engine.Core;
 using Kerbdash.Engine.Rendering;
 using Kerbdash.Engine.UI;
+using Kerbdash.Game.Frontend.Menu;
 using Kerbdash.Game.Frontend.Theme;
 
 namespace Kerbdash.Game.Race.Results;
@@ -27,15 +28,8 @@ internal static class ResultLook
     private static Texture? banner;
 
     /// <summary>The shade over the race and the page's panel on it, <paramref name="raise"/> above the middle of the screen.</summary>
-    public static GameObject Panel(UiTheme theme, GameObject parent, float raise, Vector2 size)
-    {
-        var shade = UiBuild.Image(parent, "Shade", UiPalette.Night.WithAlpha(0.62f));
-        shade.PointerTarget = false;
-        shade.Rect.Stretch();
-        var panel = theme.CreatePanel(parent, "Panel");
-        panel.Rect.Place(Centre, Centre, new Vector2(0f, raise), size);
-        return panel.GameObject;
-    }
+    public static GameObject Panel(GameObject parent, float raise, Vector2 size) =>
+        MenuLook.Overlay(parent, 0.62f, size, raise, catchesPointer: false);
 
     /// <summary>The panel's title, top left.</summary>
     public static Text Title(GameObject panel, string name, string title, float width)

@@ -94,7 +94,7 @@ public static class ResultPages
     {
         if (championship)
             page.Name = "Result_Championship";
-        GameObject p = ResultLook.Panel(theme, page, 30f, new Vector2(ResultLook.PanelWidth, ResultLook.PanelHeight));
+        GameObject p = ResultLook.Panel(page, 30f, new Vector2(ResultLook.PanelWidth, ResultLook.PanelHeight));
         var title = ResultLook.Title(p, "txt_ScreenTitle", championship ? "Championship Race" : "Race Results", 820f);
         var sub = ResultLook.Caption(p, "Track", trackName.ToUpperInvariant(), 820f);
 
@@ -251,7 +251,7 @@ public static class ResultPages
 
     private static void NameEntry(UiTheme theme, GameObject page, LeaderboardSystem leaderboard, string trackName, out Button add)
     {
-        GameObject p = ResultLook.Panel(theme, page, 40f, new Vector2(1240f, 760f));
+        GameObject p = ResultLook.Panel(page, 40f, new Vector2(1240f, 760f));
         ResultLook.Title(p, "Title", "Time Trial", 700f);
         ResultLook.Caption(p, "Track", trackName.ToUpperInvariant(), 700f);
 
@@ -347,7 +347,7 @@ public static class ResultPages
 
     private static LeaderboardSystem Leaderboard(UiTheme theme, GameObject page, string trackName, out Button restart)
     {
-        GameObject p = ResultLook.Panel(theme, page, 30f, new Vector2(1100f, ResultLook.PanelHeight));
+        GameObject p = ResultLook.Panel(page, 30f, new Vector2(1100f, ResultLook.PanelHeight));
         ResultLook.Title(p, "Title", "Leaderboard", 700f);
         var track = ResultLook.Caption(p, "txt_OnLeaderboard_LCD_Name", trackName.ToUpperInvariant(), 700f);
         track.UpperCase = true;
@@ -402,7 +402,7 @@ public static class ResultPages
 
     private static MenuTransition Transition(UiTheme theme, GameObject page, Menu_Manager pages)
     {
-        GameObject p = ResultLook.Panel(theme, page, 20f, new Vector2(1100f, 800f));
+        GameObject p = ResultLook.Panel(page, 20f, new Vector2(1100f, 800f));
         var caption = UiTheme.CreateLabel(p, "Championship", "", 30f, TextAnchor.MiddleCenter, UiPalette.Electric);
         caption.UpperCase = true;
         caption.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(900f, 40f));
