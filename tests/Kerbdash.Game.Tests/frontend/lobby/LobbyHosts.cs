@@ -129,11 +129,17 @@ internal sealed class LobbyHosts : IDisposable
         return room;
     }
 
-    /// <summary><paramref name="member"/> opens the room list and presses the line of <paramref name="room"/>.</summary>
-    public void JoinFromTheList(Member member, string room)
+    /// <summary><paramref name="member"/> opens the room list and waits for the line of <paramref name="room"/>.</summary>
+    public void FindInTheList(Member member, string room)
     {
         member.Press("btnRoomList");
         Until(() => member.Panel.roomListEntries.ContainsKey(room), member.Nick + " seeing the room");
+    }
+
+    /// <summary><paramref name="member"/> opens the room list and presses the line of <paramref name="room"/>.</summary>
+    public void JoinFromTheList(Member member, string room)
+    {
+        FindInTheList(member, room);
         member.Panel.roomListEntries[room].GetComponent<RoomListEntry_Kavo_Custom>()!.JoinRoomButton!.Press();
     }
 

@@ -281,8 +281,7 @@ public sealed class LobbyTests
         using var hosts = new LobbyHosts("ann", "bob", "cid");
         var (ann, bob, cid) = (hosts[0], hosts[1], hosts[2]);
         string room = hosts.OpenARoom();
-        bob.Press("btnRoomList");
-        hosts.Until(() => bob.Panel.roomListEntries.ContainsKey(room), "bob seeing the room");
+        hosts.FindInTheList(bob, room);
         string Line() => bob.Panel.roomListEntries[room].GetComponent<RoomListEntry_Kavo_Custom>()!.RoomPlayersText!.Value;
         Assert.Equal("1 / 4", Line());
         Button JoinButton() => bob.Panel.roomListEntries[room].GetComponent<RoomListEntry_Kavo_Custom>()!.JoinRoomButton!;
@@ -313,7 +312,7 @@ public sealed class LobbyTests
         hosts.Frames(2);
         Assert.Equal("", OpenPlacesShown(ann));
 
-        cid.Press("btnRoomList");
+        hosts.FindInTheList(cid, room);
         RoomListEntry_Kavo_Custom Line() => cid.Panel.roomListEntries[room].GetComponent<RoomListEntry_Kavo_Custom>()!;
         hosts.Until(() => cid.Panel.roomListEntries.ContainsKey(room) && Line().IsFull, "cid seeing the room full");
         Assert.Equal("2 / 2", Line().RoomPlayersText!.Value);
