@@ -98,6 +98,21 @@ public class RaceCommandTests
         Assert.Contains("--record", help, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Two_players_drive_cars_of_their_own_and_player_two_keeps_the_one_stored_for_them()
+    {
+        using var dir = new TempDir();
+        string[] race = ["race", "--track", "1", "--players", "2", "--car", "3", "--laps", "1", "--max-seconds", "0.5", "--headless", "--autopilot", "--json",
+            "--data-dir", dir.Path];
+        static string[] Players(RunResult run) =>
+            [.. JsonDocument.Parse(run.Out).RootElement.GetProperty("cars").EnumerateArray().Take(2).Select(c => c.GetProperty("template").GetString()!)];
+
+        Assert.Equal(["Car_3", "Car_4"], Players(KerbdashProcess.Run(race)));
+        using (var prefs = Prefs.Open(dir.Path, TextWriter.Null))
+            prefs.SetInt("Player_1_CarLastSelection", 6);
+        Assert.Equal(["Car_3", "Car_6"], Players(KerbdashProcess.Run([.. race, "--record"])));
+    }
+
     private static string Without(string json, string key) => System.Text.RegularExpressions.Regex.Replace(json, $"\"{key}\":[^,}}]*", "");
 
     [Fact]

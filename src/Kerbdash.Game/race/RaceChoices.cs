@@ -24,7 +24,7 @@ public sealed record RaceChoices
     /// <summary>0 Easy, 1 Medium, 2 Expert.</summary>
     public int Difficulty { get; init; } = 1;
 
-    /// <summary>Player 1's car (and player 2's on a split screen), 0 … 8.</summary>
+    /// <summary>Player 1's car, 0 … 8. Player 2 keeps their own, as the car page gives it (<see cref="PlayerTwoCar"/>).</summary>
     public int Car { get; init; }
 
     /// <summary>Laps; the track's own number when null.</summary>
@@ -84,12 +84,28 @@ public sealed record RaceChoices
         prefs.SetString(PrefsKeys.Which_GameMode, Mode);
         prefs.SetInt(PrefsKeys.HowManyPlayers, Players);
         prefs.SetInt(PrefsKeys.DifficultyChoise, Difficulty);
+        // Player 2's car is read before slot 1 is written over, and draws nothing, so the computer slots' cars
+        // stay what the seed gives them.
+        int second = PlayerTwoCar(prefs);
         var random = new Engine.Mathematics.SeededRandom(Game_Manager.Mix(Seed, 0xCA75));
         for (int slot = 0; slot < 4; slot++)
         {
-            bool player = slot == 0 || (slot == 1 && Players == 2);
-            prefs.SetInt(PrefsKeys.Player_CarLastSelection(slot), player ? Car : random.Range(0, CarCount));
+            int car = slot == 0 ? Car : slot == 1 && Players == 2 ? second : random.Range(0, CarCount);
+            prefs.SetInt(PrefsKeys.Player_CarLastSelection(slot), car);
         }
+    }
+
+    /// <summary>
+    /// Player 2's car on a split screen, as the car page starts them on it: the one stored for slot 1, or, with none
+    /// (or one that is no car), the car after player 1's, since two cars of one colour cannot be told apart.
+    /// </summary>
+    public int PlayerTwoCar(Prefs prefs)
+    {
+        ArgumentNullException.ThrowIfNull(prefs);
+        string key = PrefsKeys.Player_CarLastSelection(1);
+        if (prefs.HasKey(key) && prefs.GetInt(key) is int stored and >= 0 and < CarCount)
+            return stored;
+        return (Car + 1) % CarCount;
     }
 
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);

@@ -41,7 +41,7 @@ internal static class RaceCommand
         var mode = new Option<string>("--mode") { Description = "Arcade, TimeTrial or Championship.", HelpName = "MODE", DefaultValueFactory = _ => GameModes.Arcade };
         var players = new Option<int>("--players") { Description = "Players at the controls: 1, or 2 on a split screen.", HelpName = "1|2", DefaultValueFactory = _ => 1 }.Whole();
         var difficulty = new Option<int>("--difficulty") { Description = "Computer drivers: 0 Easy, 1 Medium, 2 Expert.", HelpName = "0|1|2", DefaultValueFactory = _ => 1 }.Whole();
-        var car = new Option<int>("--car") { Description = "The players' car, 0 to 8.", HelpName = "K", DefaultValueFactory = _ => 0 }.Whole();
+        var car = new Option<int>("--car") { Description = "Player 1's car, 0 to 8; player 2 drives the car last chosen for them, else the one after it.", HelpName = "K", DefaultValueFactory = _ => 0 }.Whole();
         var laps = new Option<int?>("--laps") { Description = "Laps (default: the track's own).", HelpName = "L" }.Whole();
         var cars = new Option<int?>("--cars") { Description = "Cars on the grid (default: every start place of the track).", HelpName = "C" }.Whole();
         var seed = new Option<ulong?>("--seed") { Description = "Seed of the race's random draws (default: 0 headless, the clock in the window).", HelpName = "S" }.Whole();

@@ -42,6 +42,9 @@ internal sealed record RaceSetup
     /// <summary>Grid slots the car asset offers cars to (each offers the two test cars).</summary>
     public int Slots { get; init; } = 4;
 
+    /// <summary>Scenes the host has beside the race's own: the track after it ("1", as the race's name is no number) unless told otherwise.</summary>
+    public IReadOnlyList<string> OtherTracks { get; init; } = ["1"];
+
     /// <summary>Run before the scene is loaded (stored choices, first-run keys).</summary>
     public Action<Engine.Storage.Prefs>? Store { get; init; }
 
@@ -75,6 +78,8 @@ internal sealed class RaceFixture : IDisposable
             Host.Prefs.SetInt(PrefsKeys.HowManyPlayers, players);
         Setup.Store?.Invoke(Host.Prefs);
         Host.Scenes.Add(new SceneDefinition(SceneName, (scene, _) => Build(scene)));
+        foreach (string track in Setup.OtherTracks)
+            Host.Scenes.Add(new SceneDefinition(track, (_, _) => { }));
         Assert.True(Host.Scenes.LoadScene(SceneName));
         Host.Frame(Step);
     }

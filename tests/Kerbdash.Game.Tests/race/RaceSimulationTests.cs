@@ -140,10 +140,23 @@ public class RaceSimulationTests
         Assert.Equal(6, prefs.GetInt("Player_0_CarLastSelection"));
         for (int slot = 1; slot < 4; slot++)
             Assert.InRange(prefs.GetInt(PrefsKeys.Player_CarLastSelection(slot)), 0, 8);
+    }
 
-        using var two = Prefs.InMemory();
-        new RaceChoices { Players = 2, Car = 4 }.WriteTo(two);
-        Assert.Equal(4, two.GetInt("Player_1_CarLastSelection"));
+    [Theory]
+    [InlineData(4, null, 5)]   // nothing stored: the car after player 1's
+    [InlineData(8, null, 0)]   // ... past the last car, the first
+    [InlineData(4, 2, 2)]      // the car last chosen for player 2
+    [InlineData(4, 4, 4)]      // player 1's own, when that is what player 2 chose
+    [InlineData(4, 9, 5)]      // a stored number that is no car
+    [InlineData(4, -1, 5)]
+    public void Player_two_drives_the_car_the_car_page_would_start_them_on(int car, int? stored, int expected)
+    {
+        using var prefs = Prefs.InMemory();
+        if (stored is { } s)
+            prefs.SetInt("Player_1_CarLastSelection", s);
+        new RaceChoices { Players = 2, Car = car }.WriteTo(prefs);
+        Assert.Equal(car, prefs.GetInt("Player_0_CarLastSelection"));
+        Assert.Equal(expected, prefs.GetInt("Player_1_CarLastSelection"));
     }
 
     internal static string WithoutWallClock(string json) =>

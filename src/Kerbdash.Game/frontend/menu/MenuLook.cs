@@ -8,7 +8,7 @@ namespace Kerbdash.Game.Frontend.Menu;
 
 /// <summary>
 /// The front end's shared pieces, laid out on the 1920×1080 reference canvas: the night backdrop,
-/// the logo, page titles, button columns, the hint bar and the fade overlay.
+/// the logo, page titles, button columns, the frame of a page over a race, the hint bar and the fade overlay.
 /// </summary>
 public static class MenuLook
 {
@@ -63,17 +63,25 @@ public static class MenuLook
     }
 
     /// <summary>A column of buttons on the left, top to bottom from <paramref name="top"/> (below the top edge).</summary>
-    public static List<Button> Column(GameObject page, string name, float top, params (string Name, string Label, Texture? Icon)[] buttons)
+    public static List<Button> Column(GameObject page, string name, float top, params (string Name, string Label, Texture? Icon)[] buttons) =>
+        ColumnAt(page, name, new Vector2(0f, 1f), new Vector2(ColumnLeft, -top), buttons);
+
+    /// <summary>
+    /// The same column hung by its top from <paramref name="anchor"/> of <paramref name="parent"/>, at
+    /// <paramref name="position"/> from it: under a panel's title, say, with <c>(0.5, 1)</c> for its top middle.
+    /// </summary>
+    public static List<Button> ColumnAt(GameObject parent, string name, Vector2 anchor, Vector2 position, params (string Name, string Label, Texture? Icon)[] buttons)
     {
         ArgumentNullException.ThrowIfNull(buttons);
-        var column = UiBuild.Rect(page, name);
-        column.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(ColumnLeft, -top), new Vector2(ButtonWidth, buttons.Length * ButtonStep));
+        var column = UiBuild.Rect(parent, name);
+        var top = new Vector2(anchor.X, 1f);
+        column.Place(anchor, top, position, new Vector2(ButtonWidth, buttons.Length * ButtonStep));
         var made = new List<Button>(buttons.Length);
         for (int i = 0; i < buttons.Length; i++)
         {
             var (objName, label, icon) = buttons[i];
             var button = UiTheme.Default.CreateButton(column.GameObject, objName, label, icon);
-            button.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, -i * ButtonStep), new Vector2(ButtonWidth, UiTheme.ButtonHeight));
+            button.GetComponent<RectTransform>()!.Place(top, top, new Vector2(0f, -i * ButtonStep), new Vector2(ButtonWidth, UiTheme.ButtonHeight));
             made.Add(button);
         }
         // Up and down run through the column and wrap, so a pad never falls off its end.
@@ -84,6 +92,21 @@ public static class MenuLook
                 down: made[(i + 1) % made.Count]);
         }
         return made;
+    }
+
+    /// <summary>
+    /// The frame of a page shown over a race: a shade over the whole screen, <paramref name="shade"/> dark (light
+    /// where the race goes on underneath), and a panel of <paramref name="size"/> <paramref name="raise"/> above the
+    /// middle, which is returned. The shade takes the pointer unless <paramref name="catchesPointer"/> is false.
+    /// </summary>
+    public static GameObject Overlay(GameObject page, float shade, Vector2 size, float raise = 0f, bool catchesPointer = true)
+    {
+        var dim = UiBuild.Image(page, "Shade", UiPalette.Night.WithAlpha(shade));
+        dim.PointerTarget = catchesPointer;
+        dim.Rect.Stretch();
+        var panel = UiTheme.Default.CreatePanel(page, "Panel");
+        panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, raise), size);
+        return panel.GameObject;
     }
 
     /// <summary>A button placed by its anchor.</summary>

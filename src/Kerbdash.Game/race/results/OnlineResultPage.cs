@@ -13,8 +13,6 @@ namespace Kerbdash.Game.Race.Results;
 /// </summary>
 public static class OnlineResultPage
 {
-    private const float PanelWidth = 1320f;
-    private const float PanelHeight = 880f;
     private const float RowHeight = 56f;
     private const float RowGap = 8f;
     private const float TableWidth = 820f;
@@ -26,27 +24,18 @@ public static class OnlineResultPage
         var page = pages.List_GroupCanvas[ResultPageOnlineMulti_Kavo.PageNumber].GameObject;
         var holder = UiBuild.Rect(page, ResultPageOnlineMulti_Kavo.ObjectName);
         holder.Stretch();
-        var shade = UiBuild.Image(holder.GameObject, "Shade", UiPalette.Night.WithAlpha(0.62f));
-        shade.PointerTarget = false;
-        shade.Rect.Stretch();
-        var panel = theme.CreatePanel(holder.GameObject, "Panel");
-        panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(PanelWidth, PanelHeight));
-        GameObject p = panel.GameObject;
-
-        var title = UiTheme.CreateTitle(p, "Title", "Online Race", 84f);
-        title.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(56f, -34f), new Vector2(820f, 100f));
-        var waiting = UiTheme.CreateLabel(p, "txtWaitingForOtherPlayers", "WAITING FOR THE OTHER CARS", 28f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
-        waiting.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(60f, -132f), new Vector2(1000f, 40f));
+        GameObject p = ResultLook.Panel(holder.GameObject, 30f, new Vector2(ResultLook.PanelWidth, ResultLook.PanelHeight));
+        ResultLook.Title(p, "Title", "Online Race", 820f);
+        var waiting = ResultLook.Caption(p, "txtWaitingForOtherPlayers", "WAITING FOR THE OTHER CARS", 1000f);
 
         // The rows: the race's, then the totals in their place.
         var score = UiBuild.Rect(p, "gPanelSore");
-        score.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(56f, -190f), new Vector2(TableWidth, 36f + 4f * (RowHeight + RowGap) + 12f));
+        score.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(ResultLook.Margin, -190f), new Vector2(TableWidth, 36f + 4f * (RowHeight + RowGap) + 12f));
         var header = UiBuild.Rect(score.GameObject, "Header");
         header.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), Vector2.Zero, new Vector2(TableWidth, 36f));
-        Column(header.GameObject, "Pos", "POS", 0f, 90f, TextAnchor.MiddleCenter);
-        Column(header.GameObject, "Driver", "DRIVER", 110f, 360f, TextAnchor.MiddleLeft);
-        var time = Column(header.GameObject, "txtTime", "TIME", TableWidth - 380f, 220f, TextAnchor.MiddleRight);
-        Column(header.GameObject, "Points", "PTS", TableWidth - 130f, 110f, TextAnchor.MiddleRight);
+        ResultLook.PlaceAndDriver(header.GameObject);
+        var time = ResultLook.Column(header.GameObject, "txtTime", "TIME", TableWidth - 380f, 220f, TextAnchor.MiddleRight);
+        ResultLook.Column(header.GameObject, "Points", "PTS", TableWidth - 130f, 110f, TextAnchor.MiddleRight);
         var rows = UiBuild.Rect(score.GameObject, "resultScrollView");
         rows.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, -48f), new Vector2(TableWidth, 4f * (RowHeight + RowGap)));
         rows.GameObject.AddComponent(new StackLayout { Spacing = RowGap });
@@ -72,13 +61,13 @@ public static class OnlineResultPage
         next.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(240f, 28f), new Vector2(96f, 72f));
         tracks.GameObject.SetActive(false);
 
-        var buttons = UiBuild.Rect(p, "Buttons");
-        buttons.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(56f, 44f), new Vector2(PanelWidth - 112f, UiTheme.ButtonHeight));
-        var leave = ButtonAt(theme, buttons.GameObject, "btnLeaveGame", "Leave", UiIcons.Chevron(IconArrow.Left), 0f, 300f);
-        float right = PanelWidth - 112f - 400f;
-        var total = ButtonAt(theme, buttons.GameObject, "btnScore", "Total score", UiIcons.Star(), right, 400f);
-        var choose = ButtonAt(theme, buttons.GameObject, "btnAccessNewTrack", "Next track", UiIcons.Arrow(IconArrow.Right), right, 400f);
-        var restart = ButtonAt(theme, buttons.GameObject, "btnRestart", "Race", UiIcons.Flag(), right, 400f);
+        float width = ResultLook.PanelWidth - 2f * ResultLook.Margin;
+        var buttons = ResultLook.Buttons(p, width);
+        var leave = ResultLook.ButtonAt(theme, buttons, "btnLeaveGame", "Leave", UiIcons.Chevron(IconArrow.Left), 0f, 300f);
+        float right = width - 400f;
+        var total = ResultLook.ButtonAt(theme, buttons, "btnScore", "Total score", UiIcons.Star(), right, 400f);
+        var choose = ResultLook.ButtonAt(theme, buttons, "btnAccessNewTrack", "Next track", UiIcons.Arrow(IconArrow.Right), right, 400f);
+        var restart = ResultLook.ButtonAt(theme, buttons, "btnRestart", "Race", UiIcons.Flag(), right, 400f);
 
         var component = holder.GameObject.AddComponent(new ResultPageOnlineMulti_Kavo
         {
@@ -97,8 +86,8 @@ public static class OnlineResultPage
             btnRandomTrack = random.GameObject,
             resultScrollView = rows.GameObject,
             OnlineResult = parent => Row(theme, parent),
-            objStamp_01 = ResultPages.Stamp(p, "objStamp_01", "Finish", UiPalette.Accent, shown: false),
-            objStamp_02 = ResultPages.Stamp(p, "objStamp_02", "Standings", UiPalette.Electric, shown: false),
+            objStamp_01 = ResultLook.Stamp(p, "objStamp_01", "Finish", UiPalette.Accent, shown: false),
+            objStamp_02 = ResultLook.Stamp(p, "objStamp_02", "Standings", UiPalette.Electric, shown: false),
         });
         // Hidden from the start: the page sleeps until it is first shown, and the rows come in before that.
         foreach (var b in (Button[])[total, choose, restart, leave])
@@ -116,7 +105,7 @@ public static class OnlineResultPage
         foreach (var b in (Button[])[total, choose, restart])
             b.Navigation = Navigation.Explicit(left: leave, up: next);
         leave.Navigation = Navigation.Explicit(right: restart);
-        theme.CreateHintBar(page, [("A", "SELECT", UiPalette.PadA, 170f), ("ENTER", "CONFIRM", null, 220f)]);
+        ResultLook.Hints(theme, page);
         return component;
     }
 
@@ -136,19 +125,5 @@ public static class OnlineResultPage
         points.Color = UiPalette.Gold;
         points.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(TableWidth - 130f, 0f), new Vector2(110f, RowHeight));
         return face.GameObject.AddComponent(new OnlineResult_Kavo { txtPos = position, txtName = name, txtTime = time, txtPoints = points });
-    }
-
-    private static Text Column(GameObject header, string name, string label, float x, float width, TextAnchor alignment)
-    {
-        var text = UiTheme.CreateLabel(header, name, label, 22f, alignment, UiPalette.TextMuted);
-        text.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(width, 36f));
-        return text;
-    }
-
-    private static Button ButtonAt(UiTheme theme, GameObject parent, string name, string label, Texture icon, float x, float width)
-    {
-        var button = theme.CreateButton(parent, name, label, icon);
-        button.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(width, UiTheme.ButtonHeight));
-        return button;
     }
 }

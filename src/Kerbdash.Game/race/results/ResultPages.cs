@@ -33,8 +33,6 @@ public static class ResultPages
 
     private const float RowHeight = 50f;
     private const float RowGap = 6f;
-    private const float PanelWidth = 1320f;
-    private const float PanelHeight = 880f;
 
     /// <summary>Builds the race's result pages on <paramref name="pages"/> and wires them to the race.</summary>
     public static void Build(Menu_Manager pages, Game_Manager manager, LapCounter lapCounter, string trackName)
@@ -96,38 +94,32 @@ public static class ResultPages
     {
         if (championship)
             page.Name = "Result_Championship";
-        Backdrop(page);
-        var panel = theme.CreatePanel(page, "Panel");
-        panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(PanelWidth, PanelHeight));
-        GameObject p = panel.GameObject;
-
-        var title = UiTheme.CreateTitle(p, "txt_ScreenTitle", championship ? "Championship Race" : "Race Results", 84f);
-        title.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(56f, -34f), new Vector2(820f, 100f));
-        var sub = UiTheme.CreateLabel(p, "Track", trackName.ToUpperInvariant(), 28f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
-        sub.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(60f, -132f), new Vector2(820f, 40f));
+        GameObject p = ResultLook.Panel(page, 30f, new Vector2(ResultLook.PanelWidth, ResultLook.PanelHeight));
+        var title = ResultLook.Title(p, "txt_ScreenTitle", championship ? "Championship Race" : "Race Results", 820f);
+        var sub = ResultLook.Caption(p, "Track", trackName.ToUpperInvariant(), 820f);
 
         var board = page.AddComponent(new TimeResult { lapCounter = lapCounter, txt_ScreenTitle = title, rowHeight = RowHeight + RowGap });
         if (championship)
             board.txt_Progress = sub;
-        board.objStamp_01 = Stamp(p, "objStamp_01", championship ? "Race" : "Finish", UiPalette.Accent, shown: true);
+        board.objStamp_01 = ResultLook.Stamp(p, "objStamp_01", championship ? "Race" : "Finish", UiPalette.Accent, shown: true);
         if (championship)
         {
-            board.objStamp_02 = Stamp(p, "objStamp_02", "Standings", UiPalette.Electric, shown: false);
-            board.objStamp_03 = Stamp(p, "objStamp_03", "Final", UiPalette.Gold, shown: false);
+            board.objStamp_02 = ResultLook.Stamp(p, "objStamp_02", "Standings", UiPalette.Electric, shown: false);
+            board.objStamp_03 = ResultLook.Stamp(p, "objStamp_03", "Final", UiPalette.Gold, shown: false);
         }
 
-        float tableWidth = championship ? 820f : PanelWidth - 112f;
+        float width = ResultLook.PanelWidth - 2f * ResultLook.Margin;
+        float tableWidth = championship ? 820f : width;
         var header = UiBuild.Rect(p, "Header");
-        header.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(56f, -190f), new Vector2(tableWidth, 36f));
-        Column(header.GameObject, "Pos", "POS", 0f, 90f, TextAnchor.MiddleCenter);
-        Column(header.GameObject, "Driver", "DRIVER", 110f, 360f, TextAnchor.MiddleLeft);
+        header.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(ResultLook.Margin, -190f), new Vector2(tableWidth, 36f));
+        ResultLook.PlaceAndDriver(header.GameObject);
         // Without a points column the times take the right-hand edge.
         float timeX = championship ? tableWidth - 340f : tableWidth - 232f;
-        var timeHeader = Column(header.GameObject, "objTxt_Time", "TIME", timeX, 200f, TextAnchor.MiddleRight);
+        var timeHeader = ResultLook.Column(header.GameObject, "objTxt_Time", "TIME", timeX, 200f, TextAnchor.MiddleRight);
         board.objTxt_Time = timeHeader.GameObject;
-        Column(header.GameObject, "Car", "CAR", 300f, 260f, TextAnchor.MiddleLeft);
+        ResultLook.Column(header.GameObject, "Car", "CAR", 300f, 260f, TextAnchor.MiddleLeft);
         if (championship)
-            Column(header.GameObject, "Points", "PTS", tableWidth - 120f, 100f, TextAnchor.MiddleRight);
+            ResultLook.Column(header.GameObject, "Points", "PTS", tableWidth - 120f, 100f, TextAnchor.MiddleRight);
         var records = UiTheme.CreateLabel(p, "txt_Records", "", 28f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
         records.Rect.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(60f, 150f), new Vector2(tableWidth, 44f));
         board.txt_Records = records;
@@ -138,32 +130,31 @@ public static class ResultPages
         board.objScoreContent = content;
         board.objScore = parent => Row(theme, parent, tableWidth, timeX);
 
-        var buttons = UiBuild.Rect(p, "Buttons");
-        buttons.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(56f, 44f), new Vector2(PanelWidth - 112f, UiTheme.ButtonHeight));
-        var menu = ButtonAt(theme, buttons.GameObject, "btn_MainMenu", "Main menu", UiIcons.Chevron(IconArrow.Left), 0f, 340f);
+        var buttons = ResultLook.Buttons(p, width);
+        var menu = ResultLook.ButtonAt(theme, buttons, "btn_MainMenu", "Main menu", UiIcons.Chevron(IconArrow.Left), 0f, 340f);
         menu.OnClick.AddListener(board.Kavo_MainMenu);
         board.btn_MainMenu = menu;
 
+        float right = width - 380f;
         if (!championship)
         {
-            var again = ButtonAt(theme, buttons.GameObject, "btn_Restart", "Race again", UiIcons.Flag(), PanelWidth - 112f - 380f, 380f);
+            var again = ResultLook.ButtonAt(theme, buttons, "btn_Restart", "Race again", UiIcons.Flag(), right, 380f);
             again.OnClick.AddListener(() => RaceExits.RestartRace(again.GameObject.Scene!.Host));
             Link(menu, again);
             first = again;
         }
         else
         {
-            float right = PanelWidth - 112f - 380f;
-            var nextPage = ButtonAt(theme, buttons.GameObject, "btn_NextPage", "Standings", UiIcons.Chevron(IconArrow.Right), right, 380f);
+            var nextPage = ResultLook.ButtonAt(theme, buttons, "btn_NextPage", "Standings", UiIcons.Chevron(IconArrow.Right), right, 380f);
             nextPage.OnClick.AddListener(board.Kavo_NextTrackOrRestartChampionship);
             board.btn_NextPage = nextPage;
             board.objNextPage = nextPage.GameObject;
-            var nextTrack = ButtonAt(theme, buttons.GameObject, "btn_NextTrack", "Next track", UiIcons.Arrow(IconArrow.Right), right, 380f);
+            var nextTrack = ResultLook.ButtonAt(theme, buttons, "btn_NextTrack", "Next track", UiIcons.Arrow(IconArrow.Right), right, 380f);
             nextTrack.OnClick.AddListener(() => OpenTransition(pages, transition, 0));
             nextTrack.GameObject.SetActive(false);
             board.btn_NextTrack = nextTrack;
             board.objNextTrack = nextTrack.GameObject;
-            var restart = ButtonAt(theme, buttons.GameObject, "btn_RestartChampionship", "Restart", UiIcons.Flag(), right, 380f);
+            var restart = ResultLook.ButtonAt(theme, buttons, "btn_RestartChampionship", "Restart", UiIcons.Flag(), right, 380f);
             restart.OnClick.AddListener(() => OpenTransition(pages, transition, 1));
             restart.GameObject.SetActive(false);
             board.btn_RestartChampionship = restart;
@@ -173,7 +164,7 @@ public static class ResultPages
             board.updateSpriteScale = TrackCard(theme, p, out GameObject medal);
             board.grp_Medal = medal;
         }
-        theme.CreateHintBar(page, [("A", "SELECT", UiPalette.PadA, 170f), ("ENTER", "CONFIRM", null, 220f)]);
+        ResultLook.Hints(theme, page);
         return board;
     }
 
@@ -260,14 +251,9 @@ public static class ResultPages
 
     private static void NameEntry(UiTheme theme, GameObject page, LeaderboardSystem leaderboard, string trackName, out Button add)
     {
-        Backdrop(page);
-        var panel = theme.CreatePanel(page, "Panel");
-        panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(1240f, 760f));
-        GameObject p = panel.GameObject;
-        var title = UiTheme.CreateTitle(p, "Title", "Time Trial", 84f);
-        title.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(56f, -34f), new Vector2(700f, 100f));
-        var sub = UiTheme.CreateLabel(p, "Track", trackName.ToUpperInvariant(), 28f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
-        sub.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(60f, -132f), new Vector2(700f, 40f));
+        GameObject p = ResultLook.Panel(page, 40f, new Vector2(1240f, 760f));
+        ResultLook.Title(p, "Title", "Time Trial", 700f);
+        ResultLook.Caption(p, "Track", trackName.ToUpperInvariant(), 700f);
 
         var timeCaption = UiTheme.CreateLabel(p, "TimeCaption", "YOUR TIME", 26f, TextAnchor.MiddleRight, UiPalette.TextMuted);
         timeCaption.Rect.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-60f, -44f), new Vector2(420f, 36f));
@@ -338,9 +324,9 @@ public static class ResultPages
         add.OnClick.AddListener(leaderboard.AddLetter);
         var nextLetter = IconButtonAt(theme, row.GameObject, "btn_NextLetter", UiIcons.Chevron(IconArrow.Right), 424f);
         nextLetter.OnClick.AddListener(leaderboard.Display_Next_Letter);
-        var delete = ButtonAt(theme, row.GameObject, "btn_Delete", "Delete", UiIcons.Cross(), 548f, 250f);
+        var delete = ResultLook.ButtonAt(theme, row.GameObject, "btn_Delete", "Delete", UiIcons.Cross(), 548f, 250f);
         delete.OnClick.AddListener(leaderboard.SupprLetter);
-        var ok = ButtonAt(theme, row.GameObject, "btn_Validate", "Done", UiIcons.Arrow(IconArrow.Right), 818f, 282f);
+        var ok = ResultLook.ButtonAt(theme, row.GameObject, "btn_Validate", "Done", UiIcons.Arrow(IconArrow.Right), 818f, 282f);
         ok.OnClick.AddListener(leaderboard.Validate);
         last.Navigation = Navigation.Explicit(right: add);
         add.Navigation = Navigation.Explicit(left: last, right: nextLetter, down: ok, up: ok);
@@ -361,14 +347,9 @@ public static class ResultPages
 
     private static LeaderboardSystem Leaderboard(UiTheme theme, GameObject page, string trackName, out Button restart)
     {
-        Backdrop(page);
-        var panel = theme.CreatePanel(page, "Panel");
-        panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(1100f, 880f));
-        GameObject p = panel.GameObject;
-        var title = UiTheme.CreateTitle(p, "Title", "Leaderboard", 84f);
-        title.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(56f, -34f), new Vector2(700f, 100f));
-        var track = UiTheme.CreateLabel(p, "txt_OnLeaderboard_LCD_Name", trackName.ToUpperInvariant(), 28f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
-        track.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(60f, -132f), new Vector2(700f, 40f));
+        GameObject p = ResultLook.Panel(page, 30f, new Vector2(1100f, ResultLook.PanelHeight));
+        ResultLook.Title(p, "Title", "Leaderboard", 700f);
+        var track = ResultLook.Caption(p, "txt_OnLeaderboard_LCD_Name", trackName.ToUpperInvariant(), 700f);
         track.UpperCase = true;
 
         var list = UiBuild.Image(p, "Board", UiPalette.Night.WithAlpha(0.55f), theme.Tab, ImageType.Sliced);
@@ -377,9 +358,9 @@ public static class ResultPages
         list.GameObject.AddComponent<RectMask>();
         var header = UiBuild.Rect(p, "Header");
         header.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -186f), new Vector2(988f, 36f));
-        Column(header.GameObject, "Pos", "POS", 24f, 80f, TextAnchor.MiddleCenter);
-        Column(header.GameObject, "Name", "NAME", 150f, 300f, TextAnchor.MiddleLeft);
-        Column(header.GameObject, "Time", "TIME", 988f - 344f, 320f, TextAnchor.MiddleRight);
+        ResultLook.Column(header.GameObject, "Pos", "POS", 24f, 80f, TextAnchor.MiddleCenter);
+        ResultLook.Column(header.GameObject, "Name", "NAME", 150f, 300f, TextAnchor.MiddleLeft);
+        ResultLook.Column(header.GameObject, "Time", "TIME", 988f - 344f, 320f, TextAnchor.MiddleRight);
 
         var leaderboard = new LeaderboardSystem { MaxScoreDisplay = LeaderboardLines, b_KeepHighlightInView = true, trackDisplayName = trackName.ToUpperInvariant() };
         leaderboard.txt_OnLeaderboard_LCD_Name = track;
@@ -389,15 +370,14 @@ public static class ResultPages
         leaderboard.txt_OnLeaderboard_Loop = BoardColumn(list.GameObject, "txt_OnLeaderboard_Loop", 560f, 80f, TextAnchor.UpperLeft, UiFonts.Label);
         leaderboard.obj_PanelLeaderboard = page;
 
-        var buttons = UiBuild.Rect(p, "Buttons");
-        buttons.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(56f, 44f), new Vector2(988f, UiTheme.ButtonHeight));
-        var menu = ButtonAt(theme, buttons.GameObject, "btn_MainMenu", "Main menu", UiIcons.Chevron(IconArrow.Left), 0f, 340f);
+        var buttons = ResultLook.Buttons(p, 988f);
+        var menu = ResultLook.ButtonAt(theme, buttons, "btn_MainMenu", "Main menu", UiIcons.Chevron(IconArrow.Left), 0f, 340f);
         menu.OnClick.AddListener(() => RaceExits.ToMainMenu(menu.GameObject.Scene!.Host));
-        restart = ButtonAt(theme, buttons.GameObject, "btn_Restart", "Race again", UiIcons.Flag(), 988f - 380f, 380f);
+        restart = ResultLook.ButtonAt(theme, buttons, "btn_Restart", "Race again", UiIcons.Flag(), 988f - 380f, 380f);
         Button again = restart;
         again.OnClick.AddListener(() => RaceExits.RestartRace(again.GameObject.Scene!.Host));
         Link(menu, again);
-        theme.CreateHintBar(page, [("A", "SELECT", UiPalette.PadA, 170f), ("ENTER", "CONFIRM", null, 220f)]);
+        ResultLook.Hints(theme, page);
         return leaderboard;
     }
 
@@ -422,10 +402,7 @@ public static class ResultPages
 
     private static MenuTransition Transition(UiTheme theme, GameObject page, Menu_Manager pages)
     {
-        Backdrop(page);
-        var panel = theme.CreatePanel(page, "Panel");
-        panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(1100f, 800f));
-        GameObject p = panel.GameObject;
+        GameObject p = ResultLook.Panel(page, 20f, new Vector2(1100f, 800f));
         var caption = UiTheme.CreateLabel(p, "Championship", "", 30f, TextAnchor.MiddleCenter, UiPalette.Electric);
         caption.UpperCase = true;
         caption.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(900f, 40f));
@@ -460,71 +437,6 @@ public static class ResultPages
     }
 
     // ---- pieces --------------------------------------------------------------------------------
-
-    private static void Backdrop(GameObject page)
-    {
-        var shade = UiBuild.Image(page, "Shade", UiPalette.Night.WithAlpha(0.62f));
-        shade.PointerTarget = false;
-        shade.Rect.Stretch();
-    }
-
-    private static Texture? banner;
-
-    /// <summary>
-    /// The word a board is stamped with: a slanted ribbon with a chequered end, flat and without a rim, so nobody
-    /// takes it for one of the buttons below. White for tinting; the ends are kept out of the stretched middle.
-    /// </summary>
-    private static Texture Banner => banner ??= DrawBanner();
-
-    private static Texture DrawBanner()
-    {
-        const int width = 240, height = 168;
-        const float slant = 28f, top = 6f, bottom = 162f;
-        var canvas = new PixelCanvas(width, height);
-        var ribbon = Shapes.Polygon([new(6f, bottom), new(6f + slant, top), new(width - 6f, top), new(width - 6f - slant, bottom)], 1f);
-        // Along the slant, so the chequers lean with the ribbon's ends.
-        static float Across(Vector2 p) => p.X - (bottom - p.Y) * (slant / (bottom - top));
-        canvas.Fill(ribbon, p =>
-        {
-            float u = Across(p);
-            if (u is >= 18f and < 66f && p.Y >= top)
-            {
-                int column = (int)((u - 18f) / 24f), row = (int)((p.Y - top) / 26f);
-                if ((column + row) % 2 == 0)
-                    return Color.Hex("#0A0E1E");
-            }
-            return Color.Lerp(Color.White, Color.Hex("#D3D8E8"), (p.Y - top) / (bottom - top));
-        });
-        return canvas.ToSprite("result-banner", new UiBorder(100f, 0f, 40f, 0f), UiTheme.Density);
-    }
-
-    internal static objStamp Stamp(GameObject panel, string name, string word, Color color, bool shown)
-    {
-        var stamp = UiBuild.Image(panel, name, color, Banner, ImageType.Sliced);
-        stamp.PointerTarget = false;
-        stamp.Rect.Place(new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(-230f, -84f), new Vector2(340f, 84f));
-        var text = UiTheme.CreateTitle(stamp.GameObject, "Text", word, 54f, TextAnchor.MiddleCenter);
-        text.Color = color == UiPalette.Accent ? UiPalette.Text : Color.Hex("#0A0E1E");
-        text.OutlineWidth = 0f;
-        text.Rect.Stretch(58f, 2f, 26f, 0f);
-        var component = stamp.GameObject.AddComponent(new objStamp { speed = 14f, startScaleMovement = new Vector2(2.4f, 2.4f) });
-        stamp.GameObject.SetActive(shown);
-        return component;
-    }
-
-    private static Text Column(GameObject header, string name, string label, float x, float width, TextAnchor alignment)
-    {
-        var text = UiTheme.CreateLabel(header, name, label, 22f, alignment, UiPalette.TextMuted);
-        text.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(width, 36f));
-        return text;
-    }
-
-    private static Button ButtonAt(UiTheme theme, GameObject parent, string name, string label, Texture icon, float x, float width)
-    {
-        var button = theme.CreateButton(parent, name, label, icon);
-        button.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(width, UiTheme.ButtonHeight));
-        return button;
-    }
 
     private static Button IconButtonAt(UiTheme theme, GameObject parent, string name, Texture icon, float x)
     {

@@ -192,17 +192,18 @@ public sealed class TimeResult : Component
             string scene = Host.Scenes.ActiveSceneName;
             int place = counter.carPosition[0];
             string next = RaceRecords.NextTrackLockKey(scene)[..^PrefsKeys.Lock("").Length];
-            // A track open before this race (from the start, or by an earlier podium) is no news either way.
-            bool wasOpen = RaceRecords.IsUnlocked(Prefs, next);
+            // A track open before this race (from the start, or by an earlier podium) is no news either way, and
+            // after the last track there is none to tell of: its podium still stores the key, as saves always held it.
+            bool news = Host.Scenes.Find(next) is not null && !RaceRecords.IsUnlocked(Prefs, next);
             if (place is >= 1 and <= 3)
             {
                 bool best = RaceRecords.RecordPlayerOnePlace(Prefs, scene, place, Log);
-                string opened = wasOpen ? "" : "<color=#3DDC84>Track " + next + " unlocked</color>";
+                string opened = news ? "<color=#3DDC84>Track " + next + " unlocked</color>" : "";
                 string record = best ? "<color=#FFC83D>New best place</color>" : "";
                 SetText(txt_Records, opened + (opened.Length > 0 && record.Length > 0 ? "   " : "") + record);
             }
             else
-                SetText(txt_Records, wasOpen ? "" : "Finish in the first three to unlock track " + next);
+                SetText(txt_Records, news ? "Finish in the first three to unlock track " + next : "");
         }
         PositionCounter += 1;
     }

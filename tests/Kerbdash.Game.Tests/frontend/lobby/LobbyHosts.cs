@@ -106,14 +106,20 @@ internal sealed class LobbyHosts : IDisposable
         Frames(3);
     }
 
-    /// <summary>The first member creates a room, the others join it from the list; returns the room's name.</summary>
-    public string MeetInARoom()
+    /// <summary>Every member connects and the first creates a room, which the others are left to find; returns its name.</summary>
+    public string OpenARoom()
     {
         foreach (var member in Members)
             member.Connect(this);
         Members[0].Press("btnCreateRoom");
         Until(() => Members[0].Panel.Client!.InRoom, "the room");
-        string room = Members[0].Panel.Client!.Room!.Name;
+        return Members[0].Panel.Client!.Room!.Name;
+    }
+
+    /// <summary>The first member creates a room, the others join it from the list; returns the room's name.</summary>
+    public string MeetInARoom()
+    {
+        string room = OpenARoom();
         for (int i = 1; i < Members.Count; i++)
         {
             JoinFromTheList(Members[i], room);
@@ -123,11 +129,17 @@ internal sealed class LobbyHosts : IDisposable
         return room;
     }
 
-    /// <summary><paramref name="member"/> opens the room list and presses the line of <paramref name="room"/>.</summary>
-    public void JoinFromTheList(Member member, string room)
+    /// <summary><paramref name="member"/> opens the room list and waits for the line of <paramref name="room"/>.</summary>
+    public void FindInTheList(Member member, string room)
     {
         member.Press("btnRoomList");
         Until(() => member.Panel.roomListEntries.ContainsKey(room), member.Nick + " seeing the room");
+    }
+
+    /// <summary><paramref name="member"/> opens the room list and presses the line of <paramref name="room"/>.</summary>
+    public void JoinFromTheList(Member member, string room)
+    {
+        FindInTheList(member, room);
         member.Panel.roomListEntries[room].GetComponent<RoomListEntry_Kavo_Custom>()!.JoinRoomButton!.Press();
     }
 

@@ -94,14 +94,10 @@ public sealed class LobbyPanelsTests
             string nick = member.Nick;
             RoundTripShare.Of(member.Host)!.Measure = _ => measured[nick];
         }
-        foreach (var member in hosts.Members)
-            member.Connect(hosts);
-        ann.Press("btnCreateRoom");
-        hosts.Until(() => ann.Panel.Client!.InRoom, "the room");
-        string room = ann.Panel.Client!.Room!.Name;
+        string room = hosts.OpenARoom();
         hosts.JoinFromTheList(bob, room);
         cid.Press("btnRoomList");
-        int annActor = ann.Panel.Client.LocalActor;
+        int annActor = ann.Panel.Client!.LocalActor;
         int annShares = 0;
         bob.Panel.Client!.PlayerPropertiesChanged += (player, changes) =>
         {

@@ -122,11 +122,7 @@ public sealed class LobbyTests
     {
         using var hosts = new LobbyHosts("ann", "bob", "cid");
         var (ann, bob, cid) = (hosts[0], hosts[1], hosts[2]);
-        foreach (var member in hosts.Members)
-            member.Connect(hosts);
-        ann.Press("btnCreateRoom");
-        hosts.Until(() => ann.Panel.Client!.InRoom, "the room");
-        string room = ann.Panel.Client!.Room!.Name;
+        string room = hosts.OpenARoom();
         hosts.JoinFromTheList(bob, room);
         hosts.Until(() => ann.Panel.playerActorNumbList.Count == 2 && bob.Panel.playerActorNumbList.Count == 2, "bob in");
         hosts.Frames(5);
@@ -265,11 +261,7 @@ public sealed class LobbyTests
         if (refusal == Refusal.Full)
             carListNet_Kavo.Of(ann.Host)!.maxPlayerByRoom = 1;
         ann.Panel.HowManyPlayerInARoom = carListNet_Kavo.Of(ann.Host)!.maxPlayerByRoom;
-        ann.Connect(hosts);
-        bob.Connect(hosts);
-        ann.Press("btnCreateRoom");
-        hosts.Until(() => ann.Panel.Client!.InRoom, "the room");
-        string room = ann.Panel.Client!.Room!.Name;
+        string room = hosts.OpenARoom();
 
         if (refusal == Refusal.LostConnection)
             hosts.Fixture.Server!.Dispose();
@@ -288,13 +280,8 @@ public sealed class LobbyTests
     {
         using var hosts = new LobbyHosts("ann", "bob", "cid");
         var (ann, bob, cid) = (hosts[0], hosts[1], hosts[2]);
-        foreach (var member in hosts.Members)
-            member.Connect(hosts);
-        ann.Press("btnCreateRoom");
-        hosts.Until(() => ann.Panel.Client!.InRoom, "the room");
-        string room = ann.Panel.Client!.Room!.Name;
-        bob.Press("btnRoomList");
-        hosts.Until(() => bob.Panel.roomListEntries.ContainsKey(room), "bob seeing the room");
+        string room = hosts.OpenARoom();
+        hosts.FindInTheList(bob, room);
         string Line() => bob.Panel.roomListEntries[room].GetComponent<RoomListEntry_Kavo_Custom>()!.RoomPlayersText!.Value;
         Assert.Equal("1 / 4", Line());
         Button JoinButton() => bob.Panel.roomListEntries[room].GetComponent<RoomListEntry_Kavo_Custom>()!.JoinRoomButton!;
@@ -306,7 +293,7 @@ public sealed class LobbyTests
         Assert.True(JoinButton().IsSelected);
 
         // Closed by its master's start: no longer joinable, so no longer listed, though its members are still in it.
-        ann.Panel.Client.SetRoomFlags(isOpen: false, isVisible: false);
+        ann.Panel.Client!.SetRoomFlags(isOpen: false, isVisible: false);
         hosts.Until(() => !bob.Panel.roomListEntries.ContainsKey(room), "the closed room leaving the list");
         Assert.Empty(bob.Panel.RoomListContent!.GetComponentsInChildren<RoomListEntry_Kavo_Custom>());
         Assert.True(bob.Panel.btnBackRoomList!.GetComponent<Button>()!.IsSelected);
@@ -319,17 +306,13 @@ public sealed class LobbyTests
         var (ann, bob, cid) = (hosts[0], hosts[1], hosts[2]);
         carListNet_Kavo.Of(ann.Host)!.maxPlayerByRoom = 2;
         ann.Panel.HowManyPlayerInARoom = 2;
-        foreach (var member in hosts.Members)
-            member.Connect(hosts);
-        ann.Press("btnCreateRoom");
-        hosts.Until(() => ann.Panel.Client!.InRoom, "the room");
-        string room = ann.Panel.Client!.Room!.Name;
+        string room = hosts.OpenARoom();
         Assert.True(bob.Panel.Client!.JoinRoom(room));
         hosts.Until(() => ann.Panel.playerActorNumbList.Count == 2, "bob in");
         hosts.Frames(2);
         Assert.Equal("", OpenPlacesShown(ann));
 
-        cid.Press("btnRoomList");
+        hosts.FindInTheList(cid, room);
         RoomListEntry_Kavo_Custom Line() => cid.Panel.roomListEntries[room].GetComponent<RoomListEntry_Kavo_Custom>()!;
         hosts.Until(() => cid.Panel.roomListEntries.ContainsKey(room) && Line().IsFull, "cid seeing the room full");
         Assert.Equal("2 / 2", Line().RoomPlayersText!.Value);

@@ -86,15 +86,18 @@ public class ResultBoardTests
     }
 
     [Theory]
-    [InlineData(false, 0, "<color=#3DDC84>Track 1 unlocked</color>   <color=#FFC83D>New best place</color>")]
-    [InlineData(true, 0, "<color=#FFC83D>New best place</color>")]   // open before the race: nothing new about it
-    [InlineData(false, 3, "Finish in the first three to unlock track 1")]
-    [InlineData(true, 3, "")]
-    public void The_board_tells_of_the_next_track_only_while_it_was_still_locked(bool openBefore, int placeIndex, string records)
+    [InlineData(false, true, 0, "<color=#3DDC84>Track 1 unlocked</color>   <color=#FFC83D>New best place</color>")]
+    [InlineData(true, true, 0, "<color=#FFC83D>New best place</color>")]   // open before the race: nothing new about it
+    [InlineData(false, true, 3, "Finish in the first three to unlock track 1")]
+    [InlineData(true, true, 3, "")]
+    [InlineData(false, false, 0, "<color=#FFC83D>New best place</color>")] // the last track: no next one to open
+    [InlineData(false, false, 3, "")]
+    public void The_board_tells_of_the_next_track_only_while_there_is_one_still_locked(bool openBefore, bool nextExists, int placeIndex, string records)
     {
         using var race = new RaceFixture(new RaceSetup
         {
             Laps = 1,
+            OtherTracks = nextExists ? ["1"] : [],
             Store = p =>
             {
                 if (openBefore)
@@ -107,6 +110,8 @@ public class ResultBoardTests
         FinishInOrder(race, [.. order]);
         TimeResult board = OpenBoard(race, Game_Manager.PageArcadeResult);
         Assert.Equal(records, board.txt_Records!.Value);
+        // The store keeps what it always held: a podium marks the next number open, track or not.
+        Assert.Equal(placeIndex < 3 || openBefore, race.Host.Prefs.GetString("1_Lock") == PrefsKeys.Unlocked);
     }
 
     [Fact]
