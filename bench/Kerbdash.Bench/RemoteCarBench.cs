@@ -6,8 +6,8 @@ namespace Kerbdash.Bench;
 /// How far off a member shows a car another member races, in process (<see cref="RemoteCarRun"/>): on a line with
 /// no delay, and 50 ms each way with 5 % of the state records lost on each leg (a 100 ms round trip); with frames of
 /// one physics step, and at the window's 60 frames a second. Each the game's way (the owner's acceleration carried
-/// forward, the target half a record interval ahead, the spin about its own axis), the plain way (the record's
-/// velocity alone, the target 0.07 s ahead) and the plain way with the spin read as Euler degrees, side by side.
+/// forward, the target half the wait for the next record ahead, the spin about its own axis), the plain way (the
+/// record's velocity alone, the target 0.07 s ahead) and the plain way with the spin read as Euler degrees, side by side.
 /// </summary>
 internal sealed class RemoteCarBench : IBench
 {

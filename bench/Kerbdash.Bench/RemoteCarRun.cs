@@ -25,7 +25,7 @@ internal sealed record RemoteCarSetup
 
     public SpinExtrapolation Spin { get; init; } = SpinExtrapolation.AxisAngle;
 
-    /// <summary>The target's lead in seconds of travel; 0 is the game's, half a record interval.</summary>
+    /// <summary>The target's lead in seconds of travel; 0 is the game's, half the wait for the next record.</summary>
     public float TargetLead { get; init; }
 
     public bool CarryAcceleration { get; init; } = true;

@@ -42,7 +42,7 @@ public sealed class NetRigidbodyView_Kavo_Custom : Component, ICarNetworkState
     /// The fixed lead the target was first given, in seconds of travel. The copy keeps moving under its own physics
     /// while the target stands still until the next record, so it passes the target this long after the record
     /// came and is pulled back for the rest of the wait: at 12 records a second it settles 0.028 s of travel ahead
-    /// of its owner on a clean line. Kept for measuring against <see cref="HalfRecordLead"/>.
+    /// of its owner on a clean line. Kept for measuring against <see cref="HalfWaitLead"/>.
     /// </summary>
     public const float FixedLead = 0.07f;
 
@@ -54,6 +54,9 @@ public sealed class NetRigidbodyView_Kavo_Custom : Component, ICarNetworkState
 
     // Records further apart than this (seconds) tell of a change of velocity too old to carry forward.
     private const double MaxAccelerationSpan = 0.25;
+
+    // Each record's share of the averaged wait between records: about the last second's worth at 12 a second.
+    private const double WaitWeight = 0.1;
 
     public float m_Distance;
     public float m_Angle;
@@ -80,7 +83,7 @@ public sealed class NetRigidbodyView_Kavo_Custom : Component, ICarNetworkState
 
     /// <summary>
     /// Seconds of travel the target stands ahead of the carried-forward pose; 0 (the game's) is half the wait for
-    /// the next record, <see cref="HalfRecordLead"/>. Another value only for side-by-side measurement.
+    /// the next record, <see cref="HalfWaitLead"/>. Another value only for side-by-side measurement.
     /// </summary>
     public float targetLead;
 
@@ -104,6 +107,10 @@ public sealed class NetRigidbodyView_Kavo_Custom : Component, ICarNetworkState
     // The last record's velocity and its owner's time stamp, to tell how fast the owner's velocity is changing.
     private Vector3 lastVelocity;
     private double lastStamp = double.NaN;
+
+    // Seconds between records on their owner's clock, averaged over the last second or so (0: none yet): on a line
+    // that loses some, the wait for the next one is longer than the send interval.
+    private double recordWait;
 
     public NetRigidbodyView_Kavo_Custom()
     {
@@ -186,9 +193,10 @@ public sealed class NetRigidbodyView_Kavo_Custom : Component, ICarNetworkState
     /// <summary>
     /// The target's lead in seconds of travel. The copy moves on under its own physics between records while the
     /// target stands where the record put it, so the copy runs level with its owner on average when the target
-    /// stands where the owner is half-way through the wait for the next record.
+    /// stands where the owner is half-way through the wait for the next record: half the send interval on a clean
+    /// line, more on one that loses records.
     /// </summary>
-    public float HalfRecordLead => 0.5f / Math.Max(1, client?.SerializationRate ?? currentSendRate);
+    public float HalfWaitLead => 0.5f * (float)(recordWait > 0 ? recordWait : 1.0 / Math.Max(1, client?.SerializationRate ?? currentSendRate));
 
     /// <summary>
     /// Takes one record received <paramref name="lag"/> seconds after its owner wrote it at
@@ -198,7 +206,7 @@ public sealed class NetRigidbodyView_Kavo_Custom : Component, ICarNetworkState
     {
         if (m_Body is null)
             return;
-        var acceleration = AccelerationSince(velocity, stamp);
+        var acceleration = Follow(velocity, stamp);
         m_NetworkPosition = position;
         m_NetworkWantedPos = position;
         m_NetworkRotation = rotation;
@@ -224,7 +232,7 @@ public sealed class NetRigidbodyView_Kavo_Custom : Component, ICarNetworkState
         m_NetworkRotation = Quaternion.Normalize(spin * m_NetworkRotation);
         Ghost?.Transform.SetPositionAndRotation(m_NetworkPosition, m_NetworkRotation);
 
-        m_NetworkWantedPos = position + carried + velocityNow * (targetLead > 0 ? targetLead : HalfRecordLead);
+        m_NetworkWantedPos = position + carried + velocityNow * (targetLead > 0 ? targetLead : HalfWaitLead);
         m_Distance = Vector3.Distance(m_Body.Position, m_NetworkWantedPos);
         m_NetworkWantedRot = Quaternion.Normalize(spin * rotation);
         m_Angle = QuaternionMath.Angle(m_Body.Rotation, m_NetworkWantedRot);
@@ -232,15 +240,23 @@ public sealed class NetRigidbodyView_Kavo_Custom : Component, ICarNetworkState
         hasRecord = true;
     }
 
-    /// <summary>How fast the owner's velocity changed since its last record, or zero when that cannot be told.</summary>
-    private Vector3 AccelerationSince(Vector3 velocity, double stamp)
+    /// <summary>
+    /// Takes the record's stamp into the wait between records, and returns how fast the owner's velocity changed
+    /// since its last record, or zero when that cannot be told.
+    /// </summary>
+    private Vector3 Follow(Vector3 velocity, double stamp)
     {
         double since = stamp - lastStamp;
         var before = lastVelocity;
         lastVelocity = velocity;
         lastStamp = stamp;
+        if (!(since > 0.001))
+            return Vector3.Zero;
+        // A hole in the stream (a stall, a respawn's wait) weighs no more than a few lost records.
+        double wait = Math.Min(since, MaxAccelerationSpan);
+        recordWait = recordWait > 0 ? recordWait + WaitWeight * (wait - recordWait) : wait;
         // A record lost now and then still leaves two close enough; after a longer hole the change is history.
-        if (!carryAcceleration || !(since is > 0.001 and <= MaxAccelerationSpan))
+        if (!carryAcceleration || since > MaxAccelerationSpan)
             return Vector3.Zero;
         var acceleration = (velocity - before) / (float)since;
         float size = acceleration.Length();

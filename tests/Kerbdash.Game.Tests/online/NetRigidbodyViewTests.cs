@@ -151,7 +151,8 @@ public sealed class NetRigidbodyViewTests : IDisposable
         float carried = 1f + after * lag + 0.5f * expected * lag * lag;
         Assert.Equal(now, car.Body.Velocity.X, 3);
         Assert.Equal(carried, car.View.m_NetworkPosition.X, 3);
-        Assert.Equal(carried + now * HalfRecord, car.View.m_NetworkWantedPos.X, 3);
+        // The only wait between records seen yet is this one, as long as a hole is taken to be at most.
+        Assert.Equal(carried + now * 0.5f * MathF.Min(apart, 0.25f), car.View.m_NetworkWantedPos.X, 3);
     }
 
     [Fact]
@@ -169,19 +170,22 @@ public sealed class NetRigidbodyViewTests : IDisposable
     }
 
     [Theory]
-    // Cruising on a clean line, pulling away from the grid on a bad line, braking hard on a bad line. The copy's
-    // speed holds between records while its owner's changes, so it trails a little through a change of speed.
-    [InlineData(3f, 0f, 0f, 0.02)]
-    [InlineData(0f, 6f, 0.12f, 0.12)]
-    [InlineData(4f, -5f, 0.12f, 0.12)]
-    public void The_copy_runs_level_with_its_owner_on_average(float speed, float acceleration, float lag, double within)
+    // Cruising on a clean line, on a line that loses every other record, pulling away on a bad line, braking hard
+    // on a bad line. The copy's speed holds between records while its owner's changes, so it trails a little
+    // through a change of speed.
+    [InlineData(3f, 0f, 0f, 1, 0.02)]
+    [InlineData(3f, 0f, 0.05f, 2, 0.03)]
+    [InlineData(0f, 5f, 0.12f, 1, 0.2)]
+    [InlineData(9f, -4f, 0.12f, 1, 0.2)]
+    public void The_copy_runs_level_with_its_owner_on_average(float speed, float acceleration, float lag, int sentPerRecordCome, double within)
     {
         using var car = new Car(remoteView, viewer);
         double Owner(double t) => speed * t + 0.5 * acceleration * t * t;
         double Speed(double t) => speed + acceleration * t;
-        // From 0.2 s on the owner's clock, where the copy already is and after a record before, for 0.8 s: the brakes
+        // From 0.2 s on the owner's clock, where the copy already is and after a record before, for 2 s: the brakes
         // stop short of standing still.
-        const double start = 0.2, interval = 1.0 / 12;
+        const double start = 0.2;
+        double interval = sentPerRecordCome / 12.0;
         void Record(double written) =>
             car.View.Receive(new Vector3((float)Owner(written), 0f, 0f), Quaternion.Identity, new Vector3((float)Speed(written), 0f, 0f), Vector3.Zero, lag, written);
         Record(start - interval - lag);
@@ -190,7 +194,7 @@ public sealed class NetRigidbodyViewTests : IDisposable
         double nextRecord = start;
         double offsets = 0;
         int steps = 0;
-        for (int k = 0; k < 40; k++)
+        for (int k = 0; k < 100; k++)
         {
             double t = start + k * Step;
             if (t >= nextRecord - 1e-9)
@@ -206,8 +210,9 @@ public sealed class NetRigidbodyViewTests : IDisposable
             }
         }
 
-        // A target 0.07 s ahead keeps the copy 0.028 s of travel ahead on the clean line (0.06 units here), and the
-        // record's velocity alone leaves it a third of a unit off a car that pulls away or brakes.
+        // A target 0.07 s ahead keeps the copy 0.028 s of travel ahead on the clean line, one half the send interval
+        // ahead trails on the lossy line, and the record's velocity alone leaves the copy a third of a unit and more
+        // off a car that pulls away or brakes.
         Assert.InRange(offsets / steps, -within, within);
     }
 
