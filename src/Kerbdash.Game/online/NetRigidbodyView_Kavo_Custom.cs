@@ -241,6 +241,15 @@ public sealed class NetRigidbodyView_Kavo_Custom : Component, ICarNetworkState
     }
 
     /// <summary>
+    /// Seconds since the record stamped <paramref name="sent"/> was written, on this member's network clock. The
+    /// stamp is the owner's network time when it wrote the record, so the age covers its way to the server as well
+    /// as the way on to us. On a quick line two members' clocks may disagree by more than the way takes, and the age
+    /// comes out below zero: the record is then carried back, which shows the car where its owner had it at this
+    /// member's network time; taken the other way round it would be shown twice the disagreement off.
+    /// </summary>
+    internal float AgeOf(double sent) => client is null ? 0f : (float)(client.NetworkTime - sent);
+
+    /// <summary>
     /// Takes the record's stamp into the wait between records, and returns how fast the owner's velocity changed
     /// since its last record, or zero when that cannot be told.
     /// </summary>
@@ -293,10 +302,7 @@ public sealed class NetRigidbodyView_Kavo_Custom : Component, ICarNetworkState
         var angularVelocity = reader.ReadVector3();
         if (reader.Failed)
             return;
-        // The send time is the owner's network time when it wrote the record: the age covers its way to the
-        // server as well as the way on to us.
-        float lag = (float)Math.Abs(client.NetworkTime - info.SentServerTime);
-        Receive(position, rotation, velocity, angularVelocity, lag, info.SentServerTime);
+        Receive(position, rotation, velocity, angularVelocity, AgeOf(info.SentServerTime), info.SentServerTime);
     }
 
     private void Subscribe()

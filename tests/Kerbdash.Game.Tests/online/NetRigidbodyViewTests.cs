@@ -155,6 +155,18 @@ public sealed class NetRigidbodyViewTests : IDisposable
         Assert.Equal(carried + now * 0.5f * MathF.Min(apart, 0.25f), car.View.m_NetworkWantedPos.X, 3);
     }
 
+    [Theory]
+    // A record on its way, and one stamped ahead of this member's clock: its owner's clock runs ahead of ours by
+    // more than the way takes.
+    [InlineData(0.08)]
+    [InlineData(-0.03)]
+    public void A_records_age_is_this_members_network_time_since_the_stamp_even_when_the_stamp_is_ahead_of_it(double before)
+    {
+        using var car = new Car(remoteView, viewer);
+
+        Assert.Equal(before, car.View.AgeOf(viewer.NetworkTime - before), 2);
+    }
+
     [Fact]
     public void A_record_that_snaps_the_body_carries_no_change_of_velocity()
     {
