@@ -5,16 +5,18 @@ namespace Kerbdash.Bench;
 /// <summary>
 /// How far off a member shows a car another member races, in process (<see cref="RemoteCarRun"/>): on a line with
 /// no delay, and 50 ms each way with 5 % of the state records lost on each leg (a 100 ms round trip); with frames of
-/// one physics step, and at the window's 60 frames a second. Each with the spin carried forward about its own axis
-/// (the game's) and read as Euler degrees (the earlier reading), side by side.
+/// one physics step, and at the window's 60 frames a second. Each the game's way (the owner's acceleration carried
+/// forward, the target half the wait for the next record ahead, the spin about its own axis), the plain way (the
+/// record's velocity alone, the target 0.07 s ahead) and the plain way with the spin read as Euler degrees, side by side.
 /// </summary>
 internal sealed class RemoteCarBench : IBench
 {
-    // The game's reading and the earlier Euler-degrees one.
-    private static readonly (string Form, SpinExtrapolation Spin)[] Forms =
+    // The game's carrying forward, and the earlier readings.
+    private static readonly (string Form, RemoteCarSetup Carry)[] Forms =
     [
-        ("", SpinExtrapolation.AxisAngle),
-        ("_euler_degrees", SpinExtrapolation.EulerDegrees),
+        ("", new RemoteCarSetup()),
+        ("_plain", new RemoteCarSetup { TargetLead = NetRigidbodyView_Kavo_Custom.FixedLead, CarryAcceleration = false }),
+        ("_euler_degrees", new RemoteCarSetup { TargetLead = NetRigidbodyView_Kavo_Custom.FixedLead, CarryAcceleration = false, Spin = SpinExtrapolation.EulerDegrees }),
     ];
 
     // Races of different seeds meet different crashes and crowds: the figures are of all their steps together.
@@ -28,13 +30,10 @@ internal sealed class RemoteCarBench : IBench
         {
             foreach (var (network, oneWay, loss) in new[] { ("loopback", 0.0, 0.0), ("lossy", 0.05, 0.05) })
             {
-                foreach (var (form, spin) in Forms)
+                foreach (var (form, carry) in Forms)
                 {
                     string line = network + pacing;
-                    Pooled(report, line + form, new RemoteCarSetup
-                    {
-                        OneWaySeconds = oneWay, Loss = loss, Spin = spin, FrameSeconds = frame,
-                    });
+                    Pooled(report, line + form, carry with { OneWaySeconds = oneWay, Loss = loss, FrameSeconds = frame });
                 }
             }
         }

@@ -14,7 +14,7 @@ using Kerbdash.Server;
 
 namespace Kerbdash.Bench;
 
-/// <summary>One in-process run: the line between the two members and how the viewer carries a record's spin forward.</summary>
+/// <summary>One in-process run: the line between the two members and how the viewer carries a record forward.</summary>
 internal sealed record RemoteCarSetup
 {
     /// <summary>Seconds each way between a member and the server.</summary>
@@ -24,6 +24,11 @@ internal sealed record RemoteCarSetup
     public double Loss { get; init; }
 
     public SpinExtrapolation Spin { get; init; } = SpinExtrapolation.AxisAngle;
+
+    /// <summary>The target's lead in seconds of travel; 0 is the game's, half the wait for the next record.</summary>
+    public float TargetLead { get; init; }
+
+    public bool CarryAcceleration { get; init; } = true;
 
     public int Track { get; init; } = 1;
 
@@ -99,7 +104,7 @@ internal static class RemoteCarRun
         var driven = race.Manager?.list_Cars is [{ } first, ..] ? first : throw new InvalidOperationException("the owner's race did not build");
         var ownView = owner.Instantiate(driven.GameObject.Name, driven.Transform.Position, driven.Transform.Rotation)
             ?? throw new InvalidOperationException("the owner could not create the car over the network");
-        AttachNetState(race.Host, driven.GameObject, owner, ownView, setup.Spin);
+        AttachNetState(race.Host, driven.GameObject, owner, ownView, setup);
 
         using var viewerHost = RaceSimulation.CreateHost(choices);
         choices.WriteTo(viewerHost.Prefs);
@@ -114,7 +119,7 @@ internal static class RemoteCarRun
         var shown = shownObject.GetComponent<CarController>()!;
         if (shownObject.GetComponent<CarAI>() is { } ai)
             ai.Enabled = false;
-        var shownState = AttachNetState(viewerHost, shownObject, viewer, remoteView, setup.Spin);
+        var shownState = AttachNetState(viewerHost, shownObject, viewer, remoteView, setup);
         int records = 0;
         viewer.StreamReceived += (_, ref _, _) => records++;
 
@@ -166,13 +171,16 @@ internal static class RemoteCarRun
     }
 
     /// <summary>The car's "Net" child with its network state, as the online race gives every car it makes over the network.</summary>
-    private static NetRigidbodyView_Kavo_Custom AttachNetState(EngineHost host, GameObject car, IMultiplayerClient client, NetObject view, SpinExtrapolation spin)
+    private static NetRigidbodyView_Kavo_Custom AttachNetState(EngineHost host, GameObject car, IMultiplayerClient client, NetObject view, RemoteCarSetup setup)
     {
         // The owner races an offline scene: the state wakes only in an online race, so the mode is online while it wakes.
         string mode = host.Prefs.GetString(PrefsKeys.Which_GameMode);
         host.Prefs.SetString(PrefsKeys.Which_GameMode, GameModes.OnlineMultiPlayer);
         var net = host.CreateObject("Net", car.Transform);
-        var state = net.AddComponent(new NetRigidbodyView_Kavo_Custom { spinExtrapolation = spin });
+        var state = net.AddComponent(new NetRigidbodyView_Kavo_Custom
+        {
+            spinExtrapolation = setup.Spin, targetLead = setup.TargetLead, carryAcceleration = setup.CarryAcceleration,
+        });
         state.Bind(client, view);
         host.Prefs.SetString(PrefsKeys.Which_GameMode, mode);
         return state;

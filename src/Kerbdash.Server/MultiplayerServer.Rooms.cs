@@ -776,7 +776,20 @@ public sealed partial class MultiplayerServer
         var room = session.Room!;
         if (!room.Objects.TryGetValue(view, out var obj))
         {
-            Refuse(session, Refusal.BadViewId);
+            // Records go unreliably and an object's creation reliably: on a lossy line the first records of a new
+            // car overtake the resent creation, and a record sent just before a Destroy may land after it. A
+            // record of a view the sender may own is that race, not a fault; the creation brings the pose anyway.
+            bool mayOwn = view > member.Actor * NetLimits.ViewIdsPerActor && view < (member.Actor + 1) * NetLimits.ViewIdsPerActor
+                || (view is > 0 and < NetLimits.ViewIdsPerActor && room.Master == member.Actor);
+            if (mayOwn)
+            {
+                Stats.StreamsWithoutObject++;
+                Stats.MessagesDropped++;
+            }
+            else
+            {
+                Refuse(session, Refusal.BadViewId);
+            }
             return;
         }
         if (obj.Owner != member.Actor && !(obj.Owner == 0 && room.Master == member.Actor))

@@ -17,6 +17,12 @@ public sealed class ServerStats
 
     public long StreamsRelayed { get; internal set; }
 
+    /// <summary>
+    /// State records of an object the room does not hold, from a member who may own it: a record that overtook its
+    /// object's creation or came after its destruction. Dropped without a refusal.
+    /// </summary>
+    public long StreamsWithoutObject { get; internal set; }
+
     public long CallsRelayed { get; internal set; }
 
     /// <summary>Microseconds from a state record's or a remote call's arrival to the last copy being handed to the transport.</summary>

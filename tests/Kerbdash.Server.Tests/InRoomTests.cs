@@ -154,6 +154,59 @@ public class InRoomTests
         Assert.All(received, x => Assert.InRange(x.Age, 0.09, 0.13));
     }
 
+    [Fact]
+    public void Records_that_overtake_their_cars_creation_on_a_jittery_line_are_dropped_without_a_refusal()
+    {
+        using var h = new Harness(network: new InMemoryNetworkOptions { Latency = 0.05, Jitter = 0.06, Seed = 5 });
+        var (ann, bob, cid) = h.Room(4, "ann", "bob", "cid") is var r ? (r[0], r[1], r[2]) : default;
+        bob.StreamWrite += (NetObject obj, ref StateWriter w) => w.WriteVector3(Vector3.One);
+        var heard = new HashSet<int>();
+        cid.StreamReceived += (NetObject obj, ref StateReader rd, StreamInfo info) => heard.Add(obj.ViewId);
+
+        // A car a race, each streaming from the first tick after it is made, as the online race's cars do.
+        var cars = new List<int>();
+        for (int race = 0; race < 8; race++)
+        {
+            var car = bob.Instantiate("Car" + race, Vector3.Zero, Quaternion.Identity)!;
+            cars.Add(car.ViewId);
+            h.Run(0.5);
+            bob.Destroy(car);
+            h.Run(0.2);
+        }
+
+        Assert.Equal(0, h.Server.Stats.Refused(Refusal.BadViewId));
+        Assert.True(h.Server.Stats.StreamsWithoutObject > 0, "no record overtook a creation: the line is too kind to show anything");
+        Assert.DoesNotContain(h.Log, l => l.Contains("refused", StringComparison.Ordinal));
+        Assert.Equal(cars, heard.Order());
+    }
+
+    [Theory]
+    // bob (actor 2) for a car of his own not made yet, for one of ann's, for a computer car; ann (the master) for a computer car.
+    [InlineData("bob", 2005, false)]
+    [InlineData("bob", 1005, true)]
+    [InlineData("bob", 7, true)]
+    [InlineData("ann", 7, false)]
+    public void A_record_of_an_object_the_room_does_not_hold_is_refused_only_from_who_could_never_own_it(string sender, int view, bool refused)
+    {
+        using var h = new Harness();
+        var (ann, bob, cid) = h.Room(4, "ann", "bob", "cid") is var r ? (r[0], r[1], r[2]) : default;
+        int heard = 0;
+        cid.StreamReceived += (NetObject obj, ref StateReader rd, StreamInfo info) => heard++;
+        var buffer = new byte[64];
+        var writer = new NetWriter(buffer);
+        writer.WriteId(MessageId.Stream);
+        writer.WriteInt32(view);
+        writer.WriteDouble(0);
+        writer.WriteValue(1f);
+
+        h.Transports[sender == "ann" ? ann : bob].Send(writer.Written, Delivery.Sequenced);
+        h.Pump();
+
+        Assert.Equal(refused ? 1 : 0, h.Server.Stats.Refused(Refusal.BadViewId));
+        Assert.Equal(refused ? 0 : 1, h.Server.Stats.StreamsWithoutObject);
+        Assert.Equal(0, heard);
+    }
+
     [Theory]
     [InlineData(100.0, 0.0)]
     [InlineData(double.PositiveInfinity, 0.0)]

@@ -38,8 +38,25 @@ public enum SpinExtrapolation
 /// </remarks>
 public sealed class NetRigidbodyView_Kavo_Custom : Component, ICarNetworkState
 {
-    /// <summary>How far ahead of the extrapolated pose the target stands, in seconds of travel: the blend chases a point the car is about to reach instead of one it has passed.</summary>
-    public const float TargetLead = 0.07f;
+    /// <summary>
+    /// The fixed lead the target was first given, in seconds of travel. The copy keeps moving under its own physics
+    /// while the target stands still until the next record, so it passes the target this long after the record
+    /// came and is pulled back for the rest of the wait: at 12 records a second it settles 0.028 s of travel ahead
+    /// of its owner on a clean line. Kept for measuring against <see cref="HalfWaitLead"/>.
+    /// </summary>
+    public const float FixedLead = 0.07f;
+
+    /// <summary>
+    /// Harder than this (units per second squared) a change of velocity between two records is a knock, not
+    /// driving: the cars brake and pull away well inside it, and a wall or a respawn is left to the snap and the blend.
+    /// </summary>
+    public const float MaxCarriedAcceleration = 12f;
+
+    // Records further apart than this (seconds) tell of a change of velocity too old to carry forward.
+    private const double MaxAccelerationSpan = 0.25;
+
+    // Each record's share of the averaged wait between records: about the last second's worth at 12 a second.
+    private const double WaitWeight = 0.1;
 
     public float m_Distance;
     public float m_Angle;
@@ -64,6 +81,18 @@ public sealed class NetRigidbodyView_Kavo_Custom : Component, ICarNetworkState
     /// <summary>How the spin is carried forward; the Euler-degrees reading exists only for side-by-side measurement.</summary>
     public SpinExtrapolation spinExtrapolation = SpinExtrapolation.AxisAngle;
 
+    /// <summary>
+    /// Seconds of travel the target stands ahead of the carried-forward pose; 0 (the game's) is half the wait for
+    /// the next record, <see cref="HalfWaitLead"/>. Another value only for side-by-side measurement.
+    /// </summary>
+    public float targetLead;
+
+    /// <summary>
+    /// Whether the owner's change of velocity between its last two records is carried forward over a record's age
+    /// along with the velocity (the game's). Off only for side-by-side measurement.
+    /// </summary>
+    public bool carryAcceleration = true;
+
     /// <summary>The service the view belongs to.</summary>
     public IMultiplayerClient? client;
 
@@ -74,6 +103,14 @@ public sealed class NetRigidbodyView_Kavo_Custom : Component, ICarNetworkState
 
     // Until the first record the target is no pose at all (a zero quaternion): there is nothing to blend towards.
     private bool hasRecord;
+
+    // The last record's velocity and its owner's time stamp, to tell how fast the owner's velocity is changing.
+    private Vector3 lastVelocity;
+    private double lastStamp = double.NaN;
+
+    // Seconds between records on their owner's clock, averaged over the last second or so (0: none yet): on a line
+    // that loses some, the wait for the next one is longer than the send interval.
+    private double recordWait;
 
     public NetRigidbodyView_Kavo_Custom()
     {
@@ -153,11 +190,23 @@ public sealed class NetRigidbodyView_Kavo_Custom : Component, ICarNetworkState
         return client.Find(owner)?.NickName ?? "";
     }
 
-    /// <summary>Takes one record received <paramref name="lag"/> seconds after its owner sent it.</summary>
-    internal void Receive(Vector3 position, Quaternion rotation, Vector3 velocity, Vector3 angularVelocity, float lag)
+    /// <summary>
+    /// The target's lead in seconds of travel. The copy moves on under its own physics between records while the
+    /// target stands where the record put it, so the copy runs level with its owner on average when the target
+    /// stands where the owner is half-way through the wait for the next record: half the send interval on a clean
+    /// line, more on one that loses records.
+    /// </summary>
+    public float HalfWaitLead => 0.5f * (float)(recordWait > 0 ? recordWait : 1.0 / Math.Max(1, client?.SerializationRate ?? currentSendRate));
+
+    /// <summary>
+    /// Takes one record received <paramref name="lag"/> seconds after its owner wrote it at
+    /// <paramref name="stamp"/> on the network clock (NaN: unknown, the record is carried forward at its own velocity).
+    /// </summary>
+    internal void Receive(Vector3 position, Quaternion rotation, Vector3 velocity, Vector3 angularVelocity, float lag, double stamp = double.NaN)
     {
         if (m_Body is null)
             return;
+        var acceleration = Follow(velocity, stamp);
         m_NetworkPosition = position;
         m_NetworkWantedPos = position;
         m_NetworkRotation = rotation;
@@ -168,21 +217,59 @@ public sealed class NetRigidbodyView_Kavo_Custom : Component, ICarNetworkState
         {
             m_Body.Position = m_NetworkPosition;
             Snaps++;
+            // A snap is a respawn or a car far astray: the jump in velocity that came with it is no driving.
+            acceleration = Vector3.Zero;
         }
 
-        m_Body.Velocity = velocity;
-        m_NetworkPosition += velocity * lag;
+        // The velocity is as old as the record: pulling away from the grid or braking into a corner, the owner is
+        // already going faster or slower by its acceleration times the age.
+        var carried = velocity * lag + acceleration * (0.5f * lag * lag);
+        var velocityNow = velocity + acceleration * lag;
+        m_Body.Velocity = velocityNow;
+        m_NetworkPosition += carried;
         m_Body.AngularVelocity = angularVelocity;
         var spin = SpinOver(angularVelocity, lag);
         m_NetworkRotation = Quaternion.Normalize(spin * m_NetworkRotation);
         Ghost?.Transform.SetPositionAndRotation(m_NetworkPosition, m_NetworkRotation);
 
-        m_NetworkWantedPos = position + velocity * lag + velocity * TargetLead;
+        m_NetworkWantedPos = position + carried + velocityNow * (targetLead > 0 ? targetLead : HalfWaitLead);
         m_Distance = Vector3.Distance(m_Body.Position, m_NetworkWantedPos);
         m_NetworkWantedRot = Quaternion.Normalize(spin * rotation);
         m_Angle = QuaternionMath.Angle(m_Body.Rotation, m_NetworkWantedRot);
         CubeWantedPoos?.Transform.SetPositionAndRotation(m_NetworkWantedPos, m_NetworkWantedRot);
         hasRecord = true;
+    }
+
+    /// <summary>
+    /// Seconds since the record stamped <paramref name="sent"/> was written, on this member's network clock. The
+    /// stamp is the owner's network time when it wrote the record, so the age covers its way to the server as well
+    /// as the way on to us. On a quick line two members' clocks may disagree by more than the way takes, and the age
+    /// comes out below zero: the record is then carried back, which shows the car where its owner had it at this
+    /// member's network time; taken the other way round it would be shown twice the disagreement off.
+    /// </summary>
+    internal float AgeOf(double sent) => client is null ? 0f : (float)(client.NetworkTime - sent);
+
+    /// <summary>
+    /// Takes the record's stamp into the wait between records, and returns how fast the owner's velocity changed
+    /// since its last record, or zero when that cannot be told.
+    /// </summary>
+    private Vector3 Follow(Vector3 velocity, double stamp)
+    {
+        double since = stamp - lastStamp;
+        var before = lastVelocity;
+        lastVelocity = velocity;
+        lastStamp = stamp;
+        if (!(since > 0.001))
+            return Vector3.Zero;
+        // A hole in the stream (a stall, a respawn's wait) weighs no more than a few lost records.
+        double wait = Math.Min(since, MaxAccelerationSpan);
+        recordWait = recordWait > 0 ? recordWait + WaitWeight * (wait - recordWait) : wait;
+        // A record lost now and then still leaves two close enough; after a longer hole the change is history.
+        if (!carryAcceleration || since > MaxAccelerationSpan)
+            return Vector3.Zero;
+        var acceleration = (velocity - before) / (float)since;
+        float size = acceleration.Length();
+        return size > MaxCarriedAcceleration ? acceleration * (MaxCarriedAcceleration / size) : acceleration;
     }
 
     /// <summary>The world-frame turn the body makes spinning at <paramref name="angularVelocity"/> (radians per second) for <paramref name="seconds"/>.</summary>
@@ -215,10 +302,7 @@ public sealed class NetRigidbodyView_Kavo_Custom : Component, ICarNetworkState
         var angularVelocity = reader.ReadVector3();
         if (reader.Failed)
             return;
-        // The send time is the owner's network time when it wrote the record: the age covers its way to the
-        // server as well as the way on to us.
-        float lag = (float)Math.Abs(client.NetworkTime - info.SentServerTime);
-        Receive(position, rotation, velocity, angularVelocity, lag);
+        Receive(position, rotation, velocity, angularVelocity, AgeOf(info.SentServerTime), info.SentServerTime);
     }
 
     private void Subscribe()

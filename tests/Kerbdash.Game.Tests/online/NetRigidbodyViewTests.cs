@@ -13,6 +13,9 @@ namespace Kerbdash.Game.Tests.Online;
 public sealed class NetRigidbodyViewTests : IDisposable
 {
     private const float Step = 0.02f;
+
+    // Half the wait between records at the default 12 a second: how far ahead of the carried-forward pose the target stands.
+    private const float HalfRecord = 0.5f / 12f;
     private readonly OnlineFixture online = new();
     private readonly MultiplayerClient owner;
     private readonly MultiplayerClient viewer;
@@ -47,7 +50,7 @@ public sealed class NetRigidbodyViewTests : IDisposable
         Assert.Equal(snaps, car.View.SnappedAtLastRecord);
         Assert.Equal(snaps ? received : Vector3.Zero, car.Body.Position);
         Assert.Equal(velocity, car.Body.Velocity);
-        var wanted = received + velocity * (0.1f + 0.07f);
+        var wanted = received + velocity * (0.1f + HalfRecord);
         AssertNear(wanted, car.View.m_NetworkWantedPos);
         Assert.Equal(Vector3.Distance(car.Body.Position, wanted), car.View.m_Distance, 5);
     }
@@ -60,7 +63,7 @@ public sealed class NetRigidbodyViewTests : IDisposable
 
         car.View.Receive(new Vector3(1f, 0f, 1f), rotation, new Vector3(3f, 0f, -1f), new Vector3(0f, 2f, 0f), lag: 0f);
 
-        AssertNear(new Vector3(1f + 0.21f, 0f, 1f - 0.07f), car.View.m_NetworkWantedPos);
+        AssertNear(new Vector3(1f + 3f * HalfRecord, 0f, 1f - HalfRecord), car.View.m_NetworkWantedPos);
         AssertNear(new Vector3(1f, 0f, 1f), car.View.m_NetworkPosition);
         Assert.Equal(0f, QuaternionMath.Angle(rotation, car.View.m_NetworkWantedRot), 3);
     }
@@ -130,6 +133,102 @@ public sealed class NetRigidbodyViewTests : IDisposable
     }
 
     [Theory]
+    // Pulling away, braking, a record lost between the two, a hole too long to tell, and a knock harder than driving.
+    [InlineData(1f / 12, 2f, 3f, 12f)]
+    [InlineData(1f / 12, 3f, 2.5f, -6f)]
+    [InlineData(2f / 12, 2f, 3f, 6f)]
+    [InlineData(0.3f, 2f, 3f, 0f)]
+    [InlineData(1f / 12, 3f, -1f, -12f)]
+    public void The_owners_change_of_velocity_between_its_records_is_carried_forward_over_the_age(float apart, float before, float after, float expected)
+    {
+        using var car = new Car(remoteView, viewer);
+        const float lag = 0.1f;
+        car.View.Receive(Vector3.Zero, Quaternion.Identity, new Vector3(before, 0f, 0f), Vector3.Zero, lag, stamp: 10.0);
+
+        car.View.Receive(new Vector3(1f, 0f, 0f), Quaternion.Identity, new Vector3(after, 0f, 0f), Vector3.Zero, lag, stamp: 10.0 + apart);
+
+        float now = after + expected * lag;
+        float carried = 1f + after * lag + 0.5f * expected * lag * lag;
+        Assert.Equal(now, car.Body.Velocity.X, 3);
+        Assert.Equal(carried, car.View.m_NetworkPosition.X, 3);
+        // The only wait between records seen yet is this one, as long as a hole is taken to be at most.
+        Assert.Equal(carried + now * 0.5f * MathF.Min(apart, 0.25f), car.View.m_NetworkWantedPos.X, 3);
+    }
+
+    [Theory]
+    // A record on its way, and one stamped ahead of this member's clock: its owner's clock runs ahead of ours by
+    // more than the way takes.
+    [InlineData(0.08)]
+    [InlineData(-0.03)]
+    public void A_records_age_is_this_members_network_time_since_the_stamp_even_when_the_stamp_is_ahead_of_it(double before)
+    {
+        using var car = new Car(remoteView, viewer);
+
+        Assert.Equal(before, car.View.AgeOf(viewer.NetworkTime - before), 2);
+    }
+
+    [Fact]
+    public void A_record_that_snaps_the_body_carries_no_change_of_velocity()
+    {
+        using var car = new Car(remoteView, viewer);
+        car.View.Receive(Vector3.Zero, Quaternion.Identity, new Vector3(3f, 0f, 0f), Vector3.Zero, 0.1f, stamp: 10.0);
+
+        // Put back on the road after a fall: standing, far from where the copy was.
+        car.View.Receive(new Vector3(0f, 0f, 20f), Quaternion.Identity, Vector3.Zero, Vector3.Zero, 0.1f, stamp: 10.0 + 1.0 / 12);
+
+        Assert.True(car.View.SnappedAtLastRecord);
+        Assert.Equal(Vector3.Zero, car.Body.Velocity);
+        Assert.Equal(new Vector3(0f, 0f, 20f), car.View.m_NetworkWantedPos);
+    }
+
+    [Theory]
+    // Cruising on a clean line, on a line that loses every other record, pulling away on a bad line, braking hard
+    // on a bad line. The copy's speed holds between records while its owner's changes, so it trails a little
+    // through a change of speed.
+    [InlineData(3f, 0f, 0f, 1, 0.02)]
+    [InlineData(3f, 0f, 0.05f, 2, 0.03)]
+    [InlineData(0f, 5f, 0.12f, 1, 0.2)]
+    [InlineData(9f, -4f, 0.12f, 1, 0.2)]
+    public void The_copy_runs_level_with_its_owner_on_average(float speed, float acceleration, float lag, int sentPerRecordCome, double within)
+    {
+        using var car = new Car(remoteView, viewer);
+        double Owner(double t) => speed * t + 0.5 * acceleration * t * t;
+        double Speed(double t) => speed + acceleration * t;
+        // From 0.2 s on the owner's clock, where the copy already is and after a record before, for 2 s: the brakes
+        // stop short of standing still.
+        const double start = 0.2;
+        double interval = sentPerRecordCome / 12.0;
+        void Record(double written) =>
+            car.View.Receive(new Vector3((float)Owner(written), 0f, 0f), Quaternion.Identity, new Vector3((float)Speed(written), 0f, 0f), Vector3.Zero, lag, written);
+        Record(start - interval - lag);
+        car.Body.Position = new Vector3((float)Owner(start), 0f, 0f);
+        car.Body.Velocity = new Vector3((float)Speed(start), 0f, 0f);
+        double nextRecord = start;
+        double offsets = 0;
+        int steps = 0;
+        for (int k = 0; k < 100; k++)
+        {
+            double t = start + k * Step;
+            if (t >= nextRecord - 1e-9)
+            {
+                Record(t - lag);
+                nextRecord += interval;
+            }
+            car.Steps(1);
+            if (k >= 10)
+            {
+                offsets += car.Body.Position.X - Owner(t + Step);
+                steps++;
+            }
+        }
+
+        // A target 0.07 s ahead keeps the copy 0.028 s of travel ahead on the clean line, one half the send interval
+        // ahead trails on the lossy line, and the record's velocity alone leaves the copy a third of a unit and more
+        // off a car that pulls away or brakes.
+        Assert.InRange(offsets / steps, -within, within);
+    }
+
+    [Theory]
     [InlineData(0f, 2f, 0f, 0.24f)]
     [InlineData(1.5f, 0f, 0f, 0.1f)]
     [InlineData(0.6f, -1.2f, 0.4f, 0.2f)]
@@ -171,7 +270,8 @@ public sealed class NetRigidbodyViewTests : IDisposable
         var position = theirs.View.m_NetworkPosition;
         // Carried forward by the record's age at 0.5 units/s: a few milliseconds on loopback, more on a busy machine.
         Assert.InRange(position.X, 1f, 1.05f);
-        Assert.Equal(position.X + 0.5f * 0.07f, theirs.View.m_NetworkWantedPos.X, 4);
+        // Two records may already have come, both of the same velocity: nothing to carry but the velocity.
+        Assert.Equal(position.X + 0.5f * (0.5f / 20f), theirs.View.m_NetworkWantedPos.X, 4);
         Assert.InRange(QuaternionMath.Angle(mine.Body.Rotation, theirs.View.m_NetworkRotation), 0f, 0.2f);
         Assert.False(theirs.View.SnappedAtLastRecord);
     }
