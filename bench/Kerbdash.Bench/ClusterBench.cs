@@ -1,7 +1,9 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Text.RegularExpressions;
 using Kerbdash.Net.Client;
 using Kerbdash.Net.Udp;
 
@@ -11,17 +13,27 @@ namespace Kerbdash.Bench;
 /// Three <c>kerbdash server --cluster</c> processes on loopback and a throwaway Redis (the one the test command
 /// names in <c>KERBDASH_TEST_REDIS</c>, or one started here for the run): how long a client's create or join takes
 /// through the directory until it is in the room (a join from another node includes the redirect), and how long a
-/// new room takes to reach the other nodes' lobbies. Then it holds <see cref="StreamingPerNode"/> clients per node in
-/// rooms of four, each streaming its car at 12 records a second, and reports the clients held, the share of the
-/// records that arrived and the busiest node's CPU. The clients are game clients in this process, a thread each, so
-/// the count stays far below what one node can hold; the net-relay benchmark measures one server's ceiling.
+/// new room takes to reach the other nodes' lobbies; the slowest requests go to stderr with what each node said of
+/// them, to show where their time went. Then it holds <see cref="StreamingPerNode"/> clients per node in rooms of
+/// four, each streaming its car and each room's master four room objects at 12 records a second, as net-relay's
+/// members do. Those members are game clients of the client library (which follows the directory's redirects) in
+/// child processes, this program started again with <c>--cluster-clients</c>, so that their load stays out of the
+/// nodes' figures; it reports the clients held (in all and on the emptiest node), the share of the records that
+/// arrived and the busiest node's CPU, with every node's on stderr.
 /// </summary>
 internal sealed class ClusterBench : IBench
 {
+    public const string ClientRole = "--cluster-clients";
+
     private const string Bench = "cluster";
     private const int Nodes = 3;
     private const int Rooms = 150;
-    private const int StreamingPerNode = 100;
+    private const int StreamingPerNode = 1000;
+    private const int RoomObjects = 4;
+    private const int MembersPerProcess = 300;
+    private const int ThreadsPerProcess = 4;
+    private static readonly TimeSpan StreamJoinDeadline = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan StreamWarmup = TimeSpan.FromSeconds(3);
     private static readonly TimeSpan Measured = TimeSpan.FromSeconds(10);
     private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(60);
 
@@ -57,7 +69,7 @@ internal sealed class ClusterBench : IBench
             }
 
             var watchers = Enumerable.Range(0, Nodes).Select(n => Connect(n, "watcher" + n)).ToArray();
-            var clock = Stopwatch.StartNew();
+            var clock = NodeProcess.Clock;
             var seen = new Dictionary<string, double>[Nodes];
             for (int n = 0; n < Nodes; n++)
             {
@@ -73,6 +85,7 @@ internal sealed class ClusterBench : IBench
 
             var createMs = new List<double>();
             var joinMs = new List<double>();
+            var samples = new List<(string What, double Start, double Ms)>();
             var madeAt = new Dictionary<string, (double At, MultiplayerClient Owner)>(StringComparer.Ordinal);
             for (int r = 0; r < Rooms; r++)
             {
@@ -84,10 +97,12 @@ internal sealed class ClusterBench : IBench
                 Until(Service, () => owner.InRoom);
                 double made = clock.Elapsed.TotalMilliseconds;
                 createMs.Add(made - start);
+                samples.Add(("o" + r.ToString(CultureInfo.InvariantCulture), start, made - start));
                 madeAt[room] = (made, owner);
                 mate.JoinRoom(room);
                 Until(Service, () => mate.InRoom);
                 joinMs.Add(clock.Elapsed.TotalMilliseconds - made);
+                samples.Add(("m" + r.ToString(CultureInfo.InvariantCulture), made, clock.Elapsed.TotalMilliseconds - made));
             }
             Until(Service, () => seen.All(s => s.Count >= Rooms));
 
@@ -102,6 +117,20 @@ internal sealed class ClusterBench : IBench
                 }
             }
             double[] both = [.. createMs, .. joinMs];
+            // Where the slowest went: each node's lines about that client, as this process heard them.
+            foreach (var (what, start, ms) in samples.OrderByDescending(x => x.Ms).Take(5))
+            {
+                Console.Error.WriteLine($"{Bench}: slow {what} {ms:0.0} ms, request {samples.FindIndex(x => x.What == what)} of {samples.Count}");
+                var nick = new Regex("(^|\\s)" + what + "(\\s|$)");
+                for (int n = 0; n < Nodes; n++)
+                {
+                    foreach (var (at, line) in nodes[n].Heard)
+                    {
+                        if (at >= start - 1 && at <= start + ms + 50 && nick.IsMatch(line))
+                            Console.Error.WriteLine($"{Bench}:     +{at - start:0.0} ms node {n}: {line}");
+                    }
+                }
+            }
             report.Figure(Bench, "create_join_ms_p50", Stats.Percentile(both, 50), "ms");
             report.Figure(Bench, "create_join_ms_p99", Stats.Percentile(both, 99), "ms");
             report.Figure(Bench, "create_ms_p50", Stats.Percentile([.. createMs], 50), "ms");
@@ -111,55 +140,7 @@ internal sealed class ClusterBench : IBench
             foreach (var client in clients)
                 client.Dispose();
             clients.Clear();
-            long received = 0;
-            var streaming = new List<MultiplayerClient>();
-            for (int n = 0; n < Nodes; n++)
-            {
-                for (int r = 0; r < StreamingPerNode / 4; r++)
-                {
-                    string room = "race " + n.ToString(CultureInfo.InvariantCulture) + "." + r.ToString(CultureInfo.InvariantCulture);
-                    for (int m = 0; m < 4; m++)
-                    {
-                        var member = Connect(n, "s" + n.ToString(CultureInfo.InvariantCulture) + "." + r.ToString(CultureInfo.InvariantCulture) + "." + m.ToString(CultureInfo.InvariantCulture));
-                        member.StreamWrite += (NetObject _, ref StateWriter writer) =>
-                        {
-                            writer.WriteFloat(1);
-                            writer.WriteFloat(2);
-                            writer.WriteFloat(3);
-                        };
-                        member.StreamReceived += (NetObject _, ref StateReader _, StreamInfo _) => received++;
-                        if (m == 0)
-                            member.CreateRoom(room, 4);
-                        else
-                            member.JoinRoom(room);
-                        Until(Service, () => member.InRoom);
-                        member.Instantiate("car", System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
-                        streaming.Add(member);
-                    }
-                }
-            }
-            Until(Service, () => streaming.All(s => s.Players.Count == 4));
-            var warm = Stopwatch.StartNew();
-            while (warm.Elapsed < TimeSpan.FromSeconds(2))
-            {
-                Service();
-                Thread.Sleep(1);
-            }
-            received = 0;
-            var cpuBefore = nodes.Select(n => n.CpuSeconds()).ToArray();
-            var measured = Stopwatch.StartNew();
-            while (measured.Elapsed < Measured)
-            {
-                Service();
-                Thread.Sleep(1);
-            }
-            double seconds = measured.Elapsed.TotalSeconds;
-            double busiest = nodes.Select((n, i) => (n.CpuSeconds() - cpuBefore[i]) / seconds * 100).Max();
-            // Each member hears its three mates' cars at 12 a second.
-            double expected = streaming.Count * 3 * 12 * seconds;
-            report.Figure(Bench, "clients", streaming.Count(s => s.InRoom), "clients");
-            report.Figure(Bench, "records_delivered_pct", received / expected * 100, "%");
-            report.Figure(Bench, "node_cpu_pct_max", busiest, "%");
+            Stream(report, nodes);
         }
         finally
         {
@@ -168,6 +149,113 @@ internal sealed class ClusterBench : IBench
             foreach (var node in nodes)
                 node.Dispose();
         }
+    }
+
+    /// <summary>
+    /// <see cref="StreamingPerNode"/> clients a node in rooms of four, in child processes: each member comes in on
+    /// another node than its room's first member, so that most are sent on, and the room goes wherever the directory
+    /// places it. Reports the clients held on each node, its CPU, and the share of the records that arrived.
+    /// </summary>
+    private static void Stream(Report report, List<NodeProcess> nodes)
+    {
+        int total = StreamingPerNode * Nodes;
+        string ports = string.Join(",", nodes.Select(n => n.Port.ToString(CultureInfo.InvariantCulture)));
+        var lifetime = StreamJoinDeadline + StreamWarmup + Measured + TimeSpan.FromSeconds(30);
+        var children = new List<ClientChild>();
+        try
+        {
+            for (int first = 0; first < total; first += MembersPerProcess)
+                children.Add(ClientChild.Start(ports, first, Math.Min(MembersPerProcess, total - first), lifetime));
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < StreamJoinDeadline && children.Sum(c => c.Joined) < total && children.All(c => c.Running))
+                Thread.Sleep(100);
+            int joined = children.Sum(c => c.Joined);
+            Console.Error.WriteLine($"{Bench}: {joined} of {total} streaming clients in full rooms after {clock.Elapsed.TotalSeconds:0.0} s, in {children.Count} processes");
+            Thread.Sleep(StreamWarmup);
+
+            var cpuBefore = nodes.Select(n => n.CpuSeconds()).ToArray();
+            long recordsBefore = children.Sum(c => c.Snap());
+            var measured = Stopwatch.StartNew();
+            Thread.Sleep(Measured);
+            double seconds = measured.Elapsed.TotalSeconds;
+            var cpu = nodes.Select((n, i) => (n.CpuSeconds() - cpuBefore[i]) / seconds * 100).ToArray();
+            long received = children.Sum(c => c.Snap()) - recordsBefore;
+            int held = children.Sum(c => c.Joined);
+            var perNode = nodes.Select(n => n.InRaceRooms()).ToArray();
+            Console.Error.WriteLine($"{Bench}: per node: " + string.Join(", ", perNode.Select((h, i) => $"{h} clients at {cpu[i]:0.0} % of a core")));
+            // Each room's four cars and its master's four room objects go to the room's three other members.
+            double expected = held / 4 * (4 * 3 + RoomObjects * 3) * 12.0 * seconds;
+            report.Figure(Bench, "clients", held, "clients");
+            report.Figure(Bench, "clients_min_per_node", perNode.Min(), "clients");
+            report.Figure(Bench, "records_delivered_pct", expected == 0 ? double.NaN : received / expected * 100, "%");
+            report.Figure(Bench, "node_cpu_pct_max", cpu.Max(), "%");
+        }
+        finally
+        {
+            foreach (var child in children)
+                child.Dispose();
+        }
+    }
+
+    /// <summary>The role of a child process: drives a share of the streaming members until told to quit, or its lifetime ends.</summary>
+    public static int RunClients(string[] args)
+    {
+        if (args.Length != 5)
+        {
+            Console.Error.WriteLine($"usage: {ClientRole} PORT,PORT,... FIRST COUNT LIFETIME_SECONDS");
+            return 2;
+        }
+        int[] ports = [.. args[1].Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture))];
+        int first = int.Parse(args[2], CultureInfo.InvariantCulture);
+        int count = int.Parse(args[3], CultureInfo.InvariantCulture);
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(int.Parse(args[4], CultureInfo.InvariantCulture)));
+        var members = Enumerable.Range(first, count).Select(i => new StreamingMember(i, ports)).ToArray();
+        void Drive(int offset)
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                for (int i = offset; i < members.Length; i += ThreadsPerProcess)
+                    members[i].Step();
+                Thread.Sleep(1);
+            }
+        }
+        var threads = Enumerable.Range(0, ThreadsPerProcess).Select(t => new Thread(() => Drive(t)) { Name = "cluster clients" }).ToArray();
+        foreach (var thread in threads)
+            thread.Start();
+        var commands = new BlockingCollection<string>();
+        void Read()
+        {
+            while (Console.In.ReadLine() is { } line)
+                commands.Add(line);
+            commands.Add("quit");
+        }
+        new Thread(Read) { IsBackground = true }.Start();
+        int reported = -1;
+        while (!stop.IsCancellationRequested)
+        {
+            int now = members.Count(m => m.Full);
+            if (now != reported)
+            {
+                reported = now;
+                Console.Out.WriteLine("joined " + now.ToString(CultureInfo.InvariantCulture));
+                Console.Out.Flush();
+            }
+            if (!commands.TryTake(out string? command, 100))
+                continue;
+            if (command == "quit")
+                break;
+            if (command == "snap")
+            {
+                Console.Out.WriteLine("records " + members.Sum(m => m.Records).ToString(CultureInfo.InvariantCulture));
+                Console.Out.Flush();
+            }
+        }
+        stop.Cancel();
+        foreach (var thread in threads)
+            thread.Join();
+        foreach (var member in members)
+            member.Dispose();
+        return 0;
     }
 
     private static void Until(Action service, Func<bool> condition)
@@ -198,13 +286,38 @@ internal sealed class ClusterBench : IBench
         {
             this.process = process;
             Port = port;
-            process.OutputDataReceived += (_, e) => listening |= e.Data?.StartsWith("listening on ", StringComparison.Ordinal) == true;
+            process.OutputDataReceived += (_, e) =>
+            {
+                listening |= e.Data?.StartsWith("listening on ", StringComparison.Ordinal) == true;
+                if (e.Data is not null)
+                    Heard.Enqueue((Clock.Elapsed.TotalMilliseconds, e.Data));
+            };
             process.ErrorDataReceived += (_, e) => { };
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
         }
 
         public int Port { get; }
+
+        /// <summary>The clock the requests are timed on, so that a node's lines can be set beside them.</summary>
+        public static readonly Stopwatch Clock = Stopwatch.StartNew();
+
+        /// <summary>Every line the node said, with when this process heard it.</summary>
+        public ConcurrentQueue<(double At, string Line)> Heard { get; } = new();
+
+        /// <summary>Members in the streaming rooms now, by the node's own lines.</summary>
+        public int InRaceRooms()
+        {
+            int members = 0;
+            foreach (var (_, line) in Heard)
+            {
+                if (line.Contains(" joined room \"race ", StringComparison.Ordinal))
+                    members++;
+                else if (line.Contains(" left room \"race ", StringComparison.Ordinal))
+                    members--;
+            }
+            return members;
+        }
 
         /// <summary>The process's user and system time so far, from the kernel's own count.</summary>
         public double CpuSeconds()
@@ -228,7 +341,7 @@ internal sealed class ClusterBench : IBench
             foreach (string arg in new[]
             {
                 Path.Combine(AppContext.BaseDirectory, "kerbdash.dll"), "server", "--cluster", "--redis", redisFile, "--cluster-name", cluster,
-                "--port", port.ToString(CultureInfo.InvariantCulture),
+                "--port", port.ToString(CultureInfo.InvariantCulture), "--max-clients", "2000",
                 "--silo-port", FreePort(SocketType.Stream, ProtocolType.Tcp).ToString(CultureInfo.InvariantCulture),
                 "--gateway-port", FreePort(SocketType.Stream, ProtocolType.Tcp).ToString(CultureInfo.InvariantCulture),
                 "--data-dir", Path.Combine(Path.GetTempPath(), cluster + "-" + index.ToString(CultureInfo.InvariantCulture)),
@@ -258,6 +371,152 @@ internal sealed class ClusterBench : IBench
             if (!process.WaitForExit(TimeSpan.FromSeconds(30)))
                 process.Kill();
             process.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// A streaming member: a game client of the client library, which follows the directory's redirects on its own.
+    /// Member 4r makes room r; the other three join it, each from a different node. Only its driving thread touches it.
+    /// </summary>
+    private sealed class StreamingMember : IDisposable
+    {
+        private static readonly TimeSpan RetryJoin = TimeSpan.FromMilliseconds(200);
+        private static readonly TimeSpan ArrivalGap = TimeSpan.FromMilliseconds(40);
+
+        private readonly int index;
+        private readonly int[] ports;
+        private readonly MultiplayerClient client;
+        private readonly Stopwatch clock = Stopwatch.StartNew();
+        private bool started;
+        private bool asked;
+        private bool made;
+        private TimeSpan askAgain;
+        private long records;
+
+        public StreamingMember(int index, int[] ports)
+        {
+            this.index = index;
+            this.ports = ports;
+            // Polled by the process's few threads: three thousand clients each blocked in a receive thread of its own
+            // would have every send of the nodes pay, on loopback, for waking one, which on a network is the players' own
+            // machines' work (see net-relay), and would crowd a shared machine with thousands of threads.
+            client = new MultiplayerClient(new UdpClientTransport(new UdpClientSettings { ConnectAttempts = 40, ManualMode = true }));
+            client.StreamWrite += (NetObject _, ref StateWriter writer) =>
+            {
+                for (int i = 0; i < 13; i++)
+                    writer.WriteFloat(i);
+            };
+            client.StreamReceived += (NetObject _, ref StateReader _, StreamInfo _) => Interlocked.Increment(ref records);
+            client.JoinRoomFailed += (_, _) => Retry();
+            client.CreateRoomFailed += (_, _) => Retry();
+        }
+
+        /// <summary>In its room with the three others.</summary>
+        public bool Full { get; private set; }
+
+        public long Records => Interlocked.Read(ref records);
+
+        private string Room => "race " + (index / 4).ToString(CultureInfo.InvariantCulture);
+
+        public void Step()
+        {
+            if (!started)
+            {
+                // Players arrive over a few seconds, not all in one instant: placement goes by loads reported twice a second.
+                if (clock.Elapsed < ArrivalGap * (index % MembersPerProcess))
+                    return;
+                started = true;
+                client.Connect("127.0.0.1", ports[(index / 4 + index % 4) % ports.Length], "s" + index.ToString(CultureInfo.InvariantCulture));
+            }
+            client.Service();
+            if (client.State == ClientState.ConnectedToMaster && !asked && clock.Elapsed >= askAgain)
+            {
+                asked = index % 4 == 0 ? client.CreateRoom(Room, 4) : client.JoinRoom(Room);
+            }
+            if (client.InRoom && !made)
+            {
+                made = true;
+                client.Instantiate("car", System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+                for (int i = 0; index % 4 == 0 && i < RoomObjects; i++)
+                    client.Instantiate("car", System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, roomObject: true);
+            }
+            Full = client.InRoom && client.Players.Count == 4;
+        }
+
+        public void Dispose() => client.Dispose();
+
+        // The room's first member may not have made it yet.
+        private void Retry()
+        {
+            asked = false;
+            askAgain = clock.Elapsed + RetryJoin;
+        }
+    }
+
+    /// <summary>A child process of streaming members, and this process's handle on it ("snap" and "quit" in, "joined N" and "records N" out).</summary>
+    private sealed class ClientChild : IDisposable
+    {
+        private readonly Process process;
+        private readonly BlockingCollection<long> snaps = [];
+        private volatile int joined;
+
+        private ClientChild(Process process)
+        {
+            this.process = process;
+            process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is { } line && line.StartsWith("joined ", StringComparison.Ordinal))
+                    joined = int.Parse(line.AsSpan(7), CultureInfo.InvariantCulture);
+                else if (e.Data is { } records && records.StartsWith("records ", StringComparison.Ordinal))
+                    snaps.Add(long.Parse(records.AsSpan(8), CultureInfo.InvariantCulture));
+            };
+            process.BeginOutputReadLine();
+        }
+
+        public int Joined => joined;
+
+        public bool Running => !process.HasExited;
+
+        public static ClientChild Start(string ports, int first, int count, TimeSpan lifetime)
+        {
+            string host = Environment.ProcessPath ?? "dotnet";
+            var info = new ProcessStartInfo(host) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+            if (Path.GetFileNameWithoutExtension(host) == "dotnet")
+                info.ArgumentList.Add(typeof(ClusterBench).Assembly.Location);
+            foreach (string arg in new[] { ClientRole, ports, first.ToString(CultureInfo.InvariantCulture), count.ToString(CultureInfo.InvariantCulture),
+                         ((int)lifetime.TotalSeconds).ToString(CultureInfo.InvariantCulture) })
+                info.ArgumentList.Add(arg);
+            return new ClientChild(Process.Start(info) ?? throw new InvalidOperationException("a client process did not start"));
+        }
+
+        /// <summary>The records its members have heard so far; 0 from a child that does not answer.</summary>
+        public long Snap()
+        {
+            Tell("snap");
+            return snaps.TryTake(out long records, TimeSpan.FromSeconds(10)) ? records : 0;
+        }
+
+        public void Dispose()
+        {
+            Tell("quit");
+            if (!process.WaitForExit(TimeSpan.FromSeconds(15)))
+                process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            process.Dispose();
+            snaps.Dispose();
+        }
+
+        private void Tell(string what)
+        {
+            try
+            {
+                process.StandardInput.WriteLine(what);
+                process.StandardInput.Flush();
+            }
+            catch (IOException)
+            {
+                // Gone already: its counts stop, and the figures say so.
+            }
         }
     }
 

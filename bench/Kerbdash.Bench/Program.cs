@@ -13,6 +13,9 @@ internal static class Program
         // The multiplayer benchmark starts this program again to host its simulated clients apart from the server.
         if (args.Length > 0 && args[0] == NetRelayBench.ClientRole)
             return NetRelayBench.RunClients(args);
+        // The cluster benchmark's streaming members run in processes of their own too.
+        if (args.Length > 0 && args[0] == ClusterBench.ClientRole)
+            return ClusterBench.RunClients(args);
         // The side-by-side race benchmark runs each of our races in a process of its own.
         if (args.Length > 0 && args[0] == RaceVsStkBench.RaceRole)
             return RaceVsStkBench.RunOne(args);

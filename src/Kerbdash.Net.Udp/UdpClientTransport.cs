@@ -19,6 +19,7 @@ public sealed class UdpClientTransport : IClientTransport
 
     private readonly UdpClientSettings settings;
     private readonly NetManager manager;
+    private readonly ConnectGate gate = new();
     private readonly NetDataWriter words = new();
     private ITransportHandler? handler;
     private NetPeer? peer;
@@ -32,7 +33,7 @@ public sealed class UdpClientTransport : IClientTransport
     {
         this.settings = settings ?? new UdpClientSettings();
         UdpChannels.Quiet();
-        manager = new NetManager(new Listener(this))
+        manager = new NetManager(new Listener(this), gate)
         {
             ChannelsCount = UdpChannels.Count,
             AutoRecycle = true,
@@ -80,7 +81,8 @@ public sealed class UdpClientTransport : IClientTransport
             throw new TransportException("cannot open a UDP socket for the connection");
         words.Reset();
         words.Put(settings.ApplicationKey);
-        peer = manager.Connect(new IPEndPoint(address, port), words);
+        var server = new IPEndPoint(address, port);
+        peer = gate.Connect(server, () => manager.Connect(server, words));
         lastUpdate = Stopwatch.GetTimestamp();
         if (!settings.ManualMode)
             manager.TriggerUpdate();

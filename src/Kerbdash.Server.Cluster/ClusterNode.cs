@@ -57,6 +57,7 @@ public static class ClusterNode
             var self = new NodeRef(silo.ToParsableString(), Address(settings, port));
             directory = new ClusterRoomDirectory(self, grains, membership, log);
             directory.Open();
+            Warm(directory, log);
             late.Inner = directory;
             using var reporting = CancellationTokenSource.CreateLinkedTokenSource(stop);
             var reports = Task.Run(() => ReportLoop(directory, log, reporting.Token), CancellationToken.None);
@@ -81,6 +82,21 @@ public static class ClusterNode
         {
             log("leaving the cluster");
             host.StopAsync(CancellationToken.None).Wait(15_000, CancellationToken.None);
+        }
+    }
+
+    private static void Warm(ClusterRoomDirectory directory, Action<string> log)
+    {
+        try
+        {
+            if (!directory.WarmAsync().Wait(TimeSpan.FromSeconds(10)))
+                log("the directory was slow to warm up; the first rooms may take longer");
+        }
+#pragma warning disable CA1031 // Only a head start: whatever failed here, the rooms' own calls will meet and report.
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            log("the directory did not warm up: " + e.GetBaseException().Message);
         }
     }
 

@@ -57,8 +57,6 @@ public sealed class ClusterRoomDirectory : IRoomDirectory, ILobbyObserver
     public void Place(string name, Action<RoomPlacement> answer)
     {
         var target = LeastLoaded();
-        if (target.Id != Self.Id)
-            placedSinceReport[target.Id] = placedSinceReport.GetValueOrDefault(target.Id) + 1;
         _ = Ask(async () =>
         {
             var result = await grains.GetGrain<IRoomGrain>(name).Claim(Self, target).ConfigureAwait(false);
@@ -68,7 +66,16 @@ public sealed class ClusterRoomDirectory : IRoomDirectory, ILobbyObserver
                 ClaimResult.Elsewhere => new RoomPlacement(RoomPlacementKind.Elsewhere, target.Address),
                 _ => new RoomPlacement(RoomPlacementKind.NameTaken),
             };
-            answers.Enqueue(() => answer(placement));
+            answers.Enqueue(() =>
+            {
+                // Counted where the room went, until the next report shows it in that node's load.
+                if (result != ClaimResult.Taken)
+                {
+                    string went = result == ClaimResult.Here ? Self.Id : target.Id;
+                    placedSinceReport[went] = placedSinceReport.GetValueOrDefault(went) + 1;
+                }
+                answer(placement);
+            });
         }, () => answer(new RoomPlacement(RoomPlacementKind.Unavailable)), "claim \"" + name + "\"");
     }
 
@@ -150,6 +157,21 @@ public sealed class ClusterRoomDirectory : IRoomDirectory, ILobbyObserver
         Interlocked.Increment(ref reportNumber);
     }
 
+    /// <summary>
+    /// Runs a claim through every step a room's name takes (claimed, found, told, freed) under a name no client can
+    /// give, so that the first players to make rooms on a node just started do not wait while its runtime compiles them.
+    /// </summary>
+    public async Task WarmAsync()
+    {
+        string name = "\u0001warm " + Self.Id;
+        var grain = grains.GetGrain<IRoomGrain>(name);
+        await grain.Claim(Self, Self).ConfigureAwait(false);
+        await grain.Locate().ConfigureAwait(false);
+        await grain.Update(Self.Id, new RoomNews(name, 1, 4, true, true, 1, false)).ConfigureAwait(false);
+        await grain.Describe().ConfigureAwait(false);
+        await grain.Release(Self.Id).ConfigureAwait(false);
+    }
+
     /// <summary>Every node that membership no longer counts as alive, for <see cref="Poll"/> to forget.</summary>
     public void CheckMembership(IEnumerable<string> known)
     {
@@ -205,16 +227,30 @@ public sealed class ClusterRoomDirectory : IRoomDirectory, ILobbyObserver
         }
     }
 
+    /// <summary>
+    /// The node a new room goes to: the least loaded, unless this one is within <see cref="Margin"/> of it. Loads are
+    /// compared as the last report had them all, this node's own too, each with the rooms placed on it since: players
+    /// keep arriving everywhere between two reports, so this node's count of now against the others' of up to a second
+    /// ago would send rooms away from nodes as busy as the rest. A move costs the client a reconnection and the
+    /// directory a second claim, so loads as good as even keep the room here.
+    /// </summary>
     private NodeRef LeastLoaded()
     {
         var best = Self;
-        int least = connections;
+        var heard = nodes;
+        int own = connections;
+        foreach (var node in heard)
+        {
+            if (node.Node.Id == Self.Id)
+                own = node.Connections;
+        }
+        own += placedSinceReport.GetValueOrDefault(Self.Id);
+        int least = own - Margin(own);
         var snapshot = membership.CurrentSnapshot;
-        foreach (var node in nodes)
+        foreach (var node in heard)
         {
             if (node.Node.Id == Self.Id || !IsAlive(snapshot, node.Node.Id))
                 continue;
-            // Ties stay here: a move costs the client a reconnection.
             int load = node.Connections + placedSinceReport.GetValueOrDefault(node.Node.Id);
             if (load < least)
             {
@@ -224,6 +260,9 @@ public sealed class ClusterRoomDirectory : IRoomDirectory, ILobbyObserver
         }
         return best;
     }
+
+    /// <summary>How many fewer connections another node must have to take a room from this one: a room's worth, or a sixteenth.</summary>
+    internal static int Margin(int connections) => Math.Max(4, connections / 16);
 
     private void Hear(string node, long sequence, RoomNews[] rooms, List<RoomListing> heard)
     {

@@ -57,12 +57,15 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<ClaimResult> Claim(NodeRef asker, NodeRef target);
 
     /// <summary>The address of the node that hosts the room, or null when no live node does.</summary>
+    /// <remarks>Only reads, so it need not wait behind a write of the claim to Redis: a join would otherwise wait for the creator's.</remarks>
+    [AlwaysInterleave]
     Task<string?> Locate();
 
     /// <summary>How the room stands now, from its node.</summary>
     Task Update(string node, RoomNews room);
 
     /// <summary>The room as its node last told, while a live node holds the name.</summary>
+    [AlwaysInterleave]
     Task<RoomNews?> Describe();
 
     /// <summary>Frees the name if <paramref name="node"/> holds it.</summary>

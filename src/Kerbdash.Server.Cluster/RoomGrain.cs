@@ -1,3 +1,4 @@
+using Orleans.Placement;
 using Orleans.Runtime;
 
 namespace Kerbdash.Server.Cluster;
@@ -18,8 +19,10 @@ public sealed class RoomClaim
 /// <summary>
 /// The name is unique because the grain is: one activation decides every claim on it in turn. Who holds the name is
 /// stored, so that a name outlives the silo its grain ran on; how the room stands is not, since its node tells
-/// again at every change.
+/// again at every change. A name's first call comes from the node its creator reached, which mostly keeps the room
+/// too, so the grain lives there and the claim that a client waits for crosses no other silo.
 /// </summary>
+[PreferLocalPlacement]
 internal sealed class RoomGrain(
     [PersistentState("claim", ClusterNode.Storage)] IPersistentState<RoomClaim> claim,
     IClusterMembershipService membership,

@@ -26,6 +26,12 @@ internal sealed class Session(ConnectionId id, double now)
     /// <summary>The account this connection signed in to; 0 until it has.</summary>
     public long Account { get; set; }
 
+    /// <summary>Between posting a sign-in to the stores and sending their answer.</summary>
+    public bool SigningIn { get; set; }
+
+    /// <summary>Awards for this member that came while its sign-in was on its way, with the master's connection.</summary>
+    public List<(ConnectionId Master, int Actor, int Points)>? HeldAwards { get; set; }
+
     public double LastHeard { get; set; } = now;
 
     public double WindowStart { get; set; } = now;

@@ -1,6 +1,8 @@
 using Kerbdash.Net.Client;
 using Kerbdash.Net.Protocol;
+using System.Security.Cryptography;
 using Kerbdash.Server;
+using Kerbdash.Server.Accounts;
 
 namespace Kerbdash.Net.EndToEnd.Tests;
 
@@ -120,5 +122,60 @@ public sealed class RedirectTests
         Assert.Equal(JoinFailure.NotFound, heard.CreateFailed);
         int redirects = front.Log.Count(l => l.StartsWith("sending ", StringComparison.Ordinal));
         Assert.Equal(where == "itself" ? 8 : 2, redirects);
+    }
+
+    [Fact]
+    public void A_sign_in_not_yet_answered_when_the_client_is_sent_on_is_answered_by_the_server_it_lands_on()
+    {
+        string folder = Directory.CreateTempSubdirectory("kerbdash-redirect-accounts").FullName;
+        var stalled = new StalledAccounts();
+        try
+        {
+            using var hostStore = SqliteStore.Open(Path.Combine(folder, "host"), _ => { });
+            using var frontBoard = SqliteStore.Open(Path.Combine(folder, "front"), _ => { });
+            using var host = new UdpService(stores: (hostStore, hostStore));
+            using var front = new UdpService(directory: new SendEverythingTo("127.0.0.1:" + host.Port), stores: (stalled, frontBoard));
+            // Let go before the front server waits for its accounts' thread.
+            using var letGo = stalled;
+            var ann = front.Connect("ann");
+            var answers = new List<string>();
+            ann.SignedIn += s => answers.Add("signed in as " + s.Name);
+            ann.SignInFailed += (why, _) => answers.Add("failed: " + why);
+
+            // The first server's accounts are slow to answer; the room is elsewhere, so the client leaves before they do.
+            byte[] handle = RandomNumberGenerator.GetBytes(AccountProtocol.HandleBytes);
+            Assert.True(ann.SignIn(handle, RandomNumberGenerator.GetBytes(AccountProtocol.SecretBytes)));
+            Assert.True(ann.CreateRoom("R", 4));
+            front.Until(() => ann.InRoom && answers.Count > 0, "ann in her room and her sign-in answered");
+
+            Assert.Equal(["signed in as ann"], answers);
+            Assert.True(ann.IsSignedIn);
+            Assert.NotNull(hostStore.Find(Convert.ToHexStringLower(handle)));
+        }
+        finally
+        {
+            stalled.Dispose();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>Accounts that answer nothing until disposed, and then that they could not.</summary>
+    private sealed class StalledAccounts : IAccountStore, IDisposable
+    {
+        private readonly ManualResetEventSlim released = new();
+
+        public StoredAccount? Create(string handle, string name, byte[] salt, byte[] hash) => Stall();
+
+        public StoredAccount? Find(string handle) => Stall();
+
+        public void Rename(long account, string name) => Stall();
+
+        public void Dispose() => released.Set();
+
+        private StoredAccount? Stall()
+        {
+            released.Wait(TimeSpan.FromSeconds(30));
+            throw new StoreException("stalled");
+        }
     }
 }

@@ -7,6 +7,7 @@ using Kerbdash.Net.Protocol;
 using Kerbdash.Net.Relay;
 using Kerbdash.Net.Udp;
 using Kerbdash.Server;
+using Kerbdash.Server.Accounts;
 
 namespace Kerbdash.Net.EndToEnd.Tests;
 
@@ -29,9 +30,12 @@ internal sealed class UdpService : IDisposable
     private readonly List<MultiplayerClient> clients = [];
     private readonly List<IDisposable> others = [];
 
-    public UdpService(ServerOptions? options = null, IRoomDirectory? directory = null, UdpServerSettings? udp = null)
+    public UdpService(ServerOptions? options = null, IRoomDirectory? directory = null, UdpServerSettings? udp = null,
+        (IAccountStore Accounts, IBoardStore Board)? stores = null)
     {
         Server = new MultiplayerServer(options ?? new ServerOptions(), new UdpServerTransport(udp ?? new UdpServerSettings()), Log.Enqueue, Calls, directory);
+        if (stores is { } kept)
+            Server.UseAccounts(kept.Accounts, kept.Board);
         loop = new Thread(() => ServerHost.Run(Server, Log.Enqueue, stop.Token)) { IsBackground = true, Name = "server under test" };
         loop.Start();
         var clock = Stopwatch.StartNew();

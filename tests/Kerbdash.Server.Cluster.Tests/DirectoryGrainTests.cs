@@ -179,4 +179,46 @@ public sealed class DirectoryGrainTests : IAsyncLifetime
         a.ListRemote(listed);
         Assert.Empty(listed);
     }
+
+    [Theory]
+    // Both reported ten; this node has had fourteen more players since, as the other surely has: no reason to move.
+    [InlineData(10, 10, 24, "Here")]
+    // Within a room's worth of the other: a move would cost the creator a reconnection for nothing.
+    [InlineData(10, 7, 10, "Here")]
+    [InlineData(10, 2, 10, "Elsewhere")]
+    [InlineData(160, 140, 160, "Elsewhere")]
+    [InlineData(160, 151, 160, "Here")]
+    public async Task A_new_room_moves_only_to_a_node_clearly_less_loaded_as_the_same_report_had_them(int reportedHere, int reportedThere, int here, string expected)
+    {
+        var (a, b) = Directories();
+        a.Load(reportedHere, 0);
+        b.Load(reportedThere, 0);
+        await a.ReportAsync();
+        await b.ReportAsync();
+        await a.ReportAsync();
+        a.Poll([]);
+        a.Load(here, 0);
+
+        RoomPlacement? got = null;
+        a.Place("R", p => got = p);
+        for (int i = 0; i < 500 && got is null; i++)
+        {
+            await Task.Delay(10);
+            a.Poll([]);
+        }
+        Assert.Equal(expected == "Here" ? RoomPlacement.Here : new RoomPlacement(RoomPlacementKind.Elsewhere, Node(1).Address), got);
+    }
+
+    private (ClusterRoomDirectory A, ClusterRoomDirectory B) Directories()
+    {
+        var nodes = Enumerable.Range(0, 2).Select(i =>
+        {
+            var services = cluster.Silos[i].ServiceProvider;
+            var directory = new ClusterRoomDirectory(Node(i), services.GetRequiredService<IGrainFactory>(),
+                services.GetRequiredService<IClusterMembershipService>(), _ => { });
+            directory.Open();
+            return directory;
+        }).ToArray();
+        return (nodes[0], nodes[1]);
+    }
 }

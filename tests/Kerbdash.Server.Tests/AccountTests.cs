@@ -12,11 +12,12 @@ internal sealed class AccountHarness : IDisposable
 {
     private readonly List<MultiplayerClient> clients = [];
 
-    public AccountHarness()
+    /// <param name="accounts">The accounts as the server reaches them, in front of the file's.</param>
+    public AccountHarness(Func<SqliteStore, IAccountStore>? accounts = null)
     {
         Directory.CreateDirectory(Folder);
         Store = SqliteStore.Open(Folder, Harness.Log.Add);
-        Harness.Server.UseAccounts(Store, Store);
+        Harness.Server.UseAccounts(accounts?.Invoke(Store) ?? Store, Store);
     }
 
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "kerbdash-accounts-" + Guid.NewGuid().ToString("N"));
@@ -131,6 +132,45 @@ public class AccountTests
         Assert.Equal(12, h.Store.Page(1, 10).Single().Points);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_award_for_a_member_whose_sign_in_is_still_with_the_stores_waits_for_their_answer(bool rightKey)
+    {
+        using var slow = new SlowAccounts();
+        using var h = new AccountHarness(slow.Over);
+        var key = AccountHarness.NewKey();
+        h.SignedIn("bob", key).Disconnect();
+        var members = h.Harness.Room(4, "ann", "bob").Select(h.Watch).ToArray();
+        var (ann, bob) = (members[0], members[1]);
+        Assert.True(ann.SignIn(AccountHarness.NewKey().Handle, AccountHarness.NewKey().Secret));
+        h.Await(() => ann.IsSignedIn, "ann signed in");
+
+        // As a member sent here from another server is: in the room, its sign-in on the way.
+        slow.Hold();
+        Assert.True(bob.SignIn(key.Handle, rightKey ? key.Secret : AccountHarness.NewKey().Secret));
+        h.Harness.Pump();
+        Assert.True(ann.AwardPoints(bob.LocalActor, 7));
+        h.Harness.Run(0.2);
+        Assert.Empty(h.Denials);
+        slow.Release();
+        h.Await(() => bob.IsSignedIn || h.Failures.Count > 0, "bob's sign-in answered");
+
+        if (rightKey)
+        {
+            Assert.True(bob.ReportPoints(7));
+            h.Await(() => h.Reports.Count == 1, "bob's report acknowledged");
+            Assert.Equal(new PointsReport(7, 7, false), h.Reports.Single());
+            Assert.Empty(h.Denials);
+        }
+        else
+        {
+            // The master hears why the points went nowhere, as it would have at once without the wait.
+            h.Await(() => h.Denials.Count == 1, "the award refused");
+            Assert.Equal((Refusal.NotSignedIn, MessageId.AwardPoints), h.Denials.Single());
+        }
+    }
+
     [Fact]
     public void Without_a_sign_in_the_board_may_be_read_but_nothing_reported()
     {
@@ -206,5 +246,36 @@ public class AccountTests
         writer.WriteId(MessageId.ReportPoints);
         writer.WriteInt32(total);
         return writer.Written.ToArray();
+    }
+}
+
+/// <summary>Accounts whose look-ups wait while held, as a cluster's do while its store is slow to answer.</summary>
+internal sealed class SlowAccounts : IDisposable
+{
+    private readonly ManualResetEventSlim open = new(initialState: true);
+
+    public IAccountStore Over(SqliteStore store) => new Gate(store, open);
+
+    public void Hold() => open.Reset();
+
+    public void Release() => open.Set();
+
+    public void Dispose()
+    {
+        open.Set();
+        open.Dispose();
+    }
+
+    private sealed class Gate(SqliteStore store, ManualResetEventSlim open) : IAccountStore
+    {
+        public StoredAccount? Create(string handle, string name, byte[] salt, byte[] hash) => store.Create(handle, name, salt, hash);
+
+        public StoredAccount? Find(string handle)
+        {
+            open.Wait(TimeSpan.FromSeconds(10));
+            return store.Find(handle);
+        }
+
+        public void Rename(long account, string name) => store.Rename(account, name);
     }
 }

@@ -11,6 +11,8 @@ public sealed partial class MultiplayerClient : IAccountClient
     // Kept so that a redirect to the room's server can sign in there too: the game signed in once, to "the server".
     private byte[]? signInMessage;
     private bool quietSignIn;
+    // Sent and not yet answered: a redirect meanwhile takes the client away from the server that would answer it.
+    private bool signInAsked;
 
     public event Action<AccountSignIn>? SignedIn;
 
@@ -33,7 +35,8 @@ public sealed partial class MultiplayerClient : IAccountClient
         writer.WriteFixed(handle);
         writer.WriteFixed(secret);
         signInMessage = writer.Written.ToArray();
-        return Send(writer);
+        signInAsked = Send(writer);
+        return signInAsked;
     }
 
     public bool ReportPoints(int total)
@@ -67,8 +70,13 @@ public sealed partial class MultiplayerClient : IAccountClient
         return Send(writer);
     }
 
-    /// <summary>A new connection is signed out until it signs in again.</summary>
-    private void OnAccountConnection() => connectionCount++;
+    /// <summary>A new connection is signed out until it signs in again; one that is not a redirect's has asked nothing yet.</summary>
+    private void OnAccountConnection(bool moving)
+    {
+        connectionCount++;
+        if (!moving)
+            signInAsked = false;
+    }
 
     /// <summary>
     /// On the server a redirect brought the client to, the account it was signed in with on the last one, before the
@@ -76,9 +84,10 @@ public sealed partial class MultiplayerClient : IAccountClient
     /// </summary>
     private void SignInAgain(bool wasSignedIn)
     {
-        if (!wasSignedIn || signInMessage is null)
+        if (signInMessage is null || !(wasSignedIn || signInAsked))
             return;
-        quietSignIn = true;
+        // Still unanswered where it was sent, the sign-in is the new server's to answer, and the game hears that answer.
+        quietSignIn = wasSignedIn;
         transport.Send(signInMessage, Delivery.ReliableOrdered);
     }
 
@@ -95,6 +104,7 @@ public sealed partial class MultiplayerClient : IAccountClient
                 if (!reader.Ok)
                     return true;
                 signedInConnection = connectionCount;
+                signInAsked = false;
                 if (quietSignIn)
                     quietSignIn = false;
                 else
@@ -106,6 +116,7 @@ public sealed partial class MultiplayerClient : IAccountClient
                 var why = (SignInFailure)reader.ReadByte();
                 string words = reader.ReadString(NetLimits.MaxStringLength);
                 quietSignIn = false;
+                signInAsked = false;
                 if (reader.Ok)
                     SignInFailed?.Invoke(why, words);
                 return true;

@@ -51,7 +51,7 @@ public sealed partial class MultiplayerClient
             return;
         token = given;
         bool wasSignedIn = signedInConnection != 0 && signedInConnection == connectionCount;
-        OnAccountConnection();
+        OnAccountConnection(moving: redirection == Redirection.Arriving);
         offset = serverTime - LocalNow;
         nextTimeRequest = 0;
         if (redirection == Redirection.Arriving)

@@ -10,6 +10,9 @@ namespace Kerbdash.Server;
 /// </summary>
 public sealed partial class MultiplayerServer
 {
+    // A race's results credit each member once; more than this waiting on one sign-in is no master of ours.
+    private const int MaxHeldAwards = 16;
+
     private AccountWorker? accountWorker;
 
     /// <summary>Whether <see cref="UseAccounts"/> has been called: without it, every account message is refused.</summary>
@@ -57,7 +60,9 @@ public sealed partial class MultiplayerServer
             TellSignInFailed(session, SignInFailure.AlreadySignedIn, "already signed in");
         else if (accountWorker is null)
             TellSignInFailed(session, SignInFailure.Unavailable, "this server keeps no accounts");
-        else if (!accountWorker.Post(new Job(MessageId.SignIn, session.Id, Name: session.Nick, Handle: handle, Secret: secret)))
+        else if (accountWorker.Post(new Job(MessageId.SignIn, session.Id, Name: session.Nick, Handle: handle, Secret: secret)))
+            session.SigningIn = true;
+        else
             TellSignInFailed(session, SignInFailure.Unavailable, "the server is too busy to sign in; try again later");
     }
 
@@ -119,6 +124,14 @@ public sealed partial class MultiplayerServer
             Refuse(session, Refusal.BadValue, MessageId.AwardPoints, actor);
             return;
         }
+        // A member sent here from another server of a cluster signs in again before it joins, so the master may
+        // credit it while that sign-in is still with the stores: the award waits for their answer.
+        if (member.Session is { Account: 0, SigningIn: true } arriving && accountWorker is not null
+            && (arriving.HeldAwards ??= []).Count < MaxHeldAwards)
+        {
+            arriving.HeldAwards.Add((session.Id, actor, points));
+            return;
+        }
         // A member who is away or never signed in has no account here to credit; its points stay on its device.
         if (member.Session is not { Account: not 0 } credited)
         {
@@ -173,7 +186,29 @@ public sealed partial class MultiplayerServer
             if (answer.SignedInAs != 0)
                 session.Account = answer.SignedInAs;
             transport.Send(session.Id, answer.Message, Net.Transport.Delivery.ReliableOrdered);
+            if ((MessageId)answer.Message[0] is MessageId.SignedIn or MessageId.SignInFailed)
+                SettleHeldAwards(session);
         }
+    }
+
+    /// <summary>The sign-in the awards waited for is answered: credit them to its account, or tell each master why not.</summary>
+    private void SettleHeldAwards(Session member)
+    {
+        member.SigningIn = false;
+        if (member.HeldAwards is not { Count: > 0 } held)
+            return;
+        foreach (var (master, actor, points) in held)
+        {
+            sessions.TryGetValue(master, out var giver);
+            if (member.Account == 0)
+            {
+                if (giver is not null)
+                    Refuse(giver, Refusal.NotSignedIn, MessageId.AwardPoints, actor);
+            }
+            else if (points > 0 && !accountWorker!.Post(new Job(MessageId.AwardPoints, master, member.Account, points)) && giver is not null)
+                Refuse(giver, Refusal.NoAccounts, MessageId.AwardPoints, actor);
+        }
+        held.Clear();
     }
 
     /// <summary>Lets the stores finish what they were asked, so every acknowledged report is on disk.</summary>

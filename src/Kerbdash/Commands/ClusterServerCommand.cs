@@ -1,9 +1,7 @@
 using System.CommandLine;
 using System.Net;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Kerbdash.Game.Online;
-using Kerbdash.Net.Transport;
 using Kerbdash.Net.Udp;
 using Kerbdash.Server;
 using Kerbdash.Server.Cluster;
@@ -116,34 +114,6 @@ internal static class ClusterServerCommand
             ClusterId = parse.GetValue(switches.Name)!,
         };
 
-        var gate = new object();
-        void Log(string line)
-        {
-            lock (gate)
-            {
-                terminal.Out.WriteLine(line);
-                terminal.Out.Flush();
-            }
-        }
-
-        using var stop = new CancellationTokenSource();
-        void Stop(PosixSignalContext context)
-        {
-            context.Cancel = true;
-            stop.Cancel();
-        }
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-        using var transport = new UdpServerTransport(udp, Log);
-        try
-        {
-            ClusterNode.Run(settings, options, transport, GameProtocol.Table, Log, stop.Token);
-            return ExitCodes.Ok;
-        }
-        catch (TransportException e)
-        {
-            terminal.Error.WriteLine($"kerbdash: {e.Message}");
-            return ExitCodes.NoAddress;
-        }
+        return ServerCommand.Serve(terminal, udp, (transport, log, stop) => ClusterNode.Run(settings, options, transport, GameProtocol.Table, log, stop));
     }
 }

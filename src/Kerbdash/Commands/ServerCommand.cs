@@ -82,7 +82,23 @@ internal static class ServerCommand
         return command;
     }
 
-    private static int Run(Terminal terminal, ServerOptions options, UdpServerSettings settings, string dataDirectory)
+    private static int Run(Terminal terminal, ServerOptions options, UdpServerSettings settings, string dataDirectory) =>
+        Serve(terminal, settings, (transport, log, stop) =>
+        {
+            // The game's own remote calls and foreign property writes, and nothing else, pass between members.
+            // Opened before the server, so that it is closed after the server has finished every report it took.
+            using var store = ServerStorage.OpenAccounts(dataDirectory, log);
+            using var server = new MultiplayerServer(options, transport, log, GameProtocol.Table);
+            if (store is not null)
+                server.UseAccounts(store, store);
+            ServerHost.Run(server, log, stop);
+        });
+
+    /// <summary>
+    /// What every server process does around its serving: one line at a time to stdout, SIGTERM and Ctrl-C as a
+    /// clean stop, and an address that cannot be had as its own exit code.
+    /// </summary>
+    internal static int Serve(Terminal terminal, UdpServerSettings settings, Action<IServerTransport, Action<string>, CancellationToken> serve)
     {
         var gate = new object();
         void Log(string line)
@@ -103,15 +119,9 @@ internal static class ServerCommand
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var transport = new UdpServerTransport(settings, Log);
-        // The game's own remote calls and foreign property writes, and nothing else, pass between members.
-        // Opened before the server, so that it is closed after the server has finished every report it took.
-        using var store = ServerStorage.OpenAccounts(dataDirectory, Log);
-        using var server = new MultiplayerServer(options, transport, Log, GameProtocol.Table);
-        if (store is not null)
-            server.UseAccounts(store, store);
         try
         {
-            ServerHost.Run(server, Log, stop.Token);
+            serve(transport, Log, stop.Token);
             return ExitCodes.Ok;
         }
         catch (TransportException e)
