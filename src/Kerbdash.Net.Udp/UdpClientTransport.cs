@@ -38,6 +38,7 @@ public sealed class UdpClientTransport : IClientTransport
             AutoRecycle = true,
             DisconnectTimeout = UdpChannels.DisconnectTimeoutMs,
             UpdateTime = UdpChannels.UpdateTimeMs,
+            PingInterval = UdpChannels.ClientPingIntervalMs,
             MaxFragmentsCount = UdpChannels.MaxFragments,
             ReconnectDelay = this.settings.ConnectRetryMs,
             MaxConnectAttempts = this.settings.ConnectAttempts,
@@ -81,6 +82,7 @@ public sealed class UdpClientTransport : IClientTransport
         words.Reset();
         words.Put(settings.ApplicationKey);
         peer = manager.Connect(new IPEndPoint(address, port), words);
+        peer.ResendFixedDelay = UdpChannels.ClientResendFixedDelayMs;
         lastUpdate = Stopwatch.GetTimestamp();
         if (!settings.ManualMode)
             manager.TriggerUpdate();
