@@ -71,6 +71,10 @@ public sealed class UdpServerTransport : IServerTransport
     /// <summary>Datagrams written to the socket so far, readable from any thread.</summary>
     public long DatagramsSent => gate.DatagramsSent;
 
+    public long DatagramsReceivedOf(DatagramKind kind) => gate.DatagramsReceivedOf(kind);
+
+    public long DatagramsSentOf(DatagramKind kind) => gate.DatagramsSentOf(kind);
+
     public void Start(ITransportHandler handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
