@@ -48,7 +48,7 @@ internal sealed class NetRelayBench : IBench
     private const double MaxBytesPerMessage = 0.5;
     private const double MaxBytesDownPerClient = 8 * 1024;
     private const int MaxSearchSteps = 8;
-    private const int SearchStep = 500;
+    private const int SearchStep = 250;
     private static readonly TimeSpan SearchDeadline = TimeSpan.FromMinutes(8);
 
     private static bool threadedClients = true;
@@ -114,14 +114,14 @@ internal sealed class NetRelayBench : IBench
     }
 
     /// <summary>
-    /// Steps up from 1,000 clients until one limit breaks (or the members cannot all get in), or, when 1,000 already
-    /// break one, down in whole rooms until a count holds; bounded in steps and time.
+    /// Steps up from 1,000 clients by 250 until one limit breaks (or the members cannot all get in), or, when 1,000
+    /// already break one, down by 250 until a count holds; bounded in steps and time.
     /// </summary>
     private static void Search(Report report, INetRelayMessages messages, UdpServerSettings udp)
     {
         var clock = Stopwatch.StartNew();
         int held = 0;
-        int step = Holds(Clients) ? SearchStep : -SearchStep / 2;
+        int step = Holds(Clients) ? SearchStep : -SearchStep;
         if (step > 0)
             held = Clients;
         for (int n = 1, clients = Clients + step; n < MaxSearchSteps && clients >= RoomSize && clock.Elapsed < SearchDeadline; n++, clients += step)
