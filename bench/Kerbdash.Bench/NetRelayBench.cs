@@ -48,7 +48,7 @@ internal sealed class NetRelayBench : IBench
     private const double MaxBytesPerMessage = 0.5;
     private const double MaxBytesDownPerClient = 8 * 1024;
     private const int MaxSearchSteps = 8;
-    private const int SearchStep = 500;
+    private const int SearchStep = 250;
     private static readonly TimeSpan SearchDeadline = TimeSpan.FromMinutes(8);
 
     private static bool threadedClients = true;
@@ -114,14 +114,14 @@ internal sealed class NetRelayBench : IBench
     }
 
     /// <summary>
-    /// Steps up from 1,000 clients until one limit breaks (or the members cannot all get in), or, when 1,000 already
-    /// break one, down in whole rooms until a count holds; bounded in steps and time.
+    /// Steps up from 1,000 clients by 250 until one limit breaks (or the members cannot all get in), or, when 1,000
+    /// already break one, down by 250 until a count holds; bounded in steps and time.
     /// </summary>
     private static void Search(Report report, INetRelayMessages messages, UdpServerSettings udp)
     {
         var clock = Stopwatch.StartNew();
         int held = 0;
-        int step = Holds(Clients) ? SearchStep : -SearchStep / 2;
+        int step = Holds(Clients) ? SearchStep : -SearchStep;
         if (step > 0)
             held = Clients;
         for (int n = 1, clients = Clients + step; n < MaxSearchSteps && clients >= RoomSize && clock.Elapsed < SearchDeadline; n++, clients += step)
@@ -186,8 +186,12 @@ internal sealed class NetRelayBench : IBench
                 child.Tell("reset");
             var threadsBefore = Tasks().ToDictionary(t => t, ThreadCpu);
             Snapshot start = Snapshot.Take(loop, transport, children, serverLast: true);
+            long[] kindsBefore = DatagramKinds(transport);
             Thread.Sleep(measured);
+            long[] kindsAfter = DatagramKinds(transport);
             Snapshot end = Snapshot.Take(loop, transport, children, serverLast: false);
+            Console.Error.WriteLine($"{Bench}: server datagrams a second by kind, in | out: " + string.Join(", ", Enum.GetValues<DatagramKind>()
+                .Select((kind, i) => $"{kind} {(kindsAfter[2 * i] - kindsBefore[2 * i]) / measured.TotalSeconds:0} | {(kindsAfter[2 * i + 1] - kindsBefore[2 * i + 1]) / measured.TotalSeconds:0}")));
             // Where the server's share goes, by thread (its tick, and the library's receive and send threads if it runs them).
             Console.Error.WriteLine($"{Bench}: {clients.ToString(CultureInfo.InvariantCulture)} clients in {children.Count.ToString(CultureInfo.InvariantCulture)} processes, server threads: " + string.Join(", ", threadsBefore
                 .Select(p => (Name: ThreadName(p.Key), Pct: 100 * (ThreadCpu(p.Key) - p.Value).TotalSeconds / measured.TotalSeconds))
@@ -227,6 +231,10 @@ internal sealed class NetRelayBench : IBench
             serverThread.Join();
         }
     }
+
+    /// <summary>Received and sent, kind by kind: pings, acknowledgements and lone records are where datagrams go unmerged.</summary>
+    private static long[] DatagramKinds(UdpServerTransport transport) =>
+        [.. Enum.GetValues<DatagramKind>().SelectMany(kind => new[] { transport.DatagramsReceivedOf(kind), transport.DatagramsSentOf(kind) })];
 
     /// <summary>Records a second the members of full rooms should get: each car goes to every member but its streamer.</summary>
     private static double ExpectedRecordsDown(int joined)

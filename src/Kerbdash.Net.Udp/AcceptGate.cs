@@ -17,13 +17,18 @@ namespace Kerbdash.Net.Udp;
 internal sealed class AcceptGate() : PacketLayerBase(0)
 {
     private readonly object gate = new();
+    // By the library's kind of datagram, the low five bits of its first byte.
+    private readonly long[] received = new long[32];
+    private readonly long[] sent = new long[32];
     private IPEndPoint? accepting;
-    private long received;
-    private long sent;
 
-    public long DatagramsReceived => Interlocked.Read(ref received);
+    public long DatagramsReceived => Total(received);
 
-    public long DatagramsSent => Interlocked.Read(ref sent);
+    public long DatagramsSent => Total(sent);
+
+    public long DatagramsReceivedOf(DatagramKind kind) => Interlocked.Read(ref received[(int)kind]);
+
+    public long DatagramsSentOf(DatagramKind kind) => Interlocked.Read(ref sent[(int)kind]);
 
     public void Accept(ConnectionRequest request)
     {
@@ -45,7 +50,7 @@ internal sealed class AcceptGate() : PacketLayerBase(0)
 
     public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
     {
-        Interlocked.Increment(ref received);
+        Interlocked.Increment(ref received[length > 0 ? data[0] & 31 : 0]);
         if (Volatile.Read(ref accepting) is not { } filing || !filing.Equals(endPoint))
             return;
         lock (gate)
@@ -57,5 +62,13 @@ internal sealed class AcceptGate() : PacketLayerBase(0)
 
     // The library's sender and the server's own thread (a reply sent at once) both send.
     public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length) =>
-        Interlocked.Increment(ref sent);
+        Interlocked.Increment(ref sent[length > 0 ? data[offset] & 31 : 0]);
+
+    private static long Total(long[] counts)
+    {
+        long total = 0;
+        for (int i = 0; i < counts.Length; i++)
+            total += Interlocked.Read(ref counts[i]);
+        return total;
+    }
 }

@@ -16,6 +16,24 @@ internal static class UdpChannels
     /// <summary>The library's flush tick; sends that matter also wake it at once.</summary>
     public const int UpdateTimeMs = 5;
 
+    /// <summary>
+    /// How often a client asks the library for its round trip. Each ask is a datagram of its own each way that
+    /// the server cannot merge with anything, and the game looks at the round trip every two seconds; asked every
+    /// second (the library's default) a thousand clients cost the server a thousand datagrams a second each way
+    /// for it. The server's own asks stay at the library's second: they are what keeps an idle client's
+    /// connection alive through a lossy line.
+    /// </summary>
+    public const int ClientPingIntervalMs = 2000;
+
+    /// <summary>
+    /// The fixed part of the wait before a client sends an unanswered reliable message again (the library adds
+    /// twice the round trip). The server acknowledges at its next flush, up to 20 ms later, and later still when
+    /// it is busy; at the library's 25 ms, on loopback or a LAN, a thousand clients' remote calls reached the
+    /// server up to twice over, and it read, dropped and acknowledged every copy. A lost call is sent again 25 ms
+    /// later than before, beside a round trip that is most of the wait on any real line.
+    /// </summary>
+    public const float ClientResendFixedDelayMs = 50;
+
     /// <summary>Longer reasons are cut: the words ride in one datagram with the library's header.</summary>
     public const int MaxReasonChars = 200;
 

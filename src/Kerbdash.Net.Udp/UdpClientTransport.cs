@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using System.Runtime.ExceptionServices;
 using Kerbdash.Net.Transport;
 using LiteNetLib;
 using LiteNetLib.Utils;
@@ -21,17 +20,18 @@ public sealed class UdpClientTransport : IClientTransport
     private readonly NetManager manager;
     private readonly ConnectGate gate = new();
     private readonly NetDataWriter words = new();
+    private readonly CallbackGuard guard;
     private ITransportHandler? handler;
     private NetPeer? peer;
     private bool connected;
     // A host name that resolves to nothing is reported at the next Poll, as every other outcome is.
     private bool unreachablePending;
     private long lastUpdate;
-    private ExceptionDispatchInfo? fault;
 
     public UdpClientTransport(UdpClientSettings? settings = null)
     {
         this.settings = settings ?? new UdpClientSettings();
+        guard = new CallbackGuard(this.settings.ManualMode);
         UdpChannels.Quiet();
         manager = new NetManager(new Listener(this), gate)
         {
@@ -39,6 +39,7 @@ public sealed class UdpClientTransport : IClientTransport
             AutoRecycle = true,
             DisconnectTimeout = UdpChannels.DisconnectTimeoutMs,
             UpdateTime = UdpChannels.UpdateTimeMs,
+            PingInterval = UdpChannels.ClientPingIntervalMs,
             MaxFragmentsCount = UdpChannels.MaxFragments,
             ReconnectDelay = this.settings.ConnectRetryMs,
             MaxConnectAttempts = this.settings.ConnectAttempts,
@@ -83,6 +84,7 @@ public sealed class UdpClientTransport : IClientTransport
         words.Put(settings.ApplicationKey);
         var server = new IPEndPoint(address, port);
         peer = gate.Connect(server, () => manager.Connect(server, words));
+        peer.ResendFixedDelay = UdpChannels.ClientResendFixedDelayMs;
         lastUpdate = Stopwatch.GetTimestamp();
         if (!settings.ManualMode)
             manager.TriggerUpdate();
@@ -105,11 +107,7 @@ public sealed class UdpClientTransport : IClientTransport
             manager.ManualUpdate((float)Math.Min(1000, Stopwatch.GetElapsedTime(lastUpdate, now).TotalMilliseconds));
             lastUpdate = now;
         }
-        if (fault is { } failed)
-        {
-            fault = null;
-            failed.Throw();
-        }
+        guard.ThrowKept();
     }
 
     public void Send(ReadOnlySpan<byte> message, Delivery delivery)
@@ -193,68 +191,24 @@ public sealed class UdpClientTransport : IClientTransport
             handler?.OnReceived(Connection, message, Delivery.Sequenced);
     }
 
-    /// <summary>
-    /// In manual mode the library reads the socket inside a catch-all that would swallow a fault of the handler's;
-    /// it is kept and thrown from <see cref="Poll"/>, as it is with the library's own threads.
-    /// </summary>
-    private bool Keep(Exception failure)
-    {
-        if (!settings.ManualMode)
-            return false;
-        fault ??= ExceptionDispatchInfo.Capture(failure);
-        return true;
-    }
-
     private sealed class Listener(UdpClientTransport transport) : INetEventListener
     {
         // A client accepts no one.
         public void OnConnectionRequest(ConnectionRequest request) => request.RejectForce();
 
-        public void OnPeerConnected(NetPeer peer)
-        {
-            try
-            {
-                transport.OnConnected(peer);
-            }
-            catch (Exception e) when (transport.Keep(e))
-            {
-            }
-        }
+        public void OnPeerConnected(NetPeer peer) =>
+            transport.guard.Run(static (t, p) => t.OnConnected(p), transport, peer);
 
-        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
-        {
-            try
-            {
-                transport.OnDisconnected(peer, disconnectInfo);
-            }
-            catch (Exception e) when (transport.Keep(e))
-            {
-            }
-        }
+        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) =>
+            transport.guard.Run(static (t, p, i) => t.OnDisconnected(p, i), transport, peer, disconnectInfo);
 
-        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
-        {
-            try
-            {
-                transport.OnReceive(peer, reader, channelNumber);
-            }
-            catch (Exception e) when (transport.Keep(e))
-            {
-            }
-        }
+        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod) =>
+            transport.guard.Run(static (t, p, r, c) => t.OnReceive(p, r, c), transport, peer, reader, channelNumber);
 
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
 
-        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
-        {
-            try
-            {
-                transport.OnReceiveUnconnected(remoteEndPoint, reader, messageType);
-            }
-            catch (Exception e) when (transport.Keep(e))
-            {
-            }
-        }
+        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) =>
+            transport.guard.Run(static (t, e, r, m) => t.OnReceiveUnconnected(e, r, m), transport, remoteEndPoint, reader, messageType);
 
         public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
 

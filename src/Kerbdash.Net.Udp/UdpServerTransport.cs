@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using System.Runtime.ExceptionServices;
 using Kerbdash.Net.Transport;
 using LiteNetLib;
 using LiteNetLib.Utils;
@@ -24,13 +23,13 @@ public sealed class UdpServerTransport : IServerTransport
     private readonly NetDataWriter words = new();
     private readonly RefusalLog refusals = new();
     private readonly AcceptGate gate = new();
+    private readonly CallbackGuard guard;
     private ITransportHandler? handler;
     private int nextConnection;
     private bool polling;
     private bool flushPending;
     private long lastFlush;
     private bool shutDown;
-    private ExceptionDispatchInfo? fault;
 
     /// <param name="log">Gets one line per refusal at the door (server full, wrong application), once per address and reason.</param>
     public UdpServerTransport(UdpServerSettings settings, Action<string>? log = null)
@@ -41,6 +40,7 @@ public sealed class UdpServerTransport : IServerTransport
         ArgumentOutOfRangeException.ThrowIfLessThan(settings.MaxConnections, 1);
         this.settings = settings;
         this.log = log ?? (_ => { });
+        guard = new CallbackGuard(settings.ManualMode);
         UdpChannels.Quiet();
         manager = new NetManager(new Listener(this), gate)
         {
@@ -70,6 +70,10 @@ public sealed class UdpServerTransport : IServerTransport
 
     /// <summary>Datagrams written to the socket so far, readable from any thread.</summary>
     public long DatagramsSent => gate.DatagramsSent;
+
+    public long DatagramsReceivedOf(DatagramKind kind) => gate.DatagramsReceivedOf(kind);
+
+    public long DatagramsSentOf(DatagramKind kind) => gate.DatagramsSentOf(kind);
 
     public void Start(ITransportHandler handler)
     {
@@ -102,11 +106,7 @@ public sealed class UdpServerTransport : IServerTransport
             polling = false;
         }
         Flush();
-        if (fault is { } failed)
-        {
-            fault = null;
-            failed.Throw();
-        }
+        guard.ThrowKept();
     }
 
     public void Send(ConnectionId connection, ReadOnlySpan<byte> message, Delivery delivery)
@@ -196,18 +196,6 @@ public sealed class UdpServerTransport : IServerTransport
             manager.ManualUpdate((float)Math.Min(sinceMs, 1000));
         else
             manager.TriggerUpdate();
-    }
-
-    /// <summary>
-    /// In manual mode the library reads the socket inside a catch-all that would swallow a fault of the server's own;
-    /// it is kept and thrown from <see cref="Poll"/>, as it is on the library's own threads.
-    /// </summary>
-    private bool Keep(Exception failure)
-    {
-        if (!settings.ManualMode)
-            return false;
-        fault ??= ExceptionDispatchInfo.Capture(failure);
-        return true;
     }
 
     private NetDataWriter Words(string reason)
@@ -314,49 +302,17 @@ public sealed class UdpServerTransport : IServerTransport
 
     private sealed class Listener(UdpServerTransport transport) : INetEventListener
     {
-        public void OnConnectionRequest(ConnectionRequest request)
-        {
-            try
-            {
-                transport.OnRequest(request);
-            }
-            catch (Exception e) when (transport.Keep(e))
-            {
-            }
-        }
+        public void OnConnectionRequest(ConnectionRequest request) =>
+            transport.guard.Run(static (t, r) => t.OnRequest(r), transport, request);
 
-        public void OnPeerConnected(NetPeer peer)
-        {
-            try
-            {
-                transport.OnConnected(peer);
-            }
-            catch (Exception e) when (transport.Keep(e))
-            {
-            }
-        }
+        public void OnPeerConnected(NetPeer peer) =>
+            transport.guard.Run(static (t, p) => t.OnConnected(p), transport, peer);
 
-        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
-        {
-            try
-            {
-                transport.OnDisconnected(peer, disconnectInfo);
-            }
-            catch (Exception e) when (transport.Keep(e))
-            {
-            }
-        }
+        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) =>
+            transport.guard.Run(static (t, p, i) => t.OnDisconnected(p, i), transport, peer, disconnectInfo);
 
-        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
-        {
-            try
-            {
-                transport.OnReceive(peer, reader, channelNumber);
-            }
-            catch (Exception e) when (transport.Keep(e))
-            {
-            }
-        }
+        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod) =>
+            transport.guard.Run(static (t, p, r, c) => t.OnReceive(p, r, c), transport, peer, reader, channelNumber);
 
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
 

@@ -102,6 +102,40 @@ public class UdpTransportTests
         Assert.Equal([Faulty.Poison, 14], handler.Received);
     }
 
+    // The client's end keeps its handler's fault the same way, and the message behind the poisoned one still arrives.
+    [Fact]
+    public void A_fault_in_a_manual_clients_handler_comes_out_of_its_poll_once_and_loses_no_message()
+    {
+        using var net = new Loopback();
+        var handler = new Faulty();
+        using var client = new UdpClientTransport(new UdpClientSettings { ManualMode = true });
+        client.Connect("127.0.0.1", net.Port, handler);
+        int faults = 0;
+        bool sent = false;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (handler.Received.Count < 2 && clock.Elapsed < TimeSpan.FromSeconds(15))
+        {
+            try
+            {
+                client.Poll();
+            }
+            catch (InvalidOperationException e) when (e.Message == Faulty.Words)
+            {
+                faults++;
+            }
+            net.Server.Poll();
+            if (!sent && handler.Connected && net.ServerSeen.Connected.Count == 1)
+            {
+                sent = true;
+                net.Server.Send(net.ServerSeen.Connected[0], [Faulty.Poison], Delivery.ReliableOrdered);
+                net.Server.Send(net.ServerSeen.Connected[0], [14], Delivery.ReliableOrdered);
+            }
+            Thread.Sleep(1);
+        }
+        Assert.Equal(1, faults);
+        Assert.Equal([Faulty.Poison, 14], handler.Received);
+    }
+
     // A server that flushes once a second: what is sent now overtakes what waits for the flush, and comes from the
     // server's own address, so the client takes it as the connection's. A stranger's datagram is not taken.
     [Fact]
