@@ -77,8 +77,12 @@ internal sealed class ClusterProcesses : IDisposable
     {
         private readonly ClusterProcesses cluster;
 
-        private readonly int siloPort = FreePort(udp: false);
-        private readonly int gatewayPort = FreePort(udp: false);
+        // A free port is free only until someone else binds it: other tests' clients take ephemeral ports
+        // between our pick and the node's bind, so a first start that finds its port taken picks again.
+        private const int StartAttempts = 3;
+
+        private int siloPort = FreePort(udp: false);
+        private int gatewayPort = FreePort(udp: false);
 
         public Node(ClusterProcesses cluster, int index)
         {
@@ -95,12 +99,12 @@ internal sealed class ClusterProcesses : IDisposable
             Lines.Clear();
             Killed = false;
             Process = Start();
-            WaitListening();
+            WaitListening(samePorts: true);
         }
 
         public int Index { get; }
 
-        public int Port { get; }
+        public int Port { get; private set; }
 
         public Process Process { get; private set; }
 
@@ -108,11 +112,21 @@ internal sealed class ClusterProcesses : IDisposable
 
         public bool Killed { get; private set; }
 
-        public void WaitListening()
+        public void WaitListening(bool samePorts = false)
         {
             var clock = Stopwatch.StartNew();
+            int attempts = 1;
             while (!Lines.Any(l => l.StartsWith("listening on ", StringComparison.Ordinal)))
             {
+                if (Process.HasExited && !samePorts && attempts < StartAttempts && Lines.Any(l => l.Contains(" is in use by another program", StringComparison.Ordinal)))
+                {
+                    attempts++;
+                    (Port, siloPort, gatewayPort) = (FreePort(udp: true), FreePort(udp: false), FreePort(udp: false));
+                    Process.Dispose();
+                    Lines.Clear();
+                    Process = Start();
+                    continue;
+                }
                 if (Process.HasExited)
                     Assert.Fail($"node {Index} exited with {Process.ExitCode} before listening: {string.Join(" | ", Lines)}");
                 if (clock.Elapsed > Patience)
