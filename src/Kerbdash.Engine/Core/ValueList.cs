@@ -50,6 +50,13 @@ public sealed class ValueList<T> : IReadOnlyList<T>
         Count = 0;
     }
 
+    public T[] ToArray()
+    {
+        var copy = new T[Count];
+        Array.Copy(items, copy, Count);
+        return copy;
+    }
+
     /// <summary>The items as a span, valid until the list next grows.</summary>
     public Span<T> AsSpan() => items.AsSpan(0, Count);
 

@@ -17,6 +17,7 @@ public class ValueListTests
         Assert.Equal(Enumerable.Range(0, 37), list.Select(item => item.Number));
         Assert.Equal("five", list[5].Name);
         Assert.Equal(37, list.AsSpan().Length);
+        Assert.Equal(list, list.ToArray());
     }
 
     [Fact]
