@@ -28,8 +28,8 @@ public sealed class InputSystem : EngineSystem
     private readonly Dictionary<string, VirtualButton> virtualButtons = new(StringComparer.Ordinal);
     private readonly HashSet<string> reportedUnknown = new(StringComparer.Ordinal);
     private readonly List<GamepadChange> padChanges = [];
-    private readonly List<PointerState> pointers = [];
-    private readonly List<PointerState> previousPointers = [];
+    private readonly ValueList<PointerState> pointers = new();
+    private readonly ValueList<PointerState> previousPointers = new();
     private readonly char[] typed = new char[InputState.MaxTypedCharacters];
     private int typedCount;
     private bool suppressed;

@@ -14,7 +14,7 @@ public sealed class Curve
     public Curve(params CurveKey[] keys)
     {
         this.keys = (CurveKey[])keys.Clone();
-        Array.Sort(this.keys, (a, b) => a.Time.CompareTo(b.Time));
+        StableSort.Sort(this.keys, static (a, b) => a.Time.CompareTo(b.Time));
     }
 
     public IReadOnlyList<CurveKey> Keys => keys;

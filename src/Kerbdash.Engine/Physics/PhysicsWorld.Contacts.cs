@@ -41,8 +41,8 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<ulong, PairState> collisionPairs = new(512);
     private readonly Stack<PairState> pairPool = new(512);
     private readonly List<ulong> scratchKeys = [];
-    private readonly List<PhysicsEvent> events = new(1024);
-    private readonly List<PhysicsEvent> pendingExits = [];
+    private readonly ValueList<PhysicsEvent> events = new(1024);
+    private readonly ValueList<PhysicsEvent> pendingExits = new();
     private bool dispatching;
 
     /// <summary>
@@ -334,7 +334,10 @@ public sealed partial class PhysicsWorld
         try
         {
             for (int i = 0; i < pendingExits.Count; i++)
-                Deliver(pendingExits[i]);
+            {
+                var e = pendingExits[i];
+                Deliver(e);
+            }
         }
         finally
         {
@@ -346,12 +349,15 @@ public sealed partial class PhysicsWorld
     private void DispatchEvents()
     {
         if (events.Count == 0) return;
-        SpanSort.Sort(CollectionsMarshal.AsSpan(events), default(EventOrder));
+        SpanSort.Sort(events.AsSpan(), default(EventOrder));
         dispatching = true;
         try
         {
             for (int i = 0; i < events.Count; i++)
-                Deliver(events[i]);
+            {
+                var e = events[i];
+                Deliver(e);
+            }
         }
         finally
         {

@@ -1,5 +1,6 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Kerbdash.Engine.Core;
 
 namespace Kerbdash.Engine.Physics;
 
@@ -27,7 +28,7 @@ internal sealed class StaticRayTree
     private readonly RigidBodyShape[] shapes;
     private readonly int[] order;
     private readonly Node[] nodes;
-    private readonly List<Node> building;
+    private readonly ValueList<Node> building;
     // Per entry in tree order: the triangle in world space, or a zero face for a shape tested by the library.
     private readonly TriangleRayData[] triangles;
     private readonly Columns columns;
@@ -48,9 +49,9 @@ internal sealed class StaticRayTree
             boxes[i] = shapes[i].WorldBoundingBox;
             centres[i] = (boxes[i].Min + boxes[i].Max) * 0.5f;
         }
-        building = new List<Node>(Math.Max(1, shapes.Length / LeafSize * 2));
+        building = new ValueList<Node>(Math.Max(1, shapes.Length / LeafSize * 2));
         if (shapes.Length > 0) Split(boxes, centres, 0, shapes.Length);
-        nodes = [.. building];
+        nodes = building.ToArray();
         building.Clear();
         triangles = new TriangleRayData[shapes.Length];
         for (int k = 0; k < shapes.Length; k++)

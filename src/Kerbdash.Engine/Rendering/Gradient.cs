@@ -1,3 +1,5 @@
+using Kerbdash.Engine.Mathematics;
+
 namespace Kerbdash.Engine.Rendering;
 
 /// <summary>One stop of a <see cref="Gradient"/>: a colour at a time 0..1.</summary>
@@ -12,7 +14,7 @@ public sealed class Gradient
     {
         ArgumentNullException.ThrowIfNull(keys);
         this.keys = (GradientKey[])keys.Clone();
-        Array.Sort(this.keys, static (a, b) => a.Time.CompareTo(b.Time));
+        StableSort.Sort(this.keys, static (a, b) => a.Time.CompareTo(b.Time));
     }
 
     public IReadOnlyList<GradientKey> Keys => keys;

@@ -382,20 +382,28 @@ public sealed class MeshBuilder
     public List<Mesh> BuildCells(string name, float cellSize)
     {
         if (!(cellSize > 0f)) throw new ArgumentOutOfRangeException(nameof(cellSize), cellSize, "cells need a positive size");
-        var cells = new SortedDictionary<(int X, int Z), List<int>>();
+        // Each triangle's square, then the triangles put in order of square (x, then z) and, within
+        // a square, in the order they were added.
+        int count = indices.Count / 3;
+        var cells = new (int X, int Z, int First)[count];
         for (int t = 0; t < indices.Count; t += 3)
         {
             var centre = (positions[indices[t]] + positions[indices[t + 1]] + positions[indices[t + 2]]) / 3f;
-            var key = ((int)MathF.Floor(centre.X / cellSize), (int)MathF.Floor(centre.Z / cellSize));
-            if (!cells.TryGetValue(key, out var list)) cells[key] = list = [];
-            list.Add(t);
+            cells[t / 3] = ((int)MathF.Floor(centre.X / cellSize), (int)MathF.Floor(centre.Z / cellSize), t);
         }
+        StableSort.Sort(cells, static (a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Z.CompareTo(b.Z));
         var meshes = new List<Mesh>();
         var remap = new int[positions.Count];
         var stamps = new int[positions.Count];
         int stamp = 0;
-        foreach (var ((x, z), triangles) in cells)
-            stamp = AddChunks(meshes, $"{name}_{x}_{z}", [.. triangles], remap, stamps, stamp);
+        for (int start = 0, end; start < count; start = end)
+        {
+            var (x, z, _) = cells[start];
+            for (end = start + 1; end < count && cells[end].X == x && cells[end].Z == z;) end++;
+            var triangles = new int[end - start];
+            for (int k = 0; k < triangles.Length; k++) triangles[k] = cells[start + k].First;
+            stamp = AddChunks(meshes, $"{name}_{x}_{z}", triangles, remap, stamps, stamp);
+        }
         return meshes;
     }
 

@@ -69,10 +69,22 @@ internal sealed class TrackScenery
                 s.Make(spec.Kind, mb, far, glow, random, position, yaw, scale * spec.Scale);
             }
         }
-        foreach (var ((group, x, z), mb) in visuals.OrderBy(v => v.Key))
-            s.Add("Scenery", $"Scenery_{group}_{x}_{z}", TrackLook.Lit, mb, coarse[(group, x, z)]);
-        foreach (var ((x, z), glow) in glows.OrderBy(g => g.Key))
-            s.Add("Scenery", $"Scenery_Glow_{x}_{z}", TrackLook.Glow, glow);
+        // In order of kind and square, so the pieces come out the same whatever order they were met in.
+        var kinds = new (string Group, int X, int Z)[visuals.Count];
+        visuals.Keys.CopyTo(kinds, 0);
+        StableSort.Sort(kinds, static (a, b) =>
+        {
+            int c = string.Compare(a.Group, b.Group, StringComparison.CurrentCulture);
+            if (c != 0) return c;
+            return a.X != b.X ? a.X.CompareTo(b.X) : a.Z.CompareTo(b.Z);
+        });
+        foreach (var key in kinds)
+            s.Add("Scenery", $"Scenery_{key.Group}_{key.X}_{key.Z}", TrackLook.Lit, visuals[key], coarse[key]);
+        var squares = new (int X, int Z)[glows.Count];
+        glows.Keys.CopyTo(squares, 0);
+        StableSort.Sort(squares, static (a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Z.CompareTo(b.Z));
+        foreach (var (x, z) in squares)
+            s.Add("Scenery", $"Scenery_Glow_{x}_{z}", TrackLook.Glow, glows[(x, z)]);
         if (s.solids.VertexCount > 0) s.Solids = s.solids.Build("Scenery_Solid");
         return s;
     }
