@@ -25,10 +25,19 @@ internal sealed class ClusterProcesses : IDisposable
         RedisFile = redisFile ?? TestCommandRedis();
         Password = File.ReadAllText(RedisFile).Split(',').Select(p => p.Trim()).FirstOrDefault(p => p.StartsWith("password=", StringComparison.Ordinal))?["password=".Length..];
         Name = "test-" + Guid.NewGuid().ToString("N")[..12];
-        for (int i = 0; i < count; i++)
-            nodes.Add(new Node(this, i));
-        foreach (var node in nodes)
-            node.WaitListening();
+        try
+        {
+            for (int i = 0; i < count; i++)
+                nodes.Add(new Node(this, i));
+            foreach (var node in nodes)
+                node.WaitListening();
+        }
+        catch
+        {
+            // A fixture that fails to start is never disposed by the test runner: stop the nodes that did start.
+            Dispose();
+            throw;
+        }
     }
 
     public static string TestCommandRedis() =>
