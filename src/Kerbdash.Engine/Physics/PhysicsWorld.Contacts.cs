@@ -40,7 +40,7 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<ulong, PairState> triggerPairs = new(512);
     private readonly Dictionary<ulong, PairState> collisionPairs = new(512);
     private readonly Stack<PairState> pairPool = new(512);
-    private readonly List<ulong> scratchKeys = [];
+    private readonly List<ulong> scratchKeys = new(512);
     private readonly ValueList<PhysicsEvent> events = new(1024);
     private readonly ValueList<PhysicsEvent> pendingExits = new();
     private bool dispatching;

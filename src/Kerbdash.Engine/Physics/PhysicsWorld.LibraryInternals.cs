@@ -40,6 +40,7 @@ public sealed partial class PhysicsWorld
         (typeof(World), "ccdShapes"),
         (typeof(World), "islandRanges"),
         (typeof(World), "brokenArbiters"),
+        (typeof(World), "deferredArbiters"),
         (typeof(Jitter2.Dynamics.RigidBody), "InternalContacts"),
         (typeof(Jitter2.Dynamics.RigidBody), "InternalConnections"),
         (typeof(Island), "InternalBodies"),
@@ -166,6 +167,9 @@ public sealed partial class PhysicsWorld
         }
         // Contacts that came apart in a step wait in a bag that doubles when a step breaks more than ever before.
         ReserveBag(Field(world, "brokenArbiters"), 256);
+        // Contacts made in a step wait in a bag until the step files them with their bodies: it
+        // doubled whenever a step made more new contacts than ever before (a car first meeting a wall).
+        ReserveBag(Field(world, "deferredArbiters"), 256);
         foreach (var name in (ReadOnlySpan<string>)["ccdPairs", "handleToIsland", "ccdBodies", "ccdBodySet"])
             Reserve(Field(world, name), 512);
         foreach (var name in (ReadOnlySpan<string>)["sortedContacts", "dispatchArbiters", "retiredArbiters", "ccdContacts", "ccdShapes", "islandRanges"])

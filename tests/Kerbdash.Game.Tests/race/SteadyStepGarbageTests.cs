@@ -48,6 +48,34 @@ public class SteadyStepGarbageTests
     }
 
     /// <summary>
+    /// A whole step, the physics and its contact callbacks included, makes no garbage from ten seconds in until the
+    /// first car is home: storage the physics grows when a step reaches a new peak (more new contacts than ever
+    /// before, a car first meeting a wall late in the race) is reserved before the race.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 4)]
+    [InlineData(1, 8)]
+    public void A_whole_racing_step_allocates_nothing_until_the_finish(int track, int cars)
+    {
+        var choices = new RaceChoices { Track = track, Laps = 3, Difficulty = 1, Seed = 1, Cars = cars };
+        using var host = RaceSimulation.CreateHost(choices);
+        var race = new RaceSimulation(host, choices);
+        while (!race.IsOver && race.LapCounter is not { Timer: > 10f })
+            race.Step();
+
+        long garbage = 0, steps = 0;
+        while (!race.IsOver && !race.LapCounter!.raceFinished.Contains(true))
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            race.Step();
+            garbage += GC.GetAllocatedBytesForCurrentThread() - before;
+            steps++;
+        }
+        Assert.InRange(steps, 3000, 20_000);
+        Assert.Equal(0, garbage);
+    }
+
+    /// <summary>
     /// Drawing a racing frame, the views and the whole HUD painted, makes no garbage either: the position and lap
     /// labels change between texts the race keeps, the clock is rewritten from characters, and none of it may cost
     /// a string or a parse on the way to the painter.
