@@ -222,34 +222,14 @@ internal sealed class ClusterBench : IBench
         var threads = Enumerable.Range(0, ThreadsPerProcess).Select(t => new Thread(() => Drive(t)) { Name = "cluster clients" }).ToArray();
         foreach (var thread in threads)
             thread.Start();
-        var commands = new BlockingCollection<string>();
-        void Read()
+        ChildCommands.Serve(() => members.Count(m => m.Full), command =>
         {
-            while (Console.In.ReadLine() is { } line)
-                commands.Add(line);
-            commands.Add("quit");
-        }
-        new Thread(Read) { IsBackground = true }.Start();
-        int reported = -1;
-        while (!stop.IsCancellationRequested)
-        {
-            int now = members.Count(m => m.Full);
-            if (now != reported)
-            {
-                reported = now;
-                Console.Out.WriteLine("joined " + now.ToString(CultureInfo.InvariantCulture));
-                Console.Out.Flush();
-            }
-            if (!commands.TryTake(out string? command, 100))
-                continue;
-            if (command == "quit")
-                break;
             if (command == "snap")
             {
                 Console.Out.WriteLine("records " + members.Sum(m => m.Records).ToString(CultureInfo.InvariantCulture));
                 Console.Out.Flush();
             }
-        }
+        }, stop.Token);
         stop.Cancel();
         foreach (var thread in threads)
             thread.Join();

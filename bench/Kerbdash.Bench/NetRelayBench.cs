@@ -539,24 +539,8 @@ internal sealed class NetRelayBench : IBench
                 threads[t] = new Thread(() => Drive(members, offset, stop.Token)) { Name = "net-relay clients" };
                 threads[t].Start();
             }
-            // Never disposed: the reading thread may still be adding when this one returns.
-            var commands = new System.Collections.Concurrent.BlockingCollection<string>();
-            new Thread(() => ReadCommands(commands)) { IsBackground = true }.Start();
-
-            int reported = -1;
-            while (!stop.IsCancellationRequested)
+            ChildCommands.Serve(() => members.Count(m => m.Joined), command =>
             {
-                int now = members.Count(m => m.Joined);
-                if (now != reported)
-                {
-                    reported = now;
-                    Console.Out.WriteLine("joined " + now.ToString(CultureInfo.InvariantCulture));
-                    Console.Out.Flush();
-                }
-                if (!commands.TryTake(out string? command, 100))
-                    continue;
-                if (command == "quit")
-                    break;
                 if (command == "reset")
                 {
                     foreach (long[] histogram in ages)
@@ -567,19 +551,12 @@ internal sealed class NetRelayBench : IBench
                     Console.Out.WriteLine(Counts.Describe(members, ages));
                     Console.Out.Flush();
                 }
-            }
+            }, stop.Token);
             stop.Cancel();
             foreach (Thread thread in threads)
                 thread.Join();
             foreach (Member member in members)
                 member.Transport.Dispose();
-        }
-
-        private static void ReadCommands(System.Collections.Concurrent.BlockingCollection<string> commands)
-        {
-            while (Console.In.ReadLine() is { } line)
-                commands.Add(line);
-            commands.Add("quit");
         }
 
         /// <summary>Microseconds on the machine's monotonic clock, which every process on it shares, cut to fit a float exactly.</summary>
